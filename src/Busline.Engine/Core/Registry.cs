@@ -1,0 +1,124 @@
+namespace Busline.Engine;
+
+/// <summary>Every live object and component of a world, indexed by tag and by type, in creation order.</summary>
+/// <remarks>Entries are appended at once but removed only at the end of the frame, so walks by index
+/// never see a list shrink; a walk reads the count once, so entries added during it wait for the next walk.</remarks>
+internal sealed class Registry
+{
+    readonly World world;
+    public readonly List<GameObject> Objects = new();
+    readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, List<Component>> byType = new();
+    public readonly List<Component> Updaters = new();
+    public readonly List<Component> LateUpdaters = new();
+    public readonly List<Component> FixedUpdaters = new();
+    public readonly List<Component> PendingStart = new();
+    bool dirty;
+    long serial;
+
+    public Registry(World world) { this.world = world; }
+
+    public void AddObject(GameObject go)
+    {
+        go.Serial = ++serial;
+        Objects.Add(go);
+        TagList(go.Tag).Add(go);
+    }
+
+    public void Retag(GameObject go, string oldTag, string newTag)
+    {
+        if (go.Destroyed) return;
+        TagList(oldTag).Remove(go);
+        // keep creation order inside a tag list so "first" stays stable
+        var list = TagList(newTag);
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Serial > go.Serial) i--;
+        list.Insert(i, go);
+    }
+
+    public void AddComponent(Component c)
+    {
+        for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            if (!byType.TryGetValue(t, out var list)) byType[t] = list = new List<Component>();
+            list.Add(c);
+        }
+    }
+
+    public void RegisterHooks(Component c)
+    {
+        var h = HookTable.For(c.GetType());
+        c.HookSet = h;
+        if ((h & Hooks.Update) != 0) Updaters.Add(c);
+        if ((h & Hooks.LateUpdate) != 0) LateUpdaters.Add(c);
+        if ((h & Hooks.FixedUpdate) != 0) FixedUpdaters.Add(c);
+        PendingStart.Add(c);
+    }
+
+    public void MarkDirty() => dirty = true;
+
+    List<GameObject> TagList(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<GameObject>();
+        return list;
+    }
+
+    public GameObject? FirstWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.Destroyed && go.ActiveInHierarchy) return go;
+        }
+        return null;
+    }
+
+    public void AllWithTag(string tag, List<GameObject> into)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.Destroyed && go.ActiveInHierarchy) into.Add(go);
+        }
+    }
+
+    public T? FirstOfType<T>() where T : Component
+    {
+        if (!byType.TryGetValue(typeof(T), out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.Destroyed) return (T)c;
+        }
+        return null;
+    }
+
+    public void AllOfType<T>(List<T> into, bool includeInactive) where T : Component
+    {
+        if (!byType.TryGetValue(typeof(T), out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Destroyed || c.GameObject.Destroyed) continue;
+            if (!includeInactive && (!c.Enabled || !c.GameObject.ActiveInHierarchy)) continue;
+            into.Add((T)c);
+        }
+    }
+
+    /// <summary>Drops destroyed entries; called at the end of the frame only.</summary>
+    public void Compact()
+    {
+        if (!dirty) return;
+        dirty = false;
+        Objects.RemoveAll(o => o.Destroyed);
+        foreach (var l in byTag.Values) l.RemoveAll(o => o.Destroyed);
+        foreach (var l in byType.Values) l.RemoveAll(c => c.Destroyed);
+        Updaters.RemoveAll(c => c.Destroyed);
+        LateUpdaters.RemoveAll(c => c.Destroyed);
+        FixedUpdaters.RemoveAll(c => c.Destroyed);
+        PendingStart.RemoveAll(c => c.Destroyed);
+        _ = world;
+    }
+}

@@ -1,0 +1,365 @@
+using System.Numerics;
+
+namespace Busline.Engine;
+
+/// <summary>Everything one running game has: objects, clocks, scenes, prefs, input, physics, log, UI and drawing data.</summary>
+/// <remarks>No statics: each test builds its own world. The host runs a frame as
+/// <see cref="Update"/> (input must be written before), draws, then <see cref="EndFrame"/>.</remarks>
+public sealed class World
+{
+    const int MaxPhysicsStepsPerFrame = 17; // 1/3 s of frame at most; more would be a death loop
+
+    internal readonly Registry Registry;
+    internal readonly RoutineRunner Routines;
+    readonly List<GameObject> buildList = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<Component> destroyComponentQueue = new();
+    readonly List<Component> startScratch = new();
+    readonly Dictionary<Type, object> services = new();
+    int buildDepth;
+    float physicsAccumulator;
+
+    /// <summary>Creates an empty world with an in-memory preference store.</summary>
+    public World(IPrefStore? prefs = null, int? seed = null)
+    {
+        Registry = new Registry(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Prefs = prefs ?? new MemoryPrefStore();
+        Random = new Rng(seed);
+        Physics = new PhysicsWorld(this);
+        UI = new UISystem(this);
+    }
+
+    /// <summary>Clocks and time scale.</summary>
+    public GameTime Time { get; } = new();
+    /// <summary>The persistent preference store.</summary>
+    public IPrefStore Prefs { get; set; }
+    /// <summary>This frame's input state, written by the host.</summary>
+    public InputState Input { get; } = new();
+    /// <summary>Build list and scene loads.</summary>
+    public SceneManager Scenes { get; }
+    /// <summary>The debug log.</summary>
+    public Log Log { get; } = new();
+    /// <summary>Uniform random numbers.</summary>
+    public Rng Random { get; }
+    /// <summary>Rigid bodies, colliders, triggers and ray casts.</summary>
+    public PhysicsWorld Physics { get; }
+    /// <summary>Pointer routing and focus for the UI.</summary>
+    public UISystem UI { get; }
+    /// <summary>Scene-wide drawing settings: fog, light, sky.</summary>
+    public RenderSettings Render { get; } = new();
+    /// <summary>Shaders looked up by name.</summary>
+    public ShaderLibrary Shaders { get; } = new();
+    /// <summary>What the application offers: quitting, opening links, the cursor.</summary>
+    public AppServices App { get; } = new();
+
+    /// <summary>True while a scene or template build is running (creation calls wait for its end).</summary>
+    public bool IsBuilding => buildDepth > 0;
+
+    /// <summary>All live objects in creation order (read-only view; do not hold across frames).</summary>
+    public IReadOnlyList<GameObject> Objects => Registry.Objects;
+
+    /// <summary>A per-world singleton of type T, created on first use (state that is "one per application").</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var s)) services[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    // ---------- objects ----------
+
+    /// <summary>Creates a new, active scene object (under a parent when given).</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        Registry.AddObject(go);
+        if (buildDepth > 0) { go.Pending = true; buildList.Add(go); }
+        if (parent is not null) go.Transform.SetParent(parent, false);
+        else go.RefreshActive();
+        return go;
+    }
+
+    /// <summary>Creates a copy of a template (a builder of a fresh object tree) at a position and rotation.</summary>
+    public GameObject Instantiate(Func<World, GameObject> template, Vector3 position, Quaternion rotation)
+    {
+        BeginBuild();
+        GameObject root;
+        try
+        {
+            root = template(this);
+            root.Transform.SetPositionAndRotation(position, rotation);
+        }
+        finally { EndBuild(); }
+        return root;
+    }
+
+    /// <summary>Creates a copy of a template at its own pose.</summary>
+    public GameObject Instantiate(Func<World, GameObject> template)
+    {
+        BeginBuild();
+        try { return template(this); }
+        finally { EndBuild(); }
+    }
+
+    /// <summary>Asks to destroy an object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.Destroyed || go.DestroyRequested) return;
+        go.DestroyRequested = true;
+        destroyQueue.Add(go);
+    }
+
+    /// <summary>Asks to remove one component at the end of the frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c is null || c.Destroyed) return;
+        destroyComponentQueue.Add(c);
+    }
+
+    // ---------- finds ----------
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public GameObject? FindWithTag(string tag) => Registry.FirstWithTag(tag);
+
+    /// <summary>Every active object with the tag, in creation order (a new list).</summary>
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var l = new List<GameObject>();
+        Registry.AllWithTag(tag, l);
+        return l;
+    }
+
+    /// <summary>Adds every active object with the tag to a list.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into) => Registry.AllWithTag(tag, into);
+
+    /// <summary>The first enabled component of type T on an active object, or null.</summary>
+    public T? FindFirst<T>() where T : Component => Registry.FirstOfType<T>();
+
+    /// <summary>Every component of type T (enabled on active objects unless asked otherwise).</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : Component
+    {
+        var l = new List<T>();
+        Registry.AllOfType(l, includeInactive);
+        return l;
+    }
+
+    /// <summary>Adds every component of type T to a list.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : Component => Registry.AllOfType(into, includeInactive);
+
+    /// <summary>The first active object with the name, or null.</summary>
+    public GameObject? Find(string name)
+    {
+        var objs = Registry.Objects;
+        for (int i = 0; i < objs.Count; i++)
+            if (!objs[i].Destroyed && objs[i].ActiveInHierarchy && objs[i].Name == name) return objs[i];
+        return null;
+    }
+
+    /// <summary>The first object with the name, shown or hidden, or null.</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        var objs = Registry.Objects;
+        for (int i = 0; i < objs.Count; i++)
+            if (!objs[i].Destroyed && objs[i].Name == name) return objs[i];
+        return null;
+    }
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame up to drawing: time, first-frame calls, physics steps, frame calls, routines, late calls.</summary>
+    public void Update(float realDeltaTime)
+    {
+        Time.BeginFrame(realDeltaTime);
+        RunStarts();
+        UI.Process();
+        RunPhysics();
+        Walk(Registry.Updaters, Hooks.Update);
+        Routines.ResumeFrame();
+        Walk(Registry.LateUpdaters, Hooks.LateUpdate);
+        Input.AfterFrame();
+    }
+
+    /// <summary>Ends the frame after drawing: end-of-frame routines, destroys, then a requested scene load.</summary>
+    public void EndFrame()
+    {
+        Routines.ResumeEndOfFrame();
+        ProcessDestroys();
+        Scenes.ApplyPending();
+        Registry.Compact();
+    }
+
+    /// <summary>One whole frame without drawing (headless hosts and tests).</summary>
+    public void Frame(float realDeltaTime)
+    {
+        Update(realDeltaTime);
+        EndFrame();
+    }
+
+    /// <summary>Runs frames of a fixed length until the given real seconds have passed.</summary>
+    public void Advance(float seconds, float frame = 1f / 60f)
+    {
+        int n = (int)MathF.Round(seconds / frame);
+        for (int i = 0; i < n; i++) Frame(frame);
+    }
+
+    void RunStarts()
+    {
+        var pending = Registry.PendingStart;
+        if (pending.Count == 0) return;
+        startScratch.Clear();
+        int keep = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (c.Destroyed) continue;
+            if (c.Live) { c.Started = true; startScratch.Add(c); }
+            else pending[keep++] = c;
+        }
+        pending.RemoveRange(keep, pending.Count - keep);
+        // a Start may create objects; theirs wait for the next frame
+        for (int i = 0; i < startScratch.Count; i++)
+        {
+            var c = startScratch[i];
+            if (!c.Destroyed) c.Start();
+        }
+        startScratch.Clear();
+    }
+
+    void RunPhysics()
+    {
+        physicsAccumulator += Time.FrameDelta;
+        int steps = 0;
+        while (physicsAccumulator >= GameTime.FixedStep - 1e-6f)
+        {
+            if (steps == MaxPhysicsStepsPerFrame) { physicsAccumulator = 0f; break; }
+            physicsAccumulator -= GameTime.FixedStep;
+            if (physicsAccumulator < 0f) physicsAccumulator = 0f;
+            Time.DeltaTime = GameTime.FixedStep;
+            Time.InPhysicsStep = true;
+            Walk(Registry.FixedUpdaters, Hooks.FixedUpdate);
+            Physics.Step(GameTime.FixedStep);
+            Time.InPhysicsStep = false;
+            steps++;
+        }
+        Time.DeltaTime = Time.FrameDelta;
+        Time.PhysicsAlpha = physicsAccumulator / GameTime.FixedStep;
+        Physics.AfterSteps(steps, Time.PhysicsAlpha);
+    }
+
+    void Walk(List<Component> list, Hooks hook)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.CanRun) continue;
+            switch (hook)
+            {
+                case Hooks.Update: c.Update(); break;
+                case Hooks.LateUpdate: c.LateUpdate(); break;
+                case Hooks.FixedUpdate: c.FixedUpdate(); break;
+            }
+        }
+    }
+
+    // ---------- creation and destruction ----------
+
+    internal void BeginBuild() => buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        // creation calls run once the whole tree exists and its fields are set
+        for (int i = 0; i < buildList.Count; i++) buildList[i].Pending = false;
+        var list = buildList.ToArray();
+        buildList.Clear();
+        for (int i = 0; i < list.Length; i++)
+        {
+            var go = list[i];
+            if (!go.Destroyed && !go.Created && go.ActiveInHierarchy) CreateObjectComponents(go);
+        }
+    }
+
+    internal void CreateObjectComponents(GameObject go)
+    {
+        go.Created = true;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) CreateComponent(comps[i]);
+        // children that were waiting for this object
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var c = ch[i].GameObject;
+            if (!c.Created && !c.Pending && c.ActiveInHierarchy) CreateObjectComponents(c);
+        }
+    }
+
+    internal void CreateComponent(Component c)
+    {
+        if (c.Created || c.Destroyed) return;
+        c.Created = true;
+        Registry.RegisterHooks(c);
+        c.OnCreate();
+        c.RefreshLive();
+    }
+
+    void ProcessDestroys()
+    {
+        if (destroyComponentQueue.Count > 0)
+        {
+            var comps = destroyComponentQueue.ToArray();
+            destroyComponentQueue.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+        if (destroyQueue.Count == 0) return;
+        var objs = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        foreach (var go in objs) DestroyNow(go);
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        c.StopAllRoutines();
+        if (c.Live) { c.Live = false; c.OnDisable(); }
+        if (c.Created) c.OnDestroy();
+        c.Destroyed = true;
+        c.GameObject.components.Remove(c);
+        Registry.MarkDirty();
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.Destroyed) return;
+        var ch = go.Transform.Children;
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].GameObject);
+        go.Destroyed = true;
+        go.RefreshActive(); // live components get OnDisable and lose their routines
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.StopAllRoutines();
+            if (c.Created && !c.Destroyed) c.OnDestroy();
+            c.Destroyed = true;
+        }
+        go.Transform.SetParent(null, false);
+        Registry.MarkDirty();
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        destroyQueue.Clear();
+        var objs = Registry.Objects.ToArray();
+        foreach (var go in objs)
+        {
+            if (go.Destroyed || go.Transform.Parent is not null) continue;
+            if (go.SurvivesLoads) continue;
+            DestroyNow(go);
+        }
+        Registry.MarkDirty();
+        Registry.Compact();
+        physicsAccumulator = 0f;
+    }
+}

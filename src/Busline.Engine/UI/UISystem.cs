@@ -1,0 +1,219 @@
+using System.Numerics;
+
+namespace Busline.Engine;
+
+/// <summary>Routes the pointer, touches, keyboard and gamepad to the UI: the topmost shown, enabled element gets the press.</summary>
+public sealed class UISystem
+{
+    readonly World world;
+    readonly List<Canvas> canvases = new();
+    readonly List<Graphic> walk = new();
+    readonly List<Selectable> focusables = new();
+    Selectable? pressed;
+    Selectable? hovered;
+
+    internal UISystem(World world) { this.world = world; }
+
+    /// <summary>The element with keyboard or gamepad focus, if any.</summary>
+    public Selectable? Focus { get; private set; }
+
+    /// <summary>Arrow keys move the focus (off while arrows drive the bus).</summary>
+    public bool ArrowNavigation { get; set; } = true;
+
+    /// <summary>Raised whenever a button or toggle is activated (for the click sound).</summary>
+    public event Action<Selectable>? Clicked;
+
+    /// <summary>Activations so far (tests and scripts watch it).</summary>
+    public int ClickCount { get; private set; }
+
+    internal void NotifyClick(Selectable s) { ClickCount++; Clicked?.Invoke(s); }
+
+    /// <summary>Gives focus to an element (null clears it).</summary>
+    public void SetFocus(Selectable? s) => Focus = s;
+
+    internal void Process()
+    {
+        var input = world.Input;
+        if (Focus is not null && !Focus.CanInteract) Focus = null;
+
+        // pointer: mouse, or the first touch
+        bool down = input.GetMouseButtonDown(0), held = input.GetMouseButton(0), up = input.GetMouseButtonUp(0);
+        var pos = input.PointerPosition;
+        if (input.TouchCount > 0 && !input.GetMouseButton(0) && !input.GetMouseButtonUp(0))
+        {
+            var t = input.GetTouch(0);
+            pos = t.Position;
+            down = t.Phase == TouchPhase.Began;
+            held = t.Phase is TouchPhase.Moved or TouchPhase.Stationary;
+            up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        }
+
+        if (down || up || input.PointerDelta != Vector2.Zero || (held && pressed is not null))
+        {
+            var hit = SelectableAt(pos);
+            if (hovered is not null && hovered != hit) hovered.Hovered = false;
+            hovered = hit;
+            if (hit is not null) hit.Hovered = true;
+
+            if (down && hit is not null)
+            {
+                pressed = hit;
+                hit.Pressed = true;
+                if (hit is Slider) DragSlider(hit, pos);
+            }
+            else if (held && pressed is Slider && pressed.CanInteract) DragSlider(pressed, pos);
+
+            if (up && pressed is not null)
+            {
+                var p = pressed;
+                p.Pressed = false;
+                pressed = null;
+                if (p == hit && p.CanInteract && p is not Slider) p.Activate();
+            }
+        }
+        if (pressed is not null && !pressed.CanInteract) { pressed.Pressed = false; pressed = null; }
+
+        // keyboard and gamepad focus
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.Tab)) MoveFocusInOrder(shift ? -1 : 1);
+        if (ArrowNavigation)
+        {
+            if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DPadDown)) MoveFocusSpatial(new Vector2(0, 1));
+            if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DPadUp)) MoveFocusSpatial(new Vector2(0, -1));
+            bool left = input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DPadLeft);
+            bool right = input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DPadRight);
+            if (left && !(Focus?.Nudge(-1) ?? false)) MoveFocusSpatial(new Vector2(-1, 0));
+            if (right && !(Focus?.Nudge(1) ?? false)) MoveFocusSpatial(new Vector2(1, 0));
+        }
+        if (Focus is not null && Focus.CanInteract && (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South)))
+            Focus.Activate();
+    }
+
+    static void DragSlider(Selectable s, Vector2 pos)
+    {
+        var rt = s.GetComponent<RectTransform>();
+        if (rt is null) return;
+        var r = rt.GetScreenRect();
+        if (r.Z <= 0) return;
+        s.DragTo((pos.X - r.X) / r.Z);
+    }
+
+    /// <summary>Activates the shown, enabled element of an object as a click would; false when it cannot be clicked.</summary>
+    public bool Click(GameObject go)
+    {
+        if (!go || !go.ActiveInHierarchy) return false;
+        var s = go.GetComponent<Selectable>();
+        if (s is null || !s.CanInteract) return false;
+        s.Activate();
+        return true;
+    }
+
+    /// <summary>The topmost shown graphic under a screen point, or null.</summary>
+    public Graphic? GraphicAt(Vector2 screen)
+    {
+        CollectGraphics();
+        for (int i = walk.Count - 1; i >= 0; i--)
+        {
+            var g = walk[i];
+            if (!g.RaycastTarget) continue;
+            var rt = g.GetComponent<RectTransform>();
+            if (rt is null) continue;
+            var r = rt.GetScreenRect();
+            if (screen.X >= r.X && screen.X < r.X + r.Z && screen.Y >= r.Y && screen.Y < r.Y + r.W) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The element the pointer would press at a screen point (null when none, or when a panel blocks it).</summary>
+    public Selectable? SelectableAt(Vector2 screen)
+    {
+        var g = GraphicAt(screen);
+        if (g is null) return null;
+        var s = g.GetComponentInParent<Selectable>();
+        return s is not null && s.CanInteract ? s : null;
+    }
+
+    /// <summary>Every shown graphic in drawing order (back to front), canvases by sort order.</summary>
+    public IReadOnlyList<Graphic> DrawOrder() { CollectGraphics(); return walk; }
+
+    void CollectGraphics()
+    {
+        walk.Clear();
+        canvases.Clear();
+        world.FindAll(canvases);
+        // few canvases: insertion sort keeps it allocation-free and stable
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i]; int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].Transform);
+    }
+
+    void Collect(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.Enabled && !g.Destroyed) walk.Add(g);
+        var ch = t.Children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
+    }
+
+    void CollectFocusables()
+    {
+        focusables.Clear();
+        CollectGraphics();
+        for (int i = 0; i < walk.Count; i++)
+        {
+            var s = walk[i].GetComponent<Selectable>();
+            if (s is not null && s.CanInteract && !focusables.Contains(s)) focusables.Add(s);
+        }
+    }
+
+    static Vector2 Center(Selectable s)
+    {
+        var rt = s.GetComponent<RectTransform>();
+        if (rt is null) return Vector2.Zero;
+        var r = rt.GetScreenRect();
+        return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+    }
+
+    void MoveFocusInOrder(int dir)
+    {
+        CollectFocusables();
+        if (focusables.Count == 0) { Focus = null; return; }
+        // reading order: rows top to bottom, then left to right
+        focusables.Sort(static (a, b) =>
+        {
+            var ca = Center(a); var cb = Center(b);
+            if (MathF.Abs(ca.Y - cb.Y) > 12f) return ca.Y.CompareTo(cb.Y);
+            return ca.X.CompareTo(cb.X);
+        });
+        int i = Focus is null ? (dir > 0 ? -1 : 0) : focusables.IndexOf(Focus);
+        i = ((i + dir) % focusables.Count + focusables.Count) % focusables.Count;
+        Focus = focusables[i];
+    }
+
+    void MoveFocusSpatial(Vector2 dir)
+    {
+        CollectFocusables();
+        if (focusables.Count == 0) { Focus = null; return; }
+        if (Focus is null || !focusables.Contains(Focus)) { MoveFocusInOrder(1); return; }
+        var from = Center(Focus);
+        Selectable? best = null; float bestScore = float.MaxValue;
+        foreach (var s in focusables)
+        {
+            if (s == Focus) continue;
+            var d = Center(s) - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        if (best is not null) Focus = best;
+    }
+}

@@ -1,0 +1,31 @@
+using Busline.Engine;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>The game's scenes in build order.</summary>
+public static class BuildList
+{
+    /// <summary>Name of the main menu (build index 0).</summary>
+    public const string MainMenu = "MainMenu";
+    /// <summary>Name of the menu scene with garage, mode selection and mission list (build index 1).</summary>
+    public const string Garage = "Garage";
+    /// <summary>Name of the driving scene (build index 2).</summary>
+    public const string Bus = "bus";
+
+    /// <summary>Puts every scene into a world's build list.</summary>
+    public static void Register(World world)
+    {
+        world.Scenes.Add(MainMenu, MainMenuScene.Build);
+        world.Scenes.Add(Garage, GarageScene.Build);
+        world.Scenes.Add(Bus, BusScene.Build);
+        ParkingScenes.Register(world);
+    }
+
+    /// <summary>A new world with the build list in place (the host's and tests' starting point).</summary>
+    public static World NewWorld(IPrefStore? prefs = null, int? seed = null)
+    {
+        var w = new World(prefs, seed);
+        Register(w);
+        return w;
+    }
+}

@@ -1,0 +1,15 @@
+using Busline.Engine;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>Scene builder.</summary>
+public static class GarageScene
+{
+    /// <summary>Lays out the scene.</summary>
+    public static void Build(World world)
+    {
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+    }
+}
