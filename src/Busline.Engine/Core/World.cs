@@ -54,6 +54,9 @@ public sealed class World
     /// <summary>What the application offers: quitting, opening links, the cursor.</summary>
     public AppServices App { get; } = new();
 
+    /// <summary>Optional timing of the frame's phases (host overlay, benchmark); null costs nothing.</summary>
+    public IFrameProfiler? Profiler { get; set; }
+
     /// <summary>True while a scene or template build is running (creation calls wait for its end).</summary>
     public bool IsBuilding => buildDepth > 0;
 
@@ -170,23 +173,36 @@ public sealed class World
     /// <summary>Runs one frame up to drawing: time, first-frame calls, physics steps, frame calls, routines, late calls.</summary>
     public void Update(float realDeltaTime)
     {
+        var prof = Profiler;
         Time.BeginFrame(realDeltaTime);
+        prof?.Begin(FramePhase.Starts);
         RunStarts();
+        prof?.End(FramePhase.Starts);
+        prof?.Begin(FramePhase.UI);
         UI.Process();
+        prof?.End(FramePhase.UI);
         RunPhysics();
+        prof?.Begin(FramePhase.Update);
         Walk(Registry.Updaters, Hooks.Update);
+        prof?.End(FramePhase.Update);
+        prof?.Begin(FramePhase.Routines);
         Routines.ResumeFrame();
+        prof?.End(FramePhase.Routines);
+        prof?.Begin(FramePhase.LateUpdate);
         Walk(Registry.LateUpdaters, Hooks.LateUpdate);
+        prof?.End(FramePhase.LateUpdate);
         Input.AfterFrame();
     }
 
     /// <summary>Ends the frame after drawing: end-of-frame routines, destroys, then a requested scene load.</summary>
     public void EndFrame()
     {
+        Profiler?.Begin(FramePhase.EndFrame);
         Routines.ResumeEndOfFrame();
         ProcessDestroys();
         Scenes.ApplyPending();
         Registry.Compact();
+        Profiler?.End(FramePhase.EndFrame);
     }
 
     /// <summary>One whole frame without drawing (headless hosts and tests).</summary>
@@ -237,8 +253,12 @@ public sealed class World
             if (physicsAccumulator < 0f) physicsAccumulator = 0f;
             Time.DeltaTime = GameTime.FixedStep;
             Time.InPhysicsStep = true;
+            Profiler?.Begin(FramePhase.FixedUpdate);
             Walk(Registry.FixedUpdaters, Hooks.FixedUpdate);
+            Profiler?.End(FramePhase.FixedUpdate);
+            Profiler?.Begin(FramePhase.PhysicsStep);
             Physics.Step(GameTime.FixedStep);
+            Profiler?.End(FramePhase.PhysicsStep);
             Time.InPhysicsStep = false;
             steps++;
         }
