@@ -1,0 +1,28 @@
+using Busline.Engine;
+
+namespace Busline.Game.Frontend;
+
+/// <summary>The menus' "back" input: Escape, or the gamepad's East button; one press is used once per frame.</summary>
+public sealed class BackKey : Component
+{
+    /// <summary>What going back does while this object is shown.</summary>
+    public Action? OnBack;
+
+    sealed class Gate { public long UsedFrame = -1; }
+
+    /// <summary>True when back was pressed this frame and nobody has used the press yet.</summary>
+    public static bool Pressed(World world) =>
+        (world.Input.GetKeyDown(Key.Escape) || world.Input.GetPadButtonDown(PadButton.East))
+        && world.Service<Gate>().UsedFrame != world.Time.FrameCount;
+
+    /// <summary>Marks this frame's press as used, so a panel shown by it does not go back again.</summary>
+    public static void Consume(World world) => world.Service<Gate>().UsedFrame = world.Time.FrameCount;
+
+    /// <inheritdoc/>
+    protected internal override void Update()
+    {
+        if (OnBack is null || !Pressed(World)) return;
+        Consume(World);
+        OnBack();
+    }
+}

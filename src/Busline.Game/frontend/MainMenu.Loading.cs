@@ -1,0 +1,20 @@
+using Busline.Engine;
+
+namespace Busline.Game.Frontend;
+
+/// <summary>Leaves the menu for a scene with a loading indicator shown first, or quits.</summary>
+public sealed class MainMenu : Component
+{
+    /// <summary>The loading indicator.</summary>
+    public GameObject Loading = null!;
+
+    /// <summary>Shows the loading indicator, then loads the scene of that name.</summary>
+    public void LoadLevel(string name)
+    {
+        Loading.SetActive(true);
+        World.Scenes.Load(name);
+    }
+
+    /// <summary>Quits the application.</summary>
+    public void Exit() => World.App.Quit();
+}

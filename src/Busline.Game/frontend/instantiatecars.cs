@@ -1,0 +1,25 @@
+using Busline.Engine;
+
+namespace Busline.Game.Frontend;
+
+/// <summary>Puts the bus stored in "CarID" at the object tagged "CarSpawner" and shows it.</summary>
+public sealed class instantiatecars : Component
+{
+    /// <summary>The buses of the scene, by bus id.</summary>
+    public GameObject[] carlist = [];
+    /// <summary>The chosen bus (read from "CarID" before the first frame).</summary>
+    public int index;
+    Transform? spawner;
+
+    /// <inheritdoc/>
+    protected internal override void Start()
+    {
+        index = World.Prefs.GetInt("CarID");
+        spawner = World.FindWithTag("CarSpawner")?.Transform;
+        if (spawner is null || index < 0 || index >= carlist.Length) return;
+        var car = carlist[index];
+        car.Transform.Position = spawner.Position;
+        car.Transform.Rotation = spawner.Rotation;
+        car.SetActive(true);
+    }
+}

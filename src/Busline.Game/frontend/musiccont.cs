@@ -1,0 +1,44 @@
+using Busline.Engine;
+
+namespace Busline.Game.Frontend;
+
+/// <summary>Keeps the menu music object alive across scene loads as the only one of its kind; it ends at build index 2.</summary>
+public sealed class musiccont : Component
+{
+    sealed class Slot { public musiccont? Current; }
+
+    /// <summary>The surviving music component of this world (null or destroyed counts as empty).</summary>
+    public musiccont? instance
+    {
+        get => World.Service<Slot>().Current;
+        private set => World.Service<Slot>().Current = value;
+    }
+
+    /// <summary>The surviving music component of a world, if one lives.</summary>
+    public static musiccont? Survivor(World world)
+    {
+        var c = world.Service<Slot>().Current;
+        return c ? c : null;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnCreate()
+    {
+        if (instance)
+        {
+            World.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        World.Scenes.KeepAcrossLoads(GameObject);
+        // only the survivor sounds, so a duplicate never starts the loop over
+        var audio = GetComponent<AudioSource>();
+        if (audio is not null && !audio.IsPlaying) audio.Play();
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Update()
+    {
+        if (World.Scenes.ActiveBuildIndex == 2) World.Destroy(GameObject);
+    }
+}
