@@ -1,0 +1,50 @@
+using Busline.Engine;
+
+namespace Busline.Game.Effects;
+
+/// <summary>On a camera: underwater fog while the object is below the water level, the scene's own fog otherwise.</summary>
+public sealed class Underwater : Component
+{
+    /// <summary>World height below which the object counts as under water.</summary>
+    public float UnderwaterLevel;
+    /// <summary>Underwater fog colour.</summary>
+    public Color FogColor = new(0f, 0.4f, 0.7f, 1f);
+    /// <summary>Underwater fog density.</summary>
+    public float FogDensity = 0.04f;
+    /// <summary>Underwater fog mode.</summary>
+    public FogMode FogMode = FogMode.Exponential;
+
+    bool defaultFog;
+    Color defaultFogColor;
+    float defaultFogDensity;
+    FogMode defaultFogMod;
+
+    protected internal override void Start()
+    {
+        var r = World.Render;
+        defaultFog = r.Fog;
+        defaultFogColor = r.FogColor;
+        defaultFogDensity = r.FogDensity;
+        defaultFogMod = r.FogMode;
+    }
+
+    protected internal override void Update()
+    {
+        var r = World.Render;
+        if (Transform.Position.Y < UnderwaterLevel)
+        {
+            r.Fog = true;
+            r.FogColor = FogColor;
+            r.FogDensity = FogDensity;
+            r.FogMode = FogMode;
+        }
+        else
+        {
+            r.Fog = defaultFog;
+            r.FogColor = defaultFogColor;
+            r.FogDensity = defaultFogDensity;
+            r.FogMode = defaultFogMod;
+            r.FogStartDistance = -300f;
+        }
+    }
+}
