@@ -1,18 +1,43 @@
+using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Cameras;
 
 /// <summary>Sets up the driving scene's cameras: the chase camera and the camera switching.</summary>
 public static class DrivingCameras
 {
+    /// <summary>Name of the HUD's camera button.</summary>
+    public const string ButtonName = "CameraButton";
+
     /// <summary>Creates the main (chase) camera and the camera manager; the camera button goes on the HUD canvas.</summary>
     public static GameObject Install(World world, GameObject hudCanvas)
     {
-        _ = hudCanvas;
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new System.Numerics.Vector3(0, 5, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.FarClip = 1200f;
+        cam.Transform.Position = new Vector3(0, 5, -10);
+
+        // a 12 m bus needs the camera well behind and above it, aimed at the roof line
+        var chase = cam.AddComponent<Smooth>();
+        chase.distance = 15f;
+        chase.height = 5.5f;
+        chase.heightOffset = 2.2f;
+        chase.heightDamping = 2f;
+        chase.minimumFOV = 50f;
+        chase.maximumFOV = 70f;
+
+        var switching = world.CreateObject("CameraManager");
+        var manager = switching.AddComponent<CameraManager>();
+        for (int i = 0; i < 5; i++) manager.Cams.Add(null);
+        switching.AddComponent<CameraKeys>().manager = manager;
+
+        Ui.IconButton(hudCanvas, ButtonName, CameraIcon(), Ui.TopRight, new Vector2(-20, 20), new Vector2(64, 64),
+            manager.NextCam, fallbackLabel: "CAM");
         return cam;
     }
+
+    static Sprite? CameraIcon() => null;
 }

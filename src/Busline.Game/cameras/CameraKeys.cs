@@ -1,0 +1,17 @@
+using Busline.Engine;
+
+namespace Busline.Game.Cameras;
+
+/// <summary>Binds the C key and the gamepad's north button (Y) to the next camera view.</summary>
+public sealed class CameraKeys : Component
+{
+    /// <summary>The camera switching that the keys drive.</summary>
+    public CameraManager? manager;
+
+    protected internal override void Update()
+    {
+        if (!manager) return;
+        var input = World.Input;
+        if (input.GetKeyDown(Key.C) || input.GetPadButtonDown(PadButton.North)) manager!.NextCam();
+    }
+}
