@@ -1,0 +1,117 @@
+using Busline.Engine;
+
+namespace Busline.Game.Content;
+
+/// <summary>
+/// The world's generated assets, each made on first use and then shared by every scene of that world:
+/// <c>world.Service&lt;ContentLibrary&gt;()</c>. Shared meshes, textures and clips must not be changed by their users;
+/// shared materials are for static scenery (clone one to recolour a single object).
+/// </summary>
+public sealed class ContentLibrary
+{
+    readonly Dictionary<string, object> cache = new();
+
+    /// <summary>How many assets have been generated so far (each is made once).</summary>
+    public int Generated { get; private set; }
+
+    /// <summary>Returns the cached asset under <paramref name="key"/>, making it with <paramref name="make"/> the first time.</summary>
+    public T Get<T>(string key, Func<T> make) where T : class
+    {
+        if (cache.TryGetValue(key, out var found)) return (T)found;
+        var made = make();
+        cache[key] = made;
+        Generated++;
+        return made;
+    }
+
+    // ---- textures ----
+    /// <summary>Road with a white dashed centre line (town streets).</summary>
+    public Texture RoadTexture => Get("tex.road", () => Textures.Road());
+    /// <summary>Road with a solid yellow double centre line (country roads).</summary>
+    public Texture RoadYellowTexture => Get("tex.road.yellow", () => Textures.Road(yellowCentre: true));
+    /// <summary>Plain asphalt.</summary>
+    public Texture AsphaltTexture => Get("tex.asphalt", () => Textures.Asphalt());
+    /// <summary>Green grass.</summary>
+    public Texture GrassTexture => Get("tex.grass", () => Textures.Grass());
+    /// <summary>Neutral ground detail for vertex-coloured terrain.</summary>
+    public Texture GroundDetailTexture => Get("tex.ground", () => Textures.GroundDetail());
+    /// <summary>Sand.</summary>
+    public Texture SandTexture => Get("tex.sand", () => Textures.Sand());
+    /// <summary>Water ripples.</summary>
+    public Texture WaterTexture => Get("tex.water", () => Textures.Water());
+    /// <summary>Sky gradient.</summary>
+    public Texture SkyTexture => Get("tex.sky", () => Textures.Sky());
+    /// <summary>Garage floor tiles.</summary>
+    public Texture GarageFloorTexture => Get("tex.garage", () => Textures.GarageFloor());
+    /// <summary>The seamless menu picture.</summary>
+    public Texture MenuBackgroundTexture => Get("tex.menu", () => Textures.MenuBackground());
+    /// <summary>The menu picture as a sprite.</summary>
+    public Sprite MenuBackground => Get("sprite.menu", () => new Sprite("MenuBackground", MenuBackgroundTexture));
+
+    /// <summary>An icon as a UI sprite (white; tint it with the image colour).</summary>
+    public Sprite Icon(Icon icon) => Get("icon." + icon, () => new Sprite(icon.ToString(), Icons.Draw(icon)));
+
+    // ---- materials for static scenery (white, so vertex colours show) ----
+    /// <summary>Lit white material for vertex-coloured meshes.</summary>
+    public Material Scenery => Get("mat.scenery", () => new Material("Scenery", Color.White));
+    /// <summary>Unlit white material for vertex-coloured meshes that glow (lamps, signs).</summary>
+    public Material Glow => Get("mat.glow", () => new Material("Glow", Color.White) { Unlit = true });
+    /// <summary>Town road material (white dashed centre).</summary>
+    public Material Road => Get("mat.road", () => new Material("Road", Color.White) { MainTexture = RoadTexture });
+    /// <summary>Country road material (yellow centre).</summary>
+    public Material RoadYellow => Get("mat.road.yellow", () => new Material("RoadYellow", Color.White) { MainTexture = RoadYellowTexture });
+    /// <summary>Plain asphalt material.</summary>
+    public Material Asphalt => Get("mat.asphalt", () => new Material("Asphalt", Color.White) { MainTexture = AsphaltTexture });
+    /// <summary>Terrain material: vertex colours with a light detail texture.</summary>
+    public Material Ground => Get("mat.ground", () => new Material("Ground", Color.White) { MainTexture = GroundDetailTexture });
+    /// <summary>Lake surface material (transparent).</summary>
+    public Material Water => Get("mat.water", () => new Material("Water", Color.White) { MainTexture = WaterTexture, Transparent = true });
+
+    // ---- meshes ----
+    /// <summary>One bus template's meshes.</summary>
+    public BusModel Bus(BusSpec spec) => Get("bus." + spec.Name, () => BusBody.Build(spec));
+    /// <summary>A house (style and seed pick the look).</summary>
+    public Mesh House(HouseStyle style, int seed = 0) => Get($"house.{style}.{seed}", () => Props.House(style, seed));
+    /// <summary>A taller building.</summary>
+    public Mesh Building(int floors, int seed = 0) => Get($"building.{floors}.{seed}", () => Props.Building(floors, seed));
+    /// <summary>A tree.</summary>
+    public Mesh Tree(TreeKind kind, int seed = 0) => Get($"tree.{kind}.{seed}", () => Props.Tree(kind, seed));
+    /// <summary>A rock.</summary>
+    public Mesh Rock(int seed = 0, float size = 1.5f) => Get($"rock.{seed}.{size}", () => Props.Rock(seed, size));
+    /// <summary>A round stone for rolling.</summary>
+    public Mesh Boulder(int seed = 0, float radius = 1f) => Get($"boulder.{seed}.{radius}", () => Props.Boulder(seed, radius));
+    /// <summary>The bus stop shelter with its sign.</summary>
+    public Mesh BusStopShelter => Get("shelter", Props.BusStopShelter);
+    /// <summary>The gas station canopy.</summary>
+    public Mesh GasCanopy => Get("canopy", () => Props.GasCanopy());
+    /// <summary>A fuel pump.</summary>
+    public Mesh GasPump => Get("pump", Props.GasPump);
+    /// <summary>A street light.</summary>
+    public Mesh StreetLight => Get("streetlight", () => Props.StreetLight());
+    /// <summary>A barrier post.</summary>
+    public Mesh BarrierPost => Get("barrier.post", Props.BarrierPost);
+    /// <summary>A barrier arm of a length.</summary>
+    public Mesh BarrierArm(float length = 4f) => Get($"barrier.arm.{length}", () => Props.BarrierArm(length));
+    /// <summary>A fence of a length.</summary>
+    public Mesh Fence(float length = 10f) => Get($"fence.{length}", () => Props.Fence(length));
+    /// <summary>A jetty of a length.</summary>
+    public Mesh Jetty(float length = 16f) => Get($"jetty.{length}", () => Props.Jetty(length));
+    /// <summary>The trailer body.</summary>
+    public Mesh TrailerBody => Get("trailer", Props.TrailerBody);
+    /// <summary>The trailer's wheel.</summary>
+    public Mesh TrailerWheel => Get("trailer.wheel", Props.TrailerWheel);
+
+    // ---- sounds ----
+    /// <summary>The menu music loop.</summary>
+    public AudioClip MenuMusic => Get("snd.music", Sounds.MenuMusic);
+    /// <summary>The engine hum loop.</summary>
+    public AudioClip EngineHum => Get("snd.engine", Sounds.EngineHum);
+    /// <summary>Button click.</summary>
+    public AudioClip Click => Get("snd.click", Sounds.Click);
+    /// <summary>Mission completed.</summary>
+    public AudioClip Success => Get("snd.success", Sounds.Success);
+    /// <summary>Mission failed.</summary>
+    public AudioClip Failure => Get("snd.failure", Sounds.Failure);
+    /// <summary>Door hiss.</summary>
+    public AudioClip DoorHiss => Get("snd.door", Sounds.DoorHiss);
+}
