@@ -1,15 +1,22 @@
+using Busline.Desktop.Window;
+using Busline.Game.Hosting;
+
 namespace Busline.Desktop;
 
 /// <summary>Entry point.</summary>
 public static class Program
 {
-    /// <summary>Runs the game.</summary>
+    /// <summary>Runs the game: command line, then the window or (with --headless) the headless host.</summary>
     public static int Main(string[] args)
     {
-        _ = args;
-        var world = Busline.Game.Scenes.BuildList.NewWorld();
-        world.Scenes.LoadNow(0);
-        world.Frame(1f / 60f);
-        return 0;
+        using var cancel = new CancellationTokenSource();
+        // Ctrl+C ends a headless run cleanly, so --dump is still written
+        Console.CancelKeyPress += (_, e) =>
+        {
+            if (cancel.IsCancellationRequested) return;
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        return GameHost.Run(args, Console.Out, Console.Error, WindowHost.Run, cancel.Token);
     }
 }

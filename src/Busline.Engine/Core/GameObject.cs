@@ -92,7 +92,8 @@ public sealed class GameObject
         c.GameObject = this;
         components.Add(c);
         World.Registry.AddComponent(c);
-        if (Created) World.CreateComponent(c);
+        // on a hidden object the creation call waits for it to be shown
+        if (Created && ActiveInHierarchy) World.CreateComponent(c);
     }
 
     /// <summary>The first component of type T on this object, or null.</summary>
@@ -183,7 +184,15 @@ public sealed class GameObject
             if (now)
             {
                 if (!Created && !Pending) World.CreateObjectComponents(this);
-                else if (Created) for (int i = 0; i < components.Count; i++) components[i].RefreshLive();
+                else if (Created)
+                {
+                    for (int i = 0; i < components.Count; i++)
+                    {
+                        var c = components[i];
+                        if (!c.Created) World.CreateComponent(c); // added while hidden
+                        else c.RefreshLive();
+                    }
+                }
             }
             else
             {

@@ -33,7 +33,7 @@ public static class Mathf
         a %= 360f;
         if (a < 0f) a += 360f;
         if (a >= 360f) a -= 360f;
-        return a;
+        return a == 0f ? 0f : a; // no "-0" in read-backs and dumps
     }
 
     /// <summary>Component-wise vector lerp with a clamped t.</summary>

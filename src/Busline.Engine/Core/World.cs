@@ -237,7 +237,10 @@ public sealed class World
         for (int i = 0; i < startScratch.Count; i++)
         {
             var c = startScratch[i];
-            if (!c.Destroyed) c.Start();
+            if (c.Destroyed) continue;
+            // an earlier Start of this batch may have hidden or disabled it: it starts once it is back
+            if (!c.Live) { c.Started = false; pending.Add(c); continue; }
+            c.Start();
         }
         startScratch.Clear();
     }
@@ -370,7 +373,8 @@ public sealed class World
 
     internal void UnloadSceneObjects()
     {
-        destroyQueue.Clear();
+        // destroys asked for before the load go first, as at the end of a frame (survivors included)
+        ProcessDestroys();
         var objs = Registry.Objects.ToArray();
         foreach (var go in objs)
         {

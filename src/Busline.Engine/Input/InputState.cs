@@ -16,6 +16,7 @@ public sealed class InputState
     readonly float[] padAxes = new float[(int)PadAxis.Count];
     readonly List<Touch> touches = new();
     readonly List<Touch> hostTouches = new();
+    readonly List<(string Name, Action<GameObject?>? Done)> queuedClicks = new();
     Vector2 pointer, pointerDelta;
     float wheel;
     bool touchesBuilt;
@@ -126,6 +127,11 @@ public sealed class InputState
         touchesBuilt = false;
     }
 
+    /// <summary>Asks this frame's UI routing to click the first shown, enabled element whose object has the name (scripts); done gets the object, or null when none could be clicked.</summary>
+    public void QueueClick(string objectName, Action<GameObject?>? done = null) => queuedClicks.Add((objectName, done));
+
+    internal List<(string Name, Action<GameObject?>? Done)> QueuedClicks => queuedClicks;
+
     // ---------- read by the game ----------
 
     /// <summary>True while the key is held.</summary>
@@ -207,5 +213,6 @@ public sealed class InputState
         wheel = 0f;
         AnyPressed = false;
         touchesBuilt = false;
+        queuedClicks.Clear();
     }
 }

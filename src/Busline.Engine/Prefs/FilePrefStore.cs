@@ -180,7 +180,8 @@ public sealed class FilePrefStore : MemoryPrefStore
         foreach (var kv in ints) w.WriteNumber(kv.Key, kv.Value);
         w.WriteEndObject();
         w.WriteStartObject("floats");
-        foreach (var kv in floats) w.WriteNumber(kv.Key, kv.Value);
+        // JSON has no NaN or infinity; such a value lives in memory for this run only
+        foreach (var kv in floats) if (float.IsFinite(kv.Value)) w.WriteNumber(kv.Key, kv.Value);
         w.WriteEndObject();
         w.WriteEndObject();
     }

@@ -36,6 +36,16 @@ public sealed class UISystem
         var input = world.Input;
         if (Focus is not null && !Focus.CanInteract) Focus = null;
 
+        // scripted clicks land here so they see this frame's first-frame calls, as a player's click would
+        var queued = input.QueuedClicks;
+        for (int i = 0; i < queued.Count; i++)
+        {
+            var target = FindClickable(queued[i].Name);
+            if (target is not null && !Click(target)) target = null;
+            queued[i].Done?.Invoke(target);
+        }
+        queued.Clear();
+
         // pointer: mouse, or the first touch
         bool down = input.GetMouseButtonDown(0), held = input.GetMouseButton(0), up = input.GetMouseButtonUp(0);
         var pos = input.PointerPosition;
@@ -106,6 +116,20 @@ public sealed class UISystem
         if (s is null || !s.CanInteract) return false;
         s.Activate();
         return true;
+    }
+
+    /// <summary>The first object with the name whose element is shown, enabled and interactable, or null.</summary>
+    public GameObject? FindClickable(string name)
+    {
+        var objs = world.Objects;
+        for (int i = 0; i < objs.Count; i++)
+        {
+            var go = objs[i];
+            if (!go || !go.ActiveInHierarchy || go.Name != name) continue;
+            var s = go.GetComponent<Selectable>();
+            if (s is not null && s.CanInteract) return go;
+        }
+        return null;
     }
 
     /// <summary>The topmost shown graphic under a screen point, or null.</summary>

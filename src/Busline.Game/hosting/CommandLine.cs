@@ -1,0 +1,142 @@
+using System.Globalization;
+
+namespace Busline.Game.Hosting;
+
+/// <summary>What the command line asked for: options to run with, the help text, or a one-line error.</summary>
+public sealed record ParsedCommandLine(GameOptions? Options, bool ShowHelp, string? Error)
+{
+    /// <summary>True when the game should run with <see cref="Options"/>.</summary>
+    public bool ShouldRun => Options is not null && !ShowHelp && Error is null;
+}
+
+/// <summary>Parses the command line shared by the window and the headless run.</summary>
+public static class CommandLine
+{
+    /// <summary>The longest frame --fixed-dt accepts; longer frames are clamped by the engine anyway.</summary>
+    public const float MaxFixedDt = 1f;
+
+    /// <summary>The text printed by --help.</summary>
+    public const string Usage =
+        """
+        Usage: busline [options]
+
+        Options:
+          --headless          run without a window (no drawing, no sound)
+          --scene NAME        start in this scene (name or build index; default: the main menu)
+          --data-dir DIR      keep saved progress in DIR (default: $XDG_DATA_HOME/busline,
+                              else ~/.local/share/busline)
+          --frames N          run N frames, then exit
+          --fixed-dt S        every frame takes S seconds (deterministic runs); default: real time
+          --script FILE       play scripted input from FILE, one command a line, '#' starts a comment:
+                                wait S          let S seconds of frame time pass
+                                click NAME      click the shown, enabled UI element named NAME
+                                key K           press key K for one frame
+                                hold K S        hold key K for S seconds
+                                down K / up K   press or release key K and go on at once
+                                pointer X Y     move the pointer (1280x720 reference coordinates)
+                                press X Y       click at a point (1280x720 reference coordinates)
+                                wheel N         turn the mouse wheel N steps
+                                expect-scene NAME  stop with an error unless NAME is the active scene
+                              without --frames a headless run ends when the script ends
+          --autopilot         let the autopilot drive the bus (demo mode)
+          --dump FILE         on exit, write a JSON snapshot of the active scene to FILE
+          --width W           window width in pixels (default 1280)
+          --height H          window height in pixels (default 720)
+          --fullscreen        start fullscreen
+          --mute              no sound
+          --screenshot FILE   on exit, save a PNG of the last frame to FILE (window only)
+          -h, --help          show this help
+
+        Exit codes: 0 done, 1 the run failed (script step, dump), 2 bad command line or input file.
+        """;
+
+    /// <summary>Parses the arguments; never throws for bad input.</summary>
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                int eq = arg.IndexOf('=');
+                if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            }
+            else if (arg != "-h")
+                return Fail($"unexpected argument '{arg}' (options start with --; see --help)");
+
+            bool takesValue = name is "--scene" or "--data-dir" or "--frames" or "--fixed-dt" or "--script"
+                or "--dump" or "--width" or "--height" or "--screenshot";
+            string value = "";
+            if (takesValue)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else return Fail($"{name} needs a value");
+            }
+            else if (inline is not null && IsKnownFlag(name))
+                return Fail($"{name} takes no value");
+
+            switch (name)
+            {
+                case "-h":
+                case "--help": return new ParsedCommandLine(null, true, null);
+                case "--headless": o = o with { Headless = true }; break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--mute": o = o with { Mute = true }; break;
+                case "--scene":
+                    if (value.Trim().Length == 0) return Fail("--scene needs a scene name");
+                    o = o with { Scene = value };
+                    break;
+                case "--data-dir":
+                    if (value.Trim().Length == 0) return Fail("--data-dir needs a folder");
+                    o = o with { DataDir = value };
+                    break;
+                case "--script":
+                    if (value.Length == 0) return Fail("--script needs a file");
+                    o = o with { Script = value };
+                    break;
+                case "--dump":
+                    if (value.Length == 0) return Fail("--dump needs a file");
+                    o = o with { Dump = value };
+                    break;
+                case "--screenshot":
+                    if (value.Length == 0) return Fail("--screenshot needs a file");
+                    o = o with { Screenshot = value };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames))
+                        return Fail($"--frames must be a whole number of frames, 0 or more (got '{value}')");
+                    o = o with { Frames = frames };
+                    break;
+                case "--fixed-dt":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt)
+                        || !float.IsFinite(dt) || dt <= 0f || dt > MaxFixedDt)
+                        return Fail($"--fixed-dt must be a number of seconds above 0 and at most {MaxFixedDt.ToString(CultureInfo.InvariantCulture)} (got '{value}')");
+                    o = o with { FixedDt = dt };
+                    break;
+                case "--width":
+                    if (!TryPixels(value, out int w)) return Fail($"--width must be a whole number of pixels from 1 to 16384 (got '{value}')");
+                    o = o with { Width = w };
+                    break;
+                case "--height":
+                    if (!TryPixels(value, out int h)) return Fail($"--height must be a whole number of pixels from 1 to 16384 (got '{value}')");
+                    o = o with { Height = h };
+                    break;
+                default:
+                    return Fail($"unknown option '{name}' (see --help)");
+            }
+        }
+        return new ParsedCommandLine(o, false, null);
+    }
+
+    static bool IsKnownFlag(string name) => name is "--help" or "--headless" or "--autopilot" or "--fullscreen" or "--mute";
+
+    static bool TryPixels(string s, out int v) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1 && v <= 16384;
+
+    static ParsedCommandLine Fail(string message) => new(null, false, message);
+}

@@ -1,0 +1,63 @@
+using Busline.Engine;
+
+namespace Busline.Game.Hosting;
+
+/// <summary>Where saved progress lives, and opening the store there.</summary>
+public static class DataFolder
+{
+    /// <summary>The folder name under the user's data folder.</summary>
+    public const string AppFolder = "busline";
+
+    /// <summary>The data folder: the given one, else $XDG_DATA_HOME/busline, else ~/.local/share/busline; null when no home is known.</summary>
+    public static string? Resolve(string? dataDir, Func<string, string?>? env = null)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
+        env ??= Environment.GetEnvironmentVariable;
+        // a relative XDG_DATA_HOME is invalid and must be ignored
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
+        return Path.Combine(home, ".local", "share", AppFolder);
+    }
+
+    /// <summary>Opens the store in a folder; when the folder cannot be made or written, says so once and keeps progress in memory (seeded from a readable old file).</summary>
+    public static IPrefStore Open(string? folder, Log log)
+    {
+        if (folder is null)
+        {
+            log.Warning("no data folder is known (HOME is not set); progress will not be saved this run");
+            return new MemoryPrefStore();
+        }
+        string? problem = Probe(folder);
+        if (problem is null) return new FilePrefStore(folder, log);
+
+        log.Warning($"data folder {folder} cannot be used ({problem}); progress will not be saved this run");
+        var memory = new MemoryPrefStore();
+        if (File.Exists(Path.Combine(folder, "prefs.json")))
+        {
+            // reading needs no write access: keep playing with what was saved before
+            var old = new FilePrefStore(folder, log);
+            foreach (var kv in old.Ints) memory.SetInt(kv.Key, kv.Value);
+            foreach (var kv in old.Floats) memory.SetFloat(kv.Key, kv.Value);
+        }
+        return memory;
+    }
+
+    /// <summary>Null when the folder exists (or can be made) and a file can be written in it; else the reason.</summary>
+    public static string? Probe(string folder)
+    {
+        try
+        {
+            FilePrefStore.EnsureFolder(folder);
+            string probe = Path.Combine(folder, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+}

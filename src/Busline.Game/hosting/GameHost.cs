@@ -1,0 +1,113 @@
+using System.Globalization;
+using Busline.Engine;
+using Busline.Game.Scenes;
+
+namespace Busline.Game.Hosting;
+
+/// <summary>What one run ended with: the exit code and the world it ran (null when it never started).</summary>
+public sealed record RunResult(int ExitCode, World? World);
+
+/// <summary>The program's start: command line, script, data folder, first scene, then the window or the headless host, then the dump.</summary>
+public static class GameHost
+{
+    /// <summary>Exit code of a bad command line or input file.</summary>
+    public const int UsageError = 2;
+    /// <summary>Exit code of a run that failed (script step, dump).</summary>
+    public const int RunFailed = 1;
+
+    /// <summary>Runs the game for a command line and returns the exit code; window is the windowed host (null: headless only).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
+        Func<GameOptions, World, int>? window = null, CancellationToken cancel = default)
+        => RunWorld(args, stdout, stderr, window, cancel).ExitCode;
+
+    /// <summary>As <see cref="Run"/>, also handing back the world (tests look into it).</summary>
+    public static RunResult RunWorld(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
+        Func<GameOptions, World, int>? window = null, CancellationToken cancel = default)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.ShowHelp)
+        {
+            stdout.Write(CommandLine.Usage);
+            return new RunResult(0, null);
+        }
+        if (parsed.Error is not null) return Usage(stderr, parsed.Error);
+        var options = parsed.Options!;
+
+        if (!options.Headless && window is null)
+            return Usage(stderr, "this build has no window; use --headless");
+
+        ScriptRunner? script = null;
+        if (options.Script is not null)
+        {
+            try { script = ScriptRunner.Load(options.Script); }
+            catch (ScriptException e) { return Usage(stderr, e.Message); }
+        }
+        if (options.Dump is not null && FolderProblem(options.Dump) is string dumpProblem)
+            return Usage(stderr, $"--dump {options.Dump}: {dumpProblem}");
+        if (options.Screenshot is not null && FolderProblem(options.Screenshot) is string shotProblem)
+            return Usage(stderr, $"--screenshot {options.Screenshot}: {shotProblem}");
+
+        var world = BuildList.NewWorld();
+        int sceneIndex = 0;
+        if (options.Scene is not null)
+        {
+            sceneIndex = SceneIndex(world, options.Scene);
+            if (sceneIndex < 0)
+            {
+                var names = new List<string>();
+                foreach (var e in world.Scenes.BuildList) names.Add(e.Name);
+                return Usage(stderr, $"unknown scene '{options.Scene}' (scenes: {string.Join(", ", names)})");
+            }
+        }
+        else if (world.Scenes.BuildList.Count == 0) return Usage(stderr, "the build list holds no scene");
+
+        // only now, with the command line known to be good, touch the data folder
+        world.Prefs = DataFolder.Open(DataFolder.Resolve(options.DataDir), world.Log);
+        world.App.ScreenWidth = options.Width;
+        world.App.ScreenHeight = options.Height;
+        var settings = world.Service<HostSettings>();
+        settings.Options = options;
+        settings.Script = script;
+
+        world.Scenes.LoadNow(sceneIndex);
+        int code = options.Headless ? HeadlessHost.Run(options, world, cancel) : window!(options, world);
+
+        if (script?.Failure is string failure)
+        {
+            stderr.WriteLine("busline: error: " + failure);
+            if (code == 0) code = RunFailed;
+        }
+        if (options.Dump is not null && !SceneDump.Write(world, options.Dump, out var dumpError))
+        {
+            stderr.WriteLine("busline: error: " + dumpError);
+            if (code == 0) code = RunFailed;
+        }
+        return new RunResult(code, world);
+    }
+
+    /// <summary>The build index of a scene given by name, or by index when no scene has that name; -1 when neither.</summary>
+    public static int SceneIndex(World world, string scene)
+    {
+        int i = world.Scenes.IndexOf(scene);
+        if (i >= 0) return i;
+        if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n < world.Scenes.BuildList.Count) return n;
+        return -1;
+    }
+
+    static string? FolderProblem(string file)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
+        if (Directory.Exists(full)) return "is a folder, not a file";
+        var dir = Path.GetDirectoryName(full);
+        if (dir is not null && !Directory.Exists(dir)) return $"folder {dir} does not exist";
+        return null;
+    }
+
+    static RunResult Usage(TextWriter stderr, string message)
+    {
+        stderr.WriteLine("busline: error: " + message);
+        return new RunResult(UsageError, null);
+    }
+}

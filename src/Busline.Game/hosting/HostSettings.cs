@@ -1,0 +1,20 @@
+namespace Busline.Game.Hosting;
+
+/// <summary>How this run was started, one per world (<c>world.Service&lt;HostSettings&gt;()</c>): the options and the script, for the game and the hosts.</summary>
+public sealed class HostSettings
+{
+    /// <summary>The command-line options of this run (defaults in tests).</summary>
+    public GameOptions Options { get; set; } = new();
+
+    /// <summary>The scripted input of this run, if any; hosts call its BeforeFrame before every frame.</summary>
+    public ScriptRunner? Script { get; set; }
+
+    /// <summary>True when --autopilot asked the autopilot to drive.</summary>
+    public bool Autopilot => Options.Autopilot;
+
+    /// <summary>True when running without a window.</summary>
+    public bool Headless => Options.Headless;
+
+    /// <summary>True when --mute asked for no sound.</summary>
+    public bool Mute => Options.Mute;
+}

@@ -1,0 +1,91 @@
+using Busline.Engine;
+using Busline.Engine.Tests.Fixtures;
+
+namespace Busline.Engine.Tests;
+
+public class FindTests
+{
+    static World Scene()
+    {
+        var w = Worlds.With(world =>
+        {
+            var hidden = world.CreateObject("camera");
+            hidden.Tag = "MainCamera";
+            hidden.AddComponent<Probe>().Id = "hidden";
+            hidden.SetActive(false);
+
+            var first = world.CreateObject("camera");
+            first.Tag = "MainCamera";
+            var off = first.AddComponent<Probe>(); off.Id = "off"; off.Enabled = false;
+            first.AddComponent<Probe>().Id = "on";
+
+            var parent = world.CreateObject("rig");
+            parent.SetActive(false);
+            var child = parent.CreateChild("camera");
+            child.Tag = "MainCamera";
+            child.AddComponent<Probe>().Id = "under hidden";
+
+            world.CreateObject("last").Tag = "MainCamera";
+        });
+        w.Scenes.LoadNow("s0");
+        return w;
+    }
+
+    [Fact]
+    public void Finds_by_tag_type_and_name_see_only_what_is_shown_in_creation_order()
+    {
+        var w = Scene();
+        Assert.Equal("on", w.FindFirst<Probe>()!.Id);
+        Assert.Equal(new[] { "camera", "last" }, w.FindAllWithTag("MainCamera").Select(o => o.Name));
+        Assert.Same(w.FindAllWithTag("MainCamera")[0], w.FindWithTag("MainCamera"));
+        Assert.Same(w.FindWithTag("MainCamera"), w.Find("camera"));
+        Assert.Equal(new[] { "on" }, w.FindAll<Probe>().Select(p => p.Id));
+        Assert.Equal(new[] { "hidden", "off", "on", "under hidden" }, w.FindAll<Probe>(includeInactive: true).Select(p => p.Id));
+        Assert.Null(w.FindWithTag("maincamera")); // exact, case included
+        Assert.Null(w.FindWithTag("Player"));
+        Assert.Equal("camera", w.FindIncludingInactive("camera")!.Name);
+        Assert.False(w.FindIncludingInactive("camera")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Finds_follow_showing_hiding_and_retagging_at_each_call()
+    {
+        var w = Scene();
+        var rig = w.FindIncludingInactive("rig")!;
+        var first = w.FindWithTag("MainCamera")!;
+        first.SetActive(false);
+        Assert.Equal("last", w.FindWithTag("MainCamera")!.Name);
+        rig.SetActive(true);
+        Assert.Equal("rig", w.FindWithTag("MainCamera")!.Transform.Parent!.GameObject.Name);
+        Assert.Equal("under hidden", w.FindFirst<Probe>()!.Id);
+
+        // retagging keeps creation order: the hidden first camera comes back first
+        first.SetActive(true);
+        first.Tag = "Untagged";
+        first.Tag = "MainCamera";
+        Assert.Same(first, w.FindWithTag("MainCamera"));
+    }
+
+    [Fact]
+    public void Component_look_ups_on_an_object_and_its_family()
+    {
+        var w = Worlds.With(world =>
+        {
+            var bus = world.CreateObject("bus");
+            bus.AddComponent<Plain>();
+            var body = bus.CreateChild("body");
+            var door = body.CreateChild("door");
+            door.AddComponent<Probe>();
+            door.SetActive(false);
+        });
+        w.Scenes.LoadNow("s0");
+        var bus = w.Find("bus")!;
+        Assert.Null(bus.GetComponentInChildren<Probe>());
+        var probe = bus.GetComponentInChildren<Probe>(includeInactive: true)!;
+        Assert.NotNull(probe);
+        Assert.Same(bus.GetComponent<Plain>(), probe.GetComponentInParent<Plain>());
+        Assert.Null(bus.GetComponent<Probe>());
+        Assert.Equal("bus/body/door", probe.GameObject.Path);
+        Assert.Same(probe.Transform, bus.Transform.Find("door"));
+    }
+}

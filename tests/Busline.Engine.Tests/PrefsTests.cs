@@ -1,0 +1,177 @@
+using System.Text;
+using System.Text.Json;
+using Busline.Engine;
+using Busline.Engine.Tests.Fixtures;
+
+namespace Busline.Engine.Tests;
+
+public class PrefsTests
+{
+    static string FileIn(string dir) => Path.Combine(dir, "prefs.json");
+
+    [Fact]
+    public void Values_survive_reopening_and_missing_keys_read_zero()
+    {
+        var dir = Worlds.TempDir();
+        var a = new FilePrefStore(dir, new Log { Echo = false });
+        Assert.Equal(0, a.GetInt("Selected"));
+        Assert.Equal(0f, a.GetFloat("BusMinutes3"));
+        a.SetInt("Selected", 2);
+        a.SetInt("Completed", int.MaxValue);
+        a.SetInt("CarID", int.MinValue);
+        a.SetFloat("BusMinutes3", 1.5f);
+        a.SetFloat("BusSeconds3", 0.1f);
+        a.SetFloat("Tiny", float.Epsilon);
+
+        var log = new Log { Echo = false };
+        var b = new FilePrefStore(dir, log);
+        Assert.Equal(2, b.GetInt("Selected"));
+        Assert.Equal(int.MaxValue, b.GetInt("Completed"));
+        Assert.Equal(int.MinValue, b.GetInt("CarID"));
+        Assert.Equal(1.5f, b.GetFloat("BusMinutes3"));
+        Assert.Equal(0.1f, b.GetFloat("BusSeconds3"));
+        Assert.Equal(float.Epsilon, b.GetFloat("Tiny"));
+        Assert.Equal(0, b.GetInt("selected")); // keys are exact, case included
+        Assert.Empty(log.Lines);
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(FileIn(dir)));
+        Assert.Equal(2, doc.RootElement.GetProperty("ints").GetProperty("Selected").GetInt32());
+        Assert.Equal(1.5f, doc.RootElement.GetProperty("floats").GetProperty("BusMinutes3").GetSingle());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("\"quoted\\\" key\"")]
+    [InlineData("BusColor3")]
+    [InlineData("névé ключ 鍵")]
+    [InlineData("line\nbreak\ttab")]
+    [InlineData("{\"ints\":{}}")]
+    public void Odd_keys_are_kept_exactly(string key)
+    {
+        var dir = Worlds.TempDir();
+        new FilePrefStore(dir, new Log { Echo = false }).SetInt(key, 42);
+        var log = new Log { Echo = false };
+        var back = new FilePrefStore(dir, log);
+        Assert.Equal(42, back.GetInt(key));
+        Assert.Single(back.Ints);
+        Assert.Empty(log.Lines);
+    }
+
+    public static IEnumerable<object[]> BadFiles => new[]
+    {
+        new object[] { "empty", Array.Empty<byte>() },
+        new object[] { "truncated", Encoding.UTF8.GetBytes("{\"ints\": {\"Selected\": 2, \"Compl") },
+        new object[] { "not JSON", Encoding.UTF8.GetBytes("Selected=2\n") },
+        new object[] { "binary", new byte[] { 0xFF, 0xFE, 0x00, 0x81, 0x7B } },
+        new object[] { "not an object", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        new object[] { "string value", Encoding.UTF8.GetBytes("{\"ints\": {\"Selected\": \"2\"}}") },
+        new object[] { "float in ints", Encoding.UTF8.GetBytes("{\"ints\": {\"Selected\": 2.5}}") },
+        new object[] { "int overflow", Encoding.UTF8.GetBytes("{\"ints\": {\"Selected\": 4294967296}}") },
+        new object[] { "float overflow", Encoding.UTF8.GetBytes("{\"floats\": {\"BusMinutes1\": 1e60}}") },
+        new object[] { "section not an object", Encoding.UTF8.GetBytes("{\"ints\": [2]}") },
+        new object[] { "nested value", Encoding.UTF8.GetBytes("{\"ints\": {\"Selected\": {\"v\": 2}}}") },
+        new object[] { "unknown section", Encoding.UTF8.GetBytes("{\"ints\": {}, \"strings\": {\"a\": \"b\"}}") },
+        new object[] { "deep nesting", Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000)) },
+        new object[] { "huge", Encoding.UTF8.GetBytes("{\"ints\": {\"a\": 1}, \"pad\": \"" + new string('x', (int)FilePrefStore.MaxFileBytes) + "\"}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string what, byte[] content)
+    {
+        var dir = Worlds.TempDir();
+        File.WriteAllBytes(FileIn(dir), content);
+        var log = new Log { Echo = false };
+        var store = new FilePrefStore(dir, log);
+
+        Assert.Empty(store.Ints);
+        Assert.Empty(store.Floats);
+        Assert.False(File.Exists(FileIn(dir)), what);
+        Assert.NotNull(store.SetAsidePath);
+        Assert.Equal(content, File.ReadAllBytes(store.SetAsidePath!)); // kept as it was, not deleted
+        Assert.Single(log.Lines);
+        Assert.Contains("could not be used", log.Lines.First());
+        Assert.Contains(store.SetAsidePath!, log.Lines.First());
+
+        // the game goes on and the next write makes a good file again
+        store.SetInt("Selected", 1);
+        Assert.Equal(1, new FilePrefStore(dir, new Log { Echo = false }).GetInt("Selected"));
+    }
+
+    [Fact]
+    public void Each_bad_file_gets_its_own_place_aside()
+    {
+        var dir = Worlds.TempDir();
+        File.WriteAllText(FileIn(dir), "first");
+        var one = new FilePrefStore(dir, new Log { Echo = false }).SetAsidePath;
+        File.WriteAllText(FileIn(dir), "second");
+        var two = new FilePrefStore(dir, new Log { Echo = false }).SetAsidePath;
+        Assert.NotEqual(one, two);
+        Assert.Equal("first", File.ReadAllText(one!));
+        Assert.Equal("second", File.ReadAllText(two!));
+    }
+
+    [Fact]
+    public void A_save_replaces_the_file_whole_instead_of_rewriting_it_in_place()
+    {
+        var dir = Worlds.TempDir();
+        var store = new FilePrefStore(dir, new Log { Echo = false });
+        store.SetInt("Selected", 1);
+        var before = File.ReadAllBytes(FileIn(dir));
+        // a reader that opened the old file keeps reading the old file whole
+        using var reader = new FileStream(FileIn(dir), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        store.SetInt("Selected", 2);
+        store.SetInt("Completed", 3);
+        var seen = new byte[before.Length + 64];
+        int n = reader.Read(seen, 0, seen.Length);
+        Assert.Equal(before, seen[..n]);
+        Assert.False(File.Exists(FileIn(dir) + ".tmp"));
+        Assert.Single(Directory.GetFiles(dir));
+        Assert.Equal(2, new FilePrefStore(dir, new Log { Echo = false }).GetInt("Selected"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_from_a_crash_does_not_matter()
+    {
+        var dir = Worlds.TempDir();
+        new FilePrefStore(dir, new Log { Echo = false }).SetInt("Completed", 2);
+        File.WriteAllText(FileIn(dir) + ".tmp", "{\"ints\": {\"Compl"); // died mid-write
+        var log = new Log { Echo = false };
+        var store = new FilePrefStore(dir, log);
+        Assert.Equal(2, store.GetInt("Completed"));
+        store.SetInt("Completed", 3);
+        Assert.Equal(3, new FilePrefStore(dir, log).GetInt("Completed"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_key_holds_one_type_and_an_unwritable_float_stays_in_memory_only()
+    {
+        var dir = Worlds.TempDir();
+        var store = new FilePrefStore(dir, new Log { Echo = false });
+        store.SetFloat("k", 2.5f);
+        store.SetInt("k", 3);
+        Assert.Equal(3, store.GetInt("k"));
+        Assert.Equal(0f, store.GetFloat("k"));
+
+        store.SetFloat("broken", float.NaN);   // JSON cannot hold it: no crash, the file stays good
+        store.SetInt("after", 1);
+        Assert.True(store.LastSaveSucceeded);
+        var back = new FilePrefStore(dir, new Log { Echo = false });
+        Assert.Null(back.SetAsidePath);
+        Assert.Equal(1, back.GetInt("after"));
+        Assert.False(back.HasKey("broken"));
+    }
+
+    [Fact]
+    public void The_memory_store_reads_zero_for_missing_keys_and_returns_writes_at_once()
+    {
+        IPrefStore s = new MemoryPrefStore();
+        Assert.Equal(0, s.GetInt("Completed"));
+        Assert.False(s.HasKey("Completed"));
+        s.SetInt("Completed", 1);
+        Assert.Equal(1, s.GetInt("Completed"));
+        Assert.True(s.HasKey("Completed"));
+    }
+}
