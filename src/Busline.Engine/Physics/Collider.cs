@@ -1,10 +1,41 @@
+using System.Numerics;
+
 namespace Busline.Engine;
 
 /// <summary>Base of every collider; its tag is its object's tag.</summary>
 public abstract class Collider : Component
 {
+    bool isTrigger;
+
     /// <summary>A trigger volume detects other colliders without pushing them.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; GeometryChanged(); } }
+
+    /// <summary>The body the collider belongs to (nearest on this object or its parents), or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    // bookkeeping of the simulation (PhysicsWorld)
+    internal int PhysId;
+    internal bool Queued;
+    internal PhysicsWorld.PhysBody? Home;          // the body whose shapes include this collider
+    internal Jitter2.Collision.Shapes.RigidBodyShape? TriggerShape; // set while the collider is a polled trigger
+    internal PhysicsWorld.PhysBody? TriggerOwner;  // the body a trigger rides on, when any
+    internal bool InSimulation;
+
+    /// <summary>The collider's convex shape scaled by its object, with its centre offset (null when it has none).</summary>
+    internal virtual Jitter2.Collision.Shapes.RigidBodyShape? CreateBaseShape(Vector3 scale, out Vector3 localCenter)
+    {
+        localCenter = Vector3.Zero;
+        return null;
+    }
+
+    /// <summary>Tells the simulation that the collider's geometry or role changed.</summary>
+    internal void GeometryChanged() { if (Created && !Destroyed) World.Physics.Enqueue(this); }
+
+    /// <summary>Joins the simulation.</summary>
+    protected internal override void OnEnable() => World.Physics.Enqueue(this);
+
+    /// <summary>Leaves the simulation.</summary>
+    protected internal override void OnDisable() => World.Physics.Enqueue(this);
 }
 
 /// <summary>What a collision callback receives about the other body.</summary>
@@ -18,6 +49,8 @@ public sealed class Collision
     public GameObject GameObject => Collider.GameObject;
     /// <summary>The other collider's tag.</summary>
     public string Tag => Collider.GameObject.Tag;
+    /// <summary>The other collider's body, when it has one.</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     /// <summary>A contact point in world space.</summary>
     public System.Numerics.Vector3 Point { get; init; }
     /// <summary>The contact normal in world space.</summary>

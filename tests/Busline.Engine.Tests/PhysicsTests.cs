@@ -1,0 +1,377 @@
+using System.Numerics;
+using Busline.Engine;
+
+namespace Busline.Engine.Tests.PhysicsChecks;
+
+/// <summary>Writes down every contact callback its object receives.</summary>
+sealed class ContactLog : Component
+{
+    public readonly List<string> Events = new();
+    public int Enters, Stays, Exits, Hits;
+    protected internal override void OnTriggerEnter(Collider other) { Enters++; Events.Add("enter:" + other.Tag); }
+    protected internal override void OnTriggerStay(Collider other) { Stays++; }
+    protected internal override void OnTriggerExit(Collider other) { Exits++; Events.Add("exit:" + other.Tag); }
+    protected internal override void OnCollisionEnter(Collision c) { Hits++; Events.Add("hit:" + c.Tag); }
+}
+
+static class Scene
+{
+    public static GameObject Ground(World w, float size = 40f)
+    {
+        var g = w.CreateObject("ground");
+        g.Tag = "ground";
+        g.Transform.Position = new Vector3(0, -0.5f, 0);
+        var box = g.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size, 1, size);
+        return g;
+    }
+
+    public static GameObject Trigger(World w, Vector3 at, Vector3 size, string tag = "volume")
+    {
+        var t = w.CreateObject("trigger");
+        t.Tag = tag;
+        t.Transform.Position = at;
+        var box = t.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return t;
+    }
+
+    public static Rigidbody Ball(World w, Vector3 at, string tag = "ball", float radius = 0.5f)
+    {
+        var b = w.CreateObject("ball");
+        b.Tag = tag;
+        b.Transform.Position = at;
+        b.AddComponent<SphereCollider>().Radius = radius;
+        var rb = b.AddComponent<Rigidbody>();
+        rb.Mass = 2f;
+        return rb;
+    }
+
+    /// <summary>A flat grid of triangles, 1 m cells, centred on the origin at height y.</summary>
+    public static Mesh Grid(int cells, float y = 0f)
+    {
+        int n = cells + 1;
+        var v = new Vector3[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+                v[z * n + x] = new Vector3(x - cells / 2f, y, z - cells / 2f);
+        var idx = new List<int>();
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                // counter-clockwise seen from above
+                idx.AddRange(new[] { a, c, b, b, c, d });
+            }
+        return new Mesh("grid", v, new Vector3[v.Length], new Vector2[v.Length], idx.ToArray());
+    }
+}
+
+public class PhysicsTests
+{
+    [Fact]
+    public void Trigger_reports_entry_stay_and_exit_to_both_sides_with_tags()
+    {
+        var w = new World();
+        var trig = Scene.Trigger(w, new Vector3(0, 0, 5), new Vector3(4, 4, 2));
+        var tlog = trig.AddComponent<ContactLog>();
+        var ball = Scene.Ball(w, new Vector3(0, 0, 0), "redring");
+        var blog = ball.GameObject.AddComponent<ContactLog>();
+        ball.UseGravity = false;
+        ball.Velocity = new Vector3(0, 0, 5);
+
+        w.Advance(2.5f, 0.02f);
+
+        Assert.Equal(new[] { "enter:redring", "exit:redring" }, tlog.Events);
+        Assert.Equal(new[] { "enter:volume", "exit:volume" }, blog.Events);
+        // 3 m of overlap (2 m box + 1 m ball) at 5 m/s: 0.6 s, 30 steps, minus the entering one
+        Assert.InRange(tlog.Stays, 25, 31);
+        Assert.False(trig.GetComponent<BoxCollider>()!.IsTrigger == false);
+        Assert.True(ball.Transform.Position.Z > 10f, "a trigger does not push");
+    }
+
+    [Fact]
+    public void Collision_begins_once_on_both_objects_while_a_body_rests()
+    {
+        var w = new World();
+        var ground = Scene.Ground(w);
+        var glog = ground.AddComponent<ContactLog>();
+        var box = w.CreateObject("crate");
+        box.Tag = "crate";
+        box.Transform.Position = new Vector3(0, 2, 0);
+        box.AddComponent<BoxCollider>();
+        var rb = box.AddComponent<Rigidbody>();
+        rb.Mass = 10f;
+        var blog = box.AddComponent<ContactLog>();
+
+        w.Advance(4f, 0.02f);
+
+        Assert.Equal(new[] { "hit:crate" }, glog.Events);
+        Assert.Equal(new[] { "hit:ground" }, blog.Events);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void Collision_names_the_child_collider_of_a_compound_body()
+    {
+        var w = new World();
+        var wall = w.CreateObject("barrier");
+        wall.Transform.Position = new Vector3(0, 1, 6);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6, 2, 0.5f);
+        var wlog = wall.AddComponent<ContactLog>();
+
+        var bus = w.CreateObject("bus");
+        bus.Tag = "Player";
+        bus.Transform.Position = new Vector3(0, 1, 0);
+        var rb = bus.AddComponent<Rigidbody>();
+        rb.Mass = 500f;
+        rb.UseGravity = false;
+        var shell = bus.CreateChild("shell");
+        shell.Tag = "redring";
+        shell.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 3);
+        var rootLog = bus.AddComponent<ContactLog>();
+        rb.Velocity = new Vector3(0, 0, 4);
+
+        w.Advance(2f, 0.02f);
+
+        Assert.Equal(new[] { "hit:redring" }, wlog.Events);
+        Assert.Equal(new[] { "hit:Untagged" }, rootLog.Events);
+    }
+
+    [Fact]
+    public void No_contacts_and_no_motion_at_time_scale_zero()
+    {
+        var w = new World();
+        var trig = Scene.Trigger(w, Vector3.Zero, new Vector3(4, 4, 4));
+        var tlog = trig.AddComponent<ContactLog>();
+        var ball = Scene.Ball(w, new Vector3(0, 1, 0));
+        w.Time.TimeScale = 0f;
+        w.Advance(2f, 0.02f);
+        Assert.Empty(tlog.Events);
+        Assert.Equal(0, tlog.Stays);
+        Assert.Equal(new Vector3(0, 1, 0), ball.Transform.Position);
+
+        w.Time.TimeScale = 1f;
+        w.Frame(0.02f);
+        Assert.Equal(new[] { "enter:ball" }, tlog.Events);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.2f)]   // inside a cell
+    [InlineData(1.0f, 2.0f)]   // exactly on grid lines, where a plain ray slips between triangles
+    public void Bodies_fall_and_rest_on_a_triangle_mesh(float x, float z)
+    {
+        var w = new World();
+        var road = w.CreateObject("road");
+        road.AddComponent<MeshCollider>().Mesh = Scene.Grid(20);
+        var ball = Scene.Ball(w, new Vector3(x, 3, z));
+        w.Advance(3f, 0.02f);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.52f); // on a vertex it settles a little deeper
+        Assert.InRange(ball.Velocity.Length(), 0f, 0.05f);
+
+        Assert.True(w.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, 10f, out var hit, ball));
+        Assert.Equal(5f, hit.Distance, 2);
+        Assert.Same(road.GetComponent<MeshCollider>(), hit.Collider);
+    }
+
+    [Fact]
+    public void Wheels_ground_and_the_body_rests_at_the_target_point_of_the_travel()
+    {
+        var w = new World();
+        Scene.Ground(w);
+        var car = w.CreateObject("car");
+        car.Transform.Position = new Vector3(0, 1.2f, 0);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1200f;
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
+        var wheels = new List<WheelCollider>();
+        foreach (var (x, zz) in new[] { (-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f) })
+        {
+            var wgo = car.CreateChild("wheel", new Vector3(x, -0.2f, zz));
+            var wc = wgo.AddComponent<WheelCollider>();
+            wc.Radius = 0.35f; wc.SuspensionDistance = 0.3f; wc.Spring = 30000f; wc.Damper = 3500f; wc.TargetPosition = 0.5f;
+            wheels.Add(wc);
+        }
+        var before = wheels[0].IsGrounded;
+        w.Advance(3f, 0.02f);
+
+        Assert.False(before);
+        foreach (var wc in wheels)
+        {
+            Assert.True(wc.IsGrounded);
+            Assert.InRange(wc.Compression, 0.45f, 0.55f);
+            wc.GetWorldPose(out var p, out _);
+            Assert.InRange(p.Y, 0.33f, 0.37f); // the wheel centre sits a radius above the ground
+        }
+        // mount 0.2 below the origin, 0.15 of travel left, radius 0.35 -> origin at 0.7
+        Assert.InRange(car.Transform.Position.Y, 0.68f, 0.72f);
+
+        // drive: the body speeds up straight ahead
+        foreach (var wc in wheels) wc.MotorTorque = 400f;
+        w.Advance(2f, 0.02f);
+        Assert.True(rb.Velocity.Z > 1f);
+        Assert.InRange(MathF.Abs(car.Transform.Position.X), 0f, 0.05f);
+
+        // lifted off the ground the wheels let go
+        car.Transform.Position += new Vector3(0, 3, 0);
+        w.Frame(0.02f);
+        Assert.All(wheels, wc => Assert.False(wc.IsGrounded));
+    }
+
+    [Fact]
+    public void Mover_slides_along_a_wall_and_enters_a_trigger_as_itself()
+    {
+        var w = new World();
+        var wall = w.CreateObject("wall");
+        wall.Transform.Position = new Vector3(2, 1, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 40);
+        Scene.Ground(w);
+        var gate = Scene.Trigger(w, new Vector3(1, 1, 6), new Vector3(1, 2, 1), "gate");
+        var glog = gate.AddComponent<ContactLog>();
+
+        var walker = w.CreateObject("walker");
+        walker.Tag = "passenger";
+        var cc = walker.AddComponent<CharacterController>();
+        var wlog = walker.AddComponent<ContactLog>();
+
+        // walk diagonally into the wall: x stops at the wall, z keeps going
+        for (int i = 0; i < 120; i++)
+        {
+            cc.Move(new Vector3(1, 0, 1) * 0.05f);
+            w.Frame(0.02f);
+        }
+        var p = walker.Transform.Position;
+        Assert.InRange(p.X, 1.1f, 1.2f); // wall face at 1.5, radius 0.3, a skin short
+        Assert.InRange(p.Z, 5.5f, 6.1f);
+        Assert.InRange(p.Y, 0f, 0.1f);
+        Assert.Equal("enter:passenger", glog.Events[0]);
+        Assert.Equal("enter:gate", wlog.Events[0]);
+    }
+
+    [Fact]
+    public void Interpolated_body_is_drawn_between_its_last_two_physics_poses()
+    {
+        var w = new World();
+        var ball = Scene.Ball(w, Vector3.Zero);
+        ball.UseGravity = false;
+        ball.Interpolation = RigidbodyInterpolation.Interpolate;
+        ball.Velocity = new Vector3(10, 0, 0);
+        w.Frame(0.02f);                       // one step: physics at 0.2
+        Assert.Equal(0.2f, ball.Position.X, 3);
+        w.Frame(0.03f);                       // one step (0.4) and half a step left over
+        Assert.Equal(0.4f, ball.Position.X, 3);
+        Assert.Equal(0.3f, ball.Transform.Position.X, 2);
+
+        var plain = Scene.Ball(w, new Vector3(0, 5, 0));
+        plain.UseGravity = false;
+        plain.Velocity = new Vector3(10, 0, 0);
+        w.Frame(0.02f);
+        w.Frame(0.03f);
+        Assert.Equal(plain.Position.X, plain.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void Hidden_destroyed_and_unloaded_objects_leave_the_simulation()
+    {
+        var w = new World();
+        var ground = Scene.Ground(w);
+        var ball = Scene.Ball(w, new Vector3(0, 2, 0));
+        w.Advance(2f, 0.02f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.52f);
+
+        ground.SetActive(false);
+        Assert.False(w.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _, ball));
+        w.Advance(0.5f, 0.02f);
+        Assert.True(ball.Transform.Position.Y < 0f, "the ball falls once the ground is hidden");
+
+        ground.SetActive(true);
+        ball.Transform.Position = new Vector3(0, 2, 0);
+        ball.Velocity = Vector3.Zero;
+        w.Advance(2f, 0.02f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.52f);
+
+        // a hidden body stops moving and stops reporting; shown again it carries on
+        var trig = Scene.Trigger(w, new Vector3(0, 10, 0), new Vector3(2, 2, 2));
+        var tlog = trig.AddComponent<ContactLog>();
+        ball.GameObject.SetActive(false);
+        ball.Transform.Position = new Vector3(0, 10, 0);
+        w.Advance(0.5f, 0.02f);
+        Assert.Empty(tlog.Events);
+        Assert.Equal(10f, ball.Transform.Position.Y);
+        ball.GameObject.SetActive(true);
+        w.Frame(0.02f);
+        Assert.Equal(new[] { "enter:ball" }, tlog.Events);
+
+        // a destroyed trigger says nothing more, and the ball falls through the hole of a destroyed ground
+        w.Destroy(trig);
+        w.Destroy(ground);
+        w.Advance(1.5f, 0.02f);
+        Assert.Equal(new[] { "enter:ball" }, tlog.Events);
+        Assert.True(ball.Transform.Position.Y < 0f);
+
+        w.Scenes.Add("empty", _ => { });
+        w.Scenes.LoadNow("empty");
+        Assert.Equal(0, w.Physics.BodyCount);
+        Assert.Equal(0, w.Physics.TriggerCount);
+    }
+
+    [Fact]
+    public void Static_trigger_moved_by_code_finds_a_resting_body()
+    {
+        var w = new World();
+        Scene.Ground(w);
+        var ball = Scene.Ball(w, new Vector3(5, 0.5f, 0), "redring");
+        var probe = Scene.Trigger(w, new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), "probe");
+        var plog = probe.AddComponent<ContactLog>();
+        w.Advance(2f, 0.02f); // the ball falls asleep
+        Assert.True(ball.IsSleeping);
+        Assert.Empty(plog.Events);
+        for (int i = 0; i < 60; i++)
+        {
+            probe.Transform.Position += new Vector3(0.1f, 0, 0);
+            w.Frame(0.02f);
+        }
+        Assert.Equal("enter:redring", plog.Events[0]);
+        Assert.Equal(1, plog.Enters);
+    }
+
+    [Fact]
+    public void Continuous_force_acts_in_the_next_step_by_mass()
+    {
+        var w = new World();
+        var ball = Scene.Ball(w, Vector3.Zero);
+        ball.UseGravity = false;
+        ball.Mass = 4f;
+        w.Frame(0.02f);
+        ball.AddForce(new Vector3(8, 0, 0)); // 2 m/s² for one step
+        w.Frame(0.02f);
+        Assert.Equal(0.04f, ball.Velocity.X, 4);
+        w.Frame(0.02f);
+        Assert.Equal(0.04f, ball.Velocity.X, 4); // cleared after its step
+    }
+
+    [Fact]
+    public void Frozen_rotation_and_centre_of_mass()
+    {
+        var w = new World();
+        Scene.Ground(w);
+        // a tall block with its weight high up and off to the side topples; frozen, it stands
+        GameObject Block(float x, bool frozen)
+        {
+            var go = w.CreateObject("block");
+            go.Transform.Position = new Vector3(x, 1.05f, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2f, 0.5f);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 50f;
+            rb.CenterOfMass = new Vector3(0.6f, 0.8f, 0);
+            rb.FreezeRotation = frozen;
+            return go;
+        }
+        var loose = Block(-5, false);
+        var fixedOne = Block(5, true);
+        w.Advance(3f, 0.02f);
+        Assert.True(Vector3.Dot(loose.Transform.Up, Vector3.UnitY) < 0.5f, "off-centre weight tips it over");
+        Assert.True(Vector3.Dot(fixedOne.Transform.Up, Vector3.UnitY) > 0.999f);
+    }
+}
