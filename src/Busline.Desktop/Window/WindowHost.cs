@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using Busline.Engine;
 using Busline.Game.Hosting;
+using Raylib_cs;
 
 namespace Busline.Desktop.Window;
 
@@ -9,8 +11,103 @@ public static class WindowHost
     /// <summary>Opens the window and runs frames until the player quits; returns the exit code.</summary>
     public static int Run(GameOptions options, World world)
     {
-        _ = options; _ = world;
-        Console.Error.WriteLine("the window is not available yet; use --headless");
-        return 1;
+        // a fixed frame time means an offline run (script, benchmark): no waiting for the display
+        bool realTime = options.FixedDt is null;
+        if (!GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, out var error))
+        {
+            Console.Error.WriteLine("busline: error: " + error);
+            return GameHost.UsageError;
+        }
+        int code;
+        try { code = Loop(options, world, realTime); }
+        finally { GameWindow.Close(); }
+        return code;
+    }
+
+    static int Loop(GameOptions options, World world, bool realTime)
+    {
+        var settings = world.Service<HostSettings>();
+        var script = settings.Script;
+        using var session = new DesktopSession(world, options.Mute) { ReadDevices = script is null };
+        string? dataDir = DataFolder.Resolve(options.DataDir);
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int frames = 0, code = 0;
+        var stats = session.Stats;
+
+        while (true)
+        {
+            if (options.Frames is int n && frames >= n) break;
+            if (world.App.QuitRequested || Raylib.WindowShouldClose()) break;
+
+            float dt;
+            if (options.FixedDt is float fixedDt) dt = fixedDt;
+            else
+            {
+                Pace(world, clock, last);
+                double now = clock.Elapsed.TotalSeconds;
+                dt = (float)(now - last);
+                last = now;
+            }
+
+            stats.BeginFrame();
+            session.PollInput();
+            var input = world.Input;
+            // the window's own keys, read before the frame clears the presses
+            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameWindow.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) session.ShowOverlay = !session.ShowOverlay;
+            _ = input;
+
+            if (script is not null)
+            {
+                script.BeforeFrame(world, dt);
+                if (script.Failure is not null) { code = GameHost.RunFailed; break; }
+                if (script.Finished && options.Frames is null) break;
+            }
+
+            session.Update(dt);
+            session.Draw();
+            if (shot) SaveNumberedScreenshot(world, dataDir);
+            session.EndFrame();
+            stats.EndFrame();
+            frames++;
+        }
+
+        if (options.Screenshot is not null)
+        {
+            if (frames == 0) { session.PollInput(); session.Update(0f); session.Draw(); }
+            if (!GameWindow.SaveScreenshot(options.Screenshot, out var err))
+            {
+                Console.Error.WriteLine($"busline: error: --screenshot {options.Screenshot}: {err}");
+                if (code == 0) code = GameHost.RunFailed;
+            }
+        }
+        if (options.Frames is not null) Console.WriteLine(stats.Summary());
+        return code;
+    }
+
+    static void SaveNumberedScreenshot(World world, string? dataDir)
+    {
+        if (dataDir is null) { world.Log.Warning("no data folder for screenshots"); return; }
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"cannot save a screenshot in {dataDir}: {e.Message}");
+            return;
+        }
+        var path = GameWindow.NextScreenshotPath(dataDir);
+        if (GameWindow.SaveScreenshot(path, out var err)) world.Log.Info($"screenshot saved: {path}");
+        else world.Log.Warning($"screenshot not saved: {err}");
+    }
+
+    // Real-time runs keep to the game's target frame rate (0 or less: 60).
+    static void Pace(World world, Stopwatch clock, double last)
+    {
+        int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
+        double due = last + 1.0 / fps;
+        double wait = due - clock.Elapsed.TotalSeconds;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
     }
 }

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Raylib_cs;
+using EMesh = Busline.Engine.Mesh;
+using ETexture = Busline.Engine.Texture;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>A mesh's uploaded copy: one or more GPU parts (raylib indices are 16-bit) and its bounds.</summary>
+internal sealed class GpuMesh
+{
+    public required EMesh Source;
+    public int Version;
+    public RMesh[] Parts = Array.Empty<RMesh>();
+    public Vector3 BoundsMin, BoundsMax;
+    public int Mark;
+}
+
+/// <summary>A texture's uploaded copy.</summary>
+internal sealed class GpuTexture
+{
+    public required ETexture Source;
+    public int Version;
+    public Texture2D Texture;
+    public int Mark;
+}
+
+/// <summary>Uploads meshes and textures on first use, keeps them in the engine objects' RenderCache, and frees the ones a scene no longer uses.</summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    const int MaxPartVertices = 65535;
+    readonly List<GpuMesh> meshes = new();
+    readonly List<GpuTexture> textures = new();
+    readonly List<RMesh> ownedMeshes = new();
+    int mark = 1;
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+    public int OwnedMeshCount => ownedMeshes.Count;
+
+    public GpuMesh Mesh(EMesh mesh)
+    {
+        if (mesh.RenderCache is GpuMesh g)
+        {
+            if (g.Version != mesh.Version) { UnloadParts(g); Upload(g); }
+            g.Mark = mark;
+            return g;
+        }
+        g = new GpuMesh { Source = mesh };
+        Upload(g);
+        g.Mark = mark;
+        mesh.RenderCache = g;
+        meshes.Add(g);
+        return g;
+    }
+
+    public Texture2D Texture(ETexture tex)
+    {
+        if (tex.RenderCache is GpuTexture g)
+        {
+            if (g.Version != tex.Version)
+            {
+                fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(g.Texture, p);
+                if (tex.Mipmaps) Raylib.GenTextureMipmaps(ref g.Texture);
+                g.Version = tex.Version;
+            }
+            g.Mark = mark;
+            return g.Texture;
+        }
+        g = new GpuTexture { Source = tex, Version = tex.Version };
+        fixed (byte* p = tex.Pixels)
+        {
+            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            g.Texture = Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Mipmaps && IsPow2(tex.Width) && IsPow2(tex.Height)) Raylib.GenTextureMipmaps(ref g.Texture);
+        Raylib.SetTextureWrap(g.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Raylib.SetTextureFilter(g.Texture, !tex.Smooth ? TextureFilter.Point : g.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        g.Mark = mark;
+        tex.RenderCache = g;
+        textures.Add(g);
+        return g.Texture;
+    }
+
+    static bool IsPow2(int v) => v > 0 && (v & (v - 1)) == 0;
+
+    /// <summary>Starts a sweep: everything touched from now on (by Mesh, Texture or Keep) survives the next <see cref="EndSweep"/>.</summary>
+    public void BeginSweep() => mark++;
+
+    /// <summary>Marks a mesh as used without uploading it.</summary>
+    public void Keep(EMesh? mesh) { if (mesh?.RenderCache is GpuMesh g) g.Mark = mark; }
+
+    /// <summary>Marks a texture as used without uploading it.</summary>
+    public void Keep(ETexture? tex) { if (tex?.RenderCache is GpuTexture g) g.Mark = mark; }
+
+    /// <summary>Frees every mesh and texture not marked since <see cref="BeginSweep"/>; returns how many went.</summary>
+    public int EndSweep()
+    {
+        int freed = 0;
+        for (int i = meshes.Count - 1; i >= 0; i--)
+        {
+            var g = meshes[i];
+            if (g.Mark == mark) continue;
+            UnloadParts(g);
+            if (ReferenceEquals(g.Source.RenderCache, g)) g.Source.RenderCache = null;
+            meshes.RemoveAt(i);
+            freed++;
+        }
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            var g = textures[i];
+            if (g.Mark == mark) continue;
+            Raylib.UnloadTexture(g.Texture);
+            if (ReferenceEquals(g.Source.RenderCache, g)) g.Source.RenderCache = null;
+            textures.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
+    void Upload(GpuMesh g)
+    {
+        var m = g.Source;
+        g.Version = m.Version;
+        g.BoundsMin = m.BoundsMin; g.BoundsMax = m.BoundsMax;
+        if (m.Vertices.Length == 0 || m.Indices.Length == 0) { g.Parts = Array.Empty<RMesh>(); return; }
+        if (m.Vertices.Length <= MaxPartVertices)
+        {
+            g.Parts = new[] { Build(m.Vertices, m.Normals, m.Uvs, m.Colors, m.Indices) };
+            return;
+        }
+        // too many vertices for 16-bit indices: cut into parts by triangles
+        var parts = new List<RMesh>();
+        var remap = new int[m.Vertices.Length];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        var local = new List<int>();
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            if (used.Count + 3 > MaxPartVertices)
+            {
+                parts.Add(BuildRemapped(m, used, local));
+                foreach (var v in used) remap[v] = -1;
+                used.Clear(); local.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = m.Indices[t + k];
+                if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                local.Add(remap[v]);
+            }
+        }
+        if (local.Count > 0) parts.Add(BuildRemapped(m, used, local));
+        g.Parts = parts.ToArray();
+    }
+
+    static RMesh BuildRemapped(EMesh m, List<int> used, List<int> local)
+    {
+        var v = new Vector3[used.Count]; var n = new Vector3[used.Count]; var uv = new Vector2[used.Count];
+        Busline.Engine.Color32[]? c = m.Colors is null ? null : new Busline.Engine.Color32[used.Count];
+        for (int i = 0; i < used.Count; i++)
+        {
+            v[i] = m.Vertices[used[i]]; n[i] = m.Normals[used[i]]; uv[i] = m.Uvs[used[i]];
+            if (c is not null) c[i] = m.Colors![used[i]];
+        }
+        var idx = local.ToArray();
+        return Build(v, n, uv, c, idx);
+    }
+
+    /// <summary>Builds and uploads one raylib mesh (at most 65535 vertices); the caller owns it.</summary>
+    public static RMesh Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<Busline.Engine.Color32> colors, ReadOnlySpan<int> indices)
+    {
+        int count = indices.Length;
+        int vc = vertices.Length;
+        var rm = new RMesh(vc, count / 3);
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
+        if (!colors.IsEmpty) rm.AllocColors();
+        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pt = rm.TexCoordsAs<Vector2>();
+        vertices.CopyTo(pv); normals.CopyTo(pn); uvs.CopyTo(pt);
+        if (!colors.IsEmpty)
+        {
+            var pc = rm.ColorsAs<Busline.Engine.Color32>();
+            colors.CopyTo(pc);
+        }
+        var pi = rm.IndicesAs<ushort>();
+        for (int i = 0; i < count; i++) pi[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    /// <summary>Keeps a mesh the renderer built itself (static batches) until <see cref="ReleaseOwned"/>.</summary>
+    public void Own(RMesh m) => ownedMeshes.Add(m);
+
+    /// <summary>Frees the meshes the renderer built itself.</summary>
+    public void ReleaseOwned()
+    {
+        foreach (var m in ownedMeshes) Raylib.UnloadMesh(m);
+        ownedMeshes.Clear();
+    }
+
+    static void UnloadParts(GpuMesh g)
+    {
+        foreach (var p in g.Parts) Raylib.UnloadMesh(p);
+        g.Parts = Array.Empty<RMesh>();
+    }
+
+    public void Dispose()
+    {
+        BeginSweep();
+        mark++; // nothing is marked: everything goes
+        EndSweep();
+        ReleaseOwned();
+    }
+}

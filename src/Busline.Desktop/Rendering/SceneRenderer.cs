@@ -1,0 +1,358 @@
+using System.Numerics;
+using Busline.Engine;
+using Raylib_cs;
+using EColor = Busline.Engine.Color;
+using EMaterial = Busline.Engine.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+using Image = Busline.Engine.Image;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>Draws every enabled camera's view of the world: sky, static batches, the other mesh renderers, fog and screen effects.</summary>
+/// <remarks>Reads the engine's data only; the GPU copies live in the engine objects' RenderCache.</remarks>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly World world;
+    readonly GpuResources gpu = new();
+    readonly StaticBatches statics = new();
+    readonly SunShaftsPass shafts;
+    readonly List<Busline.Engine.Camera> cameras = new();
+    readonly List<MeshRenderer> renderers = new();
+    readonly List<MeshRenderer> transparent = new();
+    readonly List<Batch> transparentBatches = new();
+    readonly List<SunShafts> effects = new();
+    readonly List<Image> imagesScratch = new();
+    RShader scene, sky;
+    RMaterial material;
+    Texture2D white;
+    int lastLoadCount = -1;
+
+    // scene shader locations
+    int locViewPos, locToSun, locSunColor, locAmbient, locUnlit, locEmission, locUvOffset, locUvScale;
+    FogLocs sceneFog, skyFog;
+    // sky shader locations
+    int locViewRect, locCamRight, locCamUp, locCamForward, locTanHalf, locSkyTop, locSkyHorizon, locSkyToSun, locSkySun, locSunDisc, locFar, locOutAlpha;
+    // values last sent, to skip repeated uniform calls
+    Vector2 lastOffset = new(float.NaN), lastScale = new(float.NaN);
+    float lastUnlit = float.NaN;
+    Vector3 lastEmission = new(float.NaN);
+
+    struct FogLocs { public int Mode, Color, Density, Start, End; }
+
+    // Meshes wind so that cross(b - a, c - a) points along the normal. Seen through the left-handed view
+    // that front shows clockwise on screen, which GL calls its back: so GL's "front" faces are culled.
+    const int CullFront = 0, CullBack = 1;
+
+    /// <summary>Draw calls of the last frame (meshes and batches).</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Renderers drawn one by one in the last frame.</summary>
+    public int DynamicDraws { get; private set; }
+    /// <summary>Merged static meshes.</summary>
+    public int BatchCount => statics.All.Count;
+    /// <summary>How often the static merge ran.</summary>
+    public int BatchBuilds => statics.Builds;
+    /// <summary>Uploaded engine meshes.</summary>
+    public int UploadedMeshes => gpu.MeshCount;
+    /// <summary>Uploaded engine textures.</summary>
+    public int UploadedTextures => gpu.TextureCount;
+
+    public GpuResources Gpu => gpu;
+
+    public SceneRenderer(World world)
+    {
+        this.world = world;
+        scene = Raylib.LoadShaderFromMemory(ShaderSources.SceneVs, ShaderSources.SceneFs);
+        sky = Raylib.LoadShaderFromMemory(null, ShaderSources.SkyFs);
+        if (!Raylib.IsShaderValid(scene) || !Raylib.IsShaderValid(sky)) throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
+        locViewPos = Raylib.GetShaderLocation(scene, "viewPos");
+        locToSun = Raylib.GetShaderLocation(scene, "toSun");
+        locSunColor = Raylib.GetShaderLocation(scene, "sunColor");
+        locAmbient = Raylib.GetShaderLocation(scene, "ambient");
+        locUnlit = Raylib.GetShaderLocation(scene, "unlit");
+        locEmission = Raylib.GetShaderLocation(scene, "emission");
+        locUvOffset = Raylib.GetShaderLocation(scene, "uvOffset");
+        locUvScale = Raylib.GetShaderLocation(scene, "uvScale");
+        sceneFog = FogLocations(scene);
+        skyFog = FogLocations(sky);
+        locViewRect = Raylib.GetShaderLocation(sky, "viewRect");
+        locCamRight = Raylib.GetShaderLocation(sky, "camRight");
+        locCamUp = Raylib.GetShaderLocation(sky, "camUp");
+        locCamForward = Raylib.GetShaderLocation(sky, "camForward");
+        locTanHalf = Raylib.GetShaderLocation(sky, "tanHalf");
+        locSkyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        locSkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        locSkyToSun = Raylib.GetShaderLocation(sky, "toSun");
+        locSkySun = Raylib.GetShaderLocation(sky, "sunColor");
+        locSunDisc = Raylib.GetShaderLocation(sky, "sunDisc");
+        locFar = Raylib.GetShaderLocation(sky, "farDistance");
+        locOutAlpha = Raylib.GetShaderLocation(sky, "outAlpha");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = scene;
+        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        shafts = new SunShaftsPass(world);
+    }
+
+    static FogLocs FogLocations(RShader s) => new()
+    {
+        Mode = Raylib.GetShaderLocation(s, "fogMode"),
+        Color = Raylib.GetShaderLocation(s, "fogColor"),
+        Density = Raylib.GetShaderLocation(s, "fogDensity"),
+        Start = Raylib.GetShaderLocation(s, "fogStart"),
+        End = Raylib.GetShaderLocation(s, "fogEnd"),
+    };
+
+    /// <summary>Draws all cameras into the current target (the screen) of the given size.</summary>
+    public void Draw(int screenW, int screenH)
+    {
+        DrawCalls = 0; DynamicDraws = 0;
+        if (world.Scenes.LoadCount != lastLoadCount)
+        {
+            lastLoadCount = world.Scenes.LoadCount;
+            statics.Clear(gpu);
+            ReleaseUnused();
+        }
+
+        cameras.Clear();
+        world.FindAll(cameras);
+        // few cameras: a stable insertion sort by depth, without allocating
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i]; int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+        if (cameras.Count == 0) { Raylib.ClearBackground(RColor.Black); return; }
+
+        renderers.Clear();
+        world.FindAll(renderers);
+        if (statics.Stale(renderers)) statics.Build(renderers, gpu);
+
+        SetSceneUniforms();
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], screenW, screenH);
+    }
+
+    /// <summary>Frees the GPU copies of meshes and textures that no object of the world refers to any more.</summary>
+    public int ReleaseUnused()
+    {
+        gpu.BeginSweep();
+        renderers.Clear();
+        world.FindAll(renderers, includeInactive: true);
+        foreach (var r in renderers) { gpu.Keep(r.Mesh); gpu.Keep(r.Material?.MainTexture); }
+        imagesScratch.Clear();
+        world.FindAll(imagesScratch, includeInactive: true);
+        foreach (var im in imagesScratch) { gpu.Keep(im.Sprite?.Texture); gpu.Keep(im.Material?.MainTexture); }
+        renderers.Clear(); imagesScratch.Clear();
+        return gpu.EndSweep();
+    }
+
+    void SetSceneUniforms()
+    {
+        var rs = world.Render;
+        Vector3 toSun; Vector3 sunColor;
+        var light = world.FindFirst<Busline.Engine.Light>();
+        if (light is not null)
+        {
+            toSun = -light.Transform.Forward;
+            var c = light.Color * light.Intensity;
+            sunColor = new Vector3(c.R, c.G, c.B);
+        }
+        else
+        {
+            toSun = -rs.SunDirection;
+            sunColor = new Vector3(1f, 0.96f, 0.88f);
+        }
+        if (toSun.LengthSquared() < 1e-8f) toSun = Vector3.UnitY;
+        toSun = Vector3.Normalize(toSun);
+        SetVec3(scene, locToSun, toSun);
+        SetVec3(scene, locSunColor, sunColor);
+        SetVec3(scene, locAmbient, Rgb(rs.AmbientLight));
+        SetVec3(sky, locSkyToSun, toSun);
+        SetVec3(sky, locSkySun, sunColor);
+        SetVec3(sky, locSkyTop, Rgb(rs.SkyTop));
+        SetVec3(sky, locSkyHorizon, Rgb(rs.SkyHorizon));
+        SetFloat(sky, locSunDisc, rs.SunDisc ? 1f : 0f);
+        SetFog(scene, sceneFog, rs);
+        SetFog(sky, skyFog, rs);
+    }
+
+    static void SetFog(RShader s, FogLocs l, RenderSettings rs)
+    {
+        int mode = rs.Fog ? (int)rs.FogMode : 0;
+        if (mode < 0 || mode > 3) mode = 0;
+        Raylib.SetShaderValue(s, l.Mode, &mode, ShaderUniformDataType.Int);
+        var c = new Vector4(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B, rs.FogColor.A);
+        Raylib.SetShaderValue(s, l.Color, &c, ShaderUniformDataType.Vec4);
+        SetFloat(s, l.Density, rs.FogDensity);
+        SetFloat(s, l.Start, rs.FogStartDistance);
+        SetFloat(s, l.End, rs.FogEndDistance);
+    }
+
+    void DrawCamera(Busline.Engine.Camera cam, int screenW, int screenH)
+    {
+        var vp = cam.Viewport;
+        float fx = Math.Clamp(vp.X, 0f, 1f), fy = Math.Clamp(vp.Y, 0f, 1f);
+        float fw = Math.Clamp(vp.Z, 0f, 1f - fx), fh = Math.Clamp(vp.W, 0f, 1f - fy);
+        int x = (int)MathF.Round(fx * screenW), y = (int)MathF.Round(fy * screenH);
+        int w = (int)MathF.Round(fw * screenW), h = (int)MathF.Round(fh * screenH);
+        if (w <= 0 || h <= 0) return;
+
+        var t = cam.Transform;
+        float near = Math.Max(cam.NearClip, 0.01f), far = Math.Max(cam.FarClip, near + 0.1f);
+        var view = ViewSetup.For(t.Position, t.Rotation, cam.FieldOfView, w / (float)h, near, far);
+
+        // a shafts effect draws the picture into a texture first, then composes it onto the screen
+        SunShafts? fx1 = null;
+        effects.Clear();
+        cam.GameObject.GetComponents(effects);
+        for (int i = effects.Count - 1; i >= 0; i--)
+            if (effects[i].Enabled && shafts.CanDraw(effects[i])) { fx1 = effects[i]; break; }
+        bool toTexture = fx1 is not null && shafts.Begin(screenW, screenH);
+
+        DrawView(cam, view, x, y, w, h, toTexture ? screenH : screenH, toTexture);
+
+        if (toTexture)
+        {
+            shafts.End();
+            shafts.Compose(fx1!, view, x, y, w, h, screenW, screenH);
+        }
+    }
+
+    void DrawView(Busline.Engine.Camera cam, in ViewSetup view, int x, int y, int w, int h, int targetH, bool skyAlpha)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // clear this camera's rectangle only
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, targetH - y - h, w, h);
+        var bg = cam.Background;
+        Rlgl.ClearColor(B(bg.R), B(bg.G), B(bg.B), 255);
+        Rlgl.ClearScreenBuffers();
+
+        if (cam.ClearToSky)
+        {
+            var rect = new Vector4(x, targetH - y - h, w, h);
+            Raylib.SetShaderValue(sky, locViewRect, &rect, ShaderUniformDataType.Vec4);
+            SetVec3(sky, locCamRight, view.Right);
+            SetVec3(sky, locCamUp, view.Up);
+            SetVec3(sky, locCamForward, view.Forward);
+            var th = new Vector2(view.TanHalfX, view.TanHalfY);
+            Raylib.SetShaderValue(sky, locTanHalf, &th, ShaderUniformDataType.Vec2);
+            SetFloat(sky, locFar, view.Far);
+            SetFloat(sky, locOutAlpha, skyAlpha ? 0f : 1f);
+            // the sky writes alpha 0 into a shafts texture so the shafts know the sky; no blending for that
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(sky);
+            Raylib.DrawRectangle(x, y, w, h, RColor.White);
+            Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Rlgl.DisableScissorTest();
+
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(x, targetH - y - h, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        SetVec3(scene, locViewPos, view.Position);
+
+        transparent.Clear(); transparentBatches.Clear();
+        var batches = statics.All;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!view.Visible(b.Min, b.Max)) continue;
+            if (IsTransparent(b.Material)) { transparentBatches.Add(b); continue; }
+            DrawWith(b.Material, b.Mesh, Matrix4x4.Identity);
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || r.Material is null || statics.Contains(r)) continue;
+            if (IsTransparent(r.Material)) { transparent.Add(r); continue; }
+            DrawRenderer(r, view);
+        }
+        if (transparent.Count > 0 || transparentBatches.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            for (int i = 0; i < transparentBatches.Count; i++) DrawWith(transparentBatches[i].Material, transparentBatches[i].Mesh, Matrix4x4.Identity);
+            SortFarToNear(transparent, view.Position);
+            for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], view);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack); // raylib's 2D drawing expects its own default
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    static bool IsTransparent(EMaterial m) => m.Transparent || m.MainColor.A < 0.999f;
+
+    static void SortFarToNear(List<MeshRenderer> list, Vector3 eye)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i]; float dc = Vector3.DistanceSquared(c.Transform.Position, eye); int j = i - 1;
+            while (j >= 0 && Vector3.DistanceSquared(list[j].Transform.Position, eye) < dc) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+    }
+
+    void DrawRenderer(MeshRenderer r, in ViewSetup view)
+    {
+        var g = gpu.Mesh(r.Mesh!);
+        if (g.Parts.Length == 0) return;
+        var m = r.Transform.WorldMatrix;
+        ViewSetup.TransformBox(m, g.BoundsMin, g.BoundsMax, out var mn, out var mx);
+        if (!view.Visible(mn, mx)) return;
+        bool mirrored = m.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        var tm = Matrix4x4.Transpose(m);
+        for (int p = 0; p < g.Parts.Length; p++) DrawWith(r.Material!, g.Parts[p], tm, transposed: true);
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+        DynamicDraws++;
+    }
+
+    void DrawWith(EMaterial mat, Raylib_cs.Mesh mesh, Matrix4x4 model, bool transposed = false)
+    {
+        var c = mat.MainColor;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null ? white : gpu.Texture(mat.MainTexture);
+        var off = mat.MainTextureOffset;
+        if (off != lastOffset) { lastOffset = off; Raylib.SetShaderValue(scene, locUvOffset, &off, ShaderUniformDataType.Vec2); }
+        var sc = mat.MainTextureScale;
+        if (sc != lastScale) { lastScale = sc; Raylib.SetShaderValue(scene, locUvScale, &sc, ShaderUniformDataType.Vec2); }
+        float unlit = mat.Unlit ? 1f : 0f;
+        if (unlit != lastUnlit) { lastUnlit = unlit; SetFloat(scene, locUnlit, unlit); }
+        var e = Rgb(mat.Emission);
+        if (e != lastEmission) { lastEmission = e; SetVec3(scene, locEmission, e); }
+        Raylib.DrawMesh(mesh, material, transposed ? model : Matrix4x4.Transpose(model));
+        DrawCalls++;
+    }
+
+    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+    static void SetVec3(RShader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+    static void SetFloat(RShader s, int loc, float v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+
+    public void Dispose()
+    {
+        statics.Clear(gpu);
+        gpu.Dispose();
+        shafts.Dispose();
+        material.Shader = new RShader(); // the default material must not free our shader twice
+        Raylib.UnloadShader(scene);
+        Raylib.UnloadShader(sky);
+    }
+}

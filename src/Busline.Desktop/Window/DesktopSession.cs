@@ -1,0 +1,176 @@
+using System.Numerics;
+using Busline.Desktop.Audio;
+using Busline.Desktop.Input;
+using Busline.Desktop.Rendering;
+using Busline.Desktop.Ui;
+using Busline.Engine;
+using Raylib_cs;
+
+namespace Busline.Desktop.Window;
+
+/// <summary>One world shown in the open window: input in, the engine's frame, sound, the 3D picture and the UI out.</summary>
+/// <remarks>Needs an open window (see <see cref="GameWindow"/>). Frame order: input → world.Update → audio → draw → world.EndFrame.</remarks>
+public sealed unsafe class DesktopSession : IDisposable
+{
+    readonly World world;
+    readonly InputBackend input;
+    readonly AudioBackend audio;
+    readonly FontSet fonts;
+    readonly SceneRenderer scene;
+    readonly UiRenderer ui;
+    readonly FrameStats stats = new();
+    readonly byte[] overlayText = new byte[160];
+    int overlayLength;
+    float overlayAge = 1f;
+
+    /// <summary>Shows the world in the open window; with mute no sound device is opened.</summary>
+    public DesktopSession(World world, bool mute)
+    {
+        this.world = world;
+        input = new InputBackend(world);
+        audio = new AudioBackend(world, mute);
+        fonts = new FontSet();
+        if (!fonts.HasTrueType) world.Log.Info($"no DejaVu fonts in {FontSet.Folder}: texts use the built-in font");
+        scene = new SceneRenderer(world);
+        ui = new UiRenderer(world, scene.Gpu, fonts);
+        var opener = new UrlOpener(world.Log);
+        world.App.UrlOpener = opener.Open;
+        world.Profiler = stats;
+    }
+
+    /// <summary>The world shown.</summary>
+    public World World => world;
+    /// <summary>Frame timings.</summary>
+    public FrameStats Stats => stats;
+    /// <summary>Show the frame-time overlay (F3).</summary>
+    public bool ShowOverlay { get; set; }
+    /// <summary>Read the real keyboard, mouse, touch and gamepad (off while a script plays the input).</summary>
+    public bool ReadDevices { get; set; } = true;
+    /// <summary>True when a sound device plays.</summary>
+    public bool AudioReady => audio.Ready;
+
+    internal SceneRenderer Scene => scene;
+    internal UiRenderer Ui => ui;
+    internal AudioBackend Audio => audio;
+
+    /// <summary>Reads the devices into the world's input and the window size into its app services.</summary>
+    public void PollInput()
+    {
+        if (ReadDevices) input.Poll();
+        else
+        {
+            world.App.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            world.App.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            world.App.Focused = Raylib.IsWindowFocused();
+        }
+    }
+
+    /// <summary>Runs the engine part of the frame (input must be written already).</summary>
+    public void Update(float dt)
+    {
+        stats.BeginEngine();
+        world.Update(dt);
+        stats.EndEngine();
+        audio.Update();
+    }
+
+    /// <summary>Draws the frame and shows it.</summary>
+    public void Draw()
+    {
+        stats.BeginDraw();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        scene.Draw(w, h);
+        ui.Draw();
+        if (ShowOverlay) DrawOverlay();
+        Raylib.EndDrawing();
+        stats.EndDraw();
+    }
+
+    /// <summary>Ends the engine's frame (end-of-frame routines, destroys, scene loads).</summary>
+    public void EndFrame()
+    {
+        stats.BeginEngine();
+        world.EndFrame();
+        stats.EndEngine();
+    }
+
+    /// <summary>One whole frame: input, engine, sound, drawing, end of frame.</summary>
+    public void Frame(float dt)
+    {
+        stats.BeginFrame();
+        PollInput();
+        Update(dt);
+        Draw();
+        EndFrame();
+        stats.EndFrame();
+    }
+
+    void DrawOverlay()
+    {
+        overlayAge += Raylib.GetFrameTime();
+        if (overlayAge >= 0.5f)
+        {
+            overlayAge = 0f;
+            var (e, p, d, f) = stats.Recent(30);
+            int n = 0;
+            n = Put(overlayText, n, "engine "); n = PutMs(overlayText, n, e);
+            n = Put(overlayText, n, "  physics "); n = PutMs(overlayText, n, p);
+            n = Put(overlayText, n, "  draw "); n = PutMs(overlayText, n, d);
+            n = Put(overlayText, n, "  frame "); n = PutMs(overlayText, n, f);
+            n = Put(overlayText, n, "  calls "); n = PutInt(overlayText, n, scene.DrawCalls);
+            overlayText[n] = 0;
+            overlayLength = n;
+        }
+        if (overlayLength == 0) return;
+        var font = fonts.For(16f, false);
+        fixed (byte* p = overlayText)
+        {
+            var size = Raylib.MeasureTextEx(font, (sbyte*)p, 16f, fonts.Spacing(16f));
+            Raylib.DrawRectangle(6, 6, (int)size.X + 12, 26, new Raylib_cs.Color(0, 0, 0, 170));
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(12, 10), 16f, fonts.Spacing(16f), new Raylib_cs.Color(200, 255, 200, 255));
+        }
+    }
+
+    static int Put(byte[] b, int n, string s)
+    {
+        foreach (char c in s) if (n < b.Length - 1) b[n++] = (byte)c;
+        return n;
+    }
+
+    static int PutInt(byte[] b, int n, int v)
+    {
+        if (v < 0) { v = 0; }
+        Span<byte> tmp = stackalloc byte[10];
+        int k = 0;
+        do { tmp[k++] = (byte)('0' + v % 10); v /= 10; } while (v > 0 && k < tmp.Length);
+        while (k > 0 && n < b.Length - 1) b[n++] = tmp[--k];
+        return n;
+    }
+
+    static int PutMs(byte[] b, int n, float ms)
+    {
+        int hundredths = (int)MathF.Round(Math.Clamp(ms, 0f, 99999f) * 100f);
+        n = PutInt(b, n, hundredths / 100);
+        n = Put(b, n, ".");
+        int frac = hundredths % 100;
+        if (frac < 10) n = Put(b, n, "0");
+        n = PutInt(b, n, frac);
+        return Put(b, n, " ms");
+    }
+
+    /// <summary>Frees the GPU copies that no object of the world uses any more (done after every scene load as well).</summary>
+    public int ReleaseUnused() => scene.ReleaseUnused();
+
+    /// <summary>Stops sound and frees what this session put on the GPU.</summary>
+    public void Dispose()
+    {
+        if (ReferenceEquals(world.Profiler, stats)) world.Profiler = null;
+        world.App.UrlOpener = null;
+        audio.Dispose();
+        ui.Dispose();
+        scene.Dispose();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using Busline.Engine;
+
+namespace Busline.Desktop.Window;
+
+/// <summary>Times each frame's parts (engine, physics within it, drawing, the whole frame) for the overlay and the exit summary.</summary>
+public sealed class FrameStats : IFrameProfiler
+{
+    const int Keep = 4096;
+    readonly long[] phaseStart = new long[(int)FramePhase.EndFrame + 1];
+    long physicsTicks;
+    readonly float[] engine = new float[Keep], physics = new float[Keep], draw = new float[Keep], frame = new float[Keep];
+    int count, next;
+    long frameStart, engineStart, engineTicks, drawStart;
+
+    /// <summary>Frames recorded.</summary>
+    public int Count => count;
+
+    void IFrameProfiler.Begin(FramePhase phase) => phaseStart[(int)phase] = Stopwatch.GetTimestamp();
+
+    void IFrameProfiler.End(FramePhase phase)
+    {
+        if (phase is FramePhase.FixedUpdate or FramePhase.PhysicsStep) physicsTicks += Stopwatch.GetTimestamp() - phaseStart[(int)phase];
+    }
+
+    /// <summary>The frame starts (before input).</summary>
+    public void BeginFrame() { frameStart = Stopwatch.GetTimestamp(); physicsTicks = 0; engineTicks = 0; }
+    /// <summary>Engine work starts (Update or EndFrame).</summary>
+    public void BeginEngine() => engineStart = Stopwatch.GetTimestamp();
+    /// <summary>Engine work ends.</summary>
+    public void EndEngine() => engineTicks += Stopwatch.GetTimestamp() - engineStart;
+    /// <summary>Drawing starts.</summary>
+    public void BeginDraw() => drawStart = Stopwatch.GetTimestamp();
+
+    long drawTicks;
+    /// <summary>Drawing ends (after the buffers were swapped).</summary>
+    public void EndDraw() => drawTicks = Stopwatch.GetTimestamp() - drawStart;
+
+    /// <summary>The frame ends: records its numbers.</summary>
+    public void EndFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        engine[next] = Ms(engineTicks); physics[next] = Ms(physicsTicks); draw[next] = Ms(drawTicks); frame[next] = Ms(now - frameStart);
+        next = (next + 1) % Keep;
+        if (count < Keep) count++;
+    }
+
+    static float Ms(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
+
+    /// <summary>Mean milliseconds of the last n frames: engine, physics, drawing, whole frame.</summary>
+    public (float engine, float physics, float draw, float frame) Recent(int n)
+    {
+        n = Math.Min(n, count);
+        if (n == 0) return default;
+        float e = 0, p = 0, d = 0, f = 0;
+        for (int i = 1; i <= n; i++)
+        {
+            int k = (next - i + Keep) % Keep;
+            e += engine[k]; p += physics[k]; d += draw[k]; f += frame[k];
+        }
+        return (e / n, p / n, d / n, f / n);
+    }
+
+    /// <summary>A one-paragraph summary (median and 95th percentile) of the recorded frames, skipping the first few warm-up frames.</summary>
+    public string Summary()
+    {
+        int skip = Math.Min(10, count / 4);
+        int n = count - skip;
+        if (n <= 0) return "frame times: no frames";
+        string Line(string name, float[] a)
+        {
+            var v = new float[n];
+            int start = count < Keep ? skip : next;
+            for (int i = 0; i < n; i++) v[i] = a[(start + i + (count < Keep ? 0 : skip)) % Keep];
+            Array.Sort(v);
+            float med = v[n / 2], p95 = v[Math.Min(n - 1, (int)(n * 0.95f))], max = v[n - 1];
+            return string.Create(CultureInfo.InvariantCulture, $"  {name,-8} median {med,7:0.000} ms   p95 {p95,7:0.000} ms   max {max,7:0.000} ms");
+        }
+        return string.Join(Environment.NewLine,
+            $"frame times over {n} frames (after {skip} warm-up frames):",
+            Line("engine", engine), Line("physics", physics), Line("drawing", draw), Line("frame", frame));
+    }
+}

@@ -1,0 +1,91 @@
+using Raylib_cs;
+
+namespace Busline.Desktop.Window;
+
+/// <summary>Opening and closing the native window, with a clear message instead of a crash where there is no display.</summary>
+public static class GameWindow
+{
+    /// <summary>The window title.</summary>
+    public const string Title = "Busline";
+
+    /// <summary>Why no window can open here (no display on Linux), or null when one may.</summary>
+    public static string? DisplayProblem(Func<string, string?>? env = null)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        env ??= Environment.GetEnvironmentVariable;
+        if (string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+            return "no display (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under xvfb-run";
+        return null;
+    }
+
+    /// <summary>Opens the window; on failure returns false with a one-line reason and makes no further raylib call.</summary>
+    public static bool Open(int width, int height, bool fullscreen, bool vsync, bool hidden, out string? error)
+    {
+        error = DisplayProblem();
+        if (error is not null) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Clamp(width, 160, 16384), Math.Clamp(height, 120, 16384), Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be opened (no usable display or OpenGL 3.3 driver)";
+            return false;
+        }
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
+        Raylib.SetTargetFPS(0);              // the host paces frames itself
+        if (fullscreen) ToggleFullscreen();
+        return true;
+    }
+
+    /// <summary>Switches between a window and the whole monitor (at the monitor's size).</summary>
+    public static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        }
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Closes the window (only after a successful Open).</summary>
+    public static void Close() => Raylib.CloseWindow();
+
+    /// <summary>Saves what the window shows as a PNG; call it after the frame was drawn. False with a reason on failure.</summary>
+    public static bool SaveScreenshot(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) error = $"could not write {full}";
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The next free numbered screenshot name in a folder: screenshot-0001.png and on.</summary>
+    public static string NextScreenshotPath(string folder)
+    {
+        for (int i = 1; i < 100000; i++)
+        {
+            var p = Path.Combine(folder, $"screenshot-{i:0000}.png");
+            if (!File.Exists(p)) return p;
+        }
+        return Path.Combine(folder, "screenshot.png");
+    }
+}
