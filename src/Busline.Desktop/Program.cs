@@ -10,13 +10,16 @@ public static class Program
     public static int Main(string[] args)
     {
         using var cancel = new CancellationTokenSource();
-        // Ctrl+C ends a headless run cleanly, so --dump is still written
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C ends a headless run cleanly, so --dump is still written; a second Ctrl+C ends it at once
+        if (Array.IndexOf(args, "--headless") >= 0)
         {
-            if (cancel.IsCancellationRequested) return;
-            e.Cancel = true;
-            cancel.Cancel();
-        };
+            Console.CancelKeyPress += (_, e) =>
+            {
+                if (cancel.IsCancellationRequested) return;
+                e.Cancel = true;
+                cancel.Cancel();
+            };
+        }
         return GameHost.Run(args, Console.Out, Console.Error, WindowHost.Run, cancel.Token);
     }
 }
