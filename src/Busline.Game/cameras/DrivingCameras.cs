@@ -34,7 +34,7 @@ public static class DrivingCameras
         for (int i = 0; i < 5; i++) manager.Cams.Add(null);
         switching.AddComponent<CameraKeys>().manager = manager;
 
-        Ui.IconButton(hudCanvas, ButtonName, Frontend.MenuArt.For(world).CameraIcon, Ui.TopRight, new Vector2(-20, 20), new Vector2(64, 64),
+        Ui.IconButton(hudCanvas, ButtonName, world.Service<Content.ContentLibrary>().Icon(Content.Icon.Camera), Ui.TopRight, new Vector2(-20, 20), new Vector2(64, 64),
             manager.NextCam, fallbackLabel: "CAM");
         return cam;
     }
