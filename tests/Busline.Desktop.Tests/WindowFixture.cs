@@ -45,6 +45,16 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
+/// <summary>A theory that needs a display; skipped with the reason when there is none.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    /// <summary>Sets Skip when no window can open here.</summary>
+    public WindowTheoryAttribute()
+    {
+        if (GameWindow.DisplayProblem() is string why) Skip = "window test skipped: " + why;
+    }
+}
+
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
 

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Busline.Desktop.Window;
+using Busline.Engine;
+using Busline.Game.Scenes;
+using Kit = Busline.Game.Scenes.Ui;
+
+namespace Busline.Desktop.Tests.Window;
+
+/// <summary>UI pieces used by several window tests.</summary>
+public static class MainMenuCheck
+{
+    /// <summary>Adds a canvas with a panel, texts, a button, a toggle, a slider and fill images to a world.</summary>
+    public static GameObject AddUi(World world)
+    {
+        var canvas = Kit.Canvas(world, "TestCanvas");
+        var panel = Kit.Panel(canvas, "Panel", Kit.TopLeft, new Vector2(20, 20), new Vector2(400, 300));
+        Kit.Label(panel, "Title", "Grüße: 12 € — Öl", Kit.Top, new Vector2(0, 10), new Vector2(380, 40), 28f);
+        Kit.Button(panel, "Go", "GO", Kit.Top, new Vector2(0, 70), new Vector2(300, 60), accent: true);
+        Kit.Toggle(panel, "Switch", "Night", Kit.Top, new Vector2(0, 150), new Vector2(300, 50), isOn: true);
+        Kit.Slider(panel, "Volume", Kit.Top, new Vector2(0, 220), new Vector2(300, 40), 0.5f);
+        var fill = Kit.Picture(canvas, "Fill", null, Kit.TopRight, new Vector2(-20, 20), new Vector2(200, 100), new Color(0, 1, 0));
+        fill.FillMethod = FillMethod.Horizontal; fill.FillAmount = 0.5f;
+        var vfill = Kit.Picture(canvas, "VFill", null, Kit.TopRight, new Vector2(-20, 140), new Vector2(200, 100), new Color(1, 0, 1));
+        vfill.FillMethod = FillMethod.Vertical; vfill.FillAmount = 0.25f;
+        var radial = Kit.Picture(canvas, "Radial", null, Kit.TopRight, new Vector2(-20, 260), new Vector2(200, 200), new Color(1, 1, 0));
+        radial.FillMethod = FillMethod.Radial; radial.FillAmount = 0.25f;
+        return canvas;
+    }
+}
+
+[Collection("Window")]
+public sealed class UiTests
+{
+    readonly WindowFixture window;
+    public UiTests(WindowFixture window) { this.window = window; window.ResetSize(); }
+
+    static World UiWorld()
+    {
+        var w = new World(seed: 3);
+        w.Scenes.Add("ui", world =>
+        {
+            var cam = world.CreateObject("Cam");
+            var c = cam.AddComponent<Camera>();
+            c.ClearToSky = false; c.Background = new Color(0, 0, 0);
+            MainMenuCheck.AddUi(world);
+        });
+        w.Scenes.LoadNow(0);
+        return w;
+    }
+
+    [WindowFact]
+    public void Images_fill_horizontally_vertically_and_radially()
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var w = UiWorld();
+        using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
+        s.Frame(1f / 60f); s.Frame(1f / 60f);
+        var shot = Shot.Take();
+        Shot.Save("/tmp/busline-ui.png");
+        // horizontal: rect x 1060..1260, y 20..120 — left half green, right half black
+        Assert.True(shot.Mean(1070, 40, 80, 60).g > 0.9f);
+        Assert.True(shot.Mean(1170, 40, 80, 60).g < 0.1f);
+        // vertical 0.25: rect y 140..240 — the bottom quarter only
+        Assert.True(shot.Mean(1080, 225, 160, 10).r > 0.9f);
+        Assert.True(shot.Mean(1080, 150, 160, 40).r < 0.1f);
+        // radial 0.25 from twelve o'clock clockwise: the top-right quarter of 1060..1260 x 260..460
+        Assert.True(shot.Mean(1180, 280, 60, 60).r > 0.9f, "top right quarter filled");
+        Assert.True(shot.Mean(1080, 280, 60, 60).r < 0.1f, "top left quarter empty");
+        Assert.True(shot.Mean(1180, 380, 60, 60).r < 0.1f, "bottom right quarter empty");
+    }
+
+    [WindowFact]
+    public void Button_toggle_slider_and_text_draw_where_their_rects_are()
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var w = UiWorld();
+        using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
+        s.Frame(1f / 60f);
+        var shot = Shot.Take();
+        // the accent button (panel x 20..420; button 300 wide centred, y 90..150): its left part, off the label
+        var button = shot.Mean(80, 100, 30, 40);
+        var accent = Kit.AccentColor;
+        Assert.True(MathF.Abs(button.r - accent.R) < 0.06f && MathF.Abs(button.g - accent.G) < 0.06f && MathF.Abs(button.b - accent.B) < 0.06f,
+            $"the accent button's colour should show in its rect, was {button}");
+        // the toggle is on: an accent switch at the left of its rect (x 70.., y 170..220)
+        var sw = shot.Mean(84, 188, 20, 14);
+        Assert.True(sw.r > 0.8f && sw.g > 0.45f && sw.b < 0.3f, $"switch should be accent when on, was {sw}");
+        // slider at half: accent fill on the left of its track, grey on the right (y 240..280)
+        var fillL = shot.Mean(120, 258, 30, 4);
+        var fillR = shot.Mean(300, 258, 30, 4);
+        Assert.True(fillL.r > 0.8f && fillL.b < 0.3f, $"slider fill left, was {fillL}");
+        Assert.True(fillR.r < 0.5f, $"slider track right, was {fillR}");
+        // the label draws glyphs: many light pixels in its rect
+        var title = shot.Mean(50, 30, 340, 40);
+        var panel = shot.Mean(30, 300, 40, 10);
+        Assert.True(title.r > panel.r + 0.05f, "the title's glyphs should show");
+    }
+
+    [WindowFact]
+    public void Pressed_disabled_and_focused_buttons_look_different()
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var w = UiWorld();
+        var button = w.Find("Go")!.GetComponent<Button>()!;
+        using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
+        (float r, float g, float b) Look() { s.Frame(1f / 60f); return Shot.Take().Mean(80, 100, 30, 40); }
+        var normal = Look();
+        var shot0 = Shot.Take();
+        button.Interactable = false;
+        var disabled = Look();
+        button.Interactable = true;
+        w.UI.SetFocus(button);
+        s.Frame(1f / 60f);
+        var focusShot = Shot.Take();
+        Shot.Save("/tmp/busline-focus.png");
+        var ring = focusShot.Mean(60, 110, 10, 20); // just outside the button's left edge
+        var noRing = shot0.Mean(60, 110, 10, 20);
+        Assert.True(disabled.r < normal.r - 0.15f, $"disabled should be dimmer ({normal} -> {disabled})");
+        Assert.True(ring.r > noRing.r + 0.2f && ring.r > ring.b + 0.2f, $"the focused button should have an accent ring, was {ring} (without focus {noRing})");
+    }
+
+    [WindowFact]
+    public void Scrolling_background_shifts_its_texture_by_the_material_offset()
+    {
+        Assert.True(window.IsOpen, window.Error);
+        // a texture: left half red, right half blue
+        var px = new byte[8 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                int i = (y * 8 + x) * 4;
+                px[i] = (byte)(x < 4 ? 255 : 0); px[i + 2] = (byte)(x < 4 ? 0 : 255); px[i + 3] = 255;
+            }
+        var tex = new Texture("halves", 8, 2, px) { Smooth = false, Mipmaps = false };
+        var w = new World(seed: 4);
+        Material? mat = null;
+        w.Scenes.Add("bg", world =>
+        {
+            world.CreateObject("Cam").AddComponent<Camera>();
+            var canvas = Kit.Canvas(world);
+            var img = Kit.Picture(canvas, "Background", null, Kit.TopLeft, Vector2.Zero, new Vector2(1280, 720));
+            mat = new Material("Scroll", Color.White) { MainTexture = tex };
+            img.Material = mat;
+        });
+        w.Scenes.LoadNow(0);
+        using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
+        s.Frame(1f / 60f);
+        var a = Shot.Take().Mean(100, 300, 100, 100);
+        mat!.MainTextureOffset = new Vector2(0.5f, 0f);
+        s.Frame(1f / 60f);
+        var b = Shot.Take().Mean(100, 300, 100, 100);
+        mat.MainTextureOffset = new Vector2(3.5f, 0f); // offsets are never wrapped: the texture repeats
+        s.Frame(1f / 60f);
+        var c = Shot.Take().Mean(100, 300, 100, 100);
+        Assert.True(a.r > 0.9f && a.b < 0.1f, $"no offset: red on the left, was {a}");
+        Assert.True(b.b > 0.9f && b.r < 0.1f, $"half a width on: blue on the left, was {b}");
+        Assert.True(c.b > 0.9f && c.r < 0.1f, $"three and a half widths on: blue on the left, was {c}");
+    }
+}
