@@ -1,15 +1,140 @@
+using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Cameras;
+using Busline.Game.Content;
+using Busline.Game.Effects;
+using Busline.Game.Frontend;
 
 namespace Busline.Game.Scenes;
 
-/// <summary>Scene builder.</summary>
+/// <summary>The main menu (build index 0): title, play, settings, links and quit over the depot at dawn.</summary>
 public static class MainMenuScene
 {
     /// <summary>Lays out the scene.</summary>
     public static void Build(World world)
     {
+        MenuSet.DaySky(world, 0.0035f);
+        Backdrop(world);
+        Music(world);
+
+        var art = MenuArt.For(world);
+        var canvas = Ui.Canvas(world, "Menu Canvas");
+
+        // clouds drifting across the top of the screen
+        var clouds = Ui.Node(canvas, "Clouds", Ui.Top, new Vector2(0, 6), new Vector2(1400, 150));
+        var cloudImage = clouds.AddComponent<Image>();
+        cloudImage.Sprite = new Sprite("Clouds", art.Clouds);
+        cloudImage.Material = new Material("Clouds", Color.White) { MainTexture = art.Clouds, Unlit = true, Transparent = true };
+        cloudImage.RaycastTarget = false;
+        var parallax = clouds.AddComponent<Parallax>();
+        parallax.speed = 0.01f;
+
+        var title = Ui.Label(canvas, "Title", "BUSLINE", Ui.TopLeft, new Vector2(72, 56), new Vector2(560, 90), 80f, TextAlign.Left, bold: true);
+        title.Shadow = true;
+        var tagline = Ui.Label(canvas, "Tagline", "Drive the line. Keep the time.", Ui.TopLeft, new Vector2(76, 140), new Vector2(560, 40), 28f, TextAlign.Left);
+        tagline.Shadow = true;
+
+        var menuGo = world.CreateObject("Menu");
+        var menu = menuGo.AddComponent<mainmenu>();
+        var loader = menuGo.AddComponent<MainMenu>();
+        var linkOpener = menuGo.AddComponent<links>();
+
+        // main panel
+        var main = Ui.Panel(canvas, "MainPanel", Ui.Left, new Vector2(64, 70), new Vector2(420, 420));
+        var play = Ui.Button(main, "Play", "PLAY", Ui.Top, new Vector2(0, 28), new Vector2(360, 72), () => loader.LoadLevel(BuildList.Garage), accent: true, fontSize: 34f);
+        Ui.Button(main, "Settings", "Settings", Ui.Top, new Vector2(0, 120), new Vector2(360, 58), () => menu.setfunction(true));
+        Ui.Button(main, "Quit", "Quit", Ui.Top, new Vector2(0, 198), new Vector2(360, 58), menu.quit);
+        Ui.Label(main, "LinksCaption", "Find us", Ui.Top, new Vector2(0, 278), new Vector2(360, 30), 22f, color: Ui.MutedText);
+        var linkRow = Ui.Node(main, "Links", Ui.Top, new Vector2(0, 316), new Vector2(360, 52));
+        Ui.Button(linkRow, "Social", "Page", Ui.Left, new Vector2(0, 0), new Vector2(84, 52), linkOpener.facebook, fontSize: 20f);
+        Ui.Button(linkRow, "Microblog", "News", Ui.Left, new Vector2(92, 0), new Vector2(84, 52), linkOpener.twitter, fontSize: 20f);
+        Ui.Button(linkRow, "Store", "Games", Ui.Left, new Vector2(184, 0), new Vector2(84, 52), linkOpener.moregames, fontSize: 20f);
+        Ui.Button(linkRow, "Share", "Share", Ui.Left, new Vector2(276, 0), new Vector2(84, 52), linkOpener.share, fontSize: 20f);
+        main.AddComponent<DefaultFocus>().first = play;
+
+        // settings panel
+        var settings = Ui.Panel(canvas, "SettingsPanel", Ui.Center, Vector2.Zero, new Vector2(560, 440));
+        Ui.Label(settings, "Heading", "Settings", Ui.Top, new Vector2(0, 22), new Vector2(500, 50), 40f, bold: true);
+        Ui.Label(settings, "VolumeCaption", "Music volume", Ui.TopLeft, new Vector2(40, 96), new Vector2(480, 32), 26f, TextAlign.Left);
+        var volume = Ui.Slider(settings, "MusicVolume", Ui.TopLeft, new Vector2(40, 134), new Vector2(480, 48), 0.8f);
+        volume.GameObject.AddComponent<UIControl>().musciVol = volume;
+        Ui.Label(settings, "SteeringCaption", "Steering style", Ui.TopLeft, new Vector2(40, 206), new Vector2(480, 32), 26f, TextAlign.Left);
+        var steer = Ui.IconButton(settings, "SteeringStyle", art.SteeringIcons[0], Ui.TopLeft, new Vector2(40, 244), new Vector2(96, 96));
+        var steerLabel = Ui.Label(settings, "SteeringName", "", Ui.TopLeft, new Vector2(156, 244), new Vector2(364, 96), 26f, TextAlign.Left);
+        var controls = steer.GameObject.AddComponent<ChangeControls>();
+        controls.images = art.SteeringIcons;
+        controls.controlButton = steer.Transform.Children[steer.Transform.Children.Count - 1].GameObject;
+        controls.styleLabel = steerLabel;
+        steer.OnClick(controls.changeControls);
+        var back = Ui.Button(settings, "Back", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(240, 56), () => menu.setfunction(false), accent: true);
+        Ui.Label(settings, "Hint", "Esc", Ui.BottomRight, new Vector2(-28, -34), new Vector2(80, 30), 20f, TextAlign.Right, Ui.MutedText);
+        settings.AddComponent<DefaultFocus>().first = volume;
+        _ = back;
+        settings.SetActive(false);
+
+        // loading indicator
+        var loading = Ui.Dimmer(canvas, "Loading", 0.55f);
+        Ui.Label(loading, "Text", "Loading…", Ui.Center, Vector2.Zero, new Vector2(400, 60), 40f, bold: true);
+        loading.SetActive(false);
+
+        menu.mainPanel = main.Transform;
+        menu.settingPanel = settings.Transform;
+        loader.Loading = loading;
+    }
+
+    // the depot yard at the edge of town, with the last chosen bus in front of the shed
+    static void Backdrop(World world)
+    {
+        MenuSet.Ground(world, "Grass", new Vector3(0, 0, 0), 600, 600, Palette.GrassLight);
+        MenuSet.Ground(world, "Yard", new Vector3(0, 0.02f, 0), 70, 40, Palette.Asphalt);
+        MenuSet.Ground(world, "Road", new Vector3(0, 0.03f, -30), 400, 10, Palette.AsphaltLight);
+        for (int i = -8; i <= 8; i++)
+            MenuSet.Ground(world, "Line", new Vector3(i * 12, 0.05f, -30), 5, 0.25f, Palette.LaneWhite);
+        MenuSet.Prop(world, "Shed", Props.Building(2, 3, 26f, 14f), new Vector3(-6, 0, 18), 180f);
+        MenuSet.Prop(world, "Office", Props.House(HouseStyle.Modern, 2), new Vector3(22, 0, 14), 200f);
+        for (int i = 0; i < 14; i++)
+        {
+            float x = -70 + i * 11 + Hash.Range(7, i, -3, 3), z = 34 + Hash.Range(9, i, 0, 18);
+            MenuSet.Prop(world, "Tree", Props.Tree(i % 3 == 0 ? TreeKind.Conifer : TreeKind.Round, i), new Vector3(x, 0, z), i * 37f);
+        }
+        for (int i = 0; i < 4; i++)
+            MenuSet.Prop(world, "Lamp", Props.StreetLight(), new Vector3(-24 + i * 16, 0, -22), 0f);
+        MenuSet.Prop(world, "Fence", Props.Fence(30f), new Vector3(-20, 0, -20), 90f);
+
+        var spawner = world.CreateObject("Bus Spot");
+        spawner.Tag = "CarSpawner";
+        spawner.Transform.Position = new Vector3(4, 0, 2);
+        spawner.Transform.Rotation = Transform.FromEuler(0, -125, 0);
+        var buses = new GameObject[DisplayBus.Count];
+        for (int i = 0; i < buses.Length; i++)
+        {
+            buses[i] = DisplayBus.Build(world, i);
+            buses[i].Tag = "Untagged";
+            buses[i].SetActive(false);
+        }
+        world.CreateObject("Chosen Bus").AddComponent<instantiatecars>().carlist = buses;
+
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>();
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 50f;
+        cam.Transform.Position = new Vector3(-10, 3.2f, -14);
+        cam.Transform.LookAt(new Vector3(-2.5f, 2.2f, 2));
+        var shake = cam.AddComponent<CameraShake>();
+        shake.bigRadius = 0.35f; shake.bigSpeed = 0.08f;
+        shake.smallRadius = 0.03f; shake.smallSpeed = 0.5f;
     }
+
+    static void Music(World world)
+    {
+        var go = world.CreateObject("Menu Music");
+        var audio = go.AddComponent<AudioSource>();
+        audio.Clip = MenuMusicClip(world);
+        audio.Loop = true;
+        audio.Volume = 0.8f;
+        go.AddComponent<musiccont>();
+    }
+
+    /// <summary>The menu music loop of the content kit.</summary>
+    internal static AudioClip MenuMusicClip(World world) => world.Service<ContentLibrary>().MenuMusic;
 }

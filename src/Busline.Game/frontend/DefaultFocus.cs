@@ -1,0 +1,18 @@
+using Busline.Engine;
+
+namespace Busline.Game.Frontend;
+
+/// <summary>When its panel is shown to a keyboard or gamepad player, puts the focus on the panel's main button.</summary>
+public sealed class DefaultFocus : Component
+{
+    /// <summary>The element that takes the focus.</summary>
+    public Selectable? first;
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable()
+    {
+        if (first is null) return;
+        var d = World.Input.LastDevice;
+        if (d is InputDevice.Keyboard or InputDevice.Gamepad) World.UI.SetFocus(first);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Parking;
+
+namespace Busline.Game.Frontend;
+
+/// <summary>Display-only buses for the menus: the same bodies as the driving buses, no physics, painted by a colour loader.</summary>
+public static class DisplayBus
+{
+    sealed class Models
+    {
+        public readonly BusModel[] All;
+        public readonly Material Trim = new("BusTrim", Color.White);
+        public Models()
+        {
+            All = new BusModel[BusSpec.All.Length];
+            for (int i = 0; i < All.Length; i++) All[i] = BusBody.Build(BusSpec.All[i]);
+        }
+    }
+
+    /// <summary>How many buses the garage offers (the same order as the driving scene's templates).</summary>
+    public static int Count => BusSpec.All.Length;
+
+    /// <summary>The bus's display name.</summary>
+    public static string Name(int index) => index >= 0 && index < Count ? BusSpec.All[index].Name switch
+    {
+        "City" => "City Bus",
+        "Midi" => "Midibus",
+        "Coach" => "Coach",
+        var n => n,
+    } : "";
+
+    /// <summary>A line about the bus for the garage.</summary>
+    public static string Blurb(int index) => index switch
+    {
+        0 => "12 m low-floor city bus: two double doors, tight town turns",
+        1 => "8.6 m midibus: nimble on narrow streets and hill roads",
+        2 => "12.4 m coach: high seats, luggage bays, calm at speed",
+        _ => "",
+    };
+
+    /// <summary>The built meshes of a bus (shared by every copy in the world).</summary>
+    public static BusModel Model(World world, int index) => world.Service<Models>().All[index];
+
+    /// <summary>Builds bus <paramref name="index"/> tagged "Player", with its own body material and a colour loader
+    /// reading "CarColor" followed by the index.</summary>
+    public static GameObject Build(World world, int index, Transform? parent = null)
+    {
+        var models = world.Service<Models>();
+        var model = models.All[index];
+        var root = world.CreateObject("Bus" + index, parent);
+        root.Tag = "Player";
+        var body = new Material("BusPaint" + index, Palette.BusPaints[0]);
+        var paint = root.CreateChild("Paint").AddComponent<MeshRenderer>();
+        paint.Mesh = model.Paint; paint.Material = body;
+        var trim = root.CreateChild("Trim").AddComponent<MeshRenderer>();
+        trim.Mesh = model.Trim; trim.Material = models.Trim;
+        for (int w = 0; w < model.WheelPositions.Length; w++)
+        {
+            var wheel = root.CreateChild("Wheel" + w);
+            wheel.Transform.LocalPosition = model.WheelPositions[w];
+            var r = wheel.AddComponent<MeshRenderer>();
+            r.Mesh = model.Wheel; r.Material = models.Trim;
+        }
+        ColorLoader.Attach(root, body, VehicleType.Car, index);
+        return root;
+    }
+}

@@ -1,0 +1,28 @@
+using Busline.Engine;
+
+namespace Busline.Game.Frontend;
+
+/// <summary>Shows the name and a line about the bus on show; the texts change only when the bus does.</summary>
+public sealed class GarageBusInfo : Component
+{
+    /// <summary>The garage whose bus is named.</summary>
+    public GarageMenu garage = null!;
+    /// <summary>The bus's name.</summary>
+    public Text nameLabel = null!;
+    /// <summary>A line about the bus.</summary>
+    public Text? blurbLabel;
+    /// <summary>"2 / 3" style position in the list.</summary>
+    public Text? countLabel;
+    int shown = -1;
+
+    /// <inheritdoc/>
+    protected internal override void LateUpdate()
+    {
+        int i = garage.selectedCar;
+        if (i == shown) return;
+        shown = i;
+        nameLabel.Value = DisplayBus.Name(i);
+        if (blurbLabel is not null) blurbLabel.Value = DisplayBus.Blurb(i);
+        if (countLabel is not null) countLabel.Value = (i + 1) + " / " + garage.cars.Length;
+    }
+}

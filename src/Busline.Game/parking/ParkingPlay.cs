@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Frontend;
+using Busline.Game.Progress;
+
+namespace Busline.Game.Parking;
+
+/// <summary>A parking level's play: the vehicle must come to rest inside the bay tagged "ParkPlace"; then the time is
+/// recorded, the next level opens and coins are added.</summary>
+public sealed class ParkingPlay : Component
+{
+    /// <summary>Seconds the vehicle must stand still inside the bay.</summary>
+    public const float HoldSeconds = 1.0f;
+    /// <summary>Below this speed (m/s) the vehicle counts as standing.</summary>
+    public const float StandingSpeed = 0.4f;
+
+    /// <summary>Whose level this is.</summary>
+    public VehicleType vehicleType;
+    /// <summary>The level id (0-based).</summary>
+    public int levelId;
+    /// <summary>Half the bay's size across (x) and along (z), in the bay's own axes.</summary>
+    public Vector2 bayHalfSize = new(2, 4);
+    /// <summary>Length, width and height of the vehicle.</summary>
+    public Vector3 vehicleSize = new(4, 1.8f, 1.5f);
+    /// <summary>The bay marking, recoloured while the vehicle is inside.</summary>
+    public Material? bayMaterial;
+    /// <summary>Bay colour while empty and while the vehicle is inside.</summary>
+    public Color bayColor = new(1f, 0.8f, 0.1f), bayInsideColor = new(0.3f, 0.85f, 0.4f);
+    /// <summary>Shown when the level is done.</summary>
+    public GameObject? finishPanel;
+    /// <summary>The finish panel's texts.</summary>
+    public Text? timeLabel, bestLabel, coinsLabel;
+    /// <summary>The "next level" button, hidden after the last level.</summary>
+    public GameObject? nextButton;
+    /// <summary>Objects hidden when the level is done (HUD, driving overlay).</summary>
+    public GameObject[] hideOnFinish = [];
+
+    Transform? vehicle;
+    Transform? bay;
+    Vector3 lastPos;
+    float startTime, held;
+    bool finished, inside;
+
+    /// <summary>True once the vehicle has parked.</summary>
+    public bool Finished => finished;
+    /// <summary>True while the vehicle's whole footprint lies in the bay.</summary>
+    public bool Inside => inside;
+    /// <summary>Seconds since the level started, by the game clock.</summary>
+    public float Elapsed => World.Time.Time - startTime;
+
+    /// <inheritdoc/>
+    protected internal override void Start()
+    {
+        startTime = World.Time.Time;
+        vehicle = World.FindWithTag("Player")?.Transform;
+        bay = World.FindWithTag("ParkPlace")?.Transform;
+        if (vehicle is not null) lastPos = vehicle.Position;
+        if (bayMaterial is not null) bayMaterial.MainColor = bayColor;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Update()
+    {
+        if (finished || vehicle is null || bay is null || !vehicle || !bay) return;
+        float dt = World.Time.DeltaTime;
+        if (dt <= 0f) return;
+        var pos = vehicle.Position;
+        float speed = Vector3.Distance(pos, lastPos) / dt;
+        lastPos = pos;
+        bool nowInside = FootprintInside();
+        if (nowInside != inside)
+        {
+            inside = nowInside;
+            if (bayMaterial is not null) bayMaterial.MainColor = inside ? bayInsideColor : bayColor;
+        }
+        held = inside && speed < StandingSpeed ? held + dt : 0f;
+        if (held >= HoldSeconds) Finish();
+    }
+
+    /// <summary>True when all four corners of the vehicle's footprint lie inside the bay.</summary>
+    public bool FootprintInside()
+    {
+        if (vehicle is null || bay is null) return false;
+        float hl = vehicleSize.X / 2f, hw = vehicleSize.Y / 2f;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -hw : hw, 0f, (i & 2) == 0 ? -hl : hl);
+            var local = bay.InverseTransformPoint(vehicle.TransformPoint(corner));
+            if (MathF.Abs(local.X) > bayHalfSize.X || MathF.Abs(local.Z) > bayHalfSize.Y) return false;
+        }
+        return true;
+    }
+
+    void Finish()
+    {
+        finished = true;
+        float t = Elapsed;
+        var r = ParkingProgress.Finish(World.Prefs, vehicleType, levelId, t);
+        foreach (var go in hideOnFinish) if (go) go.SetActive(false);
+        if (finishPanel is not null) finishPanel.SetActive(true);
+        if (timeLabel is not null) timeLabel.Value = "Time  " + Clock(MathF.Floor(t));
+        if (bestLabel is not null) bestLabel.Value = r.NewBest ? "New best time!" : "Best  " + Clock(r.BestSeconds);
+        if (coinsLabel is not null) coinsLabel.Value = "+" + r.Coins.ToString(CultureInfo.InvariantCulture) + " coins";
+        if (nextButton is not null) nextButton.SetActive(levelId + 1 < ParkingLevels.PerType);
+        World.Time.TimeScale = 0f;
+    }
+
+    static string Clock(float seconds)
+    {
+        int s = (int)seconds;
+        return HudText.Clock(s / 60, s % 60, 0)[..^5];
+    }
+
+    /// <summary>Plays the next level of the type with the same vehicle.</summary>
+    public void NextLevel()
+    {
+        int next = Math.Min(levelId + 1, ParkingLevels.PerType - 1);
+        World.Prefs.SetInt(VehicleKeys.Prefix(vehicleType) + "LevelID", next);
+        World.Time.TimeScale = 1f;
+        World.Scenes.Load(ParkingLevels.SceneName(vehicleType, next));
+    }
+
+    /// <summary>Plays this level again.</summary>
+    public void Retry()
+    {
+        World.Time.TimeScale = 1f;
+        World.Scenes.Load(ParkingLevels.SceneName(vehicleType, levelId));
+    }
+
+    /// <summary>Back to the garage menus.</summary>
+    public void Menu()
+    {
+        World.Time.TimeScale = 1f;
+        World.Scenes.Load("Garage");
+    }
+}

@@ -1,0 +1,64 @@
+using Busline.Engine;
+using Busline.Game.Frontend;
+
+namespace Busline.Game.Parking;
+
+/// <summary>The vehicle chooser in front of the parking levels: pick a vehicle of the type, then start the chosen level.</summary>
+public sealed class VehicleChooser : Component
+{
+    /// <summary>Whose vehicles are offered.</summary>
+    public VehicleType vehicleType;
+    /// <summary>Index of the vehicle shown.</summary>
+    public int selected;
+    /// <summary>The vehicle's name.</summary>
+    public Text? nameLabel;
+    /// <summary>A line about the vehicle.</summary>
+    public Text? infoLabel;
+    /// <summary>Which level will start.</summary>
+    public Text? levelLabel;
+    int shown = -1, shownLevel = -1;
+
+    int Count => ParkingVehicles.Count(vehicleType);
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable()
+    {
+        shown = -1; shownLevel = -1;
+        selected = Math.Clamp(World.Prefs.GetInt(VehicleKeys.IdKey(vehicleType) ?? "CarID"), 0, Count - 1);
+    }
+
+    /// <summary>Shows the next vehicle, wrapping.</summary>
+    public void next() => selected = selected < Count - 1 ? selected + 1 : 0;
+
+    /// <summary>Shows the previous vehicle, wrapping.</summary>
+    public void previous() => selected = selected > 0 ? selected - 1 : Count - 1;
+
+    /// <summary>The level the chooser will start: the stored level id of the type.</summary>
+    public int LevelId => Math.Clamp(World.Prefs.GetInt((VehicleKeys.Prefix(vehicleType) ?? "Car") + "LevelID"), 0, ParkingLevels.PerType - 1);
+
+    /// <summary>Stores the chosen vehicle and starts the level.</summary>
+    public void Drive()
+    {
+        var idKey = VehicleKeys.IdKey(vehicleType);
+        if (idKey is null) return;
+        World.Prefs.SetInt(idKey, selected);
+        World.Scenes.Load(ParkingLevels.SceneName(vehicleType, LevelId));
+    }
+
+    /// <inheritdoc/>
+    protected internal override void LateUpdate()
+    {
+        if (selected != shown)
+        {
+            shown = selected;
+            if (nameLabel is not null) nameLabel.Value = ParkingVehicles.Name(vehicleType, selected);
+            if (infoLabel is not null) infoLabel.Value = ParkingVehicles.Blurb(vehicleType, selected);
+        }
+        int level = LevelId;
+        if (level != shownLevel)
+        {
+            shownLevel = level;
+            if (levelLabel is not null) levelLabel.Value = "Level " + (level + 1) + ": " + ParkingLevels.Get(vehicleType, level).Title;
+        }
+    }
+}

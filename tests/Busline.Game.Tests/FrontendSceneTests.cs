@@ -1,0 +1,157 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Frontend;
+using Busline.Game.Parking;
+using Busline.Game.Scenes;
+
+namespace Busline.Game.Tests.Frontend;
+
+public class FrontendSceneTests
+{
+    static World Start(string scene)
+    {
+        var w = BuildList.NewWorld(seed: 3);
+        w.Log.Echo = false;
+        Assert.True(w.Scenes.LoadNow(scene));
+        w.Frame(Fx.Dt);
+        return w;
+    }
+
+    static void Click(World w, string name)
+    {
+        var go = w.Find(name);
+        Assert.True(go is not null, $"no shown object \"{name}\" in {w.Scenes.ActiveName}");
+        Assert.True(w.UI.Click(go!), $"\"{name}\" cannot be clicked");
+        w.Frame(Fx.Dt);
+    }
+
+    [Fact]
+    public void Main_menu_opens_the_settings_and_plays_into_the_garage_with_one_music_object()
+    {
+        var w = Start(BuildList.MainMenu);
+        Assert.NotNull(musiccont.Survivor(w));
+        Click(w, "Settings");
+        Assert.NotNull(w.Find("SettingsPanel"));
+        Click(w, "SteeringStyle");
+        Assert.True(w.Service<Busline.Game.Vehicles.VehicleSettings>().UseSteeringWheel);
+        Fx.Press(w, Key.Escape);
+        Assert.Null(w.Find("SettingsPanel"));
+        Assert.True(w.UI.Click(w.Find("Play")!));
+        Assert.NotNull(w.Find("Loading"));
+        w.Frame(Fx.Dt);
+        Assert.Equal(BuildList.Garage, w.Scenes.ActiveName);
+        w.Frame(Fx.Dt);
+        Assert.Single(w.FindAll<musiccont>(includeInactive: true), m => m);
+        Assert.Equal("Total Scores : 0", w.Find("TotalScore")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void Garage_panels_go_forward_with_buttons_and_back_with_escape()
+    {
+        var w = Start(BuildList.Garage);
+        Click(w, "Continue");
+        Assert.NotNull(w.Find("ModeSelection"));
+        Click(w, "Missions");
+        Assert.NotNull(w.Find("MissionList"));
+        Assert.True(w.Find("Mission0")!.GetComponent<Button>()!.CanInteract); // a fresh store still opens mission 0
+        Assert.False(w.Find("Mission1")!.GetComponent<Button>()!.CanInteract);
+        Fx.Press(w, Key.Escape);
+        Assert.NotNull(w.Find("ModeSelection"));
+        Assert.Null(w.Find("MissionList"));
+        Fx.Press(w, Key.Escape);
+        Assert.NotNull(w.Find("BusSelection"));
+        Fx.Press(w, Key.Escape);
+        w.Frame(Fx.Dt);
+        Assert.Equal(BuildList.MainMenu, w.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void Free_roaming_from_the_mode_selection_starts_the_driving_scene_and_ends_the_music()
+    {
+        var w = Start(BuildList.Garage);
+        Click(w, "Continue");
+        Click(w, "FreeRoaming");
+        w.Frame(Fx.Dt);
+        Assert.Equal(BuildList.Bus, w.Scenes.ActiveName);
+        Assert.Equal(5, w.Prefs.GetInt("Selected"));
+        Assert.Equal(1, w.Prefs.GetInt("Intestritial"));
+        w.Frame(Fx.Dt);
+        Assert.Null(musiccont.Survivor(w));
+    }
+
+    [Fact(Skip = "waits for the bus templates in the driving scene")]
+    public void The_chosen_bus_and_colour_reach_the_driving_scene()
+    {
+        var w = Start(BuildList.MainMenu);
+        Click(w, "Play");
+        w.Frame(Fx.Dt);
+        Click(w, "Next");
+        Click(w, "Next");
+        Assert.Equal(2, w.Prefs.GetInt("CarID"));
+        Click(w, "Paint3");
+        Assert.Equal(3, w.Prefs.GetInt("CarColor2"));
+        var shown = w.FindWithTag("Player")!;
+        Assert.Equal("Bus2", shown.Name);
+        Assert.Equal(ColorLoader.DefaultColors()[3], shown.GetComponent<ColorLoader>()!.bodyMaterial!.MainColor);
+        Click(w, "Continue");
+        Click(w, "Missions");
+        Click(w, "Mission0");
+        w.Frame(Fx.Dt);
+        Assert.Equal(BuildList.Bus, w.Scenes.ActiveName);
+        Assert.Equal(0, w.Prefs.GetInt("Selected"));
+        w.Advance(0.2f);
+
+        var bus = w.FindWithTag("Player");
+        Assert.NotNull(bus);
+        var loader = bus!.GetComponentInChildren<ColorLoader>();
+        Assert.NotNull(loader);
+        Assert.Equal(2, loader!.vehicleIndex);
+        Assert.Equal(ColorLoader.DefaultColors()[3], loader.bodyMaterial!.MainColor);
+        var spawn = w.FindWithTag("SpawnPoint")!;
+        Assert.True(Vector3.Distance(spawn.Transform.Position, bus.Transform.Position) < 3f);
+    }
+
+    [Fact]
+    public void A_parking_level_is_chosen_driven_into_and_saved()
+    {
+        var w = Start(BuildList.Garage);
+        Click(w, "Continue");
+        Click(w, "Parking");
+        Click(w, "TypeBus");
+        Click(w, "Level1"); // locked on a fresh store
+        Assert.NotNull(w.Find("LevelsBus"));
+        Click(w, "Level0");
+        Assert.NotNull(w.Find("ChooserBus"));
+        Click(w, "Next");
+        Click(w, "Drive");
+        w.Frame(Fx.Dt);
+        Assert.Equal("Parking Bus 1", w.Scenes.ActiveName);
+        Assert.Equal(1, w.Prefs.GetInt("BusID"));
+
+        // drive by hand: a few seconds on the way, then into the bay and stand still
+        var vehicle = w.FindWithTag("Player")!;
+        var bay = w.FindWithTag("ParkPlace")!;
+        w.Advance(1f);
+        var start = vehicle.Transform.Position;
+        for (int i = 0; i < 120; i++)
+        {
+            vehicle.Transform.Position = Vector3.Lerp(start, bay.Transform.Position, i / 119f);
+            vehicle.Transform.Rotation = bay.Transform.Rotation;
+            w.Frame(1f / 30f);
+        }
+        w.Advance(1.5f);
+        var play = w.FindFirst<ParkingPlay>()!;
+        Assert.True(play.Finished);
+        Assert.NotNull(w.Find("Finished"));
+        Assert.Equal(0f, w.Prefs.GetFloat("BusMinutes0"));
+        Assert.InRange(w.Prefs.GetFloat("BusSeconds0"), 5f, 7f);
+        Assert.Equal(2, w.Prefs.GetInt("BusLevelNum"));
+        Assert.True(w.Prefs.GetInt("Coins") > 0);
+        Assert.Equal(0f, w.Time.TimeScale);
+
+        Click(w, "NextLevel");
+        w.Frame(Fx.Dt);
+        Assert.Equal("Parking Bus 2", w.Scenes.ActiveName);
+        Assert.Equal(1f, w.Time.TimeScale);
+    }
+}
