@@ -1,15 +1,145 @@
+using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Progress;
 
 namespace Busline.Game.Scenes;
 
-/// <summary>Scene builder.</summary>
+/// <summary>The driving scene "bus": the town, the chase camera, the HUD and the mission flow.</summary>
 public static class BusScene
 {
+    static readonly Vector2 CardSize = new(600, 330);
+    static readonly Vector2 WideButton = new(172, 64);
+
     /// <summary>Lays out the scene.</summary>
     public static void Build(World world)
     {
-        var cam = world.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>();
+        var town = BusWorld.Build(world);
+
+        var manager = world.CreateObject("GameManager");
+        var controller = manager.AddComponent<level1panel>();
+        manager.AddComponent<LevelMessage>();
+        var levelSetup = manager.AddComponent<GameController>();
+        levelSetup.levels = town.Levels;
+        var busSetup = manager.AddComponent<levelload>();
+        busSetup.cars = BusTemplatesOrNone();
+
+        var canvas = Ui.Canvas(world, "Canvas");
+        Cameras.DrivingCameras.Install(world, canvas);
+
+        // mission displays, top centre; the controller shows the one the mission needs
+        var timerDisplay = TimerDisplay(canvas);
+        var collisionDisplay = CollisionDisplay(canvas);
+
+        var overlay = DrivingOverlay(canvas);
+
+        var pauseButton = Ui.IconButton(canvas, "PauseButton", null, Ui.TopLeft, new Vector2(20, 20), new Vector2(64, 64),
+            controller.pause, fallbackLabel: "II").GameObject;
+
+        var briefing = BriefingPanel(canvas, controller);
+        var completed = EndPanel(canvas, "CompletedPanel", "Mission complete!", "Well driven. Ready for the next one?",
+            ("HomeButton", "Home", controller.Home, false),
+            ("RestartButton", "Again", controller.Restart, false),
+            ("NextButton", "Next", controller.nextlevel, true));
+        var failed = EndPanel(canvas, "FailedPanel", "Mission failed", "Give it another go.",
+            ("HomeButton", "Home", controller.Home, false),
+            ("RestartButton", "Retry", controller.Restart, true));
+        var paused = EndPanel(canvas, "PausePanel", "Paused", "The clock is stopped.",
+            ("HomeButton", "Home", controller.Home, false),
+            ("RestartButton", "Restart", controller.Restart, false),
+            ("ResumeButton", "Resume", controller.Resume, true));
+
+        controller.panel = new[] { briefing, completed, failed, paused };
+        controller.pauseButton = pauseButton;
+        controller.timer = timerDisplay;
+        controller.colision = collisionDisplay;
+        controller.zorvcanvas = overlay;
+
+        WireGoalVolumes(town.Root, timerDisplay, collisionDisplay);
+    }
+
+    static Func<World, GameObject>[] BusTemplatesOrNone() => Array.Empty<Func<World, GameObject>>();
+
+    // the goal volumes inside the level objects hide the HUD display of their mission
+    static void WireGoalVolumes(GameObject root, GameObject timerDisplay, GameObject collisionDisplay)
+    {
+        var detectors = new List<LevelDetector>();
+        root.GetComponentsInChildren(detectors, includeInactive: true);
+        foreach (var d in detectors) d.timer ??= timerDisplay;
+        var counters = new List<collisionlevel>();
+        root.GetComponentsInChildren(counters, includeInactive: true);
+        foreach (var c in counters) c.colcount ??= collisionDisplay;
+    }
+
+    static GameObject TimerDisplay(GameObject canvas)
+    {
+        // the object's own image is the fill bar; the seconds sit in a pill above it
+        var go = Ui.Node(canvas, "TimerDisplay", Ui.Top, new Vector2(0, 82), new Vector2(220, 12));
+        var fill = go.AddComponent<Image>();
+        fill.Color = Ui.AccentColor;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.CornerRadius = 6f;
+        fill.Outline = new Color(0, 0, 0, 0.55f);
+        fill.RaycastTarget = false;
+
+        var pill = Ui.Node(go, "TimerLabel", Ui.Top, new Vector2(0, -64), new Vector2(150, 56));
+        var back = pill.AddComponent<Image>();
+        back.Color = Ui.PanelColor; back.CornerRadius = 18f; back.RaycastTarget = false;
+        var label = pill.AddComponent<Text>();
+        label.Value = "120"; label.FontSize = 34f; label.Bold = true; label.Color = Ui.TextColor;
+
+        go.AddComponent<timer>();
+        return go;
+    }
+
+    static GameObject CollisionDisplay(GameObject canvas)
+    {
+        var go = Ui.Node(canvas, "CollisionDisplay", Ui.Top, new Vector2(0, 20), new Vector2(190, 56));
+        var back = go.AddComponent<Image>();
+        back.Color = Ui.PanelColor; back.CornerRadius = 18f; back.RaycastTarget = false;
+        var count = go.AddComponent<Text>();
+        count.Value = "0"; count.FontSize = 34f; count.Bold = true; count.Color = Ui.TextColor;
+        Ui.Label(go, "Caption", "HITS", Ui.Left, new Vector2(16, 0), new Vector2(60, 56), 18f, TextAlign.Left, Ui.MutedText, bold: true);
+        go.AddComponent<ShowCollision>();
+        return go;
+    }
+
+    static GameObject DrivingOverlay(GameObject canvas)
+    {
+        // stand-in for the vehicle controls' overlay until its builder lands in vehicles/
+        var go = Ui.FillNode(canvas, "DrivingOverlay");
+        var hint = Ui.Label(go, "Hint", "Arrows or WASD to drive - Space to brake", Ui.Bottom, new Vector2(0, -18),
+            new Vector2(620, 34), 20f, TextAlign.Center, Ui.TextColor);
+        hint.Shadow = true;
+        return go;
+    }
+
+    static GameObject BriefingPanel(GameObject canvas, level1panel controller)
+    {
+        var root = Ui.Dimmer(canvas, "BriefingPanel");
+        var card = Ui.Panel(root, "Card", Ui.Center, Vector2.Zero, CardSize);
+        // the controller writes the mission message into the first text of the panel: keep it first
+        var message = Ui.Label(card, "Message", "", Ui.Center, new Vector2(0, -14), new Vector2(540, 110), 36f, bold: true);
+        message.Wrap = true;
+        Ui.Label(card, "Title", "YOUR MISSION", Ui.Top, new Vector2(0, 30), new Vector2(540, 36), 22f, color: Ui.MutedText, bold: true);
+        Ui.Button(card, "OkButton", "OK", Ui.Bottom, new Vector2(0, -30), new Vector2(220, 64), controller.ok, accent: true, fontSize: 30f);
+        return root;
+    }
+
+    static GameObject EndPanel(GameObject canvas, string name, string title, string line,
+        params (string name, string label, Action click, bool accent)[] buttons)
+    {
+        var root = Ui.Dimmer(canvas, name);
+        var card = Ui.Panel(root, "Card", Ui.Center, Vector2.Zero, CardSize);
+        Ui.Label(card, "Title", title, Ui.Top, new Vector2(0, 44), new Vector2(540, 56), 40f, bold: true);
+        Ui.Label(card, "Line", line, Ui.Top, new Vector2(0, 116), new Vector2(540, 40), 24f, color: Ui.MutedText);
+        const float gap = 18f;
+        float rowWidth = buttons.Length * WideButton.X + (buttons.Length - 1) * gap;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            float x = -rowWidth / 2 + WideButton.X / 2 + i * (WideButton.X + gap);
+            Ui.Button(card, b.name, b.label, Ui.Bottom, new Vector2(x, -30), WideButton, b.click, b.accent, 28f);
+        }
+        return root;
     }
 }

@@ -1,0 +1,44 @@
+using Busline.Engine;
+
+namespace Busline.Game.Progress;
+
+/// <summary>The countdown of the timed missions: fill image and whole seconds left; fails the mission when time is out.</summary>
+/// <remarks>Lives on the countdown display; while that object is hidden nothing counts down.</remarks>
+public sealed class timer : Component
+{
+    Image? fillImg;
+    readonly float timeAmt = 120f;
+    float time;
+    /// <summary>The seconds label (the first text on this object or below it, found before the first frame).</summary>
+    public Text? timeText;
+
+    int shownSeconds = int.MinValue;
+
+    protected internal override void Start()
+    {
+        // the controller may hide this display in the same first frame: look below hidden objects too
+        timeText = GetComponentInChildren<Text>(includeInactive: true);
+        fillImg = GetComponent<Image>();
+        time = timeAmt;
+        shownSeconds = int.MinValue;
+    }
+
+    protected internal override void Update()
+    {
+        if (time > 0f)
+        {
+            time -= World.Time.DeltaTime;
+            if (fillImg is not null) fillImg.FillAmount = time / timeAmt;
+            int whole = (int)time; // toward zero: -0.3 shows 0
+            if (whole != shownSeconds && timeText is not null)
+            {
+                shownSeconds = whole;
+                timeText.Value = HudText.Number(whole);
+            }
+        }
+        else
+        {
+            World.FindFirst<level1panel>()?.MissionFailed();
+        }
+    }
+}

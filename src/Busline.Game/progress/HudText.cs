@@ -1,0 +1,46 @@
+namespace Busline.Game.Progress;
+
+/// <summary>Number-to-label formatting for HUD labels; callers only ask when the shown value changed.</summary>
+public static class HudText
+{
+    /// <summary>An integer in decimal digits (leading minus when negative).</summary>
+    public static string Number(int value)
+    {
+        if (value >= 0 && value < SmallNumbers.Length) return SmallNumbers[value];
+        return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"mm : ss : ff", each part with at least two digits.</summary>
+    public static string Clock(int minutes, int seconds, int fraction)
+    {
+        Span<char> buf = stackalloc char[48];
+        int n = 0;
+        Append(buf, ref n, minutes);
+        buf[n++] = ' '; buf[n++] = ':'; buf[n++] = ' ';
+        Append(buf, ref n, seconds);
+        buf[n++] = ' '; buf[n++] = ':'; buf[n++] = ' ';
+        Append(buf, ref n, fraction);
+        return new string(buf[..n]);
+    }
+
+    static void Append(Span<char> buf, ref int n, int v)
+    {
+        // "00" format: at least two digits, the sign in front of them
+        if (v < 0) { buf[n++] = '-'; v = v == int.MinValue ? int.MaxValue : -v; }
+        Span<char> tmp = stackalloc char[11];
+        int len = 0;
+        do { tmp[len++] = (char)('0' + v % 10); v /= 10; } while (v > 0);
+        if (len < 2) tmp[len++] = '0';
+        while (len > 0) buf[n++] = tmp[--len];
+    }
+
+    // the countdown and the hit counter only ever show these; read-only, shared safely
+    static readonly string[] SmallNumbers = BuildSmall(200);
+
+    static string[] BuildSmall(int count)
+    {
+        var a = new string[count];
+        for (int i = 0; i < count; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Progress;
+using Busline.Game.Scenes;
+
+namespace Busline.Game.Tests.BusSceneFlow;
+
+public class BusSceneTests
+{
+    static World Load(int selected, int completed = 0)
+    {
+        var prefs = new MemoryPrefStore();
+        prefs.SetInt("Selected", selected);
+        prefs.SetInt("Completed", completed);
+        var w = BuildList.NewWorld(prefs);
+        w.Log.Echo = false;
+        Assert.True(w.Scenes.LoadNow("bus"));
+        w.Frame(1 / 60f);
+        return w;
+    }
+
+    static bool Shown(World w, string name) => w.Find(name) is not null;
+
+    static void Click(World w, string name)
+    {
+        var go = w.Find(name);
+        Assert.True(go is not null, name + " is not shown");
+        Assert.True(w.UI.Click(go!), name + " cannot be clicked");
+    }
+
+    [Theory]
+    [InlineData(0, "Go to gas station", true, false)]
+    [InlineData(2, "Avoid from stone collision", false, true)]
+    [InlineData(5, "Start free roaming", false, false)]
+    public void The_scene_opens_on_the_briefing_of_the_selected_mission(int mission, string message, bool timer, bool counter)
+    {
+        var w = Load(mission);
+        w.Frame(1 / 60f);
+        Assert.Equal("bus", w.Scenes.ActiveName);
+        Assert.Equal(0f, w.Time.TimeScale);
+        Assert.True(Shown(w, "BriefingPanel"));
+        Assert.Equal(message, w.Find("Message")!.GetComponent<Text>()!.Value);
+        Assert.Equal(timer, Shown(w, "TimerDisplay"));
+        Assert.Equal(counter, Shown(w, "CollisionDisplay"));
+        foreach (var hidden in new[] { "CompletedPanel", "FailedPanel", "PausePanel", "PauseButton", "DrivingOverlay" })
+            Assert.False(Shown(w, hidden), hidden);
+        Assert.NotNull(w.FindWithTag("MainCamera"));
+        if (timer) Assert.Equal("120", w.Find("TimerDisplay")!.GetComponentInChildren<Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_level_object_of_the_mission_is_the_only_one_shown()
+    {
+        var w = Load(3);
+        var levels = w.FindFirst<GameController>()!.levels;
+        Assert.Equal(6, levels.Length);
+        for (int i = 0; i < levels.Length; i++) Assert.Equal(i == 3, levels[i].ActiveSelf);
+    }
+
+    [Fact]
+    public void Ok_pause_resume_and_home_by_the_buttons()
+    {
+        var w = Load(1);
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        Assert.Equal(1f, w.Time.TimeScale);
+        Assert.False(Shown(w, "BriefingPanel"));
+        Assert.True(Shown(w, "DrivingOverlay"));
+        Assert.True(Shown(w, "TimerDisplay"));
+        w.Advance(2f);
+        Assert.Equal("117", w.Find("TimerDisplay")!.GetComponentInChildren<Text>()!.Value);
+
+        Click(w, "PauseButton");
+        Assert.Equal(0f, w.Time.TimeScale);
+        Assert.True(Shown(w, "PausePanel"));
+        Assert.False(Shown(w, "PauseButton"));
+        Assert.Equal(1, w.Prefs.GetInt("Intestritial"));
+
+        Click(w, "ResumeButton");
+        Assert.Equal(1f, w.Time.TimeScale);
+        Assert.False(Shown(w, "PausePanel"));
+        Assert.True(Shown(w, "PauseButton"));
+
+        Click(w, "PauseButton");
+        Click(w, "HomeButton");
+        Assert.Equal(1f, w.Time.TimeScale);
+        w.Frame(1 / 60f);
+        Assert.Equal(0, w.Scenes.ActiveBuildIndex);
+        Assert.Equal(1f, w.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Completing_then_next_starts_the_following_mission()
+    {
+        var w = Load(0);
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        w.FindFirst<level1panel>()!.MissionCompleted();
+        w.Time.TimeScale = 0f;
+        Assert.True(Shown(w, "CompletedPanel"));
+        Assert.Equal(1, w.Prefs.GetInt("Completed"));
+
+        Click(w, "NextButton");
+        w.Frame(1 / 60f);
+        w.Frame(1 / 60f);
+        Assert.Equal(1, w.Prefs.GetInt("Selected"));
+        Assert.Equal("Reached at destination in given time", w.Find("Message")!.GetComponent<Text>()!.Value);
+        Assert.Equal(0f, w.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_failure_panel_offers_restart_and_home_but_no_next()
+    {
+        var w = Load(4);
+        Click(w, "OkButton");
+        w.FindFirst<level1panel>()!.MissionFailed();
+        Assert.True(Shown(w, "FailedPanel"));
+        Assert.False(Shown(w, "NextButton"));
+        Assert.True(Shown(w, "HomeButton"));
+
+        Click(w, "RestartButton");
+        Assert.Equal(1f, w.Time.TimeScale);
+        w.Frame(1 / 60f);
+        w.Frame(1 / 60f);
+        Assert.Equal("Avoid from landsliding", w.Find("Message")!.GetComponent<Text>()!.Value);
+        Assert.True(Shown(w, "BriefingPanel"));
+        Assert.Equal(0f, w.Time.TimeScale);
+    }
+
+    public static TheoryData<string, int, int> PanelsAndScreens => new()
+    {
+        { "BriefingPanel", 1280, 720 }, { "PausePanel", 1280, 720 }, { "CompletedPanel", 1280, 720 }, { "FailedPanel", 1280, 720 },
+        { "CompletedPanel", 800, 600 }, { "PausePanel", 1920, 1080 }, { "BriefingPanel", 1024, 768 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelsAndScreens))]
+    public void Panel_buttons_are_big_inside_the_card_and_do_not_overlap(string panel, int width, int height)
+    {
+        var w = Load(0);
+        w.App.ScreenWidth = width; w.App.ScreenHeight = height;
+        var root = w.FindIncludingInactive(panel)!;
+        root.SetActive(true);
+        var card = root.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        float scale = w.FindFirst<Canvas>()!.Scale;
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Z <= width && card.Y + card.W <= height, "card off screen");
+
+        var rects = new List<Vector4>();
+        var texts = new List<Text>();
+        root.GetComponentsInChildren(texts);
+        foreach (var t in texts)
+        {
+            var r = t.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(Inside(r, card), t.GameObject.Name + " leaves the card");
+        }
+        var buttons = new List<Button>();
+        root.GetComponentsInChildren(buttons);
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = b.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(r.W / scale >= 48f, b.GameObject.Name + " is too small");
+            Assert.True(Inside(r, card), b.GameObject.Name + " leaves the card");
+            foreach (var o in rects) Assert.False(Overlap(r, o), b.GameObject.Name + " overlaps another button");
+            rects.Add(r);
+        }
+        Assert.Single(buttons, b => b.GetComponent<Image>()!.Color == Ui.AccentColor);
+    }
+
+    [Fact]
+    public void Hud_elements_are_inside_the_screen_and_apart()
+    {
+        var w = Load(0);
+        Click(w, "OkButton");
+        var names = new[] { "PauseButton", "TimerDisplay", "TimerLabel" };
+        var rects = new List<(string, Vector4)>();
+        foreach (var n in names)
+        {
+            var r = w.Find(n)!.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(Inside(r, new Vector4(0, 0, 1280, 720)), n + " off screen");
+            foreach (var (on, o) in rects) Assert.False(Overlap(r, o), n + " overlaps " + on);
+            rects.Add((n, r));
+        }
+        Assert.True(w.Find("PauseButton")!.GetComponent<RectTransform>()!.GetRect().W >= 48f);
+    }
+
+    static bool Inside(Vector4 r, Vector4 outer) =>
+        r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.X + r.Z <= outer.X + outer.Z + 0.5f && r.Y + r.W <= outer.Y + outer.W + 0.5f;
+
+    static bool Overlap(Vector4 a, Vector4 b) =>
+        a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
+}
