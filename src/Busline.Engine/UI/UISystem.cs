@@ -71,7 +71,7 @@ public sealed class UISystem
                 hit.Pressed = true;
                 if (hit is Slider) DragSlider(hit, pos);
             }
-            else if (held && pressed is Slider && pressed.CanInteract) DragSlider(pressed, pos);
+            else if ((held || up) && pressed is Slider && pressed.CanInteract) DragSlider(pressed, pos); // the release frame may still have moved
 
             if (up && pressed is not null)
             {

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Tests.Fixtures;
+
+namespace Busline.Engine.Tests;
+
+public class UITests
+{
+    sealed class Stage
+    {
+        public readonly World W;
+        public readonly List<string> Clicks = new();
+        public Button Back = null!, Front = null!;
+        public Toggle Night = null!;
+        public Slider Volume = null!;
+        public GameObject Blocker = null!;
+
+        public Stage()
+        {
+            W = Worlds.With(world =>
+            {
+                var low = world.CreateObject("Low");
+                low.AddComponent<Canvas>().SortOrder = 0;
+                low.AddComponent<RectTransform>().Fill();
+                Back = MakeButton(low, "Back", new Vector2(100, 100));
+                Night = Element<Toggle>(low, "Night", new Vector2(100, 300));
+                Volume = Element<Slider>(low, "Volume", new Vector2(100, 500));
+
+                var high = world.CreateObject("High");
+                high.AddComponent<Canvas>().SortOrder = 5;
+                high.AddComponent<RectTransform>().Fill();
+                Front = MakeButton(high, "Front", new Vector2(150, 100)); // overlaps Back's right half
+                Blocker = high.CreateChild("Blocker");
+                Blocker.AddComponent<RectTransform>().At(Vector2.Zero, new Vector2(0, 280), new Vector2(1280, 100));
+                Blocker.AddComponent<Image>();
+                Blocker.SetActive(false);
+            });
+            W.Scenes.LoadNow("s0");
+        }
+
+        Button MakeButton(GameObject canvas, string name, Vector2 at)
+        {
+            var b = Element<Button>(canvas, name, at);
+            b.OnClick(() => Clicks.Add(name));
+            return b;
+        }
+
+        static T Element<T>(GameObject canvas, string name, Vector2 at) where T : Selectable, new()
+        {
+            var go = canvas.CreateChild(name);
+            go.AddComponent<RectTransform>().At(Vector2.Zero, at, new Vector2(200, 80));
+            go.AddComponent<Image>();
+            return go.AddComponent<T>();
+        }
+
+        public void Press(Vector2 at) => PressRelease(at, at);
+
+        public void PressRelease(Vector2 down, Vector2 up)
+        {
+            W.Input.SetPointer(down);
+            W.Input.SetMouseButton(0, true);
+            W.Frame(0.02f);
+            W.Input.SetPointer(up);
+            W.Input.SetMouseButton(0, false);
+            W.Frame(0.02f);
+        }
+    }
+
+    [Fact]
+    public void The_topmost_shown_element_under_the_pointer_gets_the_click()
+    {
+        var s = new Stage();
+        s.Press(new Vector2(120, 140));   // only Back is there
+        s.Press(new Vector2(280, 140));   // Front's canvas sorts above Back's
+        s.Press(new Vector2(900, 140));   // nothing there
+        Assert.Equal(new[] { "Back", "Front" }, s.Clicks);
+        s.Front.GameObject.SetActive(false);
+        s.Press(new Vector2(280, 140));
+        Assert.Equal(new[] { "Back", "Front", "Back" }, s.Clicks);
+    }
+
+    [Fact]
+    public void A_click_needs_press_and_release_on_the_same_interactable_element()
+    {
+        var s = new Stage();
+        s.PressRelease(new Vector2(120, 140), new Vector2(900, 600));   // dragged off
+        s.Back.Interactable = false;
+        s.Press(new Vector2(120, 140));
+        Assert.Empty(s.Clicks);
+        Assert.False(s.W.UI.Click(s.Back.GameObject));
+        s.Back.Interactable = true;
+        Assert.True(s.W.UI.Click(s.Back.GameObject));
+        Assert.Equal(new[] { "Back" }, s.Clicks);
+    }
+
+    [Fact]
+    public void A_shown_panel_above_blocks_what_lies_below_it()
+    {
+        var s = new Stage();
+        s.Blocker.SetActive(true);
+        s.Press(new Vector2(120, 330));
+        Assert.False(s.Night.IsOn);
+        s.Blocker.SetActive(false);
+        s.Press(new Vector2(120, 330));
+        Assert.True(s.Night.IsOn);
+    }
+
+    [Fact]
+    public void Dragging_a_slider_sets_its_value_across_its_width()
+    {
+        var s = new Stage();
+        var seen = new List<float>();
+        s.Volume.OnValueChanged(seen.Add);
+        s.PressRelease(new Vector2(150, 540), new Vector2(250, 540));
+        Assert.Equal(0.75f, s.Volume.Value, 3);
+        Assert.Equal(new[] { 0.25f, 0.75f }, seen.Select(v => MathF.Round(v, 3)));
+        s.PressRelease(new Vector2(250, 540), new Vector2(2000, 540));
+        Assert.Equal(1f, s.Volume.Value);
+    }
+
+    [Fact]
+    public void Tab_moves_the_focus_in_reading_order_and_enter_activates_it()
+    {
+        var s = new Stage();
+        void Tap(Key k) { s.W.Input.SetKey(k, true); s.W.Frame(0.02f); s.W.Input.SetKey(k, false); s.W.Frame(0.02f); }
+        Tap(Key.Tab);
+        Assert.Same(s.Back, s.W.UI.Focus);
+        Tap(Key.Tab);
+        Assert.Same(s.Front, s.W.UI.Focus);
+        Tap(Key.Enter);
+        Assert.Equal(new[] { "Front" }, s.Clicks);
+        s.Front.GameObject.SetActive(false);
+        s.W.Frame(0.02f);
+        Assert.Null(s.W.UI.Focus);  // a hidden element loses the focus
+    }
+
+    [Fact]
+    public void A_queued_click_finds_its_element_by_name_inside_the_frame()
+    {
+        var s = new Stage();
+        GameObject? got = null;
+        bool called = false;
+        s.W.Input.QueueClick("Front", go => { called = true; got = go; });
+        Assert.Empty(s.Clicks);
+        s.W.Frame(0.02f);
+        Assert.True(called);
+        Assert.Same(s.Front.GameObject, got);
+        s.W.Input.QueueClick("Nobody", go => got = go);
+        s.W.Frame(0.02f);
+        Assert.Null(got);
+        Assert.Equal(new[] { "Front" }, s.Clicks);
+    }
+}
