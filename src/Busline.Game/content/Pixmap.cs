@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Busline.Engine;
 
@@ -41,6 +42,7 @@ public sealed class Pixmap
     }
 
     /// <summary>Paints c over the pixel with the given coverage (source over).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Color c, float coverage)
     {
         float a = c.A * coverage;
@@ -58,26 +60,39 @@ public sealed class Pixmap
     /// Paints a shape given by a signed distance function over normalised coordinates (0..1 across the width,
     /// y down, inside negative), with one pixel of anti-aliasing; <paramref name="cut"/> erases instead.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shape(Func<Vector2, float> sdf, Color c, bool cut = false, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
     {
         float scale = Width;
+        x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
         x1 = Math.Min(x1, Width); y1 = Math.Min(y1, Height);
-        for (int y = Math.Max(0, y0); y < y1; y++)
-            for (int x = Math.Max(0, x0); x < x1; x++)
+        // distance bounds let whole 8x8 blocks be skipped (outside) or filled (inside) from one sample at their centre
+        const int B = 8;
+        float reach = B * 0.7072f + 1f;
+        for (int by = y0; by < y1; by += B)
+            for (int bx = x0; bx < x1; bx += B)
             {
-                var p = new Vector2((x + 0.5f) / scale, (y + 0.5f) / scale);
-                float cov = Mathf.Clamp01(0.5f - sdf(p) * scale);
-                if (cov <= 0f) continue;
-                if (cut)
-                {
-                    int i = (y * Width + x) * 4;
-                    px[i + 3] *= 1f - cov;
-                }
-                else Blend(x, y, c, cov);
+                int ex = Math.Min(bx + B, x1), ey = Math.Min(by + B, y1);
+                float d = sdf(new Vector2((bx + ex) * 0.5f / scale, (by + ey) * 0.5f / scale)) * scale;
+                if (d > reach) continue;
+                bool inside = d < -reach;
+                for (int y = by; y < ey; y++)
+                    for (int x = bx; x < ex; x++)
+                    {
+                        float cov = inside ? 1f : Mathf.Clamp01(0.5f - sdf(new Vector2((x + 0.5f) / scale, (y + 0.5f) / scale)) * scale);
+                        if (cov <= 0f) continue;
+                        if (cut)
+                        {
+                            int i = (y * Width + x) * 4;
+                            px[i + 3] *= 1f - cov;
+                        }
+                        else Blend(x, y, c, cov);
+                    }
             }
     }
 
     /// <summary>Fills an axis-aligned rectangle in pixels (edges anti-aliased), wrapping around horizontally.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rect(float x0, float y0, float x1, float y1, Color c, bool wrapX = false)
     {
         int ya = Math.Max(0, (int)MathF.Floor(y0)), yb = Math.Min(Height - 1, (int)MathF.Ceiling(y1));
@@ -99,6 +114,7 @@ public sealed class Pixmap
     }
 
     /// <summary>Makes the engine texture.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture ToTexture(string name, bool repeat = true)
     {
         var bytes = new byte[px.Length];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Busline.Engine;
 
 namespace Busline.Game.Content;
@@ -19,8 +20,10 @@ public static class Sounds
     {
         float beat = 60f / MenuTempo;
         int bars = 8, beatsPerBar = 4;
-        int n = (int)MathF.Round(bars * beatsPerBar * beat * Rate);
-        var mix = new float[n];
+        // the tonal parts are rendered at half rate (nothing in them needs more) and doubled afterwards
+        const int half = Rate / 2;
+        int n = (int)MathF.Round(bars * beatsPerBar * beat * half) * 2;
+        var tonal = new float[n / 2];
         // F C Dm Bb, twice; the second time ends on C to lead back to F
         int[][] chords =
         {
@@ -39,26 +42,33 @@ public static class Sounds
         {
             float t0 = bar * beatsPerBar * beat;
             foreach (int note in chords[bar])
-                AddNote(mix, t0, beatsPerBar * beat * 1.05f, Midi(note), 0.07f, Voice.Pad, 0.35f, 1.2f);
+                AddNote(tonal, t0, beatsPerBar * beat * 1.05f, Midi(note), 0.07f, Voice.Pad, 0.35f, 1.2f, rate: half);
             int root = chords[bar][0] - 12;
-            AddNote(mix, t0, beat * 1.8f, Midi(root), 0.22f, Voice.Bass, 0.01f, 0.3f);
-            AddNote(mix, t0 + 2 * beat, beat * 1.3f, Midi(root), 0.18f, Voice.Bass, 0.01f, 0.3f);
-            AddNote(mix, t0 + 3.5f * beat, beat * 0.45f, Midi(root + 7), 0.12f, Voice.Bass, 0.01f, 0.15f);
-            for (int b = 0; b < beatsPerBar; b++)
-            {
-                float tb = t0 + b * beat;
-                if (b % 2 == 0) AddKick(mix, tb, 0.2f);
-                AddHat(mix, tb + beat * 0.5f, 0.035f, bar * 16 + b);
-            }
+            AddNote(tonal, t0, beat * 1.8f, Midi(root), 0.22f, Voice.Bass, 0.01f, 0.3f, rate: half);
+            AddNote(tonal, t0 + 2 * beat, beat * 1.3f, Midi(root), 0.18f, Voice.Bass, 0.01f, 0.3f, rate: half);
+            AddNote(tonal, t0 + 3.5f * beat, beat * 0.45f, Midi(root + 7), 0.12f, Voice.Bass, 0.01f, 0.15f, rate: half);
         }
         for (int i = 0; i < lead.Length; i++)
         {
             if (lead[i] < 0) continue;
             int len = 1;
             while (i + len < lead.Length && lead[i + len] < 0 && len < 3) len++;
-            AddNote(mix, i * beat * 0.5f, len * beat * 0.5f * 0.95f, Midi(lead[i]), 0.13f, Voice.Lead, 0.015f, 0.35f);
+            AddNote(tonal, i * beat * 0.5f, len * beat * 0.5f * 0.95f, Midi(lead[i]), 0.13f, Voice.Lead, 0.015f, 0.35f, rate: half);
         }
-        return ToClip("MenuMusic", mix, 0.8f);
+        var mix = new float[n];
+        for (int i = 0; i < tonal.Length; i++)
+        {
+            mix[2 * i] = tonal[i];
+            mix[2 * i + 1] = 0.5f * (tonal[i] + tonal[(i + 1) % tonal.Length]); // wraps, like the loop
+        }
+        for (int bar = 0; bar < bars; bar++)
+            for (int b = 0; b < beatsPerBar; b++)
+            {
+                float tb = (bar * beatsPerBar + b) * beat;
+                if (b % 2 == 0) AddKick(mix, tb, 0.2f);
+                AddHat(mix, tb + beat * 0.5f, 0.035f, bar * 16 + b);
+            }
+        return ToClip("MenuMusic", mix, 0.8f, loop: true);
     }
 
     /// <summary>
@@ -89,7 +99,7 @@ public static class Sounds
             float w = 0.5f - 0.5f * MathF.Cos(MathF.Tau * i / n);
             mix[i] += 0.9f * (noise[i] * w + noise[(i + n / 2) % n] * (1f - w));
         }
-        return ToClip("EngineHum", mix, 0.7f);
+        return ToClip("EngineHum", mix, 0.7f, loop: true);
     }
 
     /// <summary>A short soft click for buttons.</summary>
@@ -121,7 +131,7 @@ public static class Sounds
     /// <summary>A falling, slightly sour two-note phrase for a failed mission.</summary>
     public static AudioClip Failure()
     {
-        int n = (int)(1.2f * Rate);
+        int n = (int)(1.4f * Rate);
         var mix = new float[n];
         AddNote(mix, 0f, 0.3f, Midi(62), 0.3f, Voice.Lead, 0.01f, 0.1f, wrap: false);
         AddNote(mix, 0f, 0.3f, Midi(62) * 1.01f, 0.2f, Voice.Lead, 0.01f, 0.1f, wrap: false);
@@ -153,34 +163,72 @@ public static class Sounds
 
     static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
+    // one cycle of a sine; indexed by the top 12 bits of a 32-bit phase accumulator
+    const int TableBits = 12;
+    static readonly float[] SineTable = BuildSine();
+
+    static float[] BuildSine()
+    {
+        var t = new float[1 << TableBits];
+        for (int i = 0; i < t.Length; i++) t[i] = MathF.Sin(MathF.Tau * i / t.Length);
+        return t;
+    }
+
+    static float Sin(uint phase) => SineTable[phase >> (32 - TableBits)];
+
+    static uint Step(float freq, int rate = Rate) => (uint)(freq / rate * 4294967296.0);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddNote(float[] mix, float start, float length, float freq, float gain, Voice voice, float attack, float release,
-        bool wrap = true, float bend = 0f)
+        bool wrap = true, float bend = 0f, int rate = Rate)
     {
         int n = mix.Length;
-        int s0 = (int)(start * Rate);
-        int total = (int)((length + release) * Rate);
-        float phase = 0f;
+        int s0 = (int)(start * rate);
+        int total = (int)((length + release) * rate);
+        int attackN = Math.Max(1, (int)(attack * rate)), lengthN = (int)(length * rate), releaseN = Math.Max(1, (int)(release * rate));
+        float decayRate = voice switch { Voice.Pad => 0f, Voice.Lead => 1.2f, Voice.Bell => 4f, _ => 2.5f };
+        float decayStep = MathF.Exp(-decayRate / rate), partialStep = MathF.Exp(-8f / rate);
+        float decay = 1f, partial = 1f;
+        uint p1 = 0, p2 = 0, p3 = 0, lfo = 0;
+        uint lfoStep = Step(voice == Voice.Pad ? 0.5f : 5f, rate), baseStep = Step(freq, rate);
+        uint padStep2 = (uint)(baseStep * 2.006f), bellStep2 = (uint)(baseStep * 2.76f);
         for (int i = 0; i < total; i++)
         {
-            float t = (float)i / Rate;
-            float env = t < attack ? t / attack : 1f;
-            if (t > length) env *= MathF.Max(0f, 1f - (t - length) / release);
-            if (voice == Voice.Pad) env *= 0.85f + 0.15f * MathF.Sin(MathF.Tau * 0.5f * t);
-            else if (voice == Voice.Lead) env *= MathF.Exp(-t * 1.2f);
-            else if (voice == Voice.Bell) env *= MathF.Exp(-t * 4f);
-            else env *= MathF.Exp(-t * 2.5f);
-            float f = freq * (1f + bend * MathF.Min(1f, t / Math.Max(length, 1e-3f)));
-            phase += MathF.Tau * f / Rate;
-            float v = voice switch
+            float env = i < attackN ? (float)i / attackN : 1f;
+            if (i > lengthN) env *= MathF.Max(0f, 1f - (float)(i - lengthN) / releaseN);
+            env *= decay;
+            decay *= decayStep;
+            uint step = bend == 0f ? baseStep : Step(freq * (1f + bend * MathF.Min(1f, (float)i / Math.Max(lengthN, 1))), rate);
+            p1 += step;
+            float v;
+            switch (voice)
             {
-                Voice.Pad => MathF.Sin(phase) + 0.3f * MathF.Sin(2f * phase * 1.003f) + 0.12f * MathF.Sin(3f * phase),
-                Voice.Bass => MathF.Sin(phase) + 0.25f * MathF.Sin(2f * phase),
-                Voice.Lead => MathF.Sin(phase) + 0.18f * MathF.Sin(2f * phase) + 0.06f * MathF.Sin(3f * phase + 0.4f * MathF.Sin(MathF.Tau * 5f * t)),
-                _ => MathF.Sin(phase) + 0.4f * MathF.Sin(2.76f * phase) * MathF.Exp(-t * 8f),
-            };
+                case Voice.Pad:
+                    p2 += padStep2;
+                    lfo += lfoStep;
+                    env *= 0.85f + 0.15f * Sin(lfo);
+                    v = Sin(p1) + 0.3f * Sin(p2) + 0.12f * Sin(p1 * 3u);
+                    break;
+                case Voice.Bass:
+                    v = Sin(p1) + 0.25f * Sin(p1 * 2u);
+                    break;
+                case Voice.Lead:
+                    lfo += lfoStep;
+                    p3 = p1 * 3u + (uint)(0.4f / MathF.Tau * 4294967296.0 * Sin(lfo));
+                    v = Sin(p1) + 0.18f * Sin(p1 * 2u) + 0.06f * Sin(p3);
+                    break;
+                default:
+                    p2 += bellStep2;
+                    v = Sin(p1) + 0.4f * Sin(p2) * partial;
+                    partial *= partialStep;
+                    break;
+            }
             int idx = s0 + i;
-            if (wrap) idx %= n;
-            else if (idx >= n) break;
+            if (idx >= n)
+            {
+                if (!wrap) break;
+                idx -= n * (idx / n);
+            }
             mix[idx] += v * env * gain;
         }
     }
@@ -209,8 +257,14 @@ public static class Sounds
         }
     }
 
-    static AudioClip ToClip(string name, float[] mix, float peak)
+    static AudioClip ToClip(string name, float[] mix, float peak, bool loop = false)
     {
+        if (!loop)
+        {
+            // a short fade so a one-shot never stops on a click
+            int fade = Math.Min(mix.Length, Rate / 25);
+            for (int i = 0; i < fade; i++) mix[mix.Length - 1 - i] *= (float)i / fade;
+        }
         float max = 1e-6f;
         foreach (var v in mix) max = MathF.Max(max, MathF.Abs(v));
         float k = peak / max;

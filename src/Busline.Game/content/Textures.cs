@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Busline.Engine;
 
@@ -23,7 +24,7 @@ public static class Textures
             p.Rect(width * 0.47f, 0, width * 0.492f, height, centre);
             p.Rect(width * 0.508f, 0, width * 0.53f, height, centre);
         }
-        else p.Rect(width * 0.485f, height * 0.0f, width * 0.515f, height * 0.5f, centre);
+        else p.Rect(width * 0.485f, height * 0.25f, width * 0.515f, height * 0.75f, centre); // the tile joint falls in a gap
         Wear(p, 17);
         return p.ToTexture(yellowCentre ? "RoadYellow" : "Road");
     }
@@ -36,6 +37,7 @@ public static class Textures
         return p.ToTexture("Asphalt");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AsphaltInto(Pixmap p, int period)
     {
         for (int y = 0; y < p.Height; y++)
@@ -49,6 +51,7 @@ public static class Textures
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Wear(Pixmap p, int seed)
     {
         // faded patches so the markings look painted on, not printed
@@ -61,6 +64,7 @@ public static class Textures
     }
 
     /// <summary>Green grass with patches and blades (for surfaces without vertex colours).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture Grass(int size = 128)
     {
         var p = new Pixmap(size, size);
@@ -78,6 +82,7 @@ public static class Textures
     }
 
     /// <summary>Neutral light detail (0.8..1) to multiply over vertex-coloured ground such as the terrain.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture GroundDetail(int size = 128)
     {
         var p = new Pixmap(size, size);
@@ -93,6 +98,7 @@ public static class Textures
     }
 
     /// <summary>Sand with fine grain and wind ripples.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture Sand(int size = 128)
     {
         var p = new Pixmap(size, size);
@@ -109,6 +115,7 @@ public static class Textures
     }
 
     /// <summary>Water with ripples and glints.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture Water(int size = 256)
     {
         var p = new Pixmap(size, size);
@@ -141,6 +148,7 @@ public static class Textures
     }
 
     /// <summary>The garage floor: light concrete tiles with seams.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture GarageFloor(int size = 256)
     {
         var p = new Pixmap(size, size);
@@ -266,6 +274,7 @@ public static class Textures
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Hills(Pixmap p, float baseLine, float amp, int[] waves, int seed, Color c)
     {
         float H = p.Height;
