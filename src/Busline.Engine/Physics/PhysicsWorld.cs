@@ -574,7 +574,8 @@ public sealed partial class PhysicsWorld
         var tpos = t.Position;
         float mass = rb.Mass;
         float share = mass / n;
-        float load = rb.UseGravity ? share * Gravity.Length() : 0f;
+        float weight = rb.UseGravity ? mass * Gravity.Length() : 0f;
+        StaticLoadShares(b, n, inv, tpos);
         int live = 0;
 
         for (int i = 0; i < n; i++)
@@ -610,7 +611,7 @@ public sealed partial class PhysicsWorld
             float cdot = (c - wc.compression) / dt;
             wc.lastCompression = wc.compression;
             wc.compression = c;
-            float fz = load + wc.Spring * (c - Math.Clamp(wc.TargetPosition, 0f, 1f) * travel) + wc.Damper * cdot;
+            float fz = weight * wheelShare[i] + wc.Spring * (c - Math.Clamp(wc.TargetPosition, 0f, 1f) * travel) + wc.Damper * cdot;
             if (fz < 0f) fz = 0f;
 
             var normal = hit.Normal;
@@ -672,6 +673,43 @@ public sealed partial class PhysicsWorld
     }
 
     static float Sq(float x) => x * x;
+
+    float[] wheelShare = new float[8];
+
+    /// <summary>How the body's weight splits over its wheels at rest: the shares balance the moments about the
+    /// centre of mass (least-squares for more than three wheels), so every spring rests at its target point.</summary>
+    void StaticLoadShares(PhysBody b, int n, Quaternion invRot, Vector3 tpos)
+    {
+        if (wheelShare.Length < n) wheelShare = new float[n * 2];
+        var com = b.Com;
+        // A = [1; x; z] per wheel, shares = Aᵀ (A Aᵀ)⁻¹ (1, 0, 0)
+        double s0 = 0, sx = 0, sz = 0, sxx = 0, sxz = 0, szz = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var rel = Vector3.Transform(b.Wheels[i].Transform.Position - tpos, invRot) - com;
+            s0 += 1; sx += rel.X; sz += rel.Z; sxx += rel.X * rel.X; sxz += rel.X * rel.Z; szz += rel.Z * rel.Z;
+        }
+        // solve M y = (1,0,0) with M = [[s0,sx,sz],[sx,sxx,sxz],[sz,sxz,szz]]
+        double det = s0 * (sxx * szz - sxz * sxz) - sx * (sx * szz - sxz * sz) + sz * (sx * sxz - sxx * sz);
+        bool ok = Math.Abs(det) > 1e-9;
+        double y0 = 0, y1 = 0, y2 = 0;
+        if (ok)
+        {
+            y0 = (sxx * szz - sxz * sxz) / det;
+            y1 = -(sx * szz - sxz * sz) / det;
+            y2 = (sx * sxz - sxx * sz) / det;
+        }
+        float total = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var rel = Vector3.Transform(b.Wheels[i].Transform.Position - tpos, invRot) - com;
+            float w = ok ? (float)(y0 + y1 * rel.X + y2 * rel.Z) : 1f / n;
+            if (w < 0f) w = 0f;
+            wheelShare[i] = w;
+            total += w;
+        }
+        for (int i = 0; i < n; i++) wheelShare[i] = total > 1e-6f ? wheelShare[i] / total : 1f / n;
+    }
 
     static float WrapAngle(float a)
     {

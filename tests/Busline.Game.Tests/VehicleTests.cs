@@ -1,0 +1,146 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Vehicles;
+
+namespace Busline.Game.Tests.Driving;
+
+public class VehicleTests
+{
+    public static IEnumerable<object[]> Buses() => new[]
+    {
+        new object[] { "City" }, new object[] { "Midi" }, new object[] { "Coach" },
+    };
+
+    static Func<World, GameObject> Template(string name) => name switch
+    {
+        "City" => BusTemplates.City,
+        "Midi" => BusTemplates.Midi,
+        _ => BusTemplates.Coach,
+    };
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Pulls_away_like_a_bus_and_stops_within_a_city_braking_distance(string bus)
+    {
+        var pad = new TestPad(Template(bus));
+        float t50 = pad.TimeTo(50f);
+        Assert.InRange(t50, 9f, 21f);
+        Assert.InRange(MathF.Abs(pad.Position.X), 0f, 0.5f); // straight ahead
+        float d = pad.BrakingDistance();
+        Assert.InRange(d, 18f, 36f);
+        Assert.True(MathF.Abs(pad.Drive.Speed) < 0.05f);
+        // it stays put afterwards
+        var at = pad.Position;
+        pad.Set();
+        pad.Run(3f);
+        Assert.InRange(Vector3.Distance(at, pad.Position), 0f, 0.05f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Top_speed_is_near_ninety(string bus)
+    {
+        var pad = new TestPad(Template(bus));
+        pad.Set(throttle: 1);
+        pad.Run(80f);
+        Assert.InRange(pad.Drive.SpeedKmh, 84f, 93f);
+        Assert.True(pad.Drive.Gear >= 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void Turning_circle_at_full_lock(string bus)
+    {
+        var pad = new TestPad(Template(bus));
+        // creep at walking pace with the wheel at full right lock, tracing the outer front wheel
+        pad.Set(throttle: 0.25f, steer: 1);
+        pad.Run(4f);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int i = 0; i < 2000; i++)
+        {
+            float speed = pad.Drive.SpeedKmh;
+            pad.Set(throttle: speed < 7f ? 0.3f : 0f, brake: speed > 9f ? 0.2f : 0f, steer: 1);
+            pad.Run(0.02f);
+            pad.Drive.Wheels[0].GetWorldPose(out var p, out _);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        float diameter = ((maxX - minX) + (maxZ - minZ)) * 0.5f;
+        Assert.InRange(diameter, 19f, 26f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void A_full_turn_at_forty_does_not_roll_it_over(string bus)
+    {
+        var pad = new TestPad(Template(bus));
+        pad.TimeTo(40f);
+        float maxRoll = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            pad.Set(throttle: pad.Drive.SpeedKmh < 40f ? 0.6f : 0f, steer: 1);
+            pad.Run(0.02f);
+            maxRoll = MathF.Max(maxRoll, pad.RollDegrees());
+        }
+        Assert.InRange(maxRoll, 0.5f, 8f);
+        Assert.All(pad.Drive.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.InRange(pad.Drive.SpeedKmh, 30f, 45f);
+    }
+
+    [Fact]
+    public void Holding_the_brake_at_a_standstill_reverses_and_gas_brings_it_back_to_drive()
+    {
+        var pad = new TestPad(BusTemplates.City);
+        pad.Set(brake: 1);
+        pad.Run(3f);
+        Assert.True(pad.Drive.InReverse);
+        Assert.InRange(pad.Drive.SpeedKmh, -16f, -3f);
+        Assert.True(pad.Position.Z < -1f);
+        // gas while reversing brakes first, then drives forward
+        pad.Set(throttle: 1);
+        pad.Run(0.5f);
+        Assert.True(pad.Drive.InReverse);
+        pad.Run(4f);
+        Assert.False(pad.Drive.InReverse);
+        Assert.True(pad.Drive.SpeedKmh > 3f);
+    }
+
+    [Fact]
+    public void Handbrake_locks_the_rear_and_stops_the_bus()
+    {
+        var coast = new TestPad(BusTemplates.City);
+        var hand = new TestPad(BusTemplates.City);
+        foreach (var p in new[] { coast, hand }) p.TimeTo(30f);
+        coast.Set();
+        hand.Set(handbrake: true);
+        coast.Run(3f);
+        hand.Run(0.5f);
+        Assert.True(hand.Drive.Wheels[2].BrakeTorque > 0f && hand.Drive.Wheels[0].BrakeTorque == 0f, "only the rear is held");
+        Assert.Equal(0f, hand.Drive.Wheels[2].MotorTorque);
+        hand.Run(2.5f);
+        Assert.True(coast.Drive.SpeedKmh > 20f, "coasting keeps most of its speed");
+        Assert.True(hand.Drive.SpeedKmh < 12f);
+    }
+
+    [Fact]
+    public void Steering_lock_narrows_with_speed_and_the_sideways_pull_stays_moderate()
+    {
+        var pad = new TestPad(BusTemplates.City);
+        float standstill = pad.Drive.SteerLimit;
+        pad.TimeTo(70f);
+        float fast = pad.Drive.SteerLimit;
+        Assert.Equal(pad.Drive.Tuning.SteerLock, standstill);
+        Assert.InRange(fast, 1f, 6f);
+        // full steering at 70 km/h: a firm lane-change pull, not a spin
+        pad.Set(throttle: 0.5f, steer: 1);
+        float maxYaw = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            pad.Run(0.02f);
+            maxYaw = MathF.Max(maxYaw, MathF.Abs(pad.Drive.Body!.AngularVelocity.Y));
+        }
+        float lateral = maxYaw * MathF.Abs(pad.Drive.Speed);
+        Assert.InRange(lateral, 1.5f, 5f);
+        Assert.InRange(pad.RollDegrees(), 0f, 8f);
+    }
+}
