@@ -1,0 +1,15 @@
+using Busline.Engine;
+using Busline.Game.Progress;
+
+namespace Busline.Game.Route;
+
+/// <summary>A stone that strikes the bus fails the mission.</summary>
+public sealed class stonecollision : Component
+{
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Tag != RouteTags.Bus) return;
+        World.FindFirst<level1panel>()?.MissionFailed();
+        World.Time.TimeScale = 0f;
+    }
+}

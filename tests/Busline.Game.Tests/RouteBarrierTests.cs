@@ -1,0 +1,109 @@
+using Busline.Engine;
+using Busline.Game.Route;
+
+namespace Busline.Game.Tests.Route;
+
+public class RouteBarrierTests
+{
+    sealed record Barrier(RouteScene S, GameObject Go, GameObject Overlay, GameObject Hold, float Seconds);
+
+    static Barrier Make(bool next, bool holdShownInScene = true)
+    {
+        var s = new RouteScene();
+        var overlay = s.World.CreateObject("overlay");
+        var hold = s.World.CreateObject("hold");
+        hold.SetActive(holdShownInScene);
+        var go = s.World.CreateObject("barrier");
+        go.AddComponent<BoxCollider>();
+        if (next)
+        {
+            var b = go.AddComponent<stopscriptnext>();
+            b.zorv = overlay; b.t4 = hold;
+        }
+        else
+        {
+            var b = go.AddComponent<stopscript>();
+            b.zorvcan = overlay; b.t2 = hold;
+        }
+        s.World.Frame(0.02f);
+        return new Barrier(s, go, overlay, hold, next ? 8f : 10f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Touching_the_barrier_holds_the_bus_then_the_road_clears(bool next)
+    {
+        var b = Make(next);
+        Contacts.CollisionEnter(b.Go, new Collision(b.S.Bus()));
+        Assert.False(b.Overlay.ActiveSelf);
+        Assert.True(b.Hold.ActiveSelf);
+
+        b.S.Run(b.Seconds - 0.1f, 0.05f);
+        Assert.True(b.Go.IsAlive);
+        Assert.False(b.Overlay.ActiveSelf);
+
+        b.S.Run(0.2f, 0.05f);
+        Assert.False(b.Go.IsAlive);
+        Assert.True(b.Overlay.ActiveSelf);
+        Assert.False(b.Hold.ActiveSelf);
+    }
+
+    [Fact]
+    public void First_barrier_hides_its_hold_object_at_the_start_the_second_leaves_it_as_set()
+    {
+        Assert.False(Make(next: false).Hold.ActiveSelf);
+        Assert.True(Make(next: true, holdShownInScene: true).Hold.ActiveSelf);
+        Assert.False(Make(next: true, holdShownInScene: false).Hold.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, "Player")]
+    [InlineData(true, "passenger")]
+    public void Other_bodies_touching_the_barrier_change_nothing(bool next, string tag)
+    {
+        var b = Make(next);
+        bool holdBefore = b.Hold.ActiveSelf;
+        Contacts.CollisionEnter(b.Go, new Collision(b.S.Collider(tag)));
+        b.S.Run(b.Seconds + 1f, 0.05f);
+        Assert.True(b.Go.IsAlive);
+        Assert.True(b.Overlay.ActiveSelf);
+        Assert.Equal(holdBefore, b.Hold.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Further_touches_during_the_hold_end_with_the_barrier(bool next)
+    {
+        var b = Make(next);
+        var bus = b.S.Bus();
+        Contacts.CollisionEnter(b.Go, new Collision(bus));
+        b.S.Run(3f, 0.05f);
+        Contacts.CollisionEnter(b.Go, new Collision(bus));
+        b.S.Run(b.Seconds - 2.9f, 0.05f);
+        Assert.False(b.Go.IsAlive);
+        Assert.True(b.Overlay.ActiveSelf);
+
+        // the second wait belonged to the destroyed barrier: it never shows the overlay again
+        b.Overlay.SetActive(false);
+        b.S.Run(5f, 0.05f);
+        Assert.False(b.Overlay.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stopped_clock_freezes_the_hold(bool next)
+    {
+        var b = Make(next);
+        Contacts.CollisionEnter(b.Go, new Collision(b.S.Bus()));
+        b.S.Run(1f, 0.05f);
+        b.S.World.Time.TimeScale = 0f;
+        b.S.Run(30f, 0.05f);
+        Assert.True(b.Go.IsAlive);
+        b.S.World.Time.TimeScale = 1f;
+        b.S.Run(b.Seconds - 0.9f, 0.05f);
+        Assert.False(b.Go.IsAlive);
+    }
+}
