@@ -43,12 +43,12 @@ public static class Palette
     /// <summary>The six wall tones.</summary>
     public static readonly ImmutableArray<Color> Walls =
     [
-        Color.FromHex(0xF3E3C3), // cream
-        Color.FromHex(0xF2C7B5), // peach
-        Color.FromHex(0xC9DEC1), // mint
-        Color.FromHex(0xBFD5E8), // sky blue
-        Color.FromHex(0xE9D7F0), // lilac
-        Color.FromHex(0xF5E39A), // butter
+        Color.FromHex(0xE9D4A9), // cream
+        Color.FromHex(0xE9B49E), // peach
+        Color.FromHex(0xB3D0A6), // mint
+        Color.FromHex(0xA8C3DE), // sky blue
+        Color.FromHex(0xD3BCE2), // lilac
+        Color.FromHex(0xEDD47A), // butter
     ];
     /// <summary>Window glass on buildings.</summary>
     public static readonly Color WindowGlass = Color.FromHex(0x3B5566);

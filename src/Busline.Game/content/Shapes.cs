@@ -197,7 +197,7 @@ public static class Terrain
     public static Color ColorAt(float x, float y, float z, Vector3 normal, float waterLevel, float sandBand = 1.5f)
     {
         float mix = Mathf.PerlinNoise(x * 0.021f + 11.3f, z * 0.021f + 4.7f) * 0.7f + Mathf.PerlinNoise(x * 0.09f, z * 0.09f) * 0.3f;
-        var c = Color.Lerp(Palette.GrassLight, Palette.GrassDark, (mix - 0.3f) * 2.2f);
+        var c = Color.Lerp(Palette.GrassLight, Palette.GrassDark, (mix - 0.42f) * 2.2f);
         if (y < waterLevel + sandBand)
         {
             float t = Mathf.Clamp01((waterLevel + sandBand - y) / 0.6f);

@@ -81,7 +81,7 @@ public static class Textures
         return p.ToTexture("Grass");
     }
 
-    /// <summary>Neutral light detail (0.8..1) to multiply over vertex-coloured ground such as the terrain.</summary>
+    /// <summary>Neutral light detail (about 0.86..1) to multiply over vertex-coloured ground such as the terrain.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture GroundDetail(int size = 128)
     {
@@ -91,7 +91,7 @@ public static class Textures
             {
                 float n = TileNoise.Fractal((float)x / size, (float)y / size, 4, 4, 33);
                 float g = Hash.Unit(x, y * 7 + 3);
-                float k = 0.84f + 0.14f * n + (g > 0.9f ? 0.04f : g < 0.07f ? -0.05f : 0f);
+                float k = 0.9f + 0.1f * n + (g > 0.9f ? 0.03f : g < 0.07f ? -0.04f : 0f);
                 p.Set(x, y, new Color(k, k, k * 0.97f));
             }
         return p.ToTexture("GroundDetail");
