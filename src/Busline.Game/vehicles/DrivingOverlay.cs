@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Scenes;
+
+namespace Busline.Game.Vehicles;
+
+/// <summary>The on-screen driving controls: pedals, steering by the settings' switches, and a speedometer.</summary>
+/// <remarks>Neither switch: arrow buttons; wheel switch: a steering wheel to drag; tilt switch: the pointer's
+/// sideways offset from the screen centre (the gamepad stick always steers through the bus itself).
+/// What it holds goes to the world's <see cref="DrivingControls"/>, which the bus reads.</remarks>
+public sealed class DrivingOverlay : Component
+{
+    /// <summary>The gas pedal.</summary>
+    public HoldButton? Gas;
+    /// <summary>The brake pedal (held at a standstill: reverse).</summary>
+    public HoldButton? Brake;
+    /// <summary>Steer left and right arrows.</summary>
+    public HoldButton? Left, Right;
+    /// <summary>The handbrake button.</summary>
+    public HoldButton? Handbrake;
+    /// <summary>The steering wheel.</summary>
+    public SteeringWheelControl? Wheel;
+    /// <summary>The objects shown per style: arrows, wheel, tilt hint.</summary>
+    public GameObject? ArrowGroup, WheelGroup, TiltGroup;
+    /// <summary>The speedometer number.</summary>
+    public Text? SpeedText;
+    /// <summary>The speedometer arc (radial fill).</summary>
+    public Image? SpeedArc;
+    /// <summary>The speed at which the arc is full, km/h.</summary>
+    public float ArcFullKmh = 100f;
+
+    int shownKmh = -1;
+    int style = -1;
+    readonly string[] numbers = new string[200];
+
+    /// <summary>Builds the overlay named "DrivingOverlay" under the HUD canvas.</summary>
+    public static GameObject Build(World world, GameObject canvas)
+    {
+        var lib = world.Service<ContentLibrary>();
+        var root = Ui.FillNode(canvas, "DrivingOverlay");
+        var o = root.AddComponent<DrivingOverlay>();
+
+        o.Gas = Pedal(root, "GasPedal", lib.Icon(Icon.GasPedal), "GAS", new Vector2(-40, -40), new Vector2(120, 190));
+        o.Brake = Pedal(root, "BrakePedal", lib.Icon(Icon.BrakePedal), "BRAKE", new Vector2(-180, -40), new Vector2(140, 130));
+        o.Handbrake = Pedal(root, "HandbrakeButton", null, "P", new Vector2(-180, -190), new Vector2(70, 70));
+
+        var arrows = Ui.Node(root, "Arrows", Ui.BottomLeft, new Vector2(30, -40), new Vector2(300, 130));
+        o.Left = Pedal(arrows, "SteerLeft", lib.Icon(Icon.ArrowLeft), "<", new Vector2(0, 0), new Vector2(130, 130), Ui.BottomLeft);
+        o.Right = Pedal(arrows, "SteerRight", lib.Icon(Icon.ArrowRight), ">", new Vector2(160, 0), new Vector2(130, 130), Ui.BottomLeft);
+        o.ArrowGroup = arrows;
+
+        var wheelGroup = Ui.Node(root, "SteeringWheel", Ui.BottomLeft, new Vector2(30, -30), new Vector2(230, 230));
+        var wheelImage = wheelGroup.AddComponent<Image>();
+        wheelImage.Sprite = lib.Icon(Icon.SteeringWheel);
+        wheelImage.PreserveAspect = true;
+        wheelImage.Color = new Color(1f, 1f, 1f, 0.85f);
+        o.Wheel = wheelGroup.AddComponent<SteeringWheelControl>();
+        var marker = Ui.Node(wheelGroup, "Marker", Ui.Center, new Vector2(0, -96), new Vector2(26, 26));
+        var dot = marker.AddComponent<Image>();
+        dot.Color = Ui.AccentColor; dot.CornerRadius = 13f; dot.RaycastTarget = false;
+        o.Wheel.Marker = marker.GetComponent<RectTransform>();
+        o.WheelGroup = wheelGroup;
+
+        var tilt = Ui.Node(root, "TiltHint", Ui.BottomLeft, new Vector2(30, -40), new Vector2(300, 60));
+        var hint = tilt.AddComponent<Text>();
+        hint.Value = "Steer: move the pointer left or right"; hint.FontSize = 20f; hint.Color = Ui.TextColor;
+        hint.Alignment = TextAlign.Left; hint.Shadow = true;
+        o.TiltGroup = tilt;
+
+        // speedometer, bottom centre: an arc that fills with speed and the number in it
+        var dial = Ui.Node(root, "Speedometer", Ui.Bottom, new Vector2(0, -20), new Vector2(170, 170));
+        var back = dial.AddComponent<Image>();
+        back.Color = Ui.PanelColor; back.CornerRadius = 85f; back.RaycastTarget = false;
+        var arcGo = Ui.FillNode(dial, "Arc");
+        arcGo.GetComponent<RectTransform>()!.Fill(10, 10, 10, 10);
+        var arc = arcGo.AddComponent<Image>();
+        arc.Color = Ui.AccentColor; arc.FillMethod = FillMethod.Radial; arc.FillAmount = 0f; arc.CornerRadius = 75f; arc.RaycastTarget = false;
+        var inner = Ui.Node(dial, "Face", Ui.Center, Vector2.Zero, new Vector2(122, 122));
+        var face = inner.AddComponent<Image>();
+        face.Color = new Color(0.05f, 0.06f, 0.09f, 0.95f); face.CornerRadius = 61f; face.RaycastTarget = false;
+        o.SpeedText = Ui.Label(inner, "Speed", "0", Ui.Center, new Vector2(0, -8), new Vector2(120, 56), 44f, bold: true);
+        Ui.Label(inner, "Unit", "km/h", Ui.Center, new Vector2(0, 32), new Vector2(100, 24), 18f, color: Ui.MutedText);
+        o.SpeedArc = arc;
+        return root;
+    }
+
+    static HoldButton Pedal(GameObject parent, string name, Sprite? icon, string word, Vector2 pos, Vector2 size, Vector2? anchor = null)
+    {
+        var go = Ui.Node(parent, name, anchor ?? Ui.BottomRight, pos, size);
+        var img = go.AddComponent<Image>();
+        img.Color = new Color(1f, 1f, 1f, 0.7f);
+        if (icon is not null) { img.Sprite = icon; img.PreserveAspect = true; }
+        else
+        {
+            img.Color = Ui.ButtonColor; img.CornerRadius = 16f;
+            Ui.FillLabel(go, "Label", word, 26f, bold: true);
+        }
+        var hb = go.AddComponent<HoldButton>();
+        if (icon is null) { hb.IdleColor = Ui.ButtonColor; hb.HeldColor = Ui.AccentColor; }
+        return hb;
+    }
+
+    // late, so that the buttons and the wheel have read this frame's touches
+    /// <inheritdoc/>
+    protected internal override void LateUpdate()
+    {
+        var settings = World.Service<VehicleSettings>();
+        int now = settings.UseSteeringWheel ? 1 : settings.UseTilt ? 2 : 0;
+        if (now != style)
+        {
+            style = now;
+            ArrowGroup?.SetActive(style == 0);
+            WheelGroup?.SetActive(style == 1);
+            TiltGroup?.SetActive(style == 2);
+        }
+
+        var c = World.Service<DrivingControls>();
+        c.Gas = Gas is not null && Gas.Held ? 1f : 0f;
+        c.Brake = Brake is not null && Brake.Held ? 1f : 0f;
+        c.Handbrake = Handbrake is not null && Handbrake.Held;
+        c.Steer = style switch
+        {
+            1 => Wheel?.Value ?? 0f,
+            2 => TiltSteer(),
+            _ => (Right is not null && Right.Held ? 1f : 0f) - (Left is not null && Left.Held ? 1f : 0f),
+        };
+
+        var bus = World.FindFirst<BusController>();
+        float kmh = bus is not null ? MathF.Abs(bus.SpeedKmh) : 0f;
+        int shown = Math.Min((int)MathF.Round(kmh), numbers.Length - 1);
+        if (shown != shownKmh)
+        {
+            shownKmh = shown;
+            if (SpeedText is not null) SpeedText.Value = numbers[shown] ??= shown.ToString(CultureInfo.InvariantCulture);
+            if (SpeedArc is not null) SpeedArc.FillAmount = Math.Clamp(shown / ArcFullKmh, 0f, 1f);
+        }
+    }
+
+    float TiltSteer()
+    {
+        // on a desktop the "tilt" is the pointer's sideways offset from the screen centre, with a small dead zone
+        float w = MathF.Max(1f, World.App.ScreenWidth);
+        float off = (World.Input.PointerPosition.X - w * 0.5f) / (w * 0.35f);
+        if (MathF.Abs(off) < 0.06f) return 0f;
+        return Math.Clamp(off, -1f, 1f);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable()
+    {
+        World.Service<DrivingControls>().Clear();
+        style = -1;
+    }
+}
