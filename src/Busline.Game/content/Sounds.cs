@@ -41,8 +41,7 @@ public static class Sounds
         for (int bar = 0; bar < bars; bar++)
         {
             float t0 = bar * beatsPerBar * beat;
-            foreach (int note in chords[bar])
-                AddNote(tonal, t0, beatsPerBar * beat * 1.05f, Midi(note), 0.07f, Voice.Pad, 0.35f, 1.2f, rate: half);
+            AddPad(tonal, t0, beatsPerBar * beat * 1.05f, chords[bar], 0.07f, 0.35f, 1.2f, half);
             int root = chords[bar][0] - 12;
             AddNote(tonal, t0, beat * 1.8f, Midi(root), 0.22f, Voice.Bass, 0.01f, 0.3f, rate: half);
             AddNote(tonal, t0 + 2 * beat, beat * 1.3f, Midi(root), 0.18f, Voice.Bass, 0.01f, 0.3f, rate: half);
@@ -178,6 +177,32 @@ public static class Sounds
 
     static uint Step(float freq, int rate = Rate) => (uint)(freq / rate * 4294967296.0);
 
+    // the three notes of a chord in one pass: one envelope, lookups written out (this runs at start-up, often unoptimised)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void AddPad(float[] mix, float start, float length, int[] notes, float gain, float attack, float release, int rate)
+    {
+        var tab = SineTable;
+        const int sh = 32 - TableBits;
+        int n = mix.Length, s0 = (int)(start * rate), total = (int)((length + release) * rate);
+        int attackN = Math.Max(1, (int)(attack * rate)), lengthN = (int)(length * rate), releaseN = Math.Max(1, (int)(release * rate));
+        uint a1 = Step(Midi(notes[0]), rate), b1 = Step(Midi(notes[1]), rate), c1 = Step(Midi(notes[2]), rate);
+        uint a2 = (uint)(a1 * 2.006f), b2 = (uint)(b1 * 2.006f), c2 = (uint)(c1 * 2.006f), lfoStep = Step(0.5f, rate);
+        uint pa = 0, pb = 0, pc = 0, qa = 0, qb = 0, qc = 0, lfo = 0;
+        float env = 0f, up = 1f / attackN, down = 1f / releaseN;
+        for (int i = 0; i < total; i++)
+        {
+            if (i < attackN) env += up;
+            else if (i > lengthN) env = env > down ? env - down : 0f;
+            pa += a1; pb += b1; pc += c1; qa += a2; qb += b2; qc += c2; lfo += lfoStep;
+            float v = tab[pa >> sh] + tab[pb >> sh] + tab[pc >> sh]
+                    + 0.3f * (tab[qa >> sh] + tab[qb >> sh] + tab[qc >> sh])
+                    + 0.12f * (tab[(pa * 3u) >> sh] + tab[(pb * 3u) >> sh] + tab[(pc * 3u) >> sh]);
+            int idx = s0 + i;
+            if (idx >= n) idx -= n * (idx / n);
+            mix[idx] += v * env * gain * (0.85f + 0.15f * tab[lfo >> sh]);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddNote(float[] mix, float start, float length, float freq, float gain, Voice voice, float attack, float release,
         bool wrap = true, float bend = 0f, int rate = Rate)
@@ -214,7 +239,7 @@ public static class Sounds
                     break;
                 case Voice.Lead:
                     lfo += lfoStep;
-                    p3 = p1 * 3u + (uint)(0.4f / MathF.Tau * 4294967296.0 * Sin(lfo));
+                    p3 = p1 * 3u + (uint)(int)(0.4f / MathF.Tau * 4294967296.0 * Sin(lfo));
                     v = Sin(p1) + 0.18f * Sin(p1 * 2u) + 0.06f * Sin(p3);
                     break;
                 default:
