@@ -13,7 +13,7 @@ public class ContentTextureTests
         ["grass"] = (() => Textures.Grass(), 128, 128, true, true),
         ["ground detail"] = (() => Textures.GroundDetail(), 128, 128, true, true),
         ["sand"] = (() => Textures.Sand(), 128, 128, true, true),
-        ["water"] = (() => Textures.Water(), 256, 256, true, true),
+        ["water"] = (() => Textures.Water(), 128, 128, true, true),
         ["sky"] = (() => Textures.Sky(), 4, 256, false, false),
         ["garage floor"] = (() => Textures.GarageFloor(), 256, 256, true, true),
         ["menu background"] = (() => Textures.MenuBackground(), 1024, 384, true, false),

@@ -116,7 +116,7 @@ public static class Textures
 
     /// <summary>Water with ripples and glints.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture Water(int size = 256)
+    public static Texture Water(int size = 128)
     {
         var p = new Pixmap(size, size);
         for (int y = 0; y < size; y++)
@@ -189,7 +189,11 @@ public static class Textures
         }
         // sun and a soft glow
         var sun = new Vector2(0.7f, 0.17f * H / W);
-        p.Shape(q => WrapX(q, sun, W / H) - 0.09f * H / W * 1.5f, Palette.Sun.WithAlpha(0.25f), x0: (int)(0.7f * W - 80), x1: (int)(0.7f * W + 80), y1: (int)(0.4f * H));
+        for (int ring = 3; ring >= 1; ring--)
+        {
+            float rr = 0.045f * H / W * (1f + 0.7f * ring);
+            p.Shape(q => WrapX(q, sun, W / H) - rr, Palette.Sun.WithAlpha(0.12f), x0: (int)(0.7f * W - 80), x1: (int)(0.7f * W + 80), y1: (int)(0.4f * H));
+        }
         p.Shape(q => WrapX(q, sun, W / H) - 0.045f * H / W, Palette.Sun, x0: (int)(0.7f * W - 40), x1: (int)(0.7f * W + 40), y1: (int)(0.3f * H));
         // clouds: clusters of discs
         for (int i = 0; i < 6; i++)
