@@ -1,5 +1,9 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Effects;
+using Busline.Game.Hosting;
+using Busline.Game.Route;
 
 namespace Busline.Game.Scenes;
 
@@ -12,19 +16,72 @@ public sealed class BusWorldResult
     public required GameObject[] Levels { get; init; }
     /// <summary>The depot's spawn point (tagged "SpawnPoint").</summary>
     public required GameObject SpawnPoint { get; init; }
+    /// <summary>Each mission's route (waypoints, halts), index = mission index.</summary>
+    public required MissionRoute[] Routes { get; init; }
+    /// <summary>The barriers at the stops (they hide the driving overlay while they hold the bus).</summary>
+    public required IReadOnlyList<Component> Barriers { get; init; }
+
+    /// <summary>Gives every barrier the scene's driving overlay, which it hides while it holds the bus.</summary>
+    public void UseDrivingOverlay(GameObject overlay)
+    {
+        foreach (var b in Barriers)
+        {
+            if (b is stopscript s) s.zorvcan = overlay;
+            else if (b is stopscriptnext n) n.zorv = overlay;
+        }
+    }
 }
 
 /// <summary>Builds the town in which all six missions take place.</summary>
 public static class BusWorld
 {
+    /// <summary>Stops of the passenger line: lane point, where passengers wait, the shelter and which way it opens.</summary>
+    static readonly (Vector3 shelter, float yaw, Vector2 min, Vector2 max)[] Stops =
+    {
+        (new Vector3(11.2f, 0, -200), 270f, new Vector2(3, -214), new Vector2(17, -186)),
+        (new Vector3(75, 0, -50 - 11.2f), 0f, new Vector2(61, -68), new Vector2(89, -53)),
+        (new Vector3(150 + 11.2f, 0, 0), 270f, new Vector2(153, -14), new Vector2(167, 14)),
+    };
+
     /// <summary>Lays out the world and returns its level objects and spawn point.</summary>
     public static BusWorldResult Build(World world)
     {
+        Frontend.MenuSet.DaySky(world, 0.0032f);
         var root = world.CreateObject("Town");
-        var spawn = root.CreateChild("SpawnPoint", new Vector3(0, 0.5f, 0));
+        var town = new TownBuilder(world, root);
+        foreach (var (shelter, yaw, min, max) in Stops)
+        {
+            town.Reserve(min.X, min.Y, max.X, max.Y);
+            town.Shelter(shelter, yaw);
+        }
+        town.Build();
+        Water(root);
+
+        var spawn = root.CreateChild("SpawnPoint");
         spawn.Tag = "SpawnPoint";
-        var levels = new GameObject[6];
-        for (int i = 0; i < levels.Length; i++) levels[i] = root.CreateChild("Level" + i);
-        return new BusWorldResult { Root = root, Levels = levels, SpawnPoint = spawn };
+        spawn.Transform.Position = TownMap.Spawn;
+        spawn.Transform.Rotation = Quaternion.Identity;
+
+        var missions = new MissionLevels(world, town, BusSpec.All.Length);
+        var levels = missions.Build(root.CreateChild("Missions"));
+        var routes = new MissionRoute[levels.Length];
+        for (int i = 0; i < levels.Length; i++) routes[i] = levels[i].GetComponent<MissionRoute>()!;
+
+        if (world.Service<HostSettings>().Autopilot)
+        {
+            var pilot = world.CreateObject("Autopilot");
+            pilot.AddComponent<Vehicles.Autopilot>().Demo = true;
+        }
+        return new BusWorldResult { Root = root, Levels = levels, SpawnPoint = spawn, Routes = routes, Barriers = missions.Barriers };
+    }
+
+    static void Water(GameObject root)
+    {
+        var go = root.CreateChild("LakeWater");
+        go.Transform.Position = new Vector3(TownMap.LakeCentre.X, TownMap.WaterLevel, TownMap.LakeCentre.Y);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, TownMap.LakeRadius + 14f, 0.02f, 40, Axis.Y, Color.White).ToMesh("Lake");
+        r.Material = new Material("Water", Palette.Water.WithAlpha(0.82f)) { Transparent = true };
+        go.AddComponent<UnderwaterPostEffects>();
     }
 }

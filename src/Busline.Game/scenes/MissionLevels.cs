@@ -1,0 +1,504 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Progress;
+using Busline.Game.Route;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>Builds the six level objects: each mission's route and markings, goal and end volumes, stops, passengers and hazards.</summary>
+sealed class MissionLevels
+{
+    const float L = TownMap.Lane;
+    readonly World world;
+    readonly TownBuilder town;
+    readonly int busModels;
+    readonly Material markMaterial = new("RouteMarks", Color.White);
+    readonly Material goalGlow = new("GoalGlow", Palette.UiGood.WithAlpha(0.28f)) { Transparent = true, Unlit = true };
+    readonly Material holdLamp = new("HoldLamp", Palette.SignalRed) { Emission = Palette.SignalRed, Unlit = true };
+    readonly Material stoneMaterial = new("Stone", Color.White);
+    readonly Material propMaterial = new("Prop", Color.White);
+
+    /// <summary>Barriers built so far; they get the driving overlay once the scene has one.</summary>
+    public readonly List<Component> Barriers = new();
+
+    public MissionLevels(World world, TownBuilder town, int busModels)
+    {
+        this.world = world;
+        this.town = town;
+        this.busModels = Math.Max(1, busModels);
+    }
+
+    static readonly Vector3 Start = new(L, 0, TownMap.Spawn.Z);
+
+    public GameObject[] Build(GameObject parent)
+    {
+        var levels = new GameObject[6];
+        levels[0] = GasStation(parent.CreateChild("Level0 GasStation"));
+        levels[1] = Terminal(parent.CreateChild("Level1 Terminal"));
+        levels[2] = StoneRoad(parent.CreateChild("Level2 StoneRoad"));
+        levels[3] = Passengers(parent.CreateChild("Level3 Passengers"));
+        levels[4] = CliffRoad(parent.CreateChild("Level4 CliffRoad"));
+        levels[5] = FreeRoam(parent.CreateChild("Level5 FreeRoam"));
+        return levels;
+    }
+
+    // ---------------------------------------------------------------- mission 0: depot to the gas station
+
+    GameObject GasStation(GameObject level)
+    {
+        var path = TownMap.Fillet(new List<Vector3>
+        {
+            Start, new(L, 0, TownMap.SouthRoadZ - L), new(328, 0, TownMap.SouthRoadZ - L), new(346, 0, -420), new(402, 0, -420),
+        }, 11f);
+        var route = Route(level, path, 13f);
+        Goal<LevelDetector>(level, new Vector3(373, 0, -420), new Vector3(9, 4.5f, 5.5f), 90f);
+        Marks(level, route, null);
+        return level;
+    }
+
+    // ---------------------------------------------------------------- mission 1: depot through town to the terminal, against the clock
+
+    GameObject Terminal(GameObject level)
+    {
+        var path = TownMap.Fillet(new List<Vector3>
+        {
+            Start, new(L, 0, -250 + L), new(-150 + L, 0, -250 + L), new(-150 + L, 0, 50 - L), new(115, 0, 50 - L),
+        }, 12f);
+        var route = Route(level, path, 14f);
+        Goal<LevelDetector>(level, new Vector3(75, 0, 50 - L), new Vector3(8, 4.5f, 5f), 90f);
+        Marks(level, route, null);
+        return level;
+    }
+
+    // ---------------------------------------------------------------- mission 2: the stone road to the pass
+
+    GameObject StoneRoad(GameObject level)
+    {
+        var centre = TownMap.AlongZ(TownMap.StoneRoadX, Start.Z, TownMap.PassZ + 12f, 5f);
+        var path = TownMap.Offset(centre, L);
+        var route = Route(level, path, 12f);
+        float passX = TownMap.StoneRoadX(TownMap.PassZ);
+        Goal<collisionlevel>(level, new Vector3(passX, 0, TownMap.PassZ), new Vector3(9, 5f, 4f), 0f);
+
+        // stones wait up on the west slope; a trigger on the road lets each one go ahead of the bus
+        float[] crossings = { 265f, 330f, 385f, 440f };
+        for (int i = 0; i < crossings.Length; i++)
+        {
+            float z = crossings[i];
+            float x = TownMap.StoneRoadX(z) - 26f;
+            var stone = Stone(level, "Stone" + i, new Vector3(x, TownMap.Height(x, z) + 1.3f, z), 90f, 900f, 31 + i);
+            float tz = z - 62f;
+            Trigger<stonetrigger>(level, "StoneTrigger" + i, new Vector3(TownMap.StoneRoadX(tz), 0, tz), new Vector3(12, 5, 3)).stone1 = stone;
+        }
+
+        // cones and boulders on the verges count as hits
+        int k = 0;
+        for (float z = 215f; z < TownMap.PassZ - 10f; z += 22f, k++)
+        {
+            float side = k % 2 == 0 ? 1f : -1f;
+            float x = TownMap.StoneRoadX(z) + side * 5.4f;
+            VergeObstacle(level, new Vector3(x, 0, z), k);
+        }
+        Marks(level, route, null);
+        return level;
+    }
+
+    // ---------------------------------------------------------------- mission 3: three stops, two barriers, passengers
+
+    GameObject Passengers(GameObject level)
+    {
+        var path = TownMap.Fillet(new List<Vector3>
+        {
+            Start, new(L, 0, -50 - L), new(150 + L, 0, -50 - L), new(150 + L, 0, 50 + L), new(30, 0, 50 + L),
+        }, 12f);
+        var route = Route(level, path, 11f);
+
+        // the door gate follows whichever bus was placed; passengers walk to it and board there
+        var gate = level.CreateChild("DoorGate");
+        var follow = gate.AddComponent<BusPointFollower>();
+        follow.Point = "Door";
+        follow.Lift = 0.1f;
+        var gateVolume = gate.AddComponent<BoxCollider>();
+        gateVolume.IsTrigger = true;
+        gateVolume.Size = new Vector3(2.6f, 2.4f, 2.6f);
+        gateVolume.Center = new Vector3(0, 1.2f, 0);
+        gate.AddComponent<colliderscript>();
+
+        // S1 on the main street going north, S2 on -50 going east, S3 on the east street going north
+        var s1 = StopAt(level, "S1", new Vector3(L, 0, -200), 0f);
+        var s2 = StopAt(level, "S2", new Vector3(75, 0, -50 - L), 90f);
+        var s3 = StopAt(level, "S3", new Vector3(150 + L, 0, 0), 0f);
+        var b1 = BarrierAt(level, "Barrier1", new Vector3(L, 0, -190.4f), 0f, next: false);
+        var b3 = BarrierAt(level, "Barrier3", new Vector3(150 + L, 0, 9.6f), 0f, next: true);
+
+        // everyone waits at S1 first; each boarding moves them on to the next stop, where they wait again
+        var waitS2 = WaitingSpots(level, "S2", new Vector3(75, 0, -50 - 8.2f), 90f);
+        var waitS3 = WaitingSpots(level, "S3", new Vector3(150 + 8.2f, 0, 0), 0f);
+        var startS1 = WaitingSpots(level, "S1", new Vector3(8.2f, 0, -200), 0f);
+        for (int i = 0; i < startS1.Count; i++)
+            Passenger(level, i, startS1[i], gate.Transform, new List<Transform> { waitS2[i], waitS3[i] });
+
+        Halt(route, s1, b1);
+        Halt(route, s2, null);
+        Halt(route, s3, b3);
+        Goal<level1>(level, new Vector3(75, 0, 50 + L), new Vector3(8, 4.5f, 5f), 270f);
+        Marks(level, route, null);
+        return level;
+    }
+
+    // ---------------------------------------------------------------- mission 4: the cliff road to the lookout
+
+    GameObject CliffRoad(GameObject level)
+    {
+        float cz = TownMap.SouthRoadZ;
+        var corners = TownMap.Fillet(new List<Vector3>
+        {
+            Start, new(L, 0, cz + L), new(TownMap.CliffRoadX(cz) + 1.6f, 0, cz + L), new(TownMap.CliffRoadX(cz + 30f) + 1.6f, 0, cz + 30f),
+        }, 11f);
+        var lane = TownMap.Offset(TownMap.AlongZ(TownMap.CliffRoadX, cz + 36f, TownMap.LookoutZ + 4f, 5f), 1.6f);
+        corners.AddRange(lane);
+        float lx = TownMap.CliffRoadX(TownMap.LookoutZ);
+        corners.Add(new Vector3(lx - 1f, 0, TownMap.LookoutZ + 12f));
+        corners.Add(new Vector3(lx - 1f, 0, TownMap.LookoutZ + 20f));
+        var route = Route(level, TownMap.Densify(corners, 4f), 11f);
+        Goal<level1>(level, new Vector3(lx - 1f, 0, TownMap.LookoutZ + 10f), new Vector3(14, 5f, 5f), 0f);
+
+        // rocks on the ridge above the road roll down across it and over the edge
+        float[] crossings = { -200f, -60f, 80f, 200f, 320f };
+        for (int i = 0; i < crossings.Length; i++)
+        {
+            float z = crossings[i];
+            float x = TownMap.CliffRoadX(z) + 30f;
+            var stone = Stone(level, "Rock" + i, new Vector3(x, TownMap.Height(x, z) + 1.3f, z), 270f, 900f, 61 + i);
+            float tz = z - 62f;
+            Trigger<stonetrigger>(level, "RockTrigger" + i, new Vector3(TownMap.CliffRoadX(tz), 0, tz), new Vector3(10, 5, 3)).stone1 = stone;
+        }
+
+        // a bus that drops off the road meets the probe below the road, or the shore at the bottom
+        var marker = level.CreateChild("BusMarker");
+        marker.AddComponent<BusPointFollower>();
+        var probe = level.CreateChild("ClearanceProbe");
+        probe.Transform.Position = new Vector3(Start.X, -9f, Start.Z);
+        var probeVolume = probe.AddComponent<BoxCollider>();
+        probeVolume.IsTrigger = true;
+        probeVolume.Size = new Vector3(16f, 2f, 16f);
+        var height = probe.AddComponent<BusHeightControl>();
+        for (int i = 0; i < busModels; i++) height.buses.Add(marker.Transform);
+        for (float z = cz - 20f; z < TownMap.LookoutZ + 60f; z += 120f)
+        {
+            var end = level.CreateChild("Shore");
+            end.Transform.Position = new Vector3(-485f, TownMap.ShoreLevel + 2f, z + 60f);
+            var v = end.AddComponent<BoxCollider>();
+            v.IsTrigger = true;
+            v.Size = new Vector3(40f, 7f, 122f);
+            end.AddComponent<enddetectors>();
+        }
+        Marks(level, route, null);
+        return level;
+    }
+
+    // ---------------------------------------------------------------- mission 5: free roaming
+
+    GameObject FreeRoam(GameObject level)
+    {
+        // no goal; the demo drives out to the lake
+        var path = TownMap.Fillet(new List<Vector3>
+        {
+            Start, new(L, 0, TownMap.SouthRoadZ - L), new(TownMap.EastRoadX + L, 0, TownMap.SouthRoadZ - L),
+            new(TownMap.EastRoadX + L, 0, 260), new(318, 0, 296),
+        }, 12f);
+        Route(level, path, 13f);
+        Trailer(level, new Vector3(-322f, 0, -262f), 30f);
+        return level;
+    }
+
+    // ---------------------------------------------------------------- parts
+
+    MissionRoute Route(GameObject level, List<Vector3> path, float cruise)
+    {
+        var r = level.AddComponent<MissionRoute>();
+        r.Waypoints = path;
+        r.CruiseSpeed = cruise;
+        r.Measure();
+        return r;
+    }
+
+    static void Halt(MissionRoute route, redring stop, GameObject? barrier) =>
+        route.Halts.Add(new RouteHalt { Stop = stop, Barrier = barrier, At = route.Project(stop.Transform.Position) });
+
+    /// <summary>A trigger volume of kind T standing on the ground at p.</summary>
+    T Trigger<T>(GameObject level, string name, Vector3 p, Vector3 size, float yaw = 0f) where T : Component, new()
+    {
+        var go = level.CreateChild(name);
+        go.Transform.Position = p + new Vector3(0, size.Y * 0.5f, 0);
+        go.Transform.Rotation = Transform.FromEuler(0f, yaw, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return go.AddComponent<T>();
+    }
+
+    void Goal<T>(GameObject level, Vector3 p, Vector3 size, float yaw) where T : Component, new()
+    {
+        var goal = Trigger<T>(level, "Goal", p, size, yaw);
+        // a see-through green block and a finish banner show where to stop
+        var glow = goal.GameObject.CreateChild("GoalGlow");
+        var r = glow.AddComponent<MeshRenderer>();
+        r.Mesh = Shapes.Box(new Vector3(size.X, size.Y, size.Z));
+        r.Material = goalGlow;
+        var b = new MeshBuilder();
+        float hx = size.X * 0.5f + 0.4f;
+        foreach (var s in new[] { -1f, 1f })
+            b.Cylinder(new Vector3(s * hx, 2.6f, 0), 0.14f, 5.2f, 8, Axis.Y, Palette.LaneWhite);
+        b.Box(new Vector3(0, 5.1f, 0), new Vector3(size.X + 1.1f, 0.9f, 0.2f), Palette.UiGood);
+        for (int i = 0; i < (int)(size.X / 0.8f); i++)
+            for (int j = 0; j < 2; j++)
+                b.Box(new Vector3(-size.X * 0.5f + 0.4f + i * 0.8f, 0.075f, -0.4f + j * 0.8f), new Vector3(0.8f, 0.01f, 0.8f),
+                    (i + j) % 2 == 0 ? Palette.LaneWhite : Palette.Rubber);
+        var frame = goal.GameObject.CreateChild("GoalFrame");
+        frame.Transform.LocalPosition = new Vector3(0, -size.Y * 0.5f, 0);
+        var fr = frame.AddComponent<MeshRenderer>();
+        fr.Mesh = b.ToMesh("GoalFrame");
+        fr.Material = markMaterial;
+        fr.IsStatic = true;
+    }
+
+    /// <summary>Chevrons along the route's lane every few metres, so the way is plain from the driver's seat.</summary>
+    void Marks(GameObject level, MissionRoute route, MeshBuilder? into)
+    {
+        var b = into ?? new MeshBuilder();
+        for (float s = 14f; s < route.Length - 6f; s += 16f)
+        {
+            var p = route.PointAt(s);
+            var ahead = route.PointAt(s + 1.5f) - p;
+            ahead.Y = 0;
+            if (ahead.LengthSquared() < 1e-6f) continue;
+            var d = Vector3.Normalize(ahead);
+            var rgt = new Vector3(d.Z, 0, -d.X);
+            var tip = p + d * 1.1f;
+            TownBuilder.Stripe(b, p - d * 0.7f - rgt * 1.0f, tip, 0.38f, Palette.SignAmber, 0.07f);
+            TownBuilder.Stripe(b, p - d * 0.7f + rgt * 1.0f, tip, 0.38f, Palette.SignAmber, 0.07f);
+        }
+        var go = level.CreateChild("RouteMarks");
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh("RouteMarks");
+        r.Material = markMaterial;
+        r.IsStatic = true;
+    }
+
+    redring StopAt(GameObject level, string name, Vector3 lanePoint, float yaw)
+    {
+        // the volume covers the lane for a bus length and a half
+        var stop = Trigger<redring>(level, name, lanePoint, new Vector3(4.2f, 3.5f, 17f), yaw);
+        stop.GameObject.Name = name;
+        // a painted bay on the lane
+        var d = Transform.FromEuler(0f, yaw, 0f);
+        var fwd = Vector3.Transform(Vector3.UnitZ, d);
+        var b = new MeshBuilder();
+        TownBuilder.Stripe(b, lanePoint - fwd * 8.5f, lanePoint + fwd * 8.5f, 3.4f, Palette.Shade(Palette.LaneYellow, 0.55f), 0.045f);
+        TownBuilder.Stripe(b, lanePoint - fwd * 2f, lanePoint + fwd * 2f, 1.2f, Palette.LaneYellow, 0.055f);
+        var go = level.CreateChild(name + "Bay");
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh(name + "Bay");
+        r.Material = markMaterial;
+        r.IsStatic = true;
+        return stop;
+    }
+
+    GameObject BarrierAt(GameObject level, string name, Vector3 lanePoint, float yaw, bool next)
+    {
+        var go = level.CreateChild(name);
+        go.Transform.Position = lanePoint;
+        go.Transform.Rotation = Transform.FromEuler(0f, yaw, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3.8f, 1.6f, 0.5f);
+        box.Center = new Vector3(0, 0.8f, 0);
+        var post = go.CreateChild("BarrierMesh");
+        // post on the kerb side, the arm across the lane
+        post.Transform.LocalPosition = new Vector3(2.1f, 0, 0);
+        post.Transform.LocalRotation = Transform.FromEuler(0f, 180f, 0f);
+        var r = post.AddComponent<MeshRenderer>();
+        r.Mesh = Props.Barrier(4f);
+        r.Material = propMaterial;
+
+        // the hold light: a red lamp on a post beside the barrier, lit while the bus is held
+        var signal = level.CreateChild(name + "Signal");
+        signal.Transform.Position = go.Transform.TransformPoint(new Vector3(3.2f, 0, 0.6f));
+        var pole = signal.AddComponent<MeshRenderer>();
+        var pb = new MeshBuilder();
+        pb.Cylinder(new Vector3(0, 1.6f, 0), 0.08f, 3.2f, 6, Axis.Y, Palette.Metal);
+        pb.Box(new Vector3(0, 3.0f, 0), new Vector3(0.5f, 0.9f, 0.4f), Palette.Rubber);
+        pole.Mesh = pb.ToMesh("Signal");
+        pole.Material = propMaterial;
+        var hold = signal.CreateChild("HoldLamp");
+        hold.Transform.LocalPosition = new Vector3(0, 3.05f, 0);
+        var lamp = hold.AddComponent<MeshRenderer>();
+        lamp.Mesh = Shapes.Sphere(0.28f, 6, 10);
+        lamp.Material = holdLamp;
+        hold.SetActive(false);
+
+        if (next) { var s = go.AddComponent<stopscriptnext>(); s.t4 = hold; Barriers.Add(s); }
+        else { var s = go.AddComponent<stopscript>(); s.t2 = hold; Barriers.Add(s); }
+        return go;
+    }
+
+    /// <summary>Four places to stand on the pavement by a stop, facing the road, with a shelter behind them.</summary>
+    List<Transform> WaitingSpots(GameObject level, string name, Vector3 centre, float alongYaw)
+    {
+        var along = Vector3.Transform(Vector3.UnitZ, Transform.FromEuler(0f, alongYaw, 0f));
+        var spots = new List<Transform>();
+        float[] offs = { -3.5f, -1.2f, 1.1f, 3.3f };
+        for (int i = 0; i < offs.Length; i++)
+        {
+            var go = level.CreateChild(name + "Wait" + i);
+            go.Transform.Position = centre + along * offs[i] + new Vector3(0, 0.15f, 0);
+            spots.Add(go.Transform);
+        }
+        return spots;
+    }
+
+    void Passenger(GameObject level, int i, Transform start, Transform gate, List<Transform> waits)
+    {
+        var go = level.CreateChild("Passenger" + i);
+        go.Tag = RouteTags.Passenger;
+        go.Transform.Position = start.Position;
+        go.Transform.Rotation = Transform.FromEuler(0f, 270f, 0f);
+        var cc = go.AddComponent<CharacterController>();
+        cc.Radius = 0.3f; cc.Height = 1.75f; cc.Center = new Vector3(0, 0.9f, 0);
+        var body = go.CreateChild("Body");
+        var r = body.AddComponent<MeshRenderer>();
+        r.Mesh = PersonMesh(i);
+        r.Material = propMaterial;
+        var anim = go.AddComponent<Animator>();
+        anim.Pose = (a, t) =>
+        {
+            var bt = body.Transform;
+            bt.LocalPosition = new Vector3(0, 0.06f * MathF.Abs(MathF.Sin(t * 9f)), 0);
+            bt.LocalRotation = Transform.FromEuler(0f, 0f, 4f * MathF.Sin(t * 9f));
+        };
+        anim.Rest = a => { body.Transform.LocalPosition = Vector3.Zero; body.Transform.LocalRotation = Quaternion.Identity; };
+        anim.Enabled = false;
+        var walker = go.AddComponent<charscript>();
+        for (int k = 0; k < busModels; k++) walker.gate.Add(gate);
+        walker.myPos = waits;
+        walker.totalStop = waits.Count + 1;
+        walker.speed = 2.2f;
+    }
+
+    static Mesh PersonMesh(int seed)
+    {
+        var b = new MeshBuilder();
+        var shirt = Palette.BusPaints[(seed * 3 + 2) % Palette.BusPaints.Length];
+        var trousers = seed % 2 == 0 ? Palette.SignBlue : Palette.Rubber;
+        b.Box(new Vector3(-0.11f, 0.42f, 0), new Vector3(0.17f, 0.84f, 0.2f), trousers);
+        b.Box(new Vector3(0.11f, 0.42f, 0), new Vector3(0.17f, 0.84f, 0.2f), trousers);
+        b.Box(new Vector3(0, 1.15f, 0), new Vector3(0.48f, 0.64f, 0.26f), shirt);
+        b.Box(new Vector3(-0.3f, 1.12f, 0), new Vector3(0.11f, 0.58f, 0.14f), shirt);
+        b.Box(new Vector3(0.3f, 1.12f, 0), new Vector3(0.11f, 0.58f, 0.14f), shirt);
+        b.Sphere(new Vector3(0, 1.62f, 0), 0.17f, 6, 8, Palette.Wall(seed + 1) * Palette.Sand);
+        if (seed % 3 == 0) b.Box(new Vector3(0, 1.15f, -0.2f), new Vector3(0.36f, 0.44f, 0.16f), Palette.WoodDark);
+        return b.ToMesh("Passenger");
+    }
+
+    GameObject Stone(GameObject level, string name, Vector3 p, float yaw, float force, int seed)
+    {
+        var go = level.CreateChild(name);
+        go.Transform.Position = p;
+        go.Transform.Rotation = Transform.FromEuler(0f, yaw, 0f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 900f;
+        rb.AngularDrag = 0.2f;
+        var col = go.AddComponent<SphereCollider>();
+        col.Radius = 1.2f;
+        var mesh = go.CreateChild("StoneMesh");
+        var r = mesh.AddComponent<MeshRenderer>();
+        r.Mesh = Props.Boulder(seed, 1.25f);
+        r.Material = stoneMaterial;
+        go.AddComponent<stoneforce>().force = force;
+        go.AddComponent<stonecollision>();
+        go.SetActive(false);
+        // the waiting stone is drawn where it will start from; the live one replaces it
+        var still = level.CreateChild(name + "Rest");
+        still.Transform.Position = p;
+        var sr = still.AddComponent<MeshRenderer>();
+        sr.Mesh = r.Mesh;
+        sr.Material = stoneMaterial;
+        still.AddComponent<HideWhenActive>().Watched = go;
+        return go;
+    }
+
+    void VergeObstacle(GameObject level, Vector3 p, int k)
+    {
+        var go = level.CreateChild("Obstacle" + k);
+        go.Transform.Position = p;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.0f, 1.0f, 1.0f);
+        box.Center = new Vector3(0, 0.5f, 0);
+        go.AddComponent<DetectCollision>();
+        var r = go.AddComponent<MeshRenderer>();
+        var b = new MeshBuilder();
+        if (k % 3 == 2) b.Blob(new Vector3(0, 0.5f, 0), new Vector3(0.6f, 0.5f, 0.6f), k, 0.2f, 0, Palette.RockDark, 0.1f);
+        else
+        {
+            b.Box(new Vector3(0, 0.03f, 0), new Vector3(0.8f, 0.06f, 0.8f), Palette.Rubber);
+            b.Cone(new Vector3(0, 0.06f, 0), 0.32f, 0.9f, 10, Palette.Indicator);
+            b.Cylinder(new Vector3(0, 0.5f, 0), 0.2f, 0.12f, 10, Axis.Y, Palette.LaneWhite);
+        }
+        r.Mesh = b.ToMesh("Obstacle");
+        r.Material = propMaterial;
+        r.IsStatic = true;
+    }
+
+    void Trailer(GameObject level, Vector3 p, float yaw)
+    {
+        var go = level.CreateChild("Trailer");
+        go.Transform.Position = p + new Vector3(0, 0.35f, 0);
+        go.Transform.Rotation = Transform.FromEuler(0f, yaw, 0f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 900f;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.2f, 0.6f, 4.5f);
+        box.Center = new Vector3(0, 1.0f, 0);
+        var body = go.CreateChild("TrailerBody");
+        var br = body.AddComponent<MeshRenderer>();
+        br.Mesh = Props.TrailerBody();
+        br.Material = propMaterial;
+        var trailer = go.AddComponent<Route.Trailer>();
+        trailer.centerOfMass = new Vector3(0, 0.6f, 0);
+        var wheelMesh = Props.TrailerWheel();
+        var spots = new List<Vector3>(Props.TrailerWheelPositions);
+        spots.Add(new Vector3(-1.0f, 0.4f, 1.6f));
+        spots.Add(new Vector3(1.0f, 0.4f, 1.6f));
+        for (int i = 0; i < spots.Count; i++)
+        {
+            var wgo = go.CreateChild("WheelCollider" + i);
+            wgo.Transform.LocalPosition = spots[i] + new Vector3(0, 0.25f, 0);
+            var wc = wgo.AddComponent<WheelCollider>();
+            wc.Radius = 0.4f; wc.SuspensionDistance = 0.25f; wc.Spring = 30000f; wc.Damper = 3000f; wc.WheelMass = 15f;
+            var vis = level.CreateChild("TrailerWheel" + i);
+            var vr = vis.AddComponent<MeshRenderer>();
+            vr.Mesh = wheelMesh;
+            vr.Material = propMaterial;
+            trailer.Wheel_Colliders.Add(wc);
+            trailer.Wheel_Transforms.Add(vis.Transform);
+        }
+    }
+}
+
+/// <summary>Hides its object while another object is shown (a resting stone makes way for the rolling one).</summary>
+public sealed class HideWhenActive : Component
+{
+    /// <summary>The object whose showing hides this one.</summary>
+    public GameObject? Watched;
+    MeshRenderer? view;
+
+    protected internal override void Start() => view = GetComponent<MeshRenderer>();
+
+    protected internal override void Update()
+    {
+        if (view is null) return;
+        bool show = !Watched || !Watched!.ActiveSelf;
+        if (view.Enabled != show) view.Enabled = show;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Route;
+using Xunit.Abstractions;
+
+namespace Busline.Game.Tests.Missions;
+
+public class MissionsTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Autopilot_completes_the_mission_and_raises_the_progress_by_one(int mission)
+    {
+        var run = new MissionRun(mission);
+        Assert.Equal(0, run.Completed);
+        run.RunUntilEnd(300f);
+        output.WriteLine($"mission {mission}: {run.Where()}");
+        Assert.True(run.Won, run.Where());
+        Assert.False(run.Lost);
+        Assert.Equal(1, run.Completed);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        if (mission == 1) Assert.True(run.GameSeconds < 120f);
+        if (mission == 3)
+        {
+            // everyone boarded at all three stops: the last boarding took them off the map
+            Assert.Empty(run.World.FindAllWithTag(RouteTags.Passenger));
+            Assert.Empty(run.World.FindAll<stopscript>());
+            Assert.Empty(run.World.FindAll<stopscriptnext>());
+        }
+    }
+
+    [Fact]
+    public void Bus_left_standing_fails_the_timed_mission_when_the_countdown_runs_out()
+    {
+        var run = new MissionRun(1, autopilot: false);
+        run.Run(110f);
+        Assert.False(run.Lost);
+        run.RunUntilEnd(20f);
+        Assert.True(run.Lost);
+        Assert.False(run.Won);
+        Assert.InRange(run.GameSeconds, 119f, 121f);
+        Assert.Equal(0, run.Completed);
+    }
+
+    [Fact]
+    public void Stone_rolling_into_the_bus_fails_the_stone_mission()
+    {
+        var run = new MissionRun(2, autopilot: false);
+        run.Run(1f);
+        // park the bus on the road right where the first stone crosses, then let the stone go
+        var stone = run.World.FindIncludingInactive("Stone0")!;
+        float z = stone.Transform.Position.Z;
+        var body = run.Bus.GetComponent<Rigidbody>()!;
+        body.Transform.SetPositionAndRotation(new Vector3(Scenes.TownMap.StoneRoadX(z), 0.3f, z), Transform.FromEuler(0f, 0f, 0f));
+        body.Velocity = Vector3.Zero;
+        run.Run(2f);
+        Assert.False(run.Lost);
+        stone.SetActive(true);
+        run.RunUntilEnd(20f);
+        Assert.True(run.Lost, run.Where());
+        Assert.Equal(0, run.Completed);
+    }
+
+    [Fact]
+    public void Driving_off_the_cliff_road_fails_the_cliff_mission()
+    {
+        var run = new MissionRun(4);
+        // follow the route onto the cliff road, then turn hard toward the edge
+        while (run.Pilot!.Progress < 560f && !run.Lost) run.Run(0.5f);
+        Assert.False(run.Lost);
+        run.Pilot.Enabled = false;
+        var bus = run.BusController;
+        bus.Override = new Vehicles.BusInput(1f, 0f, -1f);
+        run.RunUntilEnd(30f);
+        Assert.True(run.Lost, run.Where());
+        Assert.True(run.Bus.Transform.Position.X < Scenes.TownMap.CliffEdgeX(run.Bus.Transform.Position.Z));
+        Assert.Equal(0, run.Completed);
+    }
+}
