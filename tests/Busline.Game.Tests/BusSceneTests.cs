@@ -167,21 +167,43 @@ public class BusSceneTests
         Assert.Single(buttons, b => b.GetComponent<Image>()!.Color == Ui.AccentColor);
     }
 
-    [Fact]
-    public void Hud_elements_are_inside_the_screen_and_apart()
+    [Theory]
+    [InlineData(0, 1280, 720)]
+    [InlineData(2, 1280, 720)]
+    [InlineData(2, 1024, 768)]
+    [InlineData(0, 800, 600)]
+    public void Hud_displays_stay_on_screen_and_clear_of_every_control(int mission, int width, int height)
     {
-        var w = Load(0);
+        var w = Load(mission);
+        w.App.ScreenWidth = width; w.App.ScreenHeight = height;
         Click(w, "OkButton");
-        var names = new[] { "PauseButton", "TimerDisplay", "TimerLabel" };
-        var rects = new List<(string, Vector4)>();
-        foreach (var n in names)
+        w.Frame(1 / 60f);
+        var screen = new Vector4(0, 0, width, height);
+        var mine = new List<(string, Vector4)>();
+        foreach (var n in new[] { "PauseButton", "TimerDisplay", "TimerLabel", "CollisionDisplay" })
         {
-            var r = w.Find(n)!.GetComponent<RectTransform>()!.GetScreenRect();
-            Assert.True(Inside(r, new Vector4(0, 0, 1280, 720)), n + " off screen");
-            foreach (var (on, o) in rects) Assert.False(Overlap(r, o), n + " overlaps " + on);
-            rects.Add((n, r));
+            var go = w.Find(n);
+            if (go is null) continue;
+            var r = go.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(Inside(r, screen), n + " off screen");
+            mine.Add((n, r));
         }
         Assert.True(w.Find("PauseButton")!.GetComponent<RectTransform>()!.GetRect().W >= 48f);
+
+        var others = new List<Selectable>();
+        w.FindAll(others);
+        foreach (var s in others)
+        {
+            var r = s.GetComponent<RectTransform>()!.GetScreenRect();
+            foreach (var (n, m) in mine)
+            {
+                if (s.GameObject.Name == n) continue;
+                Assert.False(Overlap(r, m), n + " overlaps " + s.GameObject.Name);
+            }
+        }
+        for (int a = 0; a < mine.Count; a++)
+            for (int b = a + 1; b < mine.Count; b++)
+                Assert.False(Overlap(mine[a].Item2, mine[b].Item2), mine[a].Item1 + " overlaps " + mine[b].Item1);
     }
 
     static bool Inside(Vector4 r, Vector4 outer) =>

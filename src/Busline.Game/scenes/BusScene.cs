@@ -21,7 +21,7 @@ public static class BusScene
         var levelSetup = manager.AddComponent<GameController>();
         levelSetup.levels = town.Levels;
         var busSetup = manager.AddComponent<levelload>();
-        busSetup.cars = BusTemplatesOrNone();
+        busSetup.cars = Vehicles.BusTemplates.All; // garage order: index = "CarID"
 
         var canvas = Ui.Canvas(world, "Canvas");
         Cameras.DrivingCameras.Install(world, canvas);
@@ -30,9 +30,10 @@ public static class BusScene
         var timerDisplay = TimerDisplay(canvas);
         var collisionDisplay = CollisionDisplay(canvas);
 
-        var overlay = DrivingOverlay(canvas);
+        var overlay = Vehicles.DrivingOverlay.Build(world, canvas);
 
-        var pauseButton = Ui.IconButton(canvas, "PauseButton", null, Ui.TopLeft, new Vector2(20, 20), new Vector2(64, 64),
+        var pauseIcon = world.Service<Content.ContentLibrary>().Icon(Content.Icon.Pause);
+        var pauseButton = Ui.IconButton(canvas, "PauseButton", pauseIcon, Ui.TopLeft, new Vector2(20, 20), new Vector2(64, 64),
             controller.pause, fallbackLabel: "II").GameObject;
 
         var briefing = BriefingPanel(canvas, controller);
@@ -54,10 +55,9 @@ public static class BusScene
         controller.colision = collisionDisplay;
         controller.zorvcanvas = overlay;
 
+        town.UseDrivingOverlay(overlay);
         WireGoalVolumes(town.Root, timerDisplay, collisionDisplay);
     }
-
-    static Func<World, GameObject>[] BusTemplatesOrNone() => Array.Empty<Func<World, GameObject>>();
 
     // the goal volumes inside the level objects hide the HUD display of their mission
     static void WireGoalVolumes(GameObject root, GameObject timerDisplay, GameObject collisionDisplay)
@@ -100,16 +100,6 @@ public static class BusScene
         count.Value = "0"; count.FontSize = 34f; count.Bold = true; count.Color = Ui.TextColor;
         Ui.Label(go, "Caption", "HITS", Ui.Left, new Vector2(16, 0), new Vector2(60, 56), 18f, TextAlign.Left, Ui.MutedText, bold: true);
         go.AddComponent<ShowCollision>();
-        return go;
-    }
-
-    static GameObject DrivingOverlay(GameObject canvas)
-    {
-        // stand-in for the vehicle controls' overlay until its builder lands in vehicles/
-        var go = Ui.FillNode(canvas, "DrivingOverlay");
-        var hint = Ui.Label(go, "Hint", "Arrows or WASD to drive - Space to brake", Ui.Bottom, new Vector2(0, -18),
-            new Vector2(620, 34), 20f, TextAlign.Center, Ui.TextColor);
-        hint.Shadow = true;
         return go;
     }
 
