@@ -79,7 +79,7 @@ public class FrontendSceneTests
         Assert.Null(musiccont.Survivor(w));
     }
 
-    [Fact(Skip = "waits for the bus templates in the driving scene")]
+    [Fact]
     public void The_chosen_bus_and_colour_reach_the_driving_scene()
     {
         var w = Start(BuildList.MainMenu);

@@ -14,7 +14,7 @@ public sealed class ChangeControls : Component
     /// <summary>Optional caption naming the style (read aloud by nobody but handy for keyboard players).</summary>
     public Text? styleLabel;
     /// <summary>Captions for the three styles.</summary>
-    public string[] styleNames = ["Steering: buttons", "Steering: wheel", "Steering: tilt"];
+    public string[] styleNames = ["Left and right buttons", "On-screen steering wheel", "Tilt (pointer or stick)"];
 
     /// <summary>The style shown: 0 buttons, 1 wheel, 2 tilt.</summary>
     public int SelectedControls => selectedControls;

@@ -12,14 +12,6 @@ namespace Busline.Game.Parking;
 /// <summary>Builds one parking level: a car park with the bay to reach, parked vehicles and cones in the way.</summary>
 public static class ParkingLevelScene
 {
-    /// <summary>How the level's vehicle is made drivable: given the vehicle root and its size, adds the driving model.</summary>
-    /// <remarks>Set by the vehicle package; without it the vehicle is a body that the tests move by hand.</remarks>
-    public sealed class DriveHook
-    {
-        /// <summary>Adds the driving model to a vehicle root (type, index, root, length/width/height).</summary>
-        public Action<VehicleType, int, GameObject, Vector3>? MakeDrivable;
-    }
-
     /// <summary>Lays out the level of a type and id; the vehicle is the type's stored choice.</summary>
     public static void Build(World world, VehicleType type, int id)
     {
@@ -40,10 +32,10 @@ public static class ParkingLevelScene
         var bayMat = new Material("BayMarking", new Color(1f, 0.8f, 0.1f)) { Unlit = true };
         BayMarking(world, bay, bayHalf, bayMat);
 
-        var vehicle = SpawnVehicle(world, type, vehicleIndex, size, night);
-        world.Service<DriveHook>().MakeDrivable?.Invoke(type, vehicleIndex, vehicle, size);
+        var vehicle = SpawnVehicle(world, type, vehicleIndex, size);
 
         var hud = Ui.Canvas(world, "Parking HUD");
+        var overlay = Vehicles.DrivingOverlay.Build(world, hud);
         var camera = DrivingCameras.Install(world, hud);
         var chase = camera.GetComponent<Smooth>();
         if (chase is not null)
@@ -52,14 +44,13 @@ public static class ParkingLevelScene
             chase.height = size.Z + 2.5f;
             chase.heightOffset = size.Z * 0.7f;
         }
-        BusCameras.Attach(vehicle, size.X, size.Z);
 
         var play = world.CreateObject("Parking Play").AddComponent<ParkingPlay>();
         play.vehicleType = type; play.levelId = id;
         play.bayHalfSize = bayHalf;
         play.vehicleSize = size;
         play.bayMaterial = bayMat;
-        Hud(world, hud, play, level, type);
+        Hud(world, hud, play, level, type, overlay);
     }
 
     static void Lighting(World world, bool night)
@@ -149,7 +140,7 @@ public static class ParkingLevelScene
         root.Transform.Position = pos;
         root.Transform.Rotation = Transform.FromEuler(0, Hash.Unit(level, seed) < 0.5f ? 0f : 180f, 0);
         var paint = new Material("ParkedPaint", Palette.BusPaints[(seed + level + 8) % Palette.BusPaints.Length]);
-        AddBody(world, root, model.Paint, model.Trim, model.Wheel, model.WheelPositions, paint);
+        ParkingVehicles.AddBody(world, root, model.Paint, model.Trim, model.Wheel, model.WheelPositions, paint);
         var box = root.AddComponent<BoxCollider>();
         box.Center = model.BodyCenter; box.Size = model.BodySize;
     }
@@ -208,45 +199,14 @@ public static class ParkingLevelScene
         post.Mesh = b.ToMesh("ParkSign"); post.Material = MenuSet.PropMaterial(world);
     }
 
-    static void AddBody(World world, GameObject root, Mesh paintMesh, Mesh trimMesh, Mesh wheel, IReadOnlyList<Vector3> wheels, Material paint)
-    {
-        var p = root.CreateChild("Paint").AddComponent<MeshRenderer>();
-        p.Mesh = paintMesh; p.Material = paint;
-        var t = root.CreateChild("Trim").AddComponent<MeshRenderer>();
-        t.Mesh = trimMesh; t.Material = MenuSet.PropMaterial(world);
-        for (int i = 0; i < wheels.Count; i++)
-        {
-            var w = root.CreateChild("Wheel" + i);
-            w.Transform.LocalPosition = wheels[i];
-            var r = w.AddComponent<MeshRenderer>();
-            r.Mesh = wheel; r.Material = MenuSet.PropMaterial(world);
-        }
-    }
 
     /// <summary>Builds the player's vehicle at the lane's start: body, colour loader, headlights, guide marker.</summary>
-    static GameObject SpawnVehicle(World world, VehicleType type, int index, Vector3 size, bool night)
+    static GameObject SpawnVehicle(World world, VehicleType type, int index, Vector3 size)
     {
-        GameObject root;
-        if (type == VehicleType.Bus)
-        {
-            root = DisplayBus.Build(world, index);
-            // the parking bus paints from the bus keys, not the garage's car keys
-            var loader = root.GetComponent<ColorLoader>()!;
-            loader.vehicleType = VehicleType.Bus;
-        }
-        else
-        {
-            var model = ParkingVehicles.Model(world, type, index);
-            root = world.CreateObject(model.Spec.Name);
-            root.Tag = "Player";
-            var paint = new Material("Paint", Palette.BusPaints[0]);
-            AddBody(world, root, model.Paint, model.Trim, model.Wheel, model.WheelPositions, paint);
-            ColorLoader.Attach(root, paint, type, index);
-        }
+        var root = ParkingDrive.Spawn(world, type, index);
         root.Transform.Position = new Vector3(0, 0, 0);
         var lights = root.AddComponent<Headlights>();
         lights.length = size.X; lights.width = size.Y;
-        _ = night;
 
         // the guide marker floats over the roof and points at the bay
         var marker = world.CreateObject("Guide Marker", root.Transform);
@@ -273,7 +233,7 @@ public static class ParkingLevelScene
         b.FlatQuad(tip - up, tip + up, l + up, l - up, Vector3.Normalize(new Vector3(-length, 0, w)));
     }
 
-    static void Hud(World world, GameObject hud, ParkingPlay play, ParkingLevel level, VehicleType type)
+    static void Hud(World world, GameObject hud, ParkingPlay play, ParkingLevel level, VehicleType type, GameObject overlay)
     {
         var top = Ui.Panel(hud, "LevelBar", Ui.TopLeft, new Vector2(20, 20), new Vector2(420, 84));
         Ui.Label(top, "Level", ParkingMenus.TypeName(type) + " · Level " + (level.Id + 1), Ui.TopLeft, new Vector2(18, 8), new Vector2(390, 34), 26f, TextAlign.Left, bold: true);
@@ -300,7 +260,7 @@ public static class ParkingLevelScene
         finish.AddComponent<DefaultFocus>().first = next;
         play.finishPanel = finish;
         play.nextButton = next.GameObject;
-        play.hideOnFinish = [top, clock, look.GameObject];
+        play.hideOnFinish = [top, clock, look.GameObject, overlay];
         finish.SetActive(false);
         hud.AddComponent<BackKey>().OnBack = play.Menu;
     }

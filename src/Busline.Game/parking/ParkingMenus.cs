@@ -17,7 +17,7 @@ public sealed class ParkingMenus
     public void Open() => typePanel.SetActive(true);
 
     /// <summary>Builds the panels (all hidden) under a canvas; back leaves the parking menus.</summary>
-    public static ParkingMenus Build(World world, GameObject canvas, Action back)
+    public static ParkingMenus Build(World world, GameObject canvas, Action back, Transform? displaySpot = null)
     {
         var art = MenuArt.For(world);
         // a fresh store would lock every level: the first of each type is always open
@@ -25,7 +25,7 @@ public sealed class ParkingMenus
         var types = Ui.Panel(canvas, "ParkingTypes", Ui.Center, new Vector2(0, 20), new Vector2(1040, 470));
         Ui.Label(types, "Heading", "Parking: pick a vehicle type", Ui.Top, new Vector2(0, 24), new Vector2(900, 50), 38f, bold: true);
         void Leave() { types.SetActive(false); back(); }
-        Ui.Button(types, "Back", "‹ Modes", Ui.BottomLeft, new Vector2(24, -20), new Vector2(180, 56), Leave);
+        Ui.Button(types, "Back", "Back", Ui.BottomLeft, new Vector2(24, -20), new Vector2(180, 56), Leave);
         types.AddComponent<BackKey>().OnBack = Leave;
 
         string[] blurbs = ["Small and quick:\nlearn the bays.", "Long body, wide swing:\nmind the tail.", "Heavy and tall:\nslow and steady."];
@@ -33,7 +33,7 @@ public sealed class ParkingMenus
         for (int t = 0; t < ParkingLevels.Types.Length; t++)
         {
             var type = ParkingLevels.Types[t];
-            var (list, chooser) = TypePanels(world, canvas, type, art, types);
+            var (list, chooser) = TypePanels(world, canvas, type, art, types, displaySpot);
             var card = Ui.Button(types, "Type" + type, "", Ui.Center, new Vector2(-340 + t * 340, 20), new Vector2(300, 240),
                 () => { types.SetActive(false); list.SetActive(true); });
             Ui.Label(card.GameObject, "Title", TypeName(type), Ui.Top, new Vector2(0, 34), new Vector2(280, 50), 34f, bold: true);
@@ -52,12 +52,12 @@ public sealed class ParkingMenus
     /// <summary>"Cars", "Buses" or "Trucks".</summary>
     public static string TypeName(VehicleType type) => type switch { VehicleType.Car => "Cars", VehicleType.Bus => "Buses", _ => "Trucks" };
 
-    static (GameObject list, GameObject chooser) TypePanels(World world, GameObject canvas, VehicleType type, MenuArt art, GameObject types)
+    static (GameObject list, GameObject chooser) TypePanels(World world, GameObject canvas, VehicleType type, MenuArt art, GameObject types, Transform? displaySpot)
     {
         // level list
         var list = Ui.Panel(canvas, "Levels" + type, Ui.Center, new Vector2(0, 10), new Vector2(1000, 540));
         Ui.Label(list, "Heading", TypeName(type) + ": parking levels", Ui.Top, new Vector2(0, 22), new Vector2(800, 50), 38f, bold: true);
-        var chooser = Ui.Panel(canvas, "Chooser" + type, Ui.Center, new Vector2(0, 10), new Vector2(760, 460));
+        var chooser = Ui.FillNode(canvas, "Chooser" + type);
 
         var select = list.AddComponent<LevelSelect>();
         select.vehicleType = type;
@@ -78,34 +78,41 @@ public sealed class ParkingMenus
             times[i] = Ui.Label(b.GameObject, "BestTime", "00:00", Ui.BottomRight, new Vector2(-20, -14), new Vector2(140, 32), 26f, TextAlign.Right, Ui.AccentColor, bold: true);
             var lk = Ui.Picture(b.GameObject, "Locked", null, Ui.Center, Vector2.Zero, new Vector2(280, 144), new Color(0.04f, 0.05f, 0.08f, 0.8f));
             lk.CornerRadius = 14f;
-            Ui.Picture(lk.GameObject, "Padlock", art.Lock, Ui.Center, Vector2.Zero, new Vector2(60, 60), new Color(1, 1, 1, 0.9f)).RaycastTarget = false;
+            Ui.Picture(lk.GameObject, "Padlock", art.Lock, Ui.TopRight, new Vector2(-10, 10), new Vector2(40, 40), new Color(1, 1, 1, 0.9f)).RaycastTarget = false;
             locks[i] = lk.GameObject;
             first ??= b;
         }
         select.Locks = locks;
         select.bestTime = times;
-        var night = Ui.Toggle(list, "NightMode", "Night mode", Ui.BottomRight, new Vector2(-24, -20), new Vector2(250, 56));
-        Ui.Picture(night.GameObject, "Moon", art.Moon, Ui.Left, new Vector2(14, 0), new Vector2(36, 36), Ui.AccentColor).RaycastTarget = false;
+        var night = Ui.Toggle(list, "NightMode", "Night mode", Ui.BottomRight, new Vector2(-24, -20), new Vector2(270, 56));
+        Ui.Picture(night.GameObject, "Moon", art.Moon, Ui.Right, new Vector2(-14, 0), new Vector2(32, 32), Ui.AccentColor).RaycastTarget = false;
         select.nightMode = night;
         night.OnValueChanged(_ => select.SetNightMode());
         void ListBack() { list.SetActive(false); types.SetActive(true); }
-        Ui.Button(list, "Back", "‹ Types", Ui.BottomLeft, new Vector2(24, -20), new Vector2(180, 56), ListBack);
+        Ui.Button(list, "Back", "Back", Ui.BottomLeft, new Vector2(24, -20), new Vector2(180, 56), ListBack);
         list.AddComponent<BackKey>().OnBack = ListBack;
         list.AddComponent<DefaultFocus>().first = first;
         list.SetActive(false);
 
-        // vehicle chooser
+        // vehicle chooser: the vehicle stands on the garage platform between a top and a bottom bar
         var vc = chooser.AddComponent<VehicleChooser>();
         vc.vehicleType = type;
-        Ui.Label(chooser, "Heading", "Choose your " + type.ToString().ToLowerInvariant(), Ui.Top, new Vector2(0, 22), new Vector2(700, 50), 36f, bold: true);
-        vc.levelLabel = Ui.Label(chooser, "Level", "", Ui.Top, new Vector2(0, 74), new Vector2(700, 32), 22f, color: Ui.MutedText);
-        Ui.IconButton(chooser, "Previous", art.ArrowLeft, Ui.Left, new Vector2(28, -10), new Vector2(72, 96), vc.previous, "<");
-        Ui.IconButton(chooser, "Next", art.ArrowRight, Ui.Right, new Vector2(-28, -10), new Vector2(72, 96), vc.next, ">");
-        vc.nameLabel = Ui.Label(chooser, "Name", "", Ui.Center, new Vector2(0, -40), new Vector2(520, 56), 42f, bold: true);
-        vc.infoLabel = Ui.Label(chooser, "Info", "", Ui.Center, new Vector2(0, 30), new Vector2(520, 70), 22f, color: Ui.MutedText);
-        var drive = Ui.Button(chooser, "Drive", "Drive", Ui.BottomRight, new Vector2(-24, -22), new Vector2(220, 64), vc.Drive, accent: true, fontSize: 30f);
+        if (displaySpot is not null)
+        {
+            vc.hideWhileOpen = displaySpot.GameObject;
+            vc.display = ParkingVehicles.DisplayCopies(world, type, displaySpot);
+        }
+        var bar = Ui.Panel(chooser, "TopBar", Ui.Top, new Vector2(0, 16), new Vector2(1240, 96));
+        Ui.Label(bar, "Heading", "Choose your " + type.ToString().ToLowerInvariant(), Ui.Top, new Vector2(0, 8), new Vector2(700, 48), 36f, bold: true);
+        vc.levelLabel = Ui.Label(bar, "Level", "", Ui.Top, new Vector2(0, 56), new Vector2(700, 30), 21f, color: Ui.MutedText);
+        Ui.IconButton(chooser, "Previous", art.ArrowLeft, Ui.Left, new Vector2(24, -10), new Vector2(84, 110), vc.previous, "<");
+        Ui.IconButton(chooser, "Next", art.ArrowRight, Ui.Right, new Vector2(-24, -10), new Vector2(84, 110), vc.next, ">");
+        var bottom = Ui.Panel(chooser, "BottomBar", Ui.Bottom, new Vector2(0, -16), new Vector2(1240, 112));
         void ChooserBack() { chooser.SetActive(false); list.SetActive(true); }
-        Ui.Button(chooser, "Back", "‹ Levels", Ui.BottomLeft, new Vector2(24, -22), new Vector2(180, 56), ChooserBack);
+        Ui.Button(bottom, "Back", "Back", Ui.Left, new Vector2(20, 0), new Vector2(180, 60), ChooserBack);
+        vc.nameLabel = Ui.Label(bottom, "Name", "", Ui.Top, new Vector2(0, 12), new Vector2(700, 50), 38f, bold: true);
+        vc.infoLabel = Ui.Label(bottom, "Info", "", Ui.Top, new Vector2(0, 64), new Vector2(700, 32), 22f, color: Ui.MutedText);
+        var drive = Ui.Button(bottom, "Drive", "Drive", Ui.Right, new Vector2(-20, 0), new Vector2(240, 64), vc.Drive, accent: true, fontSize: 30f);
         chooser.AddComponent<BackKey>().OnBack = ChooserBack;
         chooser.AddComponent<DefaultFocus>().first = drive;
         chooser.SetActive(false);

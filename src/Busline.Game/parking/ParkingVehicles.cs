@@ -77,6 +77,57 @@ public static class ParkingVehicles
         return m;
     }
 
+    /// <summary>The body of vehicle <paramref name="index"/> of a type, tagged "Player", painted by a colour loader from the type's colour key.</summary>
+    public static GameObject BuildVisual(World world, VehicleType type, int index, bool wheels = true)
+    {
+        if (type == VehicleType.Bus)
+        {
+            var bus = DisplayBus.Build(world, Math.Clamp(index, 0, DisplayBus.Count - 1));
+            // a parking bus paints from the bus keys, not the garage's car keys
+            bus.GetComponent<ColorLoader>()!.vehicleType = VehicleType.Bus;
+            return bus;
+        }
+        var model = Model(world, type, index);
+        var root = world.CreateObject(model.Spec.Name);
+        root.Tag = "Player";
+        var paint = new Material("Paint", Palette.BusPaints[0]);
+        AddBody(world, root, model.Paint, model.Trim, model.Wheel, wheels ? model.WheelPositions : [], paint);
+        ColorLoader.Attach(root, paint, type, index);
+        return root;
+    }
+
+    /// <summary>Hidden display copies of every vehicle of a type at a place (the garage platform), untagged.</summary>
+    public static GameObject[] DisplayCopies(World world, VehicleType type, Transform place)
+    {
+        var all = new GameObject[Count(type)];
+        for (int i = 0; i < all.Length; i++)
+        {
+            var v = BuildVisual(world, type, i);
+            v.Name = "Display " + Name(type, i);
+            v.Tag = "Untagged";
+            v.Transform.SetPositionAndRotation(place.Position, place.Rotation);
+            v.SetActive(false);
+            all[i] = v;
+        }
+        return all;
+    }
+
+    /// <summary>Adds paint, trim and wheel renderers under a vehicle root.</summary>
+    public static void AddBody(World world, GameObject root, Mesh paintMesh, Mesh trimMesh, Mesh wheel, IReadOnlyList<Vector3> wheels, Material paint)
+    {
+        var p = root.CreateChild("Paint").AddComponent<MeshRenderer>();
+        p.Mesh = paintMesh; p.Material = paint;
+        var t = root.CreateChild("Trim").AddComponent<MeshRenderer>();
+        t.Mesh = trimMesh; t.Material = MenuSet.PropMaterial(world);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = root.CreateChild("Wheel" + i);
+            w.Transform.LocalPosition = wheels[i];
+            var r = w.AddComponent<MeshRenderer>();
+            r.Mesh = wheel; r.Material = MenuSet.PropMaterial(world);
+        }
+    }
+
     static ParkingVehicleModel Build(ParkingVehicleSpec s, int variant)
     {
         float L = s.Length, W = s.Width, H = s.Height, r = s.WheelRadius, hw = W / 2f;

@@ -16,6 +16,10 @@ public sealed class VehicleChooser : Component
     public Text? infoLabel;
     /// <summary>Which level will start.</summary>
     public Text? levelLabel;
+    /// <summary>Display copies of the type's vehicles, by index; the chosen one is shown while the chooser is open.</summary>
+    public GameObject[] display = [];
+    /// <summary>Hidden while the chooser is open (the garage's own bus on show).</summary>
+    public GameObject? hideWhileOpen;
     int shown = -1, shownLevel = -1;
 
     int Count => ParkingVehicles.Count(vehicleType);
@@ -25,6 +29,21 @@ public sealed class VehicleChooser : Component
     {
         shown = -1; shownLevel = -1;
         selected = Math.Clamp(World.Prefs.GetInt(VehicleKeys.IdKey(vehicleType) ?? "CarID"), 0, Count - 1);
+        if (hideWhileOpen) hideWhileOpen!.SetActive(false);
+        ShowDisplay(selected);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable()
+    {
+        ShowDisplay(-1);
+        if (hideWhileOpen) hideWhileOpen!.SetActive(true);
+    }
+
+    void ShowDisplay(int index)
+    {
+        for (int i = 0; i < display.Length; i++)
+            if (display[i]) display[i].SetActive(i == index);
     }
 
     /// <summary>Shows the next vehicle, wrapping.</summary>
@@ -51,6 +70,7 @@ public sealed class VehicleChooser : Component
         if (selected != shown)
         {
             shown = selected;
+            ShowDisplay(selected);
             if (nameLabel is not null) nameLabel.Value = ParkingVehicles.Name(vehicleType, selected);
             if (infoLabel is not null) infoLabel.Value = ParkingVehicles.Blurb(vehicleType, selected);
         }

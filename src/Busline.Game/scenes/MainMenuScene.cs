@@ -40,20 +40,20 @@ public static class MainMenuScene
         var linkOpener = menuGo.AddComponent<links>();
 
         // main panel
-        var main = Ui.Panel(canvas, "MainPanel", Ui.Left, new Vector2(64, 70), new Vector2(420, 420));
+        var main = Ui.Panel(canvas, "MainPanel", Ui.Left, new Vector2(64, 80), new Vector2(420, 392));
         var play = Ui.Button(main, "Play", "PLAY", Ui.Top, new Vector2(0, 28), new Vector2(360, 72), () => loader.LoadLevel(BuildList.Garage), accent: true, fontSize: 34f);
         Ui.Button(main, "Settings", "Settings", Ui.Top, new Vector2(0, 120), new Vector2(360, 58), () => menu.setfunction(true));
         Ui.Button(main, "Quit", "Quit", Ui.Top, new Vector2(0, 198), new Vector2(360, 58), menu.quit);
         Ui.Label(main, "LinksCaption", "Find us", Ui.Top, new Vector2(0, 278), new Vector2(360, 30), 22f, color: Ui.MutedText);
         var linkRow = Ui.Node(main, "Links", Ui.Top, new Vector2(0, 316), new Vector2(360, 52));
-        Ui.Button(linkRow, "Social", "Page", Ui.Left, new Vector2(0, 0), new Vector2(84, 52), linkOpener.facebook, fontSize: 20f);
+        Ui.Button(linkRow, "Social", "Social", Ui.Left, new Vector2(0, 0), new Vector2(84, 52), linkOpener.facebook, fontSize: 20f);
         Ui.Button(linkRow, "Microblog", "News", Ui.Left, new Vector2(92, 0), new Vector2(84, 52), linkOpener.twitter, fontSize: 20f);
         Ui.Button(linkRow, "Store", "Games", Ui.Left, new Vector2(184, 0), new Vector2(84, 52), linkOpener.moregames, fontSize: 20f);
         Ui.Button(linkRow, "Share", "Share", Ui.Left, new Vector2(276, 0), new Vector2(84, 52), linkOpener.share, fontSize: 20f);
         main.AddComponent<DefaultFocus>().first = play;
 
         // settings panel
-        var settings = Ui.Panel(canvas, "SettingsPanel", Ui.Center, Vector2.Zero, new Vector2(560, 440));
+        var settings = Ui.Panel(canvas, "SettingsPanel", Ui.Center, new Vector2(0, 60), new Vector2(560, 430));
         Ui.Label(settings, "Heading", "Settings", Ui.Top, new Vector2(0, 22), new Vector2(500, 50), 40f, bold: true);
         Ui.Label(settings, "VolumeCaption", "Music volume", Ui.TopLeft, new Vector2(40, 96), new Vector2(480, 32), 26f, TextAlign.Left);
         var volume = Ui.Slider(settings, "MusicVolume", Ui.TopLeft, new Vector2(40, 134), new Vector2(480, 48), 0.8f);
@@ -74,7 +74,7 @@ public static class MainMenuScene
 
         // loading indicator
         var loading = Ui.Dimmer(canvas, "Loading", 0.55f);
-        Ui.Label(loading, "Text", "Loading…", Ui.Center, Vector2.Zero, new Vector2(400, 60), 40f, bold: true);
+        Ui.Label(loading, "Text", "Loading...", Ui.Center, Vector2.Zero, new Vector2(400, 60), 40f, bold: true);
         loading.SetActive(false);
 
         menu.mainPanel = main.Transform;
@@ -85,26 +85,39 @@ public static class MainMenuScene
     // the depot yard at the edge of town, with the last chosen bus in front of the shed
     static void Backdrop(World world)
     {
-        MenuSet.Ground(world, "Grass", new Vector3(0, 0, 0), 600, 600, Palette.GrassLight);
-        MenuSet.Ground(world, "Yard", new Vector3(0, 0.02f, 0), 70, 40, Palette.Asphalt);
-        MenuSet.Ground(world, "Road", new Vector3(0, 0.03f, -30), 400, 10, Palette.AsphaltLight);
-        for (int i = -8; i <= 8; i++)
-            MenuSet.Ground(world, "Line", new Vector3(i * 12, 0.05f, -30), 5, 0.25f, Palette.LaneWhite);
-        MenuSet.Prop(world, "Shed", Props.Building(2, 3, 26f, 14f), new Vector3(-6, 0, 18), 180f);
-        MenuSet.Prop(world, "Office", Props.House(HouseStyle.Modern, 2), new Vector3(22, 0, 14), 200f);
-        for (int i = 0; i < 14; i++)
+        MenuSet.Ground(world, "Grass", new Vector3(0, 0, 40), 700, 700, Palette.GrassLight);
+        MenuSet.Ground(world, "Yard", new Vector3(0, 0.02f, 4), 60, 36, Palette.Asphalt);
+        // painted bays on the yard
+        for (int i = -3; i <= 3; i++)
+            MenuSet.Ground(world, "BayLine", new Vector3(i * 4.2f + 4, 0.04f, 2), 0.16f, 13, Palette.LaneWhite);
+        MenuSet.Ground(world, "BayHead", new Vector3(4, 0.04f, 8.5f), 26, 0.16f, Palette.LaneWhite);
+        MenuSet.Ground(world, "Road", new Vector3(0, 0.03f, -18), 500, 9, Palette.AsphaltLight);
+        for (int i = -12; i <= 12; i++)
+            MenuSet.Ground(world, "Line", new Vector3(i * 12, 0.05f, -18), 5, 0.22f, Palette.LaneWhite);
+        MenuSet.Prop(world, "Shed", Props.Building(2, 3, 26f, 14f), new Vector3(-22, 0, 36), 180f);
+        MenuSet.Prop(world, "Office", Props.House(HouseStyle.Modern, 2), new Vector3(24, 0, 26), 200f);
+        MenuSet.Prop(world, "Cottage", Props.House(HouseStyle.Cottage, 5), new Vector3(44, 0, 46), 170f);
+        // a second bus resting in its bay, in the depot's own colours
+        var resting = DisplayBus.Build(world, 1);
+        resting.Name = "Resting Bus";
+        resting.Tag = "Untagged";
+        resting.GetComponent<Busline.Game.Parking.ColorLoader>()!.bodyMaterial!.MainColor = Palette.BusYellow;
+        resting.GetComponent<Busline.Game.Parking.ColorLoader>()!.bodyMaterial = null;
+        resting.Transform.Position = new Vector3(15f, 0, 8);
+        resting.Transform.Rotation = Transform.FromEuler(0, 180, 0);
+        for (int i = 0; i < 22; i++)
         {
-            float x = -70 + i * 11 + Hash.Range(7, i, -3, 3), z = 34 + Hash.Range(9, i, 0, 18);
+            float x = -90 + i * 9 + Hash.Range(7, i, -3, 3), z = 52 + Hash.Range(9, i, 0, 26);
             MenuSet.Prop(world, "Tree", Props.Tree(i % 3 == 0 ? TreeKind.Conifer : TreeKind.Round, i), new Vector3(x, 0, z), i * 37f);
         }
-        for (int i = 0; i < 4; i++)
-            MenuSet.Prop(world, "Lamp", Props.StreetLight(), new Vector3(-24 + i * 16, 0, -22), 0f);
-        MenuSet.Prop(world, "Fence", Props.Fence(30f), new Vector3(-20, 0, -20), 90f);
+        for (int i = 0; i < 5; i++)
+            MenuSet.Prop(world, "Lamp", Props.StreetLight(), new Vector3(-26 + i * 14, 0, -12), 180f);
+        MenuSet.Prop(world, "Fence", Props.Fence(20f), new Vector3(30, 0, 4), 90f);
 
         var spawner = world.CreateObject("Bus Spot");
         spawner.Tag = "CarSpawner";
-        spawner.Transform.Position = new Vector3(4, 0, 2);
-        spawner.Transform.Rotation = Transform.FromEuler(0, -125, 0);
+        spawner.Transform.Position = new Vector3(6.5f, 0, 2);
+        spawner.Transform.Rotation = Transform.FromEuler(0, -140, 0);
         var buses = new GameObject[DisplayBus.Count];
         for (int i = 0; i < buses.Length; i++)
         {
@@ -117,11 +130,11 @@ public static class MainMenuScene
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 50f;
-        cam.Transform.Position = new Vector3(-10, 3.2f, -14);
-        cam.Transform.LookAt(new Vector3(-2.5f, 2.2f, 2));
+        c.FieldOfView = 48f;
+        cam.Transform.Position = new Vector3(-3, 2.0f, -13);
+        cam.Transform.LookAt(new Vector3(1.2f, 3.0f, 4));
         var shake = cam.AddComponent<CameraShake>();
-        shake.bigRadius = 0.35f; shake.bigSpeed = 0.08f;
+        shake.bigRadius = 0.3f; shake.bigSpeed = 0.08f;
         shake.smallRadius = 0.03f; shake.smallSpeed = 0.5f;
     }
 

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Cameras;
+using Busline.Game.Frontend;
+using Busline.Game.Vehicles;
+
+namespace Busline.Game.Parking;
+
+/// <summary>The drivable vehicles of the parking levels: the buses are the driving scene's, cars and trucks share their driving model.</summary>
+public static class ParkingDrive
+{
+    static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
+
+    /// <summary>Builds vehicle <paramref name="index"/> of a type, tagged "Player", drivable, with its four cameras; its colour loader reads the type's key.</summary>
+    public static GameObject Spawn(World world, VehicleType type, int index)
+    {
+        if (type == VehicleType.Bus)
+        {
+            var templates = BusTemplates.All;
+            var bus = world.Instantiate(templates[Math.Clamp(index, 0, templates.Length - 1)]);
+            var loader = bus.GetComponent<ColorLoader>();
+            // a parking bus paints from the bus keys, not the garage's car keys
+            if (loader is not null) loader.vehicleType = VehicleType.Bus;
+            return bus;
+        }
+        return world.Instantiate(w => BuildCarOrTruck(w, type, index));
+    }
+
+    static GameObject BuildCarOrTruck(World world, VehicleType type, int index)
+    {
+        var model = ParkingVehicles.Model(world, type, index);
+        var tuning = type == VehicleType.Truck ? TruckTuning(index) : CarTuning(index);
+        // the driving model turns wheel meshes of its own
+        var root = ParkingVehicles.BuildVisual(world, type, index, wheels: false);
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = tuning.Mass;
+        rb.CenterOfMass = tuning.CenterOfMass;
+        rb.NeverSleep = true;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.AngularDrag = 0.3f;
+        rb.Friction = 0.4f;
+
+        var shell = root.CreateChild("BodyCollider");
+        shell.Tag = "redring";
+        var box = shell.AddComponent<BoxCollider>();
+        box.Center = model.BodyCenter;
+        box.Size = model.BodySize;
+
+        var wheels = new WheelCollider[4];
+        var meshes = new Transform[4];
+        const float target = 0.5f;
+        for (int i = 0; i < 4; i++)
+        {
+            var centre = model.WheelPositions[i];
+            var mount = root.CreateChild(WheelNames[i] + "Collider", centre + Vector3.UnitY * tuning.SuspensionTravel * (1f - target));
+            var wc = mount.AddComponent<WheelCollider>();
+            wc.Radius = model.Spec.WheelRadius;
+            wc.SuspensionDistance = tuning.SuspensionTravel;
+            wc.TargetPosition = target;
+            wc.Spring = tuning.Spring;
+            wc.Damper = tuning.Damper;
+            wc.Friction = tuning.TyreGrip;
+            wc.WheelMass = type == VehicleType.Truck ? 70f : 20f;
+            wheels[i] = wc;
+            var mesh = root.CreateChild("Tyre" + i, centre);
+            var mr = mesh.AddComponent<MeshRenderer>();
+            mr.Mesh = model.Wheel; mr.Material = MenuSet.PropMaterial(world);
+            meshes[i] = mesh.Transform;
+        }
+
+        var drive = root.AddComponent<BusController>();
+        drive.Tuning = tuning;
+        drive.Wheels = wheels;
+        drive.WheelMeshes = meshes;
+        BusCameras.Attach(root, model.Spec.Length, model.Spec.Height);
+        return root;
+    }
+
+    /// <summary>A car's driving model: light, quick steering, a short top speed for car parks.</summary>
+    public static BusTuning CarTuning(int index)
+    {
+        float mass = index switch { 0 => 1150f, 1 => 1400f, _ => 2100f };
+        return new BusTuning
+        {
+            Mass = mass, CenterOfMass = new Vector3(0f, 0.45f, 0f),
+            PeakTorque = mass * 0.17f, IdleRpm = 800f, MaxRpm = 6000f, UpshiftRpm = 4500f, DownshiftRpm = 2000f,
+            GearRatios = [3.6f, 2.1f, 1.4f, 1.0f, 0.8f], ReverseRatio = 3.5f, FinalDrive = 4.0f, ShiftTime = 0.2f,
+            TopSpeedKmh = 80f, ReverseTopSpeedKmh = 16f,
+            BrakeTorque = mass * 2.2f, HandbrakeTorque = mass * 1.2f,
+            SteerLock = 36f, SteerLateralAccel = 5.5f, SteerSpeed = 2.6f, SteerReturnSpeed = 3.2f,
+            Spring = mass * 26f, Damper = mass * 2.8f, SuspensionTravel = 0.18f, TyreGrip = 1.0f, DragArea = 0.8f,
+        };
+    }
+
+    /// <summary>A truck's driving model: heavy, slow to steer, between a car and a bus.</summary>
+    public static BusTuning TruckTuning(int index)
+    {
+        float mass = index switch { 0 => 7000f, 1 => 8500f, _ => 9500f };
+        return new BusTuning
+        {
+            Mass = mass, CenterOfMass = new Vector3(0f, 1.0f, 0.3f),
+            PeakTorque = mass * 0.075f, FinalDrive = 4.6f,
+            TopSpeedKmh = 70f, ReverseTopSpeedKmh = 12f,
+            BrakeTorque = mass * 1.7f, HandbrakeTorque = mass * 0.7f,
+            SteerLock = 36f, SteerLateralAccel = 3.4f, SteerSpeed = 1.7f,
+            Spring = mass * 16f, Damper = mass * 1.6f, SuspensionTravel = 0.22f, TyreGrip = 0.95f, DragArea = 2.8f,
+        };
+    }
+}
