@@ -207,6 +207,8 @@ public static class Sounds
     static void AddNote(float[] mix, float start, float length, float freq, float gain, Voice voice, float attack, float release,
         bool wrap = true, float bend = 0f, int rate = Rate)
     {
+        var tab = SineTable;
+        const int sh = 32 - TableBits;
         int n = mix.Length;
         int s0 = (int)(start * rate);
         int total = (int)((length + release) * rate);
@@ -231,20 +233,20 @@ public static class Sounds
                 case Voice.Pad:
                     p2 += padStep2;
                     lfo += lfoStep;
-                    env *= 0.85f + 0.15f * Sin(lfo);
-                    v = Sin(p1) + 0.3f * Sin(p2) + 0.12f * Sin(p1 * 3u);
+                    env *= 0.85f + 0.15f * tab[(lfo) >> sh];
+                    v = tab[(p1) >> sh] + 0.3f * tab[(p2) >> sh] + 0.12f * tab[(p1 * 3u) >> sh];
                     break;
                 case Voice.Bass:
-                    v = Sin(p1) + 0.25f * Sin(p1 * 2u);
+                    v = tab[(p1) >> sh] + 0.25f * tab[(p1 * 2u) >> sh];
                     break;
                 case Voice.Lead:
                     lfo += lfoStep;
-                    p3 = p1 * 3u + (uint)(int)(0.4f / MathF.Tau * 4294967296.0 * Sin(lfo));
-                    v = Sin(p1) + 0.18f * Sin(p1 * 2u) + 0.06f * Sin(p3);
+                    p3 = p1 * 3u + (uint)(int)(0.4f / MathF.Tau * 4294967296.0 * tab[(lfo) >> sh]);
+                    v = tab[(p1) >> sh] + 0.18f * tab[(p1 * 2u) >> sh] + 0.06f * tab[(p3) >> sh];
                     break;
                 default:
                     p2 += bellStep2;
-                    v = Sin(p1) + 0.4f * Sin(p2) * partial;
+                    v = tab[(p1) >> sh] + 0.4f * tab[(p2) >> sh] * partial;
                     partial *= partialStep;
                     break;
             }
