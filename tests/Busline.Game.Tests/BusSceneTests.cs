@@ -127,6 +127,60 @@ public class BusSceneTests
         Assert.Equal(0f, w.Time.TimeScale);
     }
 
+    static Collider BusCollider(World w)
+    {
+        var shell = w.FindWithTag("redring");
+        Assert.NotNull(shell);
+        return shell!.GetComponent<Collider>()!;
+    }
+
+    [Fact]
+    public void The_placed_bus_reaching_the_gas_station_goal_wins_and_hides_the_countdown()
+    {
+        var w = Load(0);
+        Assert.NotNull(w.FindWithTag("Player"));
+        Click(w, "OkButton");
+        w.Advance(0.5f);
+        var goal = w.FindFirst<LevelDetector>();
+        Assert.NotNull(goal);
+        Contacts.TriggerEnter(goal!.GameObject, BusCollider(w));
+        Assert.True(Shown(w, "CompletedPanel"));
+        Assert.False(Shown(w, "TimerDisplay"));
+        Assert.False(Shown(w, "DrivingOverlay"));
+        Assert.Equal(0f, w.Time.TimeScale);
+        Assert.Equal(1, w.Prefs.GetInt("Completed"));
+    }
+
+    [Fact]
+    public void Four_obstacle_hits_on_the_stone_road_fail_the_mission()
+    {
+        var w = Load(2);
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        var rock = w.FindFirst<DetectCollision>();
+        Assert.NotNull(rock);
+        var bus = BusCollider(w);
+        for (int i = 0; i < 3; i++) Contacts.CollisionEnter(rock!.GameObject, new Collision(bus));
+        Assert.Equal("3", w.Find("CollisionDisplay")!.GetComponent<Text>()!.Value);
+        Assert.False(Shown(w, "FailedPanel"));
+        Contacts.CollisionEnter(rock!.GameObject, new Collision(bus));
+        Assert.True(Shown(w, "FailedPanel"));
+        Assert.Equal(0f, w.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Falling_off_the_cliff_road_fails_the_mission()
+    {
+        var w = Load(4);
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        var end = w.FindFirst<enddetectors>();
+        Assert.NotNull(end);
+        Contacts.TriggerEnter(end!.GameObject, BusCollider(w));
+        Assert.True(Shown(w, "FailedPanel"));
+        Assert.False(Shown(w, "PauseButton"));
+    }
+
     public static TheoryData<string, int, int> PanelsAndScreens => new()
     {
         { "BriefingPanel", 1280, 720 }, { "PausePanel", 1280, 720 }, { "CompletedPanel", 1280, 720 }, { "FailedPanel", 1280, 720 },

@@ -138,3 +138,22 @@ public class ProgressTimerTests
         Assert.Same(shown, label.Value);
     }
 }
+
+public class ProgressAllocationTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_running_mission_allocates_nothing_per_frame(int mission)
+    {
+        var s = new MissionScene(mission);
+        s.Controller.ok();
+        s.Frames(120); // warm up: lookups, first labels
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Frames(600); // ten seconds: the countdown label changes ten times
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+        if (mission == 0) Assert.InRange(int.Parse(s.TimerLabel), 107, 108); // 12 s of 1/60 frames, float sums
+        else Assert.Equal("0", s.CounterLabel);
+    }
+}
