@@ -1,0 +1,107 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Frontend;
+using Busline.Game.Parking;
+using Busline.Game.Scenes;
+using Busline.Game.Vehicles;
+
+namespace Busline.Game.Tests.Parking;
+
+public class ParkingDrivingTests
+{
+    // a patient driver: aims at the bay centre, creeps, brakes to a stop inside
+    static BusInput Drive(BusController bus, Vector3 goal)
+    {
+        var t = bus.Transform;
+        var local = t.InverseTransformPoint(goal);
+        float dist = new Vector2(local.X, local.Z).Length();
+        float steer = Math.Clamp(MathF.Atan2(local.X, local.Z) * 2.5f, -1f, 1f);
+        float speed = bus.Speed;
+        float want = Math.Clamp(dist * 0.35f, 0f, 6f);
+        if (dist < 0.6f) return new BusInput(0, 1, 0, true);
+        return speed < want ? new BusInput(0.6f, 0, steer) : new BusInput(0, speed > want + 1f ? 0.6f : 0.1f, steer);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.Car, 0)]
+    [InlineData(VehicleType.Bus, 1)]
+    [InlineData(VehicleType.Truck, 2)]
+    public void The_first_level_of_each_type_can_be_driven_and_saves_its_time(VehicleType type, int vehicle)
+    {
+        var w = BuildList.NewWorld(seed: 5);
+        w.Log.Echo = false;
+        w.Prefs.SetInt(VehicleKeys.IdKey(type)!, vehicle);
+        Assert.True(w.Scenes.LoadNow(ParkingLevels.SceneName(type, 0)));
+        w.Frame(1f / 60f);
+        var bus = w.FindFirst<BusController>()!;
+        var bay = w.FindWithTag("ParkPlace")!.Transform.Position;
+        var play = w.FindFirst<ParkingPlay>()!;
+        for (int i = 0; i < 60 * 90 && !play.Finished; i++)
+        {
+            bus.Override = Drive(bus, bay);
+            w.Frame(1f / 60f);
+        }
+        Assert.True(play.Finished, $"{type} stopped {Vector3.Distance(bus.Transform.Position, bay):0.0} m from the bay");
+        string p = VehicleKeys.Prefix(type)!;
+        float best = w.Prefs.GetFloat(p + "Minutes0") * 60f + w.Prefs.GetFloat(p + "Seconds0");
+        Assert.InRange(best, 1f, 90f);
+        Assert.Equal(2, w.Prefs.GetInt(p + "LevelNum"));
+    }
+
+    [Fact]
+    public void A_slower_finish_keeps_the_best_time_and_a_faster_one_replaces_it()
+    {
+        var prefs = new MemoryPrefStore();
+        var first = ParkingProgress.Finish(prefs, VehicleType.Truck, 3, 75.4f);
+        Assert.True(first.NewBest);
+        Assert.Equal((1f, 15f), (prefs.GetFloat("TruckMinutes3"), prefs.GetFloat("TruckSeconds3")));
+        Assert.Equal(5, prefs.GetInt("TruckLevelNum"));
+        var slower = ParkingProgress.Finish(prefs, VehicleType.Truck, 3, 80f);
+        Assert.False(slower.NewBest);
+        Assert.Equal(15f, prefs.GetFloat("TruckSeconds3"));
+        var faster = ParkingProgress.Finish(prefs, VehicleType.Truck, 3, 42.9f);
+        Assert.True(faster.NewBest);
+        Assert.Equal((0f, 42f), (prefs.GetFloat("TruckMinutes3"), prefs.GetFloat("TruckSeconds3")));
+        Assert.Equal(3 * ParkingLevels.Get(VehicleType.Truck, 3).Coins, prefs.GetInt("Coins"));
+        Assert.Equal("00:42", LevelSelect.FormatBestTime(prefs.GetFloat("TruckMinutes3"), prefs.GetFloat("TruckSeconds3")));
+    }
+
+    [Fact]
+    public void Finishing_never_lowers_the_counter_and_the_last_level_opens_nothing_beyond_the_list()
+    {
+        var prefs = new MemoryPrefStore();
+        prefs.SetInt("CarLevelNum", 4);
+        ParkingProgress.Finish(prefs, VehicleType.Car, 0, 20f);
+        Assert.Equal(4, prefs.GetInt("CarLevelNum"));
+        ParkingProgress.Finish(prefs, VehicleType.Car, ParkingLevels.PerType - 1, 20f);
+        Assert.Equal(ParkingLevels.PerType, prefs.GetInt("CarLevelNum"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0f, 0f)]     // parked square in the middle
+    [InlineData(1, 0, 0f, 1.5f)]   // sticking out across a side line
+    [InlineData(1, 0, 90f, 0f)]    // turned across the bay
+    [InlineData(0, 1, 0f, 0f)]     // moving through without stopping
+    public void The_level_ends_only_when_the_whole_vehicle_stands_inside_the_bay(int outside, int moving, float yaw, float dx)
+    {
+        var w = new World();
+        var bay = w.CreateObject("Bay");
+        bay.Tag = "ParkPlace";
+        bay.Transform.Position = new Vector3(10, 0, 30);
+        var car = w.CreateObject("Car");
+        car.Tag = "Player";
+        var play = w.CreateObject("Play").AddComponent<ParkingPlay>();
+        play.vehicleSize = new Vector3(4f, 1.8f, 1.5f);
+        play.bayHalfSize = new Vector2(1.6f, 3f);
+        w.Frame(1f / 60f);
+        car.Transform.Position = bay.Transform.Position + new Vector3(dx, 0, 0);
+        car.Transform.Rotation = Transform.FromEuler(0, yaw, 0);
+        for (int i = 0; i < 120; i++)
+        {
+            if (moving == 1) car.Transform.Position += new Vector3(0, 0, 0.02f * (i % 2 == 0 ? 1 : -1));
+            w.Frame(1f / 60f);
+        }
+        Assert.Equal(outside == 0 && moving == 0, play.Finished);
+        Assert.Equal(outside == 0, play.Inside);
+    }
+}
