@@ -26,9 +26,9 @@ public sealed class DrivingOverlay : Component
     public GameObject? ArrowGroup, WheelGroup, TiltGroup;
     /// <summary>The speedometer number.</summary>
     public Text? SpeedText;
-    /// <summary>The speedometer arc (radial fill).</summary>
+    /// <summary>The speedometer bar (horizontal fill).</summary>
     public Image? SpeedArc;
-    /// <summary>The speed at which the arc is full, km/h.</summary>
+    /// <summary>The speed at which the bar is full, km/h.</summary>
     public float ArcFullKmh = 100f;
 
     int shownKmh = -1;
@@ -69,19 +69,16 @@ public sealed class DrivingOverlay : Component
         hint.Alignment = TextAlign.Left; hint.Shadow = true;
         o.TiltGroup = tilt;
 
-        // speedometer, bottom centre: an arc that fills with speed and the number in it
-        var dial = Ui.Node(root, "Speedometer", Ui.Bottom, new Vector2(0, -20), new Vector2(170, 170));
+        // speedometer, bottom centre: the number, and a bar that fills with speed
+        var dial = Ui.Node(root, "Speedometer", Ui.Bottom, new Vector2(0, -20), new Vector2(190, 112));
         var back = dial.AddComponent<Image>();
-        back.Color = Ui.PanelColor; back.CornerRadius = 85f; back.RaycastTarget = false;
-        var arcGo = Ui.FillNode(dial, "Arc");
-        arcGo.GetComponent<RectTransform>()!.Fill(10, 10, 10, 10);
-        var arc = arcGo.AddComponent<Image>();
-        arc.Color = Ui.AccentColor; arc.FillMethod = FillMethod.Radial; arc.FillAmount = 0f; arc.CornerRadius = 75f; arc.RaycastTarget = false;
-        var inner = Ui.Node(dial, "Face", Ui.Center, Vector2.Zero, new Vector2(122, 122));
-        var face = inner.AddComponent<Image>();
-        face.Color = new Color(0.05f, 0.06f, 0.09f, 0.95f); face.CornerRadius = 61f; face.RaycastTarget = false;
-        o.SpeedText = Ui.Label(inner, "Speed", "0", Ui.Center, new Vector2(0, -8), new Vector2(120, 56), 44f, bold: true);
-        Ui.Label(inner, "Unit", "km/h", Ui.Center, new Vector2(0, 32), new Vector2(100, 24), 18f, color: Ui.MutedText);
+        back.Color = Ui.PanelColor; back.CornerRadius = 22f; back.RaycastTarget = false;
+        o.SpeedText = Ui.Label(dial, "Speed", "0", Ui.Top, new Vector2(-14, 10), new Vector2(120, 60), 50f, bold: true);
+        Ui.Label(dial, "Unit", "km/h", Ui.Top, new Vector2(62, 34), new Vector2(60, 26), 18f, color: Ui.MutedText);
+        var track = Ui.Node(dial, "Track", Ui.Bottom, new Vector2(0, -16), new Vector2(150, 12)).AddComponent<Image>();
+        track.Color = new Color(1f, 1f, 1f, 0.14f); track.CornerRadius = 6f; track.RaycastTarget = false;
+        var arc = Ui.Node(dial, "Bar", Ui.Bottom, new Vector2(0, -16), new Vector2(150, 12)).AddComponent<Image>();
+        arc.Color = Ui.AccentColor; arc.CornerRadius = 6f; arc.FillMethod = FillMethod.Horizontal; arc.FillAmount = 0f; arc.RaycastTarget = false;
         o.SpeedArc = arc;
         return root;
     }
