@@ -5,12 +5,23 @@ using Raylib_cs;
 namespace Busline.Desktop.Tests.Window;
 
 /// <summary>A fact that needs a display; skipped with the reason when there is none.</summary>
-public sealed class WindowFactAttribute : FactAttribute
+public class WindowFactAttribute : FactAttribute
 {
     /// <summary>Sets Skip when no window can open here.</summary>
     public WindowFactAttribute()
     {
         if (GameWindow.DisplayProblem() is string why) Skip = "window test skipped: " + why;
+    }
+}
+
+/// <summary>A fact that sends real X events with xdotool; skipped when there is no display or no xdotool.</summary>
+public sealed class XdotoolFactAttribute : WindowFactAttribute
+{
+    /// <summary>Sets Skip when xdotool is not installed.</summary>
+    public XdotoolFactAttribute()
+    {
+        if (Skip is null && !File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"))
+            Skip = "input test skipped: xdotool is not installed";
     }
 }
 

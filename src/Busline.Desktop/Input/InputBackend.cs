@@ -29,6 +29,11 @@ internal sealed class InputBackend
     readonly Vector2[] prevPos = new Vector2[MaxTouches];
     int prevCount;
     bool hadTouches;
+    // presses seen by extra polls between frames, so a click or tap shorter than a frame is not lost
+    readonly bool[] pendingKey = new bool[(int)Key.Count];
+    readonly bool[] pendingMouse = new bool[3];
+    readonly bool[] pendingMouseUp = new bool[3];
+    float pendingWheel;
     bool focused = true;
     bool cursorShown = true;
     bool padWasConnected;
@@ -59,6 +64,23 @@ internal sealed class InputBackend
         return map;
     }
 
+    /// <summary>Keeps the presses and releases of the last event poll; call it after every poll of the window's events.</summary>
+    public void Sample()
+    {
+        var keys = KeyMap;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var (k, rl, alt) = keys[i];
+            if (Raylib.IsKeyPressed(rl) || (alt != KeyboardKey.Null && Raylib.IsKeyPressed(alt))) pendingKey[(int)k] = true;
+        }
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            if (Raylib.IsMouseButtonPressed(Buttons[b])) pendingMouse[b] = true;
+            if (Raylib.IsMouseButtonReleased(Buttons[b])) pendingMouseUp[b] = true;
+        }
+        pendingWheel += Raylib.GetMouseWheelMove();
+    }
+
     /// <summary>Reads the devices into the world's input and the window's state into its app services.</summary>
     public void Poll()
     {
@@ -83,9 +105,12 @@ internal sealed class InputBackend
         for (int i = 0; i < keys.Length; i++)
         {
             var (k, rl, alt) = keys[i];
-            bool down = Raylib.IsKeyDown(rl), pressed = Raylib.IsKeyPressed(rl);
-            if (alt != KeyboardKey.Null) { down |= Raylib.IsKeyDown(alt); pressed |= Raylib.IsKeyPressed(alt); }
-            if (!down && pressed) input.SetKey(k, true);
+            bool down = Raylib.IsKeyDown(rl);
+            if (alt != KeyboardKey.Null) down |= Raylib.IsKeyDown(alt);
+            bool pressed = pendingKey[(int)k];
+            pendingKey[(int)k] = false;
+            // a key tapped between two frames: down and up in this frame
+            if (pressed && (!down || input.GetKey(k))) { input.SetKey(k, false); input.SetKey(k, true); }
             input.SetKey(k, down);
         }
 
@@ -93,12 +118,15 @@ internal sealed class InputBackend
         for (int b = 0; b < Buttons.Length; b++)
         {
             bool down = Raylib.IsMouseButtonDown(Buttons[b]);
+            bool pressed = pendingMouse[b], released = pendingMouseUp[b];
+            pendingMouse[b] = pendingMouseUp[b] = false;
             // a click shorter than a frame: press and release in this frame
-            if (!down && Raylib.IsMouseButtonPressed(Buttons[b])) input.SetMouseButton(b, true);
+            if (pressed && !down) input.SetMouseButton(b, true);
+            else if (pressed && released && input.GetMouseButton(b)) { input.SetMouseButton(b, false); input.SetMouseButton(b, true); }
             input.SetMouseButton(b, down);
         }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f) input.AddWheel(wheel);
+        if (pendingWheel != 0f) input.AddWheel(pendingWheel);
+        pendingWheel = 0f;
 
         PollTouches(input);
         PollGamepad(input);

@@ -128,7 +128,10 @@ void main()
     vec3 bright = max(c.rgb - threshold, vec3(0.0));
     vec2 d = (fragTexCoord - sunPos) * vec2(aspect, 1.0);
     float falloff = clamp(1.0 - length(d) / max(maxRadius, 0.0001), 0.0, 1.0);
-    finalColor = vec4((c.rgb * sky + bright * 2.0) * falloff * falloff, 1.0);
+    // uneven rays, so shafts show even where nothing blocks the light (open water, open sky)
+    float a = atan(d.y, d.x);
+    float rays = 0.35 + 0.65 * (0.5 + 0.5 * sin(a * 17.0)) * (0.5 + 0.5 * sin(a * 29.0 + 1.3));
+    finalColor = vec4((c.rgb * sky * rays + bright * 2.0) * falloff * falloff, 1.0);
 }
 ";
 

@@ -84,8 +84,21 @@ public sealed unsafe class DesktopSession : IDisposable
         scene.Draw(w, h);
         ui.Draw();
         if (ShowOverlay) DrawOverlay();
-        Raylib.EndDrawing();
+        Raylib.EndDrawing(); // also polls the window's events
+        if (ReadDevices) input.Sample();
         stats.EndDraw();
+    }
+
+    /// <summary>Waits until a point of the stopwatch, polling the window's events every millisecond so short clicks and taps are kept.</summary>
+    public void IdleUntil(System.Diagnostics.Stopwatch clock, double dueSeconds)
+    {
+        while (true)
+        {
+            double left = dueSeconds - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.0015) Thread.Sleep(1); else Thread.SpinWait(50);
+            if (ReadDevices) { Raylib.PollInputEvents(); input.Sample(); }
+        }
     }
 
     /// <summary>Ends the engine's frame (end-of-frame routines, destroys, scene loads).</summary>

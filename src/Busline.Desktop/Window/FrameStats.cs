@@ -31,11 +31,23 @@ public sealed class FrameStats : IFrameProfiler
     /// <summary>Engine work ends.</summary>
     public void EndEngine() => engineTicks += Stopwatch.GetTimestamp() - engineStart;
     /// <summary>Drawing starts.</summary>
-    public void BeginDraw() => drawStart = Stopwatch.GetTimestamp();
+    public void BeginDraw()
+    {
+        drawStart = Stopwatch.GetTimestamp();
+        drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
 
-    long drawTicks;
+    long drawTicks, drawAllocStart, drawAllocTotal, drawFrames;
     /// <summary>Drawing ends (after the buffers were swapped).</summary>
-    public void EndDraw() => drawTicks = Stopwatch.GetTimestamp() - drawStart;
+    public void EndDraw()
+    {
+        drawTicks = Stopwatch.GetTimestamp() - drawStart;
+        drawAllocTotal += GC.GetAllocatedBytesForCurrentThread() - drawAllocStart;
+        drawFrames++;
+    }
+
+    /// <summary>Bytes allocated on the managed heap while drawing, per frame on average.</summary>
+    public double DrawAllocationsPerFrame => drawFrames == 0 ? 0 : drawAllocTotal / (double)drawFrames;
 
     /// <summary>The frame ends: records its numbers.</summary>
     public void EndFrame()
@@ -79,6 +91,7 @@ public sealed class FrameStats : IFrameProfiler
         }
         return string.Join(Environment.NewLine,
             $"frame times over {n} frames (after {skip} warm-up frames):",
-            Line("engine", engine), Line("physics", physics), Line("drawing", draw), Line("frame", frame));
+            Line("engine", engine), Line("physics", physics), Line("drawing", draw), Line("frame", frame),
+            string.Create(CultureInfo.InvariantCulture, $"  drawing allocated {DrawAllocationsPerFrame:0} bytes per frame on average (first frames included)"));
     }
 }

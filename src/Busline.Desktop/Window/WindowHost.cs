@@ -44,7 +44,8 @@ public static class WindowHost
             if (options.FixedDt is float fixedDt) dt = fixedDt;
             else
             {
-                Pace(world, clock, last);
+                int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
+                session.IdleUntil(clock, last + 1.0 / fps);
                 double now = clock.Elapsed.TotalSeconds;
                 dt = (float)(now - last);
                 last = now;
@@ -54,10 +55,9 @@ public static class WindowHost
             session.PollInput();
             var input = world.Input;
             // the window's own keys, read before the frame clears the presses
-            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameWindow.ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) session.ShowOverlay = !session.ShowOverlay;
-            _ = input;
+            bool shot = input.GetKeyDown(Key.F12);
+            if (input.GetKeyDown(Key.F11)) GameWindow.ToggleFullscreen();
+            if (input.GetKeyDown(Key.F3)) session.ShowOverlay = !session.ShowOverlay;
 
             if (script is not null)
             {
@@ -99,15 +99,5 @@ public static class WindowHost
         var path = GameWindow.NextScreenshotPath(dataDir);
         if (GameWindow.SaveScreenshot(path, out var err)) world.Log.Info($"screenshot saved: {path}");
         else world.Log.Warning($"screenshot not saved: {err}");
-    }
-
-    // Real-time runs keep to the game's target frame rate (0 or less: 60).
-    static void Pace(World world, Stopwatch clock, double last)
-    {
-        int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
-        double due = last + 1.0 / fps;
-        double wait = due - clock.Elapsed.TotalSeconds;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
     }
 }

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Busline.Desktop.Window;
+
+namespace Busline.Desktop.Tests.Window;
+
+/// <summary>The game started as its own process: no display, sound devices, frames with a screenshot.</summary>
+[Collection("Window")]
+public sealed class ProcessTests
+{
+    static string GameDll => Path.Combine(AppContext.BaseDirectory, "Busline.dll");
+
+    static (int code, string stdout, string stderr) RunGame(Action<ProcessStartInfo> env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        env(psi);
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "busline-desktop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_ends_with_one_clear_line()
+    {
+        var data = TempDir();
+        var (code, _, err) = RunGame(psi => { psi.Environment["DISPLAY"] = ""; psi.Environment["WAYLAND_DISPLAY"] = ""; },
+            "--frames", "5", "--data-dir", data, "--mute");
+        Assert.Equal(2, code);
+        var lines = err.Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY and WAYLAND_DISPLAY")]
+    [InlineData(":0", null)]
+    public void The_display_check_reads_the_environment(string display, string? problem)
+    {
+        var why = GameWindow.DisplayProblem(name => name == "DISPLAY" ? display : null);
+        if (!OperatingSystem.IsLinux()) return;
+        if (problem is null) Assert.Null(why); else Assert.Contains(problem, why);
+    }
+
+    [WindowTheory]
+    [InlineData(false)] // a sound device that plays into nothing
+    [InlineData(true)]  // no sound device at all
+    public void The_main_menu_runs_with_and_without_a_sound_device_and_saves_a_screenshot(bool noDevice)
+    {
+        var home = TempDir();
+        var shot = Path.Combine(home, "menu.png");
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), noDevice ? "pcm.!default { type hw card 99 }\n" : "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var (code, stdout, err) = RunGame(psi => { psi.Environment["HOME"] = home; psi.Environment["XDG_DATA_HOME"] = ""; },
+            "--frames", "40", "--fixed-dt", "0.02", "--screenshot", shot);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("   at ", err + stdout);
+        int silentLines = 0;
+        foreach (var l in (stdout + err).Split('\n')) if (l.Contains("no sound device")) silentLines++;
+        Assert.Equal(noDevice ? 1 : 0, silentLines);
+        Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot should hold a picture");
+        Assert.Contains("frame times over", stdout);
+    }
+}

@@ -1,0 +1,51 @@
+using Busline.Desktop.Window;
+using Busline.Engine;
+using Busline.Game.Scenes;
+using Kit = Busline.Game.Scenes.Ui;
+
+namespace Busline.Desktop.Tests.Window;
+
+/// <summary>The game's own scenes in the window.</summary>
+[Collection("Window")]
+public sealed class SceneTests
+{
+    readonly WindowFixture window;
+    public SceneTests(WindowFixture window) { this.window = window; window.ResetSize(); }
+
+    static bool Near(float a, float b, float tol = 0.07f) => MathF.Abs(a - b) < tol;
+
+    [WindowFact]
+    public void The_main_menu_shows_a_picture_and_its_play_button_where_its_rect_is()
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var world = BuildList.NewWorld(seed: 1);
+        world.Scenes.LoadNow(BuildList.MainMenu);
+        using var s = new DesktopSession(world, mute: true) { ReadDevices = false };
+        for (int i = 0; i < 3; i++) s.Frame(1f / 60f);
+        var shot = Shot.Take();
+        Shot.Save("/tmp/busline-test-menu.png");
+        Assert.True(shot.DistinctColors() > 60, "the menu should not be blank");
+        var play = world.Find("Play")!.GetComponent<RectTransform>()!.GetScreenRect();
+        // the left end of the button, clear of its label
+        var c = shot.Mean((int)(play.X + play.Z * 0.06f), (int)(play.Y + play.W * 0.3f), (int)(play.Z * 0.08f), (int)(play.W * 0.4f));
+        var accent = Kit.AccentColor;
+        Assert.True(Near(c.r, accent.R) && Near(c.g, accent.G) && Near(c.b, accent.B), $"the play button should show the accent colour, was {c}");
+    }
+
+    [WindowFact]
+    public void The_driving_scene_draws_its_briefing_over_the_3d_picture()
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var world = BuildList.NewWorld(seed: 1);
+        world.Scenes.LoadNow(BuildList.Bus);
+        using var s = new DesktopSession(world, mute: true) { ReadDevices = false };
+        for (int i = 0; i < 4; i++) s.Frame(1f / 60f);
+        var shot = Shot.Take();
+        Shot.Save("/tmp/busline-test-bus.png");
+        var card = world.Find("BriefingPanel")!.Transform.Find("Card")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var inCard = shot.Mean((int)(card.X + 10), (int)(card.Y + card.W - 20), 30, 10);
+        Assert.True(inCard.r < 0.2f && inCard.g < 0.2f && inCard.b < 0.25f, $"the briefing card is a dark panel, was {inCard}");
+        Assert.True(s.Scene.DrawCalls > 5, "the town should be drawn behind the briefing");
+        Assert.True(shot.DistinctColors() > 60, "a 3D picture lies behind the panel");
+    }
+}
