@@ -121,14 +121,15 @@ public class CameraRigTests
     }
 
     [Fact]
-    public void The_dashboard_view_sits_at_the_drivers_seat_looking_ahead()
+    public void The_dashboard_view_sits_at_the_drivers_eye_looking_ahead()
     {
         var s = new RigScene(busYaw: 30f);
         s.World.Advance(1f, 0.02f);
         var cam = s.View("Camera1");
-        Assert.True(s.InsideBody(cam.Transform.Position));
         var local = s.Bus.Transform.InverseTransformPoint(cam.Transform.Position);
-        Assert.True(local.Z > RigScene.Length / 2 - 1.5f, "near the windscreen");
+        // the glass is opaque: the eye sits just ahead of it, on the driver's (left) side
+        Assert.InRange(local.Z, RigScene.Length / 2 + 0.05f, RigScene.Length / 2 + 0.6f);
+        Assert.True(local.X < 0f);
         Assert.True(local.Y > 1.5f, "at a driver's eye height");
         Assert.True(Vector3.Dot(cam.Transform.Forward, s.Bus.Transform.Forward) > 0.98f);
     }

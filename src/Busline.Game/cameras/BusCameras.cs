@@ -14,12 +14,13 @@ public static class BusCameras
     {
         float front = length * 0.5f;
 
-        // the driver sits on the left, behind the windscreen
-        var dash = AddCamera(bus, "DashboardCamera", "Camera1", new Vector3(-0.55f, height * 0.68f, front - 0.9f), 68f);
+        // the driver's eye on the left; the windscreen glass is opaque, so the eye sits just ahead of it
+        var dash = AddCamera(bus, "DashboardCamera", "Camera1", new Vector3(-0.55f, height * 0.68f, front + 0.3f), 68f);
         dash.Transform.LocalRotation = Transform.FromEuler(6f, 0f, 0f);
 
-        var top = AddCamera(bus, "TopCamera", "Camera2", new Vector3(0f, height + length * 1.9f, -length * 0.55f), 55f);
-        AimAt(top.Transform, new Vector3(0f, 0f, length * 0.15f));
+        // steep and a little behind, so the bus sits above the speedometer
+        var top = AddCamera(bus, "TopCamera", "Camera2", new Vector3(0f, height + length * 2.1f, -length * 0.76f), 55f);
+        AimAt(top.Transform, new Vector3(0f, 0f, length * 0.04f));
 
         var ahead = AddCamera(bus, "FrontCamera", "Camera3", new Vector3(length * 0.12f, height * 0.9f, front + length * 0.75f), 55f);
         AimAt(ahead.Transform, new Vector3(0f, height * 0.45f, 0f));
