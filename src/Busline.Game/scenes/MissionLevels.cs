@@ -88,7 +88,7 @@ sealed class MissionLevels
             float z = crossings[i];
             float x = TownMap.StoneRoadX(z) - 26f;
             var stone = Stone(level, "Stone" + i, new Vector3(x, TownMap.Height(x, z) + 1.3f, z), 90f, 900f, 31 + i);
-            float tz = z - 62f;
+            float tz = z - 80f;
             Trigger<stonetrigger>(level, "StoneTrigger" + i, new Vector3(TownMap.StoneRoadX(tz), 0, tz), new Vector3(12, 5, 3)).stone1 = stone;
         }
 
@@ -96,6 +96,10 @@ sealed class MissionLevels
         int k = 0;
         for (float z = 215f; z < TownMap.PassZ - 10f; z += 22f, k++)
         {
+            // keep the stones' way off the road clear
+            bool inTheWay = false;
+            foreach (var c in crossings) if (MathF.Abs(c - z) < 14f) inTheWay = true;
+            if (inTheWay) continue;
             float side = k % 2 == 0 ? 1f : -1f;
             float x = TownMap.StoneRoadX(z) + side * 5.4f;
             VergeObstacle(level, new Vector3(x, 0, z), k);

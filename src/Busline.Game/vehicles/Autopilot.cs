@@ -26,7 +26,7 @@ public sealed class Autopilot : Component
     float progress, halfLength = 6f, wheelbase = 6f, rearOffset = 2.5f;
     int halt, releasesBefore;
     Phase phase;
-    float phaseTime, panelTime, stuckTime;
+    float phaseTime, panelTime;
 
     enum Phase { Drive, Standing, Held, Boarding, Arrived }
 
@@ -164,8 +164,6 @@ public sealed class Autopilot : Component
         target = MathF.Min(target, HaltSpeed(v));
         target = MathF.Min(target, StoneSpeed(pos, fwd, right));
 
-        // a bus that cannot get going (pushed against something) backs off a little
-        if (phase == Phase.Drive && target > 1f && MathF.Abs(v) < 0.2f) stuckTime += dt; else stuckTime = 0f;
         return target;
     }
 
@@ -246,8 +244,8 @@ public sealed class Autopilot : Component
             if (along < -halfLength - 2f || along > 60f || MathF.Abs(side) > 40f) continue;
             var vel = rb?.Velocity ?? Vector3.Zero;
             float vSide = Vector3.Dot(vel, right);
-            bool onPath = MathF.Abs(side) < 4.5f;
-            bool coming = side * vSide < 0f && MathF.Abs(vSide) > 0.3f;
+            bool onPath = MathF.Abs(side) < 3.8f;
+            bool coming = side * vSide < 0f && MathF.Abs(vSide) > 1f;
             if (!onPath && !coming) continue;
             if (onPath && vel.LengthSquared() < 0.05f && along > 0f)
             {
@@ -255,7 +253,7 @@ public sealed class Autopilot : Component
                 limit = MathF.Min(limit, MathF.Sqrt(2f * PlannedBrake * MathF.Max(along - halfLength - 4f, 0f)));
                 continue;
             }
-            float stopAt = along - halfLength - 6f;
+            float stopAt = along - halfLength - 14f;
             limit = MathF.Min(limit, MathF.Sqrt(2f * 3.5f * MathF.Max(stopAt, 0f)));
         }
         return limit;
