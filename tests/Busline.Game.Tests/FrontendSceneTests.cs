@@ -154,4 +154,52 @@ public class FrontendSceneTests
         Assert.Equal("Parking Bus 2", w.Scenes.ActiveName);
         Assert.Equal(1f, w.Time.TimeScale);
     }
+
+    static string Focused(World w) => w.UI.Focus?.GameObject.Name ?? "(none)";
+
+    [Fact]
+    public void The_keyboard_alone_reaches_a_mission_from_the_main_menu()
+    {
+        var w = Start(BuildList.MainMenu);
+        Fx.Press(w, Key.Down);
+        Assert.Equal("Play", Focused(w));
+        Fx.Press(w, Key.Enter);
+        w.Frame(Fx.Dt); w.Frame(Fx.Dt);
+        Assert.Equal(BuildList.Garage, w.Scenes.ActiveName);
+        Assert.Equal("Continue", Focused(w)); // the garage's main button takes the focus of a keyboard player
+        Fx.Press(w, Key.Up);
+        Assert.NotEqual("Continue", Focused(w));
+        Fx.Press(w, Key.Down);
+        Assert.Equal("Continue", Focused(w));
+        Fx.Press(w, Key.Enter);
+        Assert.NotNull(w.Find("ModeSelection"));
+        Assert.Equal("FreeRoaming", Focused(w));
+        Fx.Press(w, Key.Right);
+        Assert.Equal("Missions", Focused(w));
+        Fx.Press(w, Key.Enter);
+        Assert.Equal("Mission0", Focused(w));
+        Fx.Press(w, Key.Enter);
+        w.Frame(Fx.Dt);
+        Assert.Equal(BuildList.Bus, w.Scenes.ActiveName);
+        Assert.Equal(0, w.Prefs.GetInt("Selected"));
+    }
+
+    [Fact]
+    public void The_gamepad_alone_opens_the_settings_and_comes_back()
+    {
+        var w = Start(BuildList.MainMenu);
+        void Pad(PadButton b) { w.Input.SetPadButton(b, true); w.Frame(Fx.Dt); w.Input.SetPadButton(b, false); w.Frame(Fx.Dt); }
+        Pad(PadButton.DPadDown);
+        Assert.Equal("Play", Focused(w));
+        Pad(PadButton.DPadDown);
+        Assert.Equal("Settings", Focused(w));
+        Pad(PadButton.South);
+        Assert.NotNull(w.Find("SettingsPanel"));
+        Assert.Equal("MusicVolume", Focused(w));
+        Pad(PadButton.DPadLeft); // nudges the slider
+        Assert.True(w.Find("MusicVolume")!.GetComponent<Slider>()!.Value < 0.8f);
+        Pad(PadButton.East);
+        Assert.Null(w.Find("SettingsPanel"));
+        Assert.Equal("Play", Focused(w));
+    }
 }

@@ -13,6 +13,10 @@ public sealed class GarageBusInfo : Component
     public Text? blurbLabel;
     /// <summary>"2 / 3" style position in the list.</summary>
     public Text? countLabel;
+    /// <summary>The paint swatches; the shown bus's paint gets the accent outline.</summary>
+    public Image[] swatches = [];
+    /// <summary>Outline of the chosen swatch and of the others.</summary>
+    public Color chosenOutline = new(1f, 0.62f, 0.1f, 1f), otherOutline = new(1f, 1f, 1f, 0.45f);
     int shown = -1;
 
     /// <inheritdoc/>
@@ -24,5 +28,12 @@ public sealed class GarageBusInfo : Component
         nameLabel.Value = DisplayBus.Name(i);
         if (blurbLabel is not null) blurbLabel.Value = DisplayBus.Blurb(i);
         if (countLabel is not null) countLabel.Value = (i + 1) + " / " + garage.cars.Length;
+        if (swatches.Length > 0) Highlight(World.Prefs.GetInt("CarColor" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Marks the swatch of a colour id as chosen.</summary>
+    public void Highlight(int id)
+    {
+        for (int k = 0; k < swatches.Length; k++) swatches[k].Outline = k == id ? chosenOutline : otherOutline;
     }
 }

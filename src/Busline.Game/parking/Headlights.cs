@@ -26,10 +26,10 @@ public sealed class Headlights : Component
         var r = beam.AddComponent<MeshRenderer>();
         var b = new MeshBuilder();
         // a fan that widens away from the vehicle
-        float near = width * 0.45f, far = width * 1.6f, half = 6f;
+        float near = width * 0.45f, far = width * 1.2f, half = 6f;
         b.FlatQuad(new Vector3(-near, 0, -half), new Vector3(near, 0, -half), new Vector3(far, 0, half), new Vector3(-far, 0, half), Vector3.UnitY);
         r.Mesh = b.ToMesh("Beam");
-        r.Material = new Material("Beam", Palette.Headlight.WithAlpha(0.28f)) { Unlit = true, Transparent = true };
+        r.Material = new Material("Beam", Palette.Headlight.WithAlpha(0.2f)) { Unlit = true, Transparent = true };
         foreach (float x in new[] { -width / 2 + 0.3f, width / 2 - 0.3f })
         {
             var lamp = World.CreateObject("Lamp Glow", Transform);

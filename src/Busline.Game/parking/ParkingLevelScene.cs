@@ -60,7 +60,7 @@ public static class ParkingLevelScene
         var r = world.Render;
         r.SkyTop = new Color(0.02f, 0.03f, 0.08f);
         r.SkyHorizon = new Color(0.07f, 0.09f, 0.17f);
-        r.AmbientLight = new Color(0.10f, 0.11f, 0.18f);
+        r.AmbientLight = new Color(0.17f, 0.18f, 0.27f);
         r.FogColor = r.SkyHorizon;
         r.FogDensity = 0.012f;
         r.SunDisc = false;
@@ -164,7 +164,7 @@ public static class ParkingLevelScene
         var bulb = MenuSet.Prop(world, "Bulb", Shapes.Sphere(0.28f, 6, 8), pos + new Vector3(0, 5.9f, 0), 0f,
             new Material("Bulb", Palette.LampLight) { Unlit = true, Emission = Palette.LampLight });
         var pool = MenuSet.Prop(world, "LightPool", Shapes.Cylinder(5.5f, 0.01f, 24), pos + new Vector3(0, 0.04f, 0) + Vector3.Transform(new Vector3(0, 0, 2.5f), Transform.FromEuler(0, yaw, 0)), 0f,
-            new Material("LightPool", Palette.LampLight.WithAlpha(0.22f)) { Unlit = true, Transparent = true });
+            new Material("LightPool", Palette.LampLight.WithAlpha(0.13f)) { Unlit = true, Transparent = true });
         _ = lamp; _ = bulb; _ = pool;
     }
 
@@ -211,6 +211,7 @@ public static class ParkingLevelScene
         // the guide marker floats over the roof and points at the bay
         var marker = world.CreateObject("Guide Marker", root.Transform);
         marker.Transform.LocalPosition = new Vector3(0, size.Z + 1.3f, size.X * 0.15f);
+        marker.Transform.LocalScale = new Vector3(1.7f);
         var arrow = marker.AddComponent<MeshRenderer>();
         var ab = new MeshBuilder();
         ab.Box(new Vector3(0, 0, -0.35f), new Vector3(0.36f, 0.16f, 0.9f), Palette.SignGreen);

@@ -149,6 +149,10 @@ public static class ParkingVehicles
             trim.FlatQuad(new(-hw + 0.07f, wy0, baseFront - 0.25f), new(-hw + 0.07f, wy0, roofBack + 0.5f), new(-hw + 0.07f, wy1, roofBack + 0.55f), new(-hw + 0.07f, wy1, roofFront - 0.05f), -Vector3.UnitX);
             var fn = Vector3.Normalize(new Vector3(0, baseFront - roofFront, H - belt));
             trim.FlatQuad(new(-hw + 0.2f, belt + 0.06f, baseFront - 0.02f), new(hw - 0.2f, belt + 0.06f, baseFront - 0.02f), new(hw - 0.2f, H - 0.06f, roofFront + 0.02f), new(-hw + 0.2f, H - 0.06f, roofFront + 0.02f), fn);
+            // rear screen, just proud of the tail of the cabin
+            float backBase = roofBack - 0.05f, backTop = roofBack + (variant == 0 ? 0.35f : 0.1f);
+            var bn = Vector3.Normalize(new Vector3(0, backTop - backBase, -(H - belt)));
+            trim.FlatQuad(new(hw - 0.25f, belt + 0.1f, backBase - 0.02f), new(-hw + 0.25f, belt + 0.1f, backBase - 0.02f), new(-hw + 0.25f, H - 0.08f, backTop - 0.02f), new(hw - 0.25f, H - 0.08f, backTop - 0.02f), bn);
         }
         else
         {

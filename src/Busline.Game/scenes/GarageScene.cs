@@ -56,14 +56,16 @@ public static class GarageScene
         var picker = menus.AddComponent<ColorPicker>();
         picker.Colors = ColorLoader.DefaultColors();
         picker.vehicleType = VehicleType.Car;
+        var swatches = new Image[picker.Colors.Length];
         for (int i = 0; i < picker.Colors.Length; i++)
         {
             int id = i;
-            var swatch = Ui.Button(bottom, "Paint" + i, "", Ui.Left, new Vector2(112 + i * 68, 0), new Vector2(56, 56), () => picker.SetColor(id));
+            var swatch = Ui.Button(bottom, "Paint" + i, "", Ui.Left, new Vector2(112 + i * 68, 0), new Vector2(56, 56), () => { picker.SetColor(id); info.Highlight(id); });
             swatch.TargetGraphic!.Color = picker.Colors[i];
             swatch.TargetGraphic.CornerRadius = 28f;
-            swatch.TargetGraphic.Outline = new Color(1, 1, 1, 0.8f);
+            swatches[i] = swatch.TargetGraphic;
         }
+        info.swatches = swatches;
         Ui.Button(bottom, "View", "View (N)", Ui.Right, new Vector2(-280, 0), new Vector2(170, 64), camera.NextTarget);
         var go = Ui.Button(bottom, "Continue", "Continue", Ui.Right, new Vector2(-20, 0), new Vector2(240, 64), modes.setfunction, accent: true, fontSize: 30f);
         garagePanel.AddComponent<DefaultFocus>().first = go;
