@@ -374,4 +374,103 @@ public class PhysicsTests
         Assert.True(Vector3.Dot(loose.Transform.Up, Vector3.UnitY) < 0.5f, "off-centre weight tips it over");
         Assert.True(Vector3.Dot(fixedOne.Transform.Up, Vector3.UnitY) > 0.999f);
     }
+
+    [Fact]
+    public void Kinematic_body_moved_by_code_pushes_a_dynamic_one()
+    {
+        var w = new World();
+        Scene.Ground(w);
+        var crate = w.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0, 0.5f, 3);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>().Mass = 20f;
+        var pusher = w.CreateObject("pusher");
+        pusher.Transform.Position = new Vector3(0, 0.5f, 0);
+        pusher.AddComponent<BoxCollider>().Size = new Vector3(3, 1, 1);
+        var kin = pusher.AddComponent<Rigidbody>();
+        kin.IsKinematic = true;
+        w.Frame(0.02f);
+        for (int i = 0; i < 150; i++)
+        {
+            kin.MovePosition(pusher.Transform.Position + new Vector3(0, 0, 0.04f)); // 2 m/s
+            w.Frame(0.02f);
+        }
+        Assert.Equal(6f, pusher.Transform.Position.Z, 1);
+        Assert.True(crate.Transform.Position.Z > 6.5f, "the crate went ahead of the pusher");
+    }
+
+    [Fact]
+    public void Fast_small_body_with_continuous_collision_does_not_pass_a_thin_wall()
+    {
+        var w = new World();
+        var wall = w.CreateObject("wall");
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.1f);
+        Rigidbody Shot(bool ccd)
+        {
+            var rb = Scene.Ball(w, Vector3.Zero, radius: 0.05f);
+            rb.UseGravity = false;
+            rb.ContinuousCollision = ccd;
+            rb.Velocity = new Vector3(0, 0, 200);
+            return rb;
+        }
+        var guarded = Shot(true);
+        w.Advance(0.2f, 0.02f);
+        Assert.True(guarded.Transform.Position.Z < 5f);
+    }
+
+    [Fact]
+    public void A_heavy_body_rests_on_a_light_one()
+    {
+        var w = new World();
+        Scene.Ground(w);
+        var light = w.CreateObject("light");
+        light.Transform.Position = new Vector3(0, 0.5f, 0);
+        light.AddComponent<BoxCollider>();
+        light.AddComponent<Rigidbody>().Mass = 10f;
+        var heavy = w.CreateObject("heavy");
+        heavy.Transform.Position = new Vector3(0, 1.6f, 0);
+        heavy.AddComponent<BoxCollider>();
+        heavy.AddComponent<Rigidbody>().Mass = 1000f;
+        w.Advance(4f, 0.02f);
+        Assert.InRange(heavy.Transform.Position.Y, 1.4f, 1.55f);
+        Assert.InRange(light.Transform.Position.Y, 0.4f, 0.55f);
+    }
+
+    [Fact]
+    public void Steady_simulation_allocates_nothing_per_frame()
+    {
+        var w = new World();
+        Scene.Ground(w, 400f);
+        var trig = Scene.Trigger(w, new Vector3(0, 1, 30), new Vector3(6, 3, 6));
+        trig.AddComponent<ContactLog>();
+        var car = w.CreateObject("car");
+        car.Transform.Position = new Vector3(0, 1.2f, 0);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1200f; rb.NeverSleep = true; rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
+        var wheels = new List<WheelCollider>();
+        foreach (var (x, z) in new[] { (-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f) })
+        {
+            var wc = car.CreateChild("w", new Vector3(x, -0.2f, z)).AddComponent<WheelCollider>();
+            wc.Radius = 0.35f; wc.MotorTorque = 150f;
+            wheels.Add(wc);
+        }
+        var walker = w.CreateObject("walker");
+        walker.Transform.Position = new Vector3(10, 0, 0);
+        var cc = walker.AddComponent<CharacterController>();
+        for (int i = 0; i < 10; i++) Scene.Ball(w, new Vector3(-10 + i * 1.5f, 0.5f, -5));
+        w.Advance(2f, 1 / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            cc.Move(new Vector3(0.01f, 0, 0.01f));
+            w.Physics.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, 10f, out _);
+            w.Frame(1 / 60f);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(rb.Velocity.Z > 2f, "the car drove through the trigger's way");
+        Assert.InRange(bytes, 0, 2048); // the physics library allocates now and then; we add nothing per step
+    }
 }

@@ -139,8 +139,8 @@ public sealed partial class PhysicsWorld
         if (jw is not null) return jw;
         jw = new JWorld
         {
-            // two substeps keep heavy bodies from sinking into light ones
-            SubstepCount = 2,
+            // three substeps keep a heavy body from sinking through a light one (two do not)
+            SubstepCount = 3,
             AllowDeactivation = true,
             Gravity = gravity,
         };

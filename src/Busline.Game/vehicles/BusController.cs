@@ -144,7 +144,7 @@ public sealed class BusController : Component
         float torque = EngineTorque(engineRpm) * drivePedal;
         float top = (reverse ? t.ReverseTopSpeedKmh : t.TopSpeedKmh) / 3.6f;
         float movingWay = reverse ? -Speed : Speed;
-        torque *= Math.Clamp((top - movingWay) / 1.5f, 0f, 1f);
+        torque *= Math.Clamp((top - movingWay) / 0.6f, 0f, 1f);
         if (shiftTimer > 0f) { shiftTimer -= dt; torque *= 0.15f; }
         EngineLoad = top > 0f ? torque / MathF.Max(1f, t.PeakTorque) : 0f;
         float wheelTorque = torque * ratio * t.FinalDrive * t.Efficiency * (reverse ? -1f : 1f);

@@ -97,6 +97,7 @@ public static class BusTemplates
         drive.Tuning = tuning;
         drive.Wheels = wheels;
         drive.WheelMeshes = meshes;
+        root.AddComponent<BusEngineSound>();
 
         BusCameras.Attach(root, spec.Length, spec.Height);
         return root;
