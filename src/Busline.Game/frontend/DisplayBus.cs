@@ -8,16 +8,6 @@ namespace Busline.Game.Frontend;
 /// <summary>Display-only buses for the menus: the same bodies as the driving buses, no physics, painted by a colour loader.</summary>
 public static class DisplayBus
 {
-    sealed class Models
-    {
-        public readonly BusModel[] All;
-        public readonly Material Trim = new("BusTrim", Color.White);
-        public Models()
-        {
-            All = new BusModel[BusSpec.All.Length];
-            for (int i = 0; i < All.Length; i++) All[i] = BusBody.Build(BusSpec.All[i]);
-        }
-    }
 
     /// <summary>How many buses the garage offers (the same order as the driving scene's templates).</summary>
     public static int Count => BusSpec.All.Length;
@@ -41,27 +31,30 @@ public static class DisplayBus
     };
 
     /// <summary>The built meshes of a bus (shared by every copy in the world).</summary>
-    public static BusModel Model(World world, int index) => world.Service<Models>().All[index];
+    public static BusModel Model(World world, int index) => world.Service<ContentLibrary>().Bus(BusSpec.All[index]);
+
+    // the driving buses' own trim material, so a shown bus and a driven one are drawn alike
+    static Material Trim(World world) => world.Service<ContentLibrary>().Get("mat.bus.trim", () => new Material("BusTrim", Color.White));
 
     /// <summary>Builds bus <paramref name="index"/> tagged "Player", with its own body material and a colour loader
     /// reading "CarColor" followed by the index.</summary>
     public static GameObject Build(World world, int index, Transform? parent = null)
     {
-        var models = world.Service<Models>();
-        var model = models.All[index];
+        var model = Model(world, index);
+        var trimMaterial = Trim(world);
         var root = world.CreateObject("Bus" + index, parent);
         root.Tag = "Player";
         var body = new Material("BusPaint" + index, Palette.BusPaints[0]);
         var paint = root.CreateChild("Paint").AddComponent<MeshRenderer>();
         paint.Mesh = model.Paint; paint.Material = body;
         var trim = root.CreateChild("Trim").AddComponent<MeshRenderer>();
-        trim.Mesh = model.Trim; trim.Material = models.Trim;
+        trim.Mesh = model.Trim; trim.Material = trimMaterial;
         for (int w = 0; w < model.WheelPositions.Length; w++)
         {
             var wheel = root.CreateChild("Wheel" + w);
             wheel.Transform.LocalPosition = model.WheelPositions[w];
             var r = wheel.AddComponent<MeshRenderer>();
-            r.Mesh = model.Wheel; r.Material = models.Trim;
+            r.Mesh = model.Wheel; r.Material = trimMaterial;
         }
         ColorLoader.Attach(root, body, VehicleType.Car, index);
         return root;

@@ -13,10 +13,10 @@ public sealed class GarageBusInfo : Component
     public Text? blurbLabel;
     /// <summary>"2 / 3" style position in the list.</summary>
     public Text? countLabel;
-    /// <summary>The paint swatches; the shown bus's paint gets the accent outline.</summary>
+    /// <summary>The paint swatches; the shown bus's paint gets a white outline.</summary>
     public Image[] swatches = [];
     /// <summary>Outline of the chosen swatch and of the others.</summary>
-    public Color chosenOutline = new(1f, 0.62f, 0.1f, 1f), otherOutline = new(1f, 1f, 1f, 0.45f);
+    public Color chosenOutline = new(1f, 1f, 1f, 1f), otherOutline = new(1f, 1f, 1f, 0f);
     int shown = -1;
 
     /// <inheritdoc/>

@@ -110,8 +110,17 @@ public sealed class ParkingMenus
         var bottom = Ui.Panel(chooser, "BottomBar", Ui.Bottom, new Vector2(0, -16), new Vector2(1240, 112));
         void ChooserBack() { chooser.SetActive(false); list.SetActive(true); }
         Ui.Button(bottom, "Back", "Back", Ui.Left, new Vector2(20, 0), new Vector2(180, 60), ChooserBack);
-        vc.nameLabel = Ui.Label(bottom, "Name", "", Ui.Top, new Vector2(0, 12), new Vector2(700, 50), 38f, bold: true);
-        vc.infoLabel = Ui.Label(bottom, "Info", "", Ui.Top, new Vector2(0, 64), new Vector2(700, 32), 22f, color: Ui.MutedText);
+        vc.nameLabel = Ui.Label(bottom, "Name", "", Ui.TopLeft, new Vector2(220, 10), new Vector2(380, 50), 36f, TextAlign.Left, bold: true);
+        vc.infoLabel = Ui.Label(bottom, "Info", "", Ui.TopLeft, new Vector2(220, 60), new Vector2(380, 44), 19f, TextAlign.Left, Ui.MutedText);
+        var paints = ColorLoader.DefaultColors();
+        for (int i = 0; i < paints.Length; i++)
+        {
+            int id = i;
+            var swatch = Ui.Button(bottom, "Paint" + i, "", Ui.Left, new Vector2(610 + i * 44, 0), new Vector2(38, 38), () => vc.Paint(id));
+            swatch.TargetGraphic!.Color = paints[i];
+            swatch.TargetGraphic.CornerRadius = 19f;
+            swatch.TargetGraphic.Outline = new Color(1, 1, 1, 0.45f);
+        }
         var drive = Ui.Button(bottom, "Drive", "Drive", Ui.Right, new Vector2(-20, 0), new Vector2(240, 64), vc.Drive, accent: true, fontSize: 30f);
         chooser.AddComponent<BackKey>().OnBack = ChooserBack;
         chooser.AddComponent<DefaultFocus>().first = drive;

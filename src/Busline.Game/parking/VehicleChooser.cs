@@ -55,6 +55,15 @@ public sealed class VehicleChooser : Component
     /// <summary>The level the chooser will start: the stored level id of the type.</summary>
     public int LevelId => Math.Clamp(World.Prefs.GetInt((VehicleKeys.Prefix(vehicleType) ?? "Car") + "LevelID"), 0, ParkingLevels.PerType - 1);
 
+    /// <summary>Paints the vehicle on show: stores colour id under the type's colour key of that vehicle.</summary>
+    public void Paint(int id)
+    {
+        var prefix = VehicleKeys.Prefix(vehicleType);
+        if (prefix is null) return;
+        World.Prefs.SetInt(prefix + "Color" + selected.ToString(System.Globalization.CultureInfo.InvariantCulture), id);
+        if (selected < display.Length && display[selected]) display[selected].GetComponent<ColorLoader>()?.Apply();
+    }
+
     /// <summary>Stores the chosen vehicle and starts the level.</summary>
     public void Drive()
     {
