@@ -89,6 +89,34 @@ public class BusSceneTests
         Assert.Equal(1f, w.Time.TimeScale);
     }
 
+    static void PressEscape(World w)
+    {
+        w.Input.SetKey(Key.Escape, true);
+        w.Frame(1 / 60f);
+        w.Input.SetKey(Key.Escape, false);
+        w.Frame(1 / 60f);
+    }
+
+    [Fact]
+    public void Escape_pauses_the_drive_and_resumes_it_but_does_nothing_on_the_briefing()
+    {
+        var w = Load(0);
+        PressEscape(w);
+        Assert.True(Shown(w, "BriefingPanel"));
+        Assert.False(Shown(w, "PausePanel"));
+
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        PressEscape(w);
+        Assert.True(Shown(w, "PausePanel"));
+        Assert.Equal(0f, w.Time.TimeScale);
+
+        PressEscape(w);
+        Assert.False(Shown(w, "PausePanel"));
+        Assert.True(Shown(w, "PauseButton"));
+        Assert.Equal(1f, w.Time.TimeScale);
+    }
+
     [Fact]
     public void Completing_then_next_starts_the_following_mission()
     {

@@ -49,6 +49,10 @@ public static class BusScene
             ("RestartButton", "Restart", controller.Restart, false),
             ("ResumeButton", "Resume", controller.Resume, true));
 
+        // Escape (or the pad's back button) pauses while driving and resumes from the pause panel
+        pauseButton.AddComponent<Frontend.BackKey>().OnBack = controller.pause;
+        paused.AddComponent<Frontend.BackKey>().OnBack = controller.Resume;
+
         controller.panel = new[] { briefing, completed, failed, paused };
         controller.pauseButton = pauseButton;
         controller.timer = timerDisplay;
