@@ -153,6 +153,17 @@ public class FrontendSceneTests
         w.Frame(Fx.Dt);
         Assert.Equal("Parking Bus 2", w.Scenes.ActiveName);
         Assert.Equal(1f, w.Time.TimeScale);
+
+        // leaving the level returns to the bus list, which now shows the time and the opened level
+        Fx.Press(w, Key.Escape);
+        w.Frame(Fx.Dt); w.Frame(Fx.Dt);
+        Assert.Equal(BuildList.Garage, w.Scenes.ActiveName);
+        var list = w.Find("LevelsBus");
+        Assert.NotNull(list);
+        Assert.Null(w.Find("BusSelection"));
+        var best = list!.Transform.Children.First(c => c.GameObject.Name == "Level0").GameObject;
+        Assert.Matches("^00:0[5-7]$", best.Transform.Children.First(c => c.GameObject.Name == "BestTime").GameObject.GetComponent<Text>()!.Value);
+        Assert.Null(w.Find("Level1")!.Transform.Children.FirstOrDefault(c => c.GameObject.Name == "Locked" && c.GameObject.ActiveSelf));
     }
 
     static string Focused(World w) => w.UI.Focus?.GameObject.Name ?? "(none)";

@@ -9,12 +9,27 @@ namespace Busline.Game.Parking;
 /// <summary>The parking menus of the garage scene: vehicle type, one level list per type, one vehicle chooser per type.</summary>
 public sealed class ParkingMenus
 {
+    /// <summary>Which level list the garage opens on when a parking level was left for it (one per world).</summary>
+    public sealed class ReturnTo
+    {
+        /// <summary>The type whose list opens next time, or null for the bus selection.</summary>
+        public VehicleType? Type;
+    }
+
     readonly GameObject typePanel;
+    readonly Dictionary<VehicleType, GameObject> lists = new();
 
     ParkingMenus(GameObject typePanel) { this.typePanel = typePanel; }
 
     /// <summary>Shows the vehicle-type choice.</summary>
     public void Open() => typePanel.SetActive(true);
+
+    /// <summary>Shows one type's level list.</summary>
+    public void OpenList(VehicleType type)
+    {
+        if (lists.TryGetValue(type, out var list)) list.SetActive(true);
+        else Open();
+    }
 
     /// <summary>Builds the panels (all hidden) under a canvas; back leaves the parking menus.</summary>
     public static ParkingMenus Build(World world, GameObject canvas, Action back, Transform? displaySpot = null)
@@ -30,10 +45,12 @@ public sealed class ParkingMenus
 
         string[] blurbs = ["Small and quick:\nlearn the bays.", "Long body, wide swing:\nmind the tail.", "Heavy and tall:\nslow and steady."];
         Button? firstCard = null;
+        var menus = new ParkingMenus(types);
         for (int t = 0; t < ParkingLevels.Types.Length; t++)
         {
             var type = ParkingLevels.Types[t];
             var (list, chooser) = TypePanels(world, canvas, type, art, types, displaySpot);
+            menus.lists[type] = list;
             var card = Ui.Button(types, "Type" + type, "", Ui.Center, new Vector2(-340 + t * 340, 20), new Vector2(300, 240),
                 () => { types.SetActive(false); list.SetActive(true); });
             Ui.Label(card.GameObject, "Title", TypeName(type), Ui.Top, new Vector2(0, 34), new Vector2(280, 50), 34f, bold: true);
@@ -46,7 +63,7 @@ public sealed class ParkingMenus
         }
         types.AddComponent<DefaultFocus>().first = firstCard;
         types.SetActive(false);
-        return new ParkingMenus(types);
+        return menus;
     }
 
     /// <summary>"Cars", "Buses" or "Trucks".</summary>

@@ -128,10 +128,11 @@ public sealed class ParkingPlay : Component
         World.Scenes.Load(ParkingLevels.SceneName(vehicleType, levelId));
     }
 
-    /// <summary>Back to the garage menus.</summary>
+    /// <summary>Back to the garage menus, on this type's level list.</summary>
     public void Menu()
     {
         World.Time.TimeScale = 1f;
+        World.Service<ParkingMenus.ReturnTo>().Type = vehicleType;
         World.Scenes.Load("Garage");
     }
 }

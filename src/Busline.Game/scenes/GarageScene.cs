@@ -118,6 +118,15 @@ public static class GarageScene
         // --- parking: vehicle type, level lists, vehicle choosers ---
         var parking = ParkingMenus.Build(world, canvas, back: modes.setfunction, displaySpot: spot);
         parkingCard.OnClick(() => { modePanel.SetActive(false); parking.Open(); });
+
+        // back from a parking level: straight to that type's level list
+        var back = world.Service<ParkingMenus.ReturnTo>();
+        if (back.Type is VehicleType returning)
+        {
+            back.Type = null;
+            garagePanel.SetActive(false);
+            parking.OpenList(returning);
+        }
     }
 
     static Button Card(GameObject parent, string name, string title, string text, Vector2 pos, Action onClick, bool accent = false)
