@@ -71,7 +71,15 @@ public sealed class FilePrefStore : MemoryPrefStore
         catch (JsonException e) { return "it is not valid JSON (" + e.Message + ")"; }
         using (doc)
         {
-            var root = doc.RootElement;
+            try { return ParseEntries(doc.RootElement); }
+            // a key with bytes that are not UTF-8 parses but cannot be read back as text
+            catch (InvalidOperationException) { return "it is not valid UTF-8 text"; }
+        }
+    }
+
+    string ParseEntries(JsonElement root)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
             var bad = new List<string>();
             foreach (var section in root.EnumerateObject())
