@@ -13,6 +13,7 @@ internal sealed class GpuMesh
     public int Version;
     public RMesh[] Parts = Array.Empty<RMesh>();
     public Vector3 BoundsMin, BoundsMax;
+    public Vector3[] PartMin = Array.Empty<Vector3>(), PartMax = Array.Empty<Vector3>();
     public int Mark;
 }
 
@@ -123,12 +124,14 @@ internal sealed unsafe class GpuResources : IDisposable
         var m = g.Source;
         g.Version = m.Version;
         g.BoundsMin = m.BoundsMin; g.BoundsMax = m.BoundsMax;
-        if (m.Vertices.Length == 0 || m.Indices.Length == 0) { g.Parts = Array.Empty<RMesh>(); return; }
+        if (m.Vertices.Length == 0 || m.Indices.Length == 0) { g.Parts = Array.Empty<RMesh>(); g.PartMin = g.PartMax = Array.Empty<Vector3>(); return; }
         if (m.Vertices.Length <= MaxPartVertices)
         {
             g.Parts = new[] { Build(m.Vertices, m.Normals, m.Uvs, m.Colors, m.Indices) };
+            g.PartMin = new[] { m.BoundsMin }; g.PartMax = new[] { m.BoundsMax };
             return;
         }
+        var mins = new List<Vector3>(); var maxs = new List<Vector3>();
         // too many vertices for 16-bit indices: cut into parts by triangles
         var parts = new List<RMesh>();
         var remap = new int[m.Vertices.Length];
@@ -139,6 +142,7 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (used.Count + 3 > MaxPartVertices)
             {
+                AddBounds(m, used, mins, maxs);
                 parts.Add(BuildRemapped(m, used, local));
                 foreach (var v in used) remap[v] = -1;
                 used.Clear(); local.Clear();
@@ -150,8 +154,16 @@ internal sealed unsafe class GpuResources : IDisposable
                 local.Add(remap[v]);
             }
         }
-        if (local.Count > 0) parts.Add(BuildRemapped(m, used, local));
+        if (local.Count > 0) { AddBounds(m, used, mins, maxs); parts.Add(BuildRemapped(m, used, local)); }
         g.Parts = parts.ToArray();
+        g.PartMin = mins.ToArray(); g.PartMax = maxs.ToArray();
+    }
+
+    static void AddBounds(EMesh m, List<int> used, List<Vector3> mins, List<Vector3> maxs)
+    {
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        foreach (var v in used) { mn = Vector3.Min(mn, m.Vertices[v]); mx = Vector3.Max(mx, m.Vertices[v]); }
+        mins.Add(mn); maxs.Add(mx);
     }
 
     static RMesh BuildRemapped(EMesh m, List<int> used, List<int> local)

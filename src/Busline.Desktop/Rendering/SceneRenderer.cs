@@ -22,6 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> renderers = new();
     readonly List<MeshRenderer> transparent = new();
     readonly List<Batch> transparentBatches = new();
+    readonly List<Batch> visibleBatches = new();
     readonly List<SunShafts> effects = new();
     readonly List<Image> imagesScratch = new();
     RShader scene, sky;
@@ -30,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int lastLoadCount = -1;
 
     // scene shader locations
-    int locViewPos, locToSun, locSunColor, locAmbient, locUnlit, locEmission, locUvOffset, locUvScale;
+    int locViewPos, locToSun, locSunColor, locAmbient, locUnlit, locEmission, locUvOffset, locUvScale, locTwoSided;
     FogLocs sceneFog, skyFog;
     // sky shader locations
     int locViewRect, locCamRight, locCamUp, locCamForward, locTanHalf, locSkyTop, locSkyHorizon, locSkyToSun, locSkySun, locSunDisc, locFar, locOutAlpha;
@@ -74,6 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locEmission = Raylib.GetShaderLocation(scene, "emission");
         locUvOffset = Raylib.GetShaderLocation(scene, "uvOffset");
         locUvScale = Raylib.GetShaderLocation(scene, "uvScale");
+        locTwoSided = Raylib.GetShaderLocation(scene, "twoSided");
         sceneFog = FogLocations(scene);
         skyFog = FogLocations(sky);
         locViewRect = Raylib.GetShaderLocation(sky, "viewRect");
@@ -262,7 +264,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(scene, locViewPos, view.Position);
 
         transparent.Clear(); transparentBatches.Clear();
-        var batches = statics.All;
+        // near first, so the depth test saves the far pixels' work
+        visibleBatches.Clear();
+        var all = statics.All;
+        for (int i = 0; i < all.Count; i++) visibleBatches.Add(all[i]);
+        SortNearToFar(visibleBatches, view.Position);
+        var batches = visibleBatches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -281,12 +288,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
+            SetFloat(scene, locTwoSided, 1f);
             for (int i = 0; i < transparentBatches.Count; i++) DrawWith(transparentBatches[i].Material, transparentBatches[i].Mesh, Matrix4x4.Identity);
             SortFarToNear(transparent, view.Position);
             for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], view);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
+            SetFloat(scene, locTwoSided, 0f);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -296,6 +305,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
+
+    static void SortNearToFar(List<Batch> list, Vector3 eye)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i]; float dc = BoxDistance(c, eye); int j = i - 1;
+            while (j >= 0 && BoxDistance(list[j], eye) > dc) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+    }
+
+    static float BoxDistance(Batch b, Vector3 eye) => Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye);
 
     static bool IsTransparent(EMaterial m) => m.Transparent || m.MainColor.A < 0.999f;
 
@@ -319,7 +340,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool mirrored = m.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullBack);
         var tm = Matrix4x4.Transpose(m);
-        for (int p = 0; p < g.Parts.Length; p++) DrawWith(r.Material!, g.Parts[p], tm, transposed: true);
+        for (int p = 0; p < g.Parts.Length; p++)
+        {
+            // a mesh too big for one part (terrain) is culled part by part
+            if (g.Parts.Length > 1)
+            {
+                ViewSetup.TransformBox(m, g.PartMin[p], g.PartMax[p], out var pmn, out var pmx);
+                if (!view.Visible(pmn, pmx)) continue;
+            }
+            DrawWith(r.Material!, g.Parts[p], tm, transposed: true);
+        }
         if (mirrored) Rlgl.SetCullFace(CullFront);
         DynamicDraws++;
     }

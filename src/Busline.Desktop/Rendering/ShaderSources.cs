@@ -19,6 +19,8 @@ float fogAmount(float d)
 }
 ";
 
+    // light per vertex: the scenery is flat-shaded low-poly, so this looks the same and leaves
+    // software GL less to do per pixel; fog stays per pixel, big ground quads need it
     public const string SceneVs = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -29,46 +31,47 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform vec2 uvOffset;
 uniform vec2 uvScale;
-out vec3 fragPosition;
+uniform vec3 viewPos;
+uniform vec3 toSun;
+uniform vec3 sunColor;
+uniform vec3 ambient;
+uniform float unlit;
+uniform float twoSided;
 out vec2 fragTexCoord;
-out vec3 fragNormal;
 out vec4 fragColor;
+out vec3 fragLight;
+out vec3 fragPosition;
 void main()
 {
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+    vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    float lambert = dot(n, toSun);
+    // a two-sided surface seen from behind is lit from its other side
+    if (twoSided > 0.5 && dot(n, viewPos - worldPos) < 0.0) lambert = -lambert;
+    fragLight = mix(ambient + sunColor * max(lambert, 0.0), vec3(1.0), unlit);
+    fragPosition = worldPos;
     fragTexCoord = vertexTexCoord * uvScale + uvOffset;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
     public const string SceneFs = @"#version 330
-in vec3 fragPosition;
 in vec2 fragTexCoord;
-in vec3 fragNormal;
 in vec4 fragColor;
+in vec3 fragLight;
+in vec3 fragPosition;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
-uniform vec3 viewPos;
-uniform vec3 toSun;
-uniform vec3 sunColor;
-uniform vec3 ambient;
-uniform float unlit;
 uniform vec3 emission;
+uniform vec3 viewPos;
 out vec4 finalColor;
 " + FogFunction + @"
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    vec3 n = normalize(fragNormal);
-    if (gl_FrontFacing) n = -n; // GL's front is the mesh's back side (see SceneRenderer)
-    float lambert = max(dot(n, toSun), 0.0);
-    vec3 lit = base.rgb * (ambient + sunColor * lambert);
-    vec3 rgb = mix(lit, base.rgb, unlit) + emission;
-    float f = fogAmount(length(fragPosition - viewPos));
-    rgb = mix(rgb, fogColor.rgb, f);
-    finalColor = vec4(rgb, base.a);
+    vec3 rgb = base.rgb * fragLight + emission;
+    finalColor = vec4(mix(rgb, fogColor.rgb, fogAmount(length(fragPosition - viewPos))), base.a);
 }
 ";
 
