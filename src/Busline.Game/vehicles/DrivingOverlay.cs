@@ -57,7 +57,7 @@ public sealed class DrivingOverlay : Component
         wheelImage.PreserveAspect = true;
         wheelImage.Color = new Color(1f, 1f, 1f, 0.85f);
         o.Wheel = wheelGroup.AddComponent<SteeringWheelControl>();
-        var marker = Ui.Node(wheelGroup, "Marker", Ui.Center, new Vector2(0, -96), new Vector2(26, 26));
+        var marker = Ui.Node(wheelGroup, "Marker", Ui.Center, new Vector2(0, -85), new Vector2(26, 26));
         var dot = marker.AddComponent<Image>();
         dot.Color = Ui.AccentColor; dot.CornerRadius = 13f; dot.RaycastTarget = false;
         o.Wheel.Marker = marker.GetComponent<RectTransform>();
