@@ -473,4 +473,28 @@ public class PhysicsTests
         Assert.True(rb.Velocity.Z > 2f, "the car drove through the trigger's way");
         Assert.InRange(bytes, 0, 2048); // the physics library allocates now and then; we add nothing per step
     }
+
+    [Fact]
+    public void Colliders_join_a_body_added_later_and_stand_alone_once_it_is_removed()
+    {
+        var w = new World();
+        var go = w.CreateObject("thing");
+        go.Transform.Position = new Vector3(0, 3, 0);
+        go.AddComponent<BoxCollider>();
+        w.Frame(0.02f);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal(6.5f, hit.Distance, 2);
+
+        var rb = go.AddComponent<Rigidbody>(); // now it falls
+        w.Advance(0.5f, 0.02f);
+        Assert.True(go.Transform.Position.Y < 2f);
+
+        w.Destroy(rb);
+        w.Frame(0.02f);
+        float y = go.Transform.Position.Y;
+        w.Advance(0.5f, 0.02f);
+        Assert.Equal(y, go.Transform.Position.Y);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out hit));
+        Assert.Equal(10f - (y + 0.5f), hit.Distance, 2);
+    }
 }

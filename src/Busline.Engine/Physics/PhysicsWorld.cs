@@ -191,7 +191,8 @@ public sealed partial class PhysicsWorld
             ForgetShapes(b.J);
             jw!.Remove(b.J);
             bodies.Remove(b);
-            for (int i = 0; i < b.Colliders.Count; i++) { b.Colliders[i].Home = null; b.Colliders[i].InSimulation = false; }
+            // its colliders wait for the body to come back, or stand alone if it is gone for good
+            for (int i = 0; i < b.Colliders.Count; i++) { b.Colliders[i].Home = null; b.Colliders[i].InSimulation = false; Enqueue(b.Colliders[i]); }
             for (int i = 0; i < b.Wheels.Count; i++) { b.Wheels[i].Home = null; b.Wheels[i].IsGrounded = false; }
             for (int i = 0; i < triggers.Count; i++) if (triggers[i].TriggerOwner == b) Enqueue(triggers[i]);
             b.Colliders.Clear(); b.Wheels.Clear();
