@@ -48,13 +48,9 @@ public static class BusWorld
     {
         Frontend.MenuSet.DaySky(world, 0.0032f);
         var root = world.CreateObject("Town");
-        var town = new TownBuilder(world, root);
-        foreach (var (shelter, yaw, min, max) in Stops)
-        {
-            town.Reserve(min.X, min.Y, max.X, max.Y);
-            town.Shelter(shelter, yaw);
-        }
-        town.Build();
+        var cache = world.Service<TownCache>();
+        cache.Recipe ??= BuildTown();
+        cache.Recipe.Instantiate(root);
         Water(root);
 
         var spawn = root.CreateChild("SpawnPoint");
@@ -62,7 +58,7 @@ public static class BusWorld
         spawn.Transform.Position = TownMap.Spawn;
         spawn.Transform.Rotation = Quaternion.Identity;
 
-        var missions = new MissionLevels(world, town, BusSpec.All.Length);
+        var missions = new MissionLevels(BusSpec.All.Length);
         var levels = missions.Build(root.CreateChild("Missions"));
         var routes = new MissionRoute[levels.Length];
         for (int i = 0; i < levels.Length; i++) routes[i] = levels[i].GetComponent<MissionRoute>()!;
@@ -75,13 +71,32 @@ public static class BusWorld
         return new BusWorldResult { Root = root, Levels = levels, SpawnPoint = spawn, Routes = routes, Barriers = missions.Barriers };
     }
 
+    static TownRecipe BuildTown()
+    {
+        var town = new TownBuilder();
+        foreach (var (shelter, yaw, min, max) in Stops)
+        {
+            town.Reserve(min.X, min.Y, max.X, max.Y);
+            town.Shelter(shelter, yaw);
+        }
+        return town.Build();
+    }
+
     static void Water(GameObject root)
     {
         var go = root.CreateChild("LakeWater");
         go.Transform.Position = new Vector3(TownMap.LakeCentre.X, TownMap.WaterLevel, TownMap.LakeCentre.Y);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, TownMap.LakeRadius + 14f, 0.02f, 40, Axis.Y, Color.White).ToMesh("Lake");
-        r.Material = new Material("Water", Palette.Water.WithAlpha(0.82f)) { Transparent = true };
+        var water = new Material("Water", Palette.Water.WithAlpha(0.82f)) { Transparent = true };
+        r.Material = water;
         go.AddComponent<UnderwaterPostEffects>();
+
+        // the sea at the foot of the cliff, beyond a strip of shore
+        var sea = root.CreateChild("Sea");
+        sea.Transform.Position = new Vector3(-486f, TownMap.ShoreLevel + 0.5f, 0f);
+        var sr = sea.AddComponent<MeshRenderer>();
+        sr.Mesh = Shapes.Plane(28f, 1000f, color: Palette.WaterDeep);
+        sr.Material = water;
     }
 }

@@ -10,8 +10,6 @@ namespace Busline.Game.Scenes;
 sealed class MissionLevels
 {
     const float L = TownMap.Lane;
-    readonly World world;
-    readonly TownBuilder town;
     readonly int busModels;
     readonly Material markMaterial = new("RouteMarks", Color.White);
     readonly Material goalGlow = new("GoalGlow", Palette.UiGood.WithAlpha(0.28f)) { Transparent = true, Unlit = true };
@@ -22,10 +20,8 @@ sealed class MissionLevels
     /// <summary>Barriers built so far; they get the driving overlay once the scene has one.</summary>
     public readonly List<Component> Barriers = new();
 
-    public MissionLevels(World world, TownBuilder town, int busModels)
+    public MissionLevels(int busModels)
     {
-        this.world = world;
-        this.town = town;
         this.busModels = Math.Max(1, busModels);
     }
 

@@ -8,29 +8,17 @@ namespace Busline.Game.Scenes;
 /// the hills, the cliff, the lake and the farm.</summary>
 sealed class TownBuilder
 {
-    readonly World world;
-    readonly GameObject root;
     readonly TownScenery scenery = new();
+    readonly TownRecipe recipe = new();
     readonly TownColliders solids;
     readonly List<(Vector2 min, Vector2 max)> reserved = new();
     readonly List<Vector3> junctions = new();
     readonly List<(Vector3 a, Vector3 b, float half)> roadSegments = new();
 
-    /// <summary>The one material of all vertex-coloured scenery.</summary>
-    public readonly Material SceneryMaterial = new("Scenery", Color.White);
-
-    public TownBuilder(World world, GameObject root)
+    public TownBuilder()
     {
-        this.world = world;
-        this.root = root;
-        solids = new TownColliders(root);
+        solids = new TownColliders(recipe);
     }
-
-    /// <summary>Static collider count, for the scene budget.</summary>
-    public int ColliderCount => solids.Count;
-
-    public TownScenery Scenery => scenery;
-    public TownColliders Solids => solids;
 
     // ---------------------------------------------------------------- layout
 
@@ -59,7 +47,7 @@ sealed class TownBuilder
         return best;
     }
 
-    public void Build()
+    public TownRecipe Build()
     {
         Ground();
         Roads();
@@ -70,30 +58,28 @@ sealed class TownBuilder
         Lake();
         Lookout();
         Country();
-        scenery.Emit(root, SceneryMaterial);
+        scenery.Emit(recipe);
+        return recipe;
     }
 
     // ---------------------------------------------------------------- ground
 
     void Ground()
     {
-        var g = root.CreateChild("Ground");
         // finer cells where the ground is steep and a collider must follow it closely
-        Piece(g, "TerrainWest", new Vector2(-500, -500), new Vector2(200, 1000), 50, 100, collide: true);
-        Piece(g, "TerrainHills", new Vector2(-300, 180), new Vector2(500, 320), 100, 64, collide: true);
-        Piece(g, "TerrainLake", new Vector2(200, 180), new Vector2(300, 320), 30, 32, collide: true);
-        Piece(g, "TerrainSouthWest", new Vector2(-300, -500), new Vector2(400, 680), 20, 34, collide: false);
-        Piece(g, "TerrainSouthEast", new Vector2(100, -500), new Vector2(400, 680), 20, 34, collide: false);
+        Piece("TerrainWest", new Vector2(-500, -500), new Vector2(200, 1000), 50, 100, collide: true);
+        Piece("TerrainHills", new Vector2(-300, 180), new Vector2(500, 320), 100, 64, collide: true);
+        Piece("TerrainLake", new Vector2(200, 180), new Vector2(300, 320), 30, 32, collide: true);
+        Piece("TerrainSouthWest", new Vector2(-300, -500), new Vector2(400, 680), 20, 34, collide: false);
+        Piece("TerrainSouthEast", new Vector2(100, -500), new Vector2(400, 680), 20, 34, collide: false);
         // the plateau is flat: one slab carries everything that drives on it
         solids.Box(new Vector3(100, -1f, -160), new Vector3(800, 2f, 680), 0f, "Plateau");
     }
 
-    void Piece(GameObject parent, string name, Vector2 min, Vector2 size, int cx, int cz, bool collide)
+    void Piece(string name, Vector2 min, Vector2 size, int cx, int cz, bool collide)
     {
         var mesh = Terrain.Build(TownMap.Height, min, size, cx, cz, TownMap.WaterLevel, 1.2f, 8f, name);
-        var go = parent.CreateChild(name);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh; r.Material = SceneryMaterial; r.IsStatic = true;
+        recipe.Renderers.Add((name, mesh));
         if (collide) solids.Mesh(mesh, name + "Collider");
     }
 

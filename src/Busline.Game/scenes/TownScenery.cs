@@ -27,51 +27,74 @@ sealed class TownScenery
         return set[iz * Tiles + ix] ??= new MeshBuilder();
     }
 
-    /// <summary>Turns the collected parts into static renderers under a parent.</summary>
-    public void Emit(GameObject parent, Material material)
+    /// <summary>Turns the collected parts into meshes for the recipe.</summary>
+    public void Emit(TownRecipe recipe)
     {
         for (int i = 0; i < tiles.Length; i++)
         {
-            Put(parent, "Scenery" + i, tiles[i], material);
-            Put(parent, "Paint" + i, overlays[i], material);
+            Put(recipe, "Scenery" + i, tiles[i]);
+            Put(recipe, "Paint" + i, overlays[i]);
         }
     }
 
-    internal static void Put(GameObject parent, string name, MeshBuilder? b, Material material)
+    static void Put(TownRecipe recipe, string name, MeshBuilder? b)
     {
         if (b is null || b.TriangleCount == 0) return;
-        var go = parent.CreateChild(name);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = b.ToMesh(name);
-        r.Material = material;
-        r.IsStatic = true;
+        recipe.Renderers.Add((name, b.ToMesh(name)));
     }
 }
 
-/// <summary>Still collision shapes: boxes for buildings, ground slabs and kerbs, meshes for the terrain.</summary>
+/// <summary>Still collision shapes: boxes for buildings and the ground slab, meshes for the terrain.</summary>
 sealed class TownColliders
 {
-    readonly GameObject root;
-    public int Count { get; private set; }
+    readonly TownRecipe recipe;
 
-    public TownColliders(GameObject parent) { root = parent.CreateChild("Colliders"); }
+    public TownColliders(TownRecipe recipe) { this.recipe = recipe; }
 
     /// <summary>A solid box at a world centre, turned by yaw degrees.</summary>
-    public GameObject Box(Vector3 center, Vector3 size, float yawDeg = 0f, string name = "Solid")
-    {
-        var go = root.CreateChild(name);
-        go.Transform.Position = center;
-        go.Transform.Rotation = Transform.FromEuler(0f, yawDeg, 0f);
-        go.AddComponent<BoxCollider>().Size = size;
-        Count++;
-        return go;
-    }
+    public void Box(Vector3 center, Vector3 size, float yawDeg = 0f, string name = "Solid") =>
+        recipe.Boxes.Add((name, center, size, yawDeg));
 
     /// <summary>A solid triangle mesh in world coordinates.</summary>
-    public void Mesh(Mesh mesh, string name)
+    public void Mesh(Mesh mesh, string name) => recipe.Meshes.Add((name, mesh));
+}
+
+/// <summary>The still world as data: its meshes and collision shapes, built once per world and reused on every reload.</summary>
+sealed class TownRecipe
+{
+    /// <summary>The one material of all vertex-coloured scenery.</summary>
+    public readonly Material Material = new("Scenery", Color.White);
+    public readonly List<(string Name, Mesh Mesh)> Renderers = new();
+    public readonly List<(string Name, Vector3 Center, Vector3 Size, float Yaw)> Boxes = new();
+    public readonly List<(string Name, Mesh Mesh)> Meshes = new();
+
+    /// <summary>Creates the renderers and colliders under a root.</summary>
+    public void Instantiate(GameObject root)
     {
-        var go = root.CreateChild(name);
-        go.AddComponent<MeshCollider>().Mesh = mesh;
-        Count++;
+        var scenery = root.CreateChild("Scenery");
+        foreach (var (name, mesh) in Renderers)
+        {
+            var go = scenery.CreateChild(name);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = Material;
+            r.IsStatic = true;
+        }
+        var solids = root.CreateChild("Colliders");
+        foreach (var (name, center, size, yaw) in Boxes)
+        {
+            var go = solids.CreateChild(name);
+            go.Transform.Position = center;
+            go.Transform.Rotation = Transform.FromEuler(0f, yaw, 0f);
+            go.AddComponent<BoxCollider>().Size = size;
+        }
+        foreach (var (name, mesh) in Meshes)
+            solids.CreateChild(name).AddComponent<MeshCollider>().Mesh = mesh;
     }
+}
+
+/// <summary>Per-world keeper of the built town, so reloading the driving scene skips the building.</summary>
+public sealed class TownCache
+{
+    internal TownRecipe? Recipe;
 }
