@@ -143,4 +143,44 @@ public class VehicleTests
         Assert.InRange(lateral, 1.5f, 5f);
         Assert.InRange(pad.RollDegrees(), 0f, 8f);
     }
+
+    [Fact]
+    public void Keyboard_gamepad_and_overlay_drive_when_no_autopilot_is_set()
+    {
+        var pad = new TestPad(BusTemplates.City);
+        var input = pad.World.Input;
+        pad.Drive.Override = null;
+        input.SetKey(Key.W, true);
+        pad.Run(3f);
+        Assert.True(pad.Drive.SpeedKmh > 5f, "W is the gas");
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.Space, true);
+        pad.Run(3f);
+        Assert.InRange(MathF.Abs(pad.Drive.SpeedKmh), 0f, 0.5f);
+        input.SetKey(Key.Space, false);
+
+        input.SetKey(Key.Down, true); // held at a standstill: reverse
+        pad.Run(3f);
+        Assert.True(pad.Drive.InReverse && pad.Drive.SpeedKmh < -2f);
+        input.SetKey(Key.Down, false);
+
+        input.SetPadAxis(PadAxis.RightTrigger, 1f); // the right trigger is the gas: it stops the reversing bus, then drives
+        input.SetPadAxis(PadAxis.LeftX, 1f);
+        pad.Run(5f);
+        Assert.False(pad.Drive.InReverse);
+        Assert.True(pad.Drive.SpeedKmh > 3f);
+        Assert.True(pad.Drive.SteerAngle > 5f, "the stick steers right");
+        input.SetPadAxis(PadAxis.RightTrigger, 0f);
+        input.SetPadAxis(PadAxis.LeftX, 0f);
+
+        // the overlay's pedals count the same way; a bus not driven by the player ignores them all
+        pad.World.Service<DrivingControls>().Brake = 1f;
+        pad.Run(4f);
+        Assert.InRange(MathF.Abs(pad.Drive.SpeedKmh), 0f, 14f);
+        pad.World.Service<DrivingControls>().Clear();
+        pad.Drive.PlayerControlled = false;
+        input.SetKey(Key.Up, true);
+        pad.Run(2f);
+        Assert.Equal(0f, pad.Drive.LastInput.Throttle);
+    }
 }

@@ -72,6 +72,7 @@ public sealed class BusController : Component
         input.Throttle = Math.Clamp(input.Throttle, 0f, 1f);
         input.Brake = Math.Clamp(input.Brake, 0f, 1f);
         input.Steer = Math.Clamp(input.Steer, -1f, 1f);
+        input.ServiceBrake = Math.Clamp(input.ServiceBrake, 0f, 1f);
         LastInput = input;
         Drive(input, World.Time.DeltaTime);
     }
@@ -97,10 +98,12 @@ public sealed class BusController : Component
         float vertical = inp.GetAxis("Vertical");
         float gas = MathF.Max(MathF.Max(vertical, 0f), inp.GetPadAxis(PadAxis.RightTrigger));
         float brake = MathF.Max(MathF.Max(-vertical, 0f), inp.GetPadAxis(PadAxis.LeftTrigger));
-        if (inp.GetKey(Key.Space)) brake = 1f;
         bool hand = inp.GetKey(Key.LeftShift) || inp.GetKey(Key.RightShift) || inp.GetPadButton(PadButton.South) || pad.Handbrake;
         float steerIn = inp.GetAxis("Horizontal") + pad.Steer;
-        return new BusInput(MathF.Max(gas, pad.Gas), MathF.Max(brake, pad.Brake), Math.Clamp(steerIn, -1f, 1f), hand);
+        return new BusInput(MathF.Max(gas, pad.Gas), MathF.Max(brake, pad.Brake), Math.Clamp(steerIn, -1f, 1f), hand)
+        {
+            ServiceBrake = inp.GetKey(Key.Space) ? 1f : 0f,
+        };
     }
 
     void Drive(BusInput input, float dt)
@@ -115,14 +118,15 @@ public sealed class BusController : Component
         // a held pedal at a standstill picks the direction
         bool stopped = absV < 0.4f;
         bool wantsOther = reverse ? input.Throttle > 0.1f && input.Brake < 0.1f : input.Brake > 0.1f && input.Throttle < 0.1f;
-        if (stopped && wantsOther)
+        if (stopped && wantsOther && input.ServiceBrake < 0.05f)
         {
             reverseHold += dt;
             if (reverseHold >= 0.35f) { reverse = !reverse; reverseHold = 0f; gear = 1; shiftTimer = 0f; }
         }
         else reverseHold = 0f;
         float drivePedal = reverse ? input.Brake : input.Throttle;
-        float brakePedal = reverse ? input.Throttle : input.Brake;
+        float brakePedal = MathF.Max(reverse ? input.Throttle : input.Brake, input.ServiceBrake);
+        if (input.ServiceBrake > 0.05f) drivePedal = 0f;
 
         // engine and gearbox
         float radius = Wheels.Length >= 4 ? Wheels[2].Radius : 0.5f;

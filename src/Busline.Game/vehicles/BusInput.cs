@@ -13,6 +13,8 @@ public struct BusInput
     public float Steer;
     /// <summary>Handbrake: locks the rear wheels.</summary>
     public bool Handbrake;
+    /// <summary>A brake that only ever brakes, in either direction, and never selects reverse (the Space key), 0 .. 1.</summary>
+    public float ServiceBrake;
 
     /// <summary>Creates an input.</summary>
     public BusInput(float throttle, float brake, float steer, bool handbrake = false)
