@@ -53,6 +53,8 @@ public sealed class ParkingPlay : Component
     protected internal override void Start()
     {
         startTime = World.Time.Time;
+        // the arrow keys steer here; they move the menu focus again once the level is done
+        World.UI.ArrowNavigation = false;
         vehicle = World.FindWithTag("Player")?.Transform;
         bay = World.FindWithTag("ParkPlace")?.Transform;
         if (vehicle is not null) lastPos = vehicle.Position;
@@ -95,6 +97,7 @@ public sealed class ParkingPlay : Component
     void Finish()
     {
         finished = true;
+        World.UI.ArrowNavigation = true;
         float t = Elapsed;
         var r = ParkingProgress.Finish(World.Prefs, vehicleType, levelId, t);
         foreach (var go in hideOnFinish) if (go) go.SetActive(false);
@@ -105,6 +108,9 @@ public sealed class ParkingPlay : Component
         if (nextButton is not null) nextButton.SetActive(levelId + 1 < ParkingLevels.PerType);
         World.Time.TimeScale = 0f;
     }
+
+    /// <inheritdoc/>
+    protected internal override void OnDestroy() => World.UI.ArrowNavigation = true;
 
     static string Clock(float seconds)
     {

@@ -23,6 +23,7 @@ public sealed class VehicleChooser : Component
     int shown = -1, shownLevel = -1;
 
     int Count => ParkingVehicles.Count(vehicleType);
+    string? levelKey;
 
     /// <inheritdoc/>
     protected internal override void OnEnable()
@@ -53,7 +54,7 @@ public sealed class VehicleChooser : Component
     public void previous() => selected = selected > 0 ? selected - 1 : Count - 1;
 
     /// <summary>The level the chooser will start: the stored level id of the type.</summary>
-    public int LevelId => Math.Clamp(World.Prefs.GetInt((VehicleKeys.Prefix(vehicleType) ?? "Car") + "LevelID"), 0, ParkingLevels.PerType - 1);
+    public int LevelId => Math.Clamp(World.Prefs.GetInt(levelKey ??= (VehicleKeys.Prefix(vehicleType) ?? "Car") + "LevelID"), 0, ParkingLevels.PerType - 1);
 
     /// <summary>Paints the vehicle on show: stores colour id under the type's colour key of that vehicle.</summary>
     public void Paint(int id)

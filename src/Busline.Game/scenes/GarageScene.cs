@@ -23,6 +23,7 @@ public static class GarageScene
     /// <summary>Lays out the scene.</summary>
     public static void Build(World world)
     {
+        world.UI.ArrowNavigation = true; // menus: arrows and the pad's cross move the focus
         MenuSet.DaySky(world, 0.003f);
         var (buses, camera, spot) = Showroom(world);
         Music(world);

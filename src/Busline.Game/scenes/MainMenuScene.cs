@@ -13,6 +13,7 @@ public static class MainMenuScene
     /// <summary>Lays out the scene.</summary>
     public static void Build(World world)
     {
+        world.UI.ArrowNavigation = true; // menus: arrows and the pad's cross move the focus
         MenuSet.DaySky(world, 0.0035f);
         Backdrop(world);
         Music(world);
