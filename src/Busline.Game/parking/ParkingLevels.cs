@@ -12,7 +12,7 @@ public static class ParkingLevels
     /// <summary>Levels per vehicle type.</summary>
     public const int PerType = 6;
 
-    static readonly string[] Titles = ["First Bay", "Between the Lines", "Cone Alley", "Tight Fit", "Back It In", "Night Shift"];
+    static readonly string[] Titles = ["First Bay", "Between the Lines", "Cone Alley", "Tight Fit", "Back It In", "Full House"];
 
     /// <summary>Level <paramref name="id"/> (0-based) of a type; later levels put the bay farther, make it tighter and add obstacles.</summary>
     public static ParkingLevel Get(VehicleType type, int id)
