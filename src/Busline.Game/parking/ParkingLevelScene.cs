@@ -82,6 +82,12 @@ public static class ParkingLevelScene
         Block(world, "KerbR", new Vector3(lotWidth / 2, 0.15f, z / 2 + 4), new Vector3(0.4f, 0.3f, lotLength), kerbColor);
         Block(world, "KerbB", new Vector3(0, 0.15f, z / 2 + 4 + lotLength / 2), new Vector3(lotWidth, 0.3f, 0.4f), kerbColor);
         Block(world, "KerbF", new Vector3(0, 0.15f, z / 2 + 4 - lotLength / 2), new Vector3(lotWidth, 0.3f, 0.4f), kerbColor);
+        // hedges round the lot keep a runaway vehicle on the asphalt
+        var hedge = Palette.LeavesDark;
+        Block(world, "HedgeL", new Vector3(-lotWidth / 2 - 1f, 0.7f, z / 2 + 4), new Vector3(1.4f, 1.4f, lotLength + 3f), hedge);
+        Block(world, "HedgeR", new Vector3(lotWidth / 2 + 1f, 0.7f, z / 2 + 4), new Vector3(1.4f, 1.4f, lotLength + 3f), hedge);
+        Block(world, "HedgeB", new Vector3(0, 0.7f, z / 2 + 4 + lotLength / 2 + 1f), new Vector3(lotWidth + 3.4f, 1.4f, 1.4f), hedge);
+        Block(world, "HedgeF", new Vector3(0, 0.7f, z / 2 + 4 - lotLength / 2 - 1f), new Vector3(lotWidth + 3.4f, 1.4f, 1.4f), hedge);
 
         // the bay row across the end of the lane; a reversing level turns the bay round
         float bayYaw = level.Reverse ? 180f : 0f;
