@@ -26,13 +26,15 @@ public static class BusCameras
         AimAt(ahead.Transform, new Vector3(0f, height * 0.45f, 0f));
 
         var orbitGo = AddCamera(bus, "OrbitCamera", "Camera4", new Vector3(0f, height * 2f, -length * 1.2f), 55f);
+        // the orbit's start-up reads its pitch from this rotation
+        orbitGo.Transform.LocalRotation = Transform.FromEuler(18f, 0f, 0f);
         var orbit = orbitGo.AddComponent<CameraMove>();
         orbit.canDrag = true;
         orbit.yOffset = height * 0.5f;
-        orbit.distance = length * 1.25f;
+        orbit.distance = length * 1.4f;
         orbit.minDistance = length * 0.6f;
         orbit.maxDistance = length * 2.6f;
-        orbit.yMinLimit = 4;
+        orbit.yMinLimit = 6;
         orbit.yMaxLimit = 80;
         // limits a full turn beyond each side: the fold keeps the yaw going round without a stop
         orbit.xLimMin = -720;
