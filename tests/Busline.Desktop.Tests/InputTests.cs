@@ -11,7 +11,7 @@ namespace Busline.Desktop.Tests.Window;
 public sealed class InputTests
 {
     readonly WindowFixture window;
-    public InputTests(WindowFixture window) { this.window = window; window.ResetSize(); }
+    public InputTests(WindowFixture window) { this.window = window; }
 
     static Process Xdotool(params string[] args)
     {
@@ -39,7 +39,7 @@ public sealed class InputTests
     }
 
     [XdotoolFact]
-    public void A_quick_click_on_a_button_activates_it_and_keys_arrive()
+    public void A_quick_click_on_a_button_activates_it_and_keys_arrive() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var w = new World(seed: 5);
@@ -61,7 +61,7 @@ public sealed class InputTests
             $"the click should reach the button (pointer at {w.Input.PointerPosition})");
         Assert.True(FramesUntil(s, () => escape, "key", "Escape"), "Escape should reach the game (it does not close the window)");
         Assert.False(Raylib_cs.Raylib.WindowShouldClose());
-    }
+    });
 
     sealed class KeyWatcher : Component
     {

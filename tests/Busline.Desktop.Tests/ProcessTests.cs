@@ -7,6 +7,9 @@ namespace Busline.Desktop.Tests.Window;
 [Collection("Window")]
 public sealed class ProcessTests
 {
+    readonly WindowFixture window;
+    public ProcessTests(WindowFixture window) { this.window = window; }
+
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Busline.dll");
 
     static (int code, string stdout, string stderr) RunGame(Action<ProcessStartInfo> env, params string[] args)
@@ -56,7 +59,7 @@ public sealed class ProcessTests
     [WindowTheory]
     [InlineData(false)] // a sound device that plays into nothing
     [InlineData(true)]  // no sound device at all
-    public void The_main_menu_runs_with_and_without_a_sound_device_and_saves_a_screenshot(bool noDevice)
+    public void The_main_menu_runs_with_and_without_a_sound_device_and_saves_a_screenshot(bool noDevice) => window.Run(() =>
     {
         var home = TempDir();
         var shot = Path.Combine(home, "menu.png");
@@ -70,5 +73,5 @@ public sealed class ProcessTests
         Assert.Equal(noDevice ? 1 : 0, silentLines);
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot should hold a picture");
         Assert.Contains("frame times over", stdout);
-    }
+    });
 }

@@ -10,7 +10,7 @@ namespace Busline.Desktop.Tests.Window;
 public sealed class RenderTests
 {
     readonly WindowFixture window;
-    public RenderTests(WindowFixture window) { this.window = window; window.ResetSize(); }
+    public RenderTests(WindowFixture window) { this.window = window; }
 
     static Shot Run(World world, int frames = 3, Action<DesktopSession>? check = null)
     {
@@ -22,7 +22,7 @@ public sealed class RenderTests
     }
 
     [WindowFact]
-    public void Object_at_plus_x_appears_right_of_centre_and_faces_are_not_inside_out()
+    public void Object_at_plus_x_appears_right_of_centre_and_faces_are_not_inside_out() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var shot = Run(TestScenes.Boxes());
@@ -37,10 +37,10 @@ public sealed class RenderTests
         var ground = shot.Mean(600, 650, 80, 40);
         Assert.True(sky.b > sky.r + 0.1f, $"sky should be blue, was {sky}");
         Assert.True(MathF.Abs(ground.r - ground.b) < 0.1f, $"ground should be grey, was {ground}");
-    }
+    });
 
     [WindowFact]
-    public void Static_renderers_are_merged_and_look_the_same()
+    public void Static_renderers_are_merged_and_look_the_same() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var dynamicShot = Run(TestScenes.Boxes(staticBoxes: false));
@@ -49,10 +49,10 @@ public sealed class RenderTests
         Assert.Equal(0, singles);
         Assert.InRange(batches, 1, 3); // one per material at most
         Assert.True(staticShot.Difference(dynamicShot) < 0.01f, "merged scenery must draw like the single renderers");
-    }
+    });
 
     [WindowFact]
-    public void Hiding_a_static_renderer_rebuilds_the_merge()
+    public void Hiding_a_static_renderer_rebuilds_the_merge() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var world = TestScenes.Boxes(staticBoxes: true);
@@ -64,13 +64,13 @@ public sealed class RenderTests
         var after = Shot.Take().Mean(870, 330, 60, 60);
         Assert.True(before.r > 0.6f && after.r - after.b < 0.1f, $"the hidden red box must vanish (before {before}, after {after})");
         Assert.True(session.Scene.BatchBuilds >= 2);
-    }
+    });
 
     public static TheoryData<FogMode> FogModes => new() { FogMode.Linear, FogMode.Exponential, FogMode.ExponentialSquared };
 
     [WindowTheory]
     [MemberData(nameof(FogModes))]
-    public void Fog_tints_distant_ground_and_vanishes_when_off(FogMode mode)
+    public void Fog_tints_distant_ground_and_vanishes_when_off(FogMode mode) => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var fogColor = new Color(0.9f, 0.1f, 0.9f);
@@ -92,7 +92,7 @@ public sealed class RenderTests
         Assert.True(nearOn.g > farOn.g + 0.15f, $"{mode} fog should be thinner near the camera (near {nearOn}, far {farOn})");
         var offAgain = Shoot(false);
         Assert.True(offAgain.Difference(off) < 0.002f, "switching fog off restores the picture");
-    }
+    });
 
     static World ShaftsScene(bool enabled, string compose = SunShaftsPass.ComposeName, ShaftsBlendMode mode = ShaftsBlendMode.Screen)
     {
@@ -116,7 +116,7 @@ public sealed class RenderTests
     [WindowTheory]
     [InlineData(ShaftsBlendMode.Screen)]
     [InlineData(ShaftsBlendMode.Add)]
-    public void Light_shafts_brighten_towards_the_sun_and_vanish_when_switched_off(ShaftsBlendMode mode)
+    public void Light_shafts_brighten_towards_the_sun_and_vanish_when_switched_off(ShaftsBlendMode mode) => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var off = Run(ShaftsScene(false, mode: mode));
@@ -129,10 +129,10 @@ public sealed class RenderTests
         Assert.True(offAgain.Difference(off) < 0.002f, "a switched-off effect is not drawn");
         var plain = Run(ShaftsScene(false, mode: mode));
         Assert.True(on.Difference(plain) > 0.01f);
-    }
+    });
 
     [WindowFact]
-    public void Shafts_with_a_shader_that_cannot_draw_them_are_skipped_with_one_log_line()
+    public void Shafts_with_a_shader_that_cannot_draw_them_are_skipped_with_one_log_line() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var w = ShaftsScene(true, compose: "Standard");
@@ -142,10 +142,10 @@ public sealed class RenderTests
         int lines = 0;
         foreach (var l in w.Log.Lines) if (l.Contains("light shafts")) lines++;
         Assert.Equal(1, lines);
-    }
+    });
 
     [WindowFact]
-    public void Gpu_copies_of_meshes_and_textures_are_freed_after_scene_loads()
+    public void Gpu_copies_of_meshes_and_textures_are_freed_after_scene_loads() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var w = new World(seed: 2);
@@ -170,10 +170,10 @@ public sealed class RenderTests
         Assert.InRange(session.Scene.UploadedMeshes, 0, 3);     // this load's dynamic boxes only
         Assert.InRange(session.Scene.UploadedTextures, 0, 1);
         Assert.InRange(session.Scene.BatchCount, 1, 3); // three static boxes, each with its own material
-    }
+    });
 
     [WindowFact]
-    public void Drawing_allocates_nothing_per_frame()
+    public void Drawing_allocates_nothing_per_frame() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var world = ShaftsScene(true);
@@ -184,5 +184,5 @@ public sealed class RenderTests
         for (int i = 0; i < 60; i++) session.Draw();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
-    }
+    });
 }

@@ -10,12 +10,12 @@ namespace Busline.Desktop.Tests.Window;
 public sealed class SceneTests
 {
     readonly WindowFixture window;
-    public SceneTests(WindowFixture window) { this.window = window; window.ResetSize(); }
+    public SceneTests(WindowFixture window) { this.window = window; }
 
     static bool Near(float a, float b, float tol = 0.07f) => MathF.Abs(a - b) < tol;
 
     [WindowFact]
-    public void The_main_menu_shows_a_picture_and_its_play_button_where_its_rect_is()
+    public void The_main_menu_shows_a_picture_and_its_play_button_where_its_rect_is() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var world = BuildList.NewWorld(seed: 1);
@@ -30,10 +30,10 @@ public sealed class SceneTests
         var c = shot.Mean((int)(play.X + play.Z * 0.06f), (int)(play.Y + play.W * 0.3f), (int)(play.Z * 0.08f), (int)(play.W * 0.4f));
         var accent = Kit.AccentColor;
         Assert.True(Near(c.r, accent.R) && Near(c.g, accent.G) && Near(c.b, accent.B), $"the play button should show the accent colour, was {c}");
-    }
+    });
 
     [WindowFact]
-    public void The_driving_scene_draws_its_briefing_over_the_3d_picture()
+    public void The_driving_scene_draws_its_briefing_over_the_3d_picture() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var world = BuildList.NewWorld(seed: 1);
@@ -47,5 +47,5 @@ public sealed class SceneTests
         Assert.True(inCard.r < 0.2f && inCard.g < 0.2f && inCard.b < 0.25f, $"the briefing card is a dark panel, was {inCard}");
         Assert.True(s.Scene.DrawCalls > 5, "the town should be drawn behind the briefing");
         Assert.True(shot.DistinctColors() > 60, "a 3D picture lies behind the panel");
-    }
+    });
 }

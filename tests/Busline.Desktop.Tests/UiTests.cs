@@ -32,7 +32,7 @@ public static class MainMenuCheck
 public sealed class UiTests
 {
     readonly WindowFixture window;
-    public UiTests(WindowFixture window) { this.window = window; window.ResetSize(); }
+    public UiTests(WindowFixture window) { this.window = window; }
 
     static World UiWorld()
     {
@@ -49,7 +49,7 @@ public sealed class UiTests
     }
 
     [WindowFact]
-    public void Images_fill_horizontally_vertically_and_radially()
+    public void Images_fill_horizontally_vertically_and_radially() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var w = UiWorld();
@@ -67,10 +67,10 @@ public sealed class UiTests
         Assert.True(shot.Mean(1180, 280, 60, 60).r > 0.9f, "top right quarter filled");
         Assert.True(shot.Mean(1080, 280, 60, 60).r < 0.1f, "top left quarter empty");
         Assert.True(shot.Mean(1180, 380, 60, 60).r < 0.1f, "bottom right quarter empty");
-    }
+    });
 
     [WindowFact]
-    public void Button_toggle_slider_and_text_draw_where_their_rects_are()
+    public void Button_toggle_slider_and_text_draw_where_their_rects_are() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var w = UiWorld();
@@ -94,10 +94,10 @@ public sealed class UiTests
         var title = shot.Mean(50, 30, 340, 40);
         var panel = shot.Mean(30, 300, 40, 10);
         Assert.True(title.r > panel.r + 0.05f, "the title's glyphs should show");
-    }
+    });
 
     [WindowFact]
-    public void Pressed_disabled_and_focused_buttons_look_different()
+    public void Pressed_disabled_and_focused_buttons_look_different() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         var w = UiWorld();
@@ -117,10 +117,10 @@ public sealed class UiTests
         var noRing = shot0.Mean(60, 110, 10, 20);
         Assert.True(disabled.r < normal.r - 0.15f, $"disabled should be dimmer ({normal} -> {disabled})");
         Assert.True(ring.r > noRing.r + 0.2f && ring.r > ring.b + 0.2f, $"the focused button should have an accent ring, was {ring} (without focus {noRing})");
-    }
+    });
 
     [WindowFact]
-    public void Scrolling_background_shifts_its_texture_by_the_material_offset()
+    public void Scrolling_background_shifts_its_texture_by_the_material_offset() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
         // a texture: left half red, right half blue
@@ -155,5 +155,5 @@ public sealed class UiTests
         Assert.True(a.r > 0.9f && a.b < 0.1f, $"no offset: red on the left, was {a}");
         Assert.True(b.b > 0.9f && b.r < 0.1f, $"half a width on: blue on the left, was {b}");
         Assert.True(c.b > 0.9f && c.r < 0.1f, $"three and a half widths on: blue on the left, was {c}");
-    }
+    });
 }

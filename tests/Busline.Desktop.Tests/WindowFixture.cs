@@ -25,23 +25,51 @@ public sealed class XdotoolFactAttribute : WindowFactAttribute
     }
 }
 
-/// <summary>One window for all window tests (raylib has one window per process).</summary>
+/// <summary>One window for all window tests (raylib has one window per process), driven from one thread:
+/// the GL context belongs to the thread that opened the window, and xunit may run tests on any thread.</summary>
 public sealed class WindowFixture : IDisposable
 {
     public const int Width = 1280, Height = 720;
 
-    public bool IsOpen { get; }
-    public string? Error { get; }
+    readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
+    readonly Thread thread;
+
+    public bool IsOpen { get; private set; }
+    public string? Error { get; private set; }
 
     public WindowFixture()
     {
+        thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
+        thread.Start();
         if (GameWindow.DisplayProblem() is not null) return;
-        IsOpen = GameWindow.Open(Width, Height, fullscreen: false, vsync: false, hidden: false, out var error);
-        Error = error;
+        Run(() =>
+        {
+            IsOpen = GameWindow.Open(Width, Height, fullscreen: false, vsync: false, hidden: false, out var error);
+            Error = error;
+        });
+    }
+
+    /// <summary>Runs test code on the window's thread and waits; its exceptions come back to the caller.</summary>
+    public void Run(Action body)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        work.Add(() =>
+        {
+            try
+            {
+                if (IsOpen) ResetSize();
+                body();
+            }
+            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
     }
 
     /// <summary>Back to the test size (a test may resize).</summary>
-    public void ResetSize()
+    static void ResetSize()
     {
         if (Raylib.GetScreenWidth() != Width || Raylib.GetScreenHeight() != Height)
         {
@@ -52,9 +80,14 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
-        if (IsOpen) GameWindow.Close();
+        if (IsOpen) Run(GameWindow.Close);
+        work.CompleteAdding();
+        thread.Join(5000);
     }
 }
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
 
 /// <summary>A theory that needs a display; skipped with the reason when there is none.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
@@ -65,9 +98,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         if (GameWindow.DisplayProblem() is string why) Skip = "window test skipped: " + why;
     }
 }
-
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }
 
 /// <summary>The screen's pixels after a frame.</summary>
 public sealed class Shot

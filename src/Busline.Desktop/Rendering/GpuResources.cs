@@ -76,7 +76,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         if (tex.Mipmaps && IsPow2(tex.Width) && IsPow2(tex.Height)) Raylib.GenTextureMipmaps(ref g.Texture);
         Raylib.SetTextureWrap(g.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        Raylib.SetTextureFilter(g.Texture, !tex.Smooth ? TextureFilter.Point : g.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // bilinear within the nearest mip level: trilinear costs software GL much more for little gain
+        Raylib.SetTextureFilter(g.Texture, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         g.Mark = mark;
         tex.RenderCache = g;
         textures.Add(g);

@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Meshes wind so that cross(b - a, c - a) points along the normal. Seen through the left-handed view
     // that front shows clockwise on screen, which GL calls its back: so GL's "front" faces are culled.
     const int CullFront = 0, CullBack = 1;
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>Draw calls of the last frame (meshes and batches).</summary>
     public int DrawCalls { get; private set; }
@@ -60,6 +61,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int UploadedTextures => gpu.TextureCount;
 
     public GpuResources Gpu => gpu;
+    /// <summary>The light-shafts pass (the display settings point it at the scaled scene target).</summary>
+    internal SunShaftsPass Shafts => shafts;
 
     public SceneRenderer(World world)
     {
@@ -149,9 +152,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return gpu.EndSweep();
     }
 
+    // beyond this distance the fog hides everything (the sky there is fog too), so nothing is drawn there
+    float fogCutoff = float.PositiveInfinity;
+
+    static float FogCutoff(RenderSettings rs)
+    {
+        if (!rs.Fog) return float.PositiveInfinity;
+        const float Hidden = 5.3f; // -ln(0.005): the fog covers 99.5 %
+        float d = rs.FogMode switch
+        {
+            FogMode.Linear => rs.FogEndDistance > rs.FogStartDistance ? rs.FogEndDistance : float.PositiveInfinity,
+            FogMode.Exponential => rs.FogDensity > 0f ? Hidden / rs.FogDensity : float.PositiveInfinity,
+            FogMode.ExponentialSquared => rs.FogDensity > 0f ? MathF.Sqrt(Hidden) / rs.FogDensity : float.PositiveInfinity,
+            _ => float.PositiveInfinity,
+        };
+        return d > 1f ? d : float.PositiveInfinity; // a fog that thick is a look (under water), keep the near scene
+    }
+
     void SetSceneUniforms()
     {
         var rs = world.Render;
+        fogCutoff = FogCutoff(rs);
         Vector3 toSun; Vector3 sunColor;
         var light = world.FindFirst<Busline.Engine.Light>();
         if (light is not null)
@@ -273,7 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!view.Visible(b.Min, b.Max)) continue;
+            if (!view.Visible(b.Min, b.Max) || BoxDistance(b, view.Position) > fogCutoff * fogCutoff) continue;
             if (IsTransparent(b.Material)) { transparentBatches.Add(b); continue; }
             DrawWith(b.Material, b.Mesh, Matrix4x4.Identity);
         }
@@ -289,10 +310,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             SetFloat(scene, locTwoSided, 1f);
+            // into a shafts texture, see-through surfaces keep the alpha below them: light still comes through water
+            if (skyAlpha)
+            {
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            }
             for (int i = 0; i < transparentBatches.Count; i++) DrawWith(transparentBatches[i].Material, transparentBatches[i].Mesh, Matrix4x4.Identity);
             SortFarToNear(transparent, view.Position);
             for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], view);
             Rlgl.DrawRenderBatchActive();
+            if (skyAlpha) Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             SetFloat(scene, locTwoSided, 0f);
@@ -336,7 +364,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (g.Parts.Length == 0) return;
         var m = r.Transform.WorldMatrix;
         ViewSetup.TransformBox(m, g.BoundsMin, g.BoundsMax, out var mn, out var mx);
-        if (!view.Visible(mn, mx)) return;
+        if (!view.Visible(mn, mx) || Vector3.DistanceSquared(Vector3.Clamp(view.Position, mn, mx), view.Position) > fogCutoff * fogCutoff) return;
         bool mirrored = m.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(CullBack);
         var tm = Matrix4x4.Transpose(m);

@@ -46,8 +46,8 @@ void main()
     vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
     vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     float lambert = dot(n, toSun);
-    // a two-sided surface seen from behind is lit from its other side
-    if (twoSided > 0.5 && dot(n, viewPos - worldPos) < 0.0) lambert = -lambert;
+    // a two-sided surface (water) seen from behind is lit as brightly as from the front
+    if (twoSided > 0.5) lambert = abs(lambert);
     fragLight = mix(ambient + sunColor * max(lambert, 0.0), vec3(1.0), unlit);
     fragPosition = worldPos;
     fragTexCoord = vertexTexCoord * uvScale + uvOffset;

@@ -67,8 +67,17 @@ internal sealed unsafe class SunShaftsPass : IDisposable
         return true;
     }
 
-    /// <summary>Back to the screen.</summary>
-    public void End() => Raylib.EndTextureMode();
+    /// <summary>Back to the screen (or to the scaled scene target).</summary>
+    public void End() => Back();
+
+    /// <summary>Where drawing returns after the shafts' own textures: the scaled scene target, or null for the screen.</summary>
+    public RenderTexture2D? Outer { get; set; }
+
+    void Back()
+    {
+        Raylib.EndTextureMode();
+        if (Outer is RenderTexture2D o) Raylib.BeginTextureMode(o);
+    }
 
     void Resize(int w, int h)
     {
@@ -108,7 +117,7 @@ internal sealed unsafe class SunShaftsPass : IDisposable
         Raylib.BeginShaderMode(mask);
         Raylib.DrawTexturePro(sceneRt.Texture, full, new Rectangle(0, 0, qw, qh), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        Back();
 
         Raylib.BeginTextureMode(blurRt);
         Raylib.SetShaderValue(blur, locBlurSun, &sun, ShaderUniformDataType.Vec2);
@@ -116,7 +125,7 @@ internal sealed unsafe class SunShaftsPass : IDisposable
         Raylib.BeginShaderMode(blur);
         Raylib.DrawTexturePro(maskRt.Texture, new Rectangle(0, 0, qw, -qh), new Rectangle(0, 0, qw, qh), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        Back();
 
         var c = fx.SunColor * fx.Intensity;
         var col = new Vector3(c.R, c.G, c.B);
