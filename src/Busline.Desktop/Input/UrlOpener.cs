@@ -21,16 +21,22 @@ public sealed class UrlOpener
     public static string OpenerProgram =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
-    /// <summary>True for an absolute http or https address with a host and no spaces or control characters.</summary>
+    /// <summary>True for an absolute http or https address with a host, made only of letters, digits and plain address punctuation.</summary>
     public static bool IsSafeWebAddress(string? url)
     {
         if (string.IsNullOrEmpty(url) || url.Length > 2048) return false;
-        foreach (char c in url) if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
+        foreach (char c in url) if (!IsAddressChar(c)) return false;
         // a leading dash would read as an option to the opener
         if (url[0] == '-') return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        return (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+        // user:password@ in front of the host hides where the address really goes
+        return (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0 && uri.UserInfo.Length == 0;
     }
+
+    // Letters, digits and the address punctuation a web page needs; quotes, ';', '$', '`', '\\', '<', '>', '|' and
+    // the like never reach the opener (it may hand the address to a shell script), nor do spaces or control characters.
+    static bool IsAddressChar(char c) =>
+        char.IsAsciiLetterOrDigit(c) || "-._~:/?#[]@!&=+,%".Contains(c);
 
     /// <summary>The process to start for an address (tests read it).</summary>
     public static ProcessStartInfo StartInfo(string url)

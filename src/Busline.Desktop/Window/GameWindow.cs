@@ -18,10 +18,36 @@ public static class GameWindow
         return null;
     }
 
+    /// <summary>Why the X display named by DISPLAY cannot be reached, or null when it can (or when this is not X11).</summary>
+    /// <remarks>raylib goes on after a failed platform start and crashes in native code, so the display is tried first.</remarks>
+    public static string? X11Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return $"cannot open display '{display}' (no X server answers there): run with --headless, or under xvfb-run";
+            XCloseDisplay(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no X library to ask: leave it to the window library
+        }
+        return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
     /// <summary>Opens the window; on failure returns false with a one-line reason and makes no further raylib call.</summary>
     public static bool Open(int width, int height, bool fullscreen, bool vsync, bool hidden, out string? error)
     {
-        error = DisplayProblem();
+        error = DisplayProblem() ?? X11Problem();
         if (error is not null) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;

@@ -54,6 +54,9 @@ public sealed class World
     /// <summary>What the application offers: quitting, opening links, the cursor.</summary>
     public AppServices App { get; } = new();
 
+    /// <summary>Number of routines still running (soak runs watch it for leaks).</summary>
+    public int RoutineCount => Routines.Count;
+
     /// <summary>Optional timing of the frame's phases (host overlay, benchmark); null costs nothing.</summary>
     public IFrameProfiler? Profiler { get; set; }
 

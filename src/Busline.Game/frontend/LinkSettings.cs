@@ -67,12 +67,13 @@ public sealed class LinkSettings
         return fallback;
     }
 
-    /// <summary>True for an absolute http or https address with a host and no spaces or control characters.</summary>
+    /// <summary>True for an absolute http or https address with a host, made only of letters, digits and plain address punctuation.</summary>
     public static bool IsSafeWebAddress(string? url)
     {
         if (string.IsNullOrEmpty(url) || url.Length > 2048) return false;
+        // quotes, ';', '$', '`' and the like never reach the system's opener, which may pass the address to a shell script
         foreach (char c in url)
-            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
+            if (!char.IsAsciiLetterOrDigit(c) && !"-._~:/?#[]@!&=+,%".Contains(c)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(uri.Host) || !string.IsNullOrEmpty(uri.UserInfo)) return false;

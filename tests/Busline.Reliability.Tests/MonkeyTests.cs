@@ -1,0 +1,54 @@
+using Busline.Engine;
+using Busline.Game.Scenes;
+
+namespace Busline.Reliability.Tests.Monkey;
+
+/// <summary>Random play through every scene of the build list, several fixed seeds.</summary>
+public class MonkeyTests
+{
+    const int FramesPerVisit = 800;
+
+    // Every scene of the build list, the driving scene once per mission.
+    static List<(string Scene, int Mission)> Visits(World w)
+    {
+        var list = new List<(string, int)> { (BuildList.MainMenu, -1), (BuildList.Garage, -1) };
+        for (int m = 0; m <= 5; m++) list.Add((BuildList.Bus, m));
+        foreach (var e in w.Scenes.BuildList)
+            if (e.Name != BuildList.MainMenu && e.Name != BuildList.Garage && e.Name != BuildList.Bus) list.Add((e.Name, -1));
+        return list;
+    }
+
+    static Monkey Play(int seed, int framesPerVisit)
+    {
+        var w = BuildList.NewWorld(new MemoryPrefStore(), seed);
+        w.Log.Echo = false;
+        var monkey = new Monkey(w, seed);
+        var visits = Visits(w);
+        // a different order per seed, so that scenes are entered from different states
+        var rng = new Random(seed);
+        var order = visits.OrderBy(_ => rng.Next()).ToList();
+        foreach (var (scene, mission) in order)
+        {
+            if (mission >= 0) w.Prefs.SetInt("Selected", mission);
+            Assert.True(w.Scenes.LoadNow(scene), scene);
+            monkey.Run(framesPerVisit);
+        }
+        return monkey;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Random_play_through_every_scene_keeps_the_game_whole(int seed)
+    {
+        var w = BuildList.NewWorld();
+        int visits = Visits(w).Count;
+        var monkey = Play(seed, FramesPerVisit);
+        Assert.True(monkey.Frames >= 20_000, $"{monkey.Frames} frames");
+        foreach (var e in w.Scenes.BuildList) Assert.Contains(e.Name, monkey.ScenesSeen);
+        Assert.True(monkey.Loads >= visits);
+        Assert.True(monkey.ButtonsClicked > 1000, $"{monkey.ButtonsClicked} buttons clicked");
+        Assert.True(monkey.UnknownLoadsRefused > 10, $"{monkey.UnknownLoadsRefused} unknown scene loads");
+    }
+}

@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Globalization;
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Hosting;
+using Busline.Game.Scenes;
+
+namespace Busline.Soak;
+
+/// <summary>Hours of game time headless: menus, garage, missions driven by the autopilot, restarts and parking levels,
+/// over and over; watches managed memory and the world's live objects, routines, bodies and generated assets.</summary>
+public static class Program
+{
+    const string Usage = """
+        Usage: Busline.Soak [--hours H] [--dt S] [--seed N] [--data-dir DIR]
+          --hours H     game time to play, in hours (default 2)
+          --dt S        every frame takes S seconds of game time (default 1/60; at most 1/3)
+          --seed N      seed of the world's random numbers (default 1)
+          --data-dir D  keep the run's saved progress in D (default: a fresh temporary folder)
+        Exit codes: 0 steady, 1 something grew or broke, 2 bad command line.
+        """;
+
+    public static int Main(string[] args)
+    {
+        double hours = 2;
+        float dt = 1f / 60f;
+        int seed = 1;
+        string? dataDir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? v = i + 1 < args.Length ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--hours" when v is not null && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out hours) && hours > 0 && hours < 1000: i++; break;
+                case "--dt" when v is not null && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out dt) && dt > 0 && dt <= GameTime.MaxFrame: i++; break;
+                case "--seed" when v is not null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed): i++; break;
+                case "--data-dir" when v is not null: dataDir = v; i++; break;
+                case "-h" or "--help": Console.Write(Usage); return 0;
+                default: Console.Error.WriteLine($"Busline.Soak: bad argument '{a}'\n{Usage}"); return 2;
+            }
+        }
+        dataDir ??= Path.Combine(Path.GetTempPath(), "busline-soak-" + Guid.NewGuid().ToString("N"));
+        return new Soak(hours, dt, seed, dataDir).Run();
+    }
+}
+
+sealed record Sample(int Cycle, double GameHours, long Frames, int Loads, long ManagedBytes, int Objects, int Routines,
+    int Bodies, int Triggers, int Assets, int LogLines);
+
+sealed class Soak
+{
+    readonly double hours;
+    readonly float dt;
+    readonly World w;
+    readonly string dataDir;
+    readonly List<Sample> samples = new();
+    long frames;
+    int missionsWon, missionsLost, restarts, parkingVisits, exceptions;
+    double gameSeconds;
+
+    public Soak(double hours, float dt, int seed, string dataDir)
+    {
+        this.hours = hours;
+        this.dt = dt;
+        this.dataDir = dataDir;
+        w = BuildList.NewWorld(null, seed);
+        w.Log.Echo = false;
+        w.Prefs = DataFolder.Open(Path.GetFullPath(dataDir), w.Log);
+        w.Service<HostSettings>().Options = new GameOptions { Headless = true, Autopilot = true, FixedDt = dt };
+    }
+
+    public int Run()
+    {
+        var wall = Stopwatch.StartNew();
+        Console.WriteLine($"soak: {hours} h of game time at {dt:0.####} s a frame, data in {dataDir}");
+        Console.WriteLine("cycle  game h    frames   loads  managed MB  objects  routines  bodies  triggers  assets  log");
+        double end = hours * 3600;
+        int cycle = 0;
+        try
+        {
+            w.Scenes.LoadNow(BuildList.MainMenu);
+            while (gameSeconds < end)
+            {
+                Cycle(cycle);
+                cycle++;
+            }
+        }
+        catch (Exception e)
+        {
+            exceptions++;
+            Console.WriteLine($"soak: the game threw after {frames} frames in \"{w.Scenes.ActiveName}\": {e}");
+        }
+        Measure(cycle);
+        Console.WriteLine($"soak: {frames} frames, {gameSeconds / 3600:0.00} h of game time, {w.Scenes.LoadCount} scene loads, " +
+            $"{missionsWon} missions won, {missionsLost} lost, {restarts} restarts, {parkingVisits} parking visits, in {wall.Elapsed.TotalMinutes:0.0} min");
+        return Verdict() && exceptions == 0 ? 0 : 1;
+    }
+
+    // One round of play: menu, garage, missions by the autopilot, a restart from the pause panel, a parking level.
+    void Cycle(int cycle)
+    {
+        ToScene(BuildList.MainMenu, "Play");
+        Play(2);
+        Measure(cycle); // always at the same point: the main menu, two seconds in
+        Play(3);
+        Click("Play");
+        Play(1);
+        ToScene(BuildList.Garage, null);
+        Play(2);
+        for (int i = 0; i < 4; i++) { Click("Next"); Play(0.5); }
+        Click("Continue");
+        Play(1);
+        Click("Missions");
+        Play(1);
+
+        int mission = cycle % 6;
+        if (!Click("Mission" + mission))
+        {
+            w.Prefs.SetInt("Selected", mission);
+            w.Scenes.Load(BuildList.Bus);
+        }
+        Play(1);
+        ToScene(BuildList.Bus, null);
+
+        // the autopilot takes the briefing, drives, and goes on to the next mission or retries
+        double driveUntil = gameSeconds + 6 * 60;
+        bool restarted = false;
+        while (gameSeconds < driveUntil)
+        {
+            bool won = Shown("CompletedPanel"), lost = Shown("FailedPanel");
+            Play(1);
+            if (won && !Shown("CompletedPanel")) missionsWon++;
+            if (lost && !Shown("FailedPanel")) missionsLost++;
+            if (!restarted && gameSeconds > driveUntil - 3 * 60 && Shown("PauseButton"))
+            {
+                Click("PauseButton");
+                Play(0.5);
+                if (Click("RestartButton")) restarts++;
+                restarted = true;
+            }
+        }
+        if (Shown("PauseButton")) { Click("PauseButton"); Play(0.2); }
+        if (!Click("HomeButton")) w.Scenes.Load(BuildList.MainMenu);
+        Play(1);
+
+        // a parking level, round the build list
+        var list = w.Scenes.BuildList;
+        int parking = 3 + cycle % Math.Max(1, list.Count - 3);
+        if (parking < list.Count)
+        {
+            w.Scenes.Load(parking);
+            Play(1);
+            w.Input.SetKey(Key.Up, true);
+            Play(20);
+            w.Input.SetKey(Key.Up, false);
+            Play(10);
+            parkingVisits++;
+        }
+        w.Scenes.Load(BuildList.MainMenu);
+        Play(0.5);
+    }
+
+    void ToScene(string name, string? _)
+    {
+        if (w.Scenes.ActiveName == name) return;
+        w.Scenes.Load(name);
+        Play(0.1);
+    }
+
+    bool Shown(string name) => w.Find(name) is not null;
+
+    bool Click(string name)
+    {
+        var go = w.UI.FindClickable(name);
+        return go is not null && w.UI.Click(go);
+    }
+
+    // Frames worth some seconds of the game's frame clock; the game clock itself may stand still (briefings, pauses).
+    void Play(double seconds)
+    {
+        int n = Math.Max(1, (int)Math.Round(seconds / dt));
+        for (int i = 0; i < n; i++)
+        {
+            w.Frame(dt);
+            frames++;
+            gameSeconds += dt;
+        }
+    }
+
+    void Measure(int cycle)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var s = new Sample(cycle, gameSeconds / 3600, frames, w.Scenes.LoadCount, GC.GetTotalMemory(true), w.Objects.Count, w.RoutineCount,
+            w.Physics.BodyCount, w.Physics.TriggerCount, w.Service<ContentLibrary>().Generated, w.Log.Lines.Count);
+        samples.Add(s);
+        Console.WriteLine($"{s.Cycle,5}  {s.GameHours,6:0.00}  {s.Frames,9}  {s.Loads,6}  {s.ManagedBytes / 1048576.0,10:0.0}  {s.Objects,7}  {s.Routines,8}  {s.Bodies,6}  {s.Triggers,8}  {s.Assets,6}  {s.LogLines,4}");
+    }
+
+    // Steady when the second half of the run holds no more than the first half's peak (plus a little slack for memory).
+    bool Verdict()
+    {
+        var main = samples.Where(s => s.Cycle >= 1 && s.Cycle < int.MaxValue).ToList();
+        main.RemoveAt(main.Count - 1); // the last sample is taken wherever the run stopped
+        if (main.Count < 4) { Console.WriteLine("soak: too short to judge"); return true; }
+        var first = main.Take(main.Count / 2).ToList();
+        var second = main.Skip(main.Count / 2).ToList();
+        bool ok = true;
+        void Check(string what, Func<Sample, double> f, double slack)
+        {
+            double before = first.Max(f), after = second.Max(f);
+            bool grew = after > before * (1 + slack) + (slack > 0 ? 1 : 0);
+            Console.WriteLine($"soak: {what,-12} first half peak {before,12:0.##}  second half peak {after,12:0.##}  {(grew ? "GREW" : "steady")}");
+            ok &= !grew;
+        }
+        Check("managed MB", s => s.ManagedBytes / 1048576.0, 0.10);
+        Check("objects", s => s.Objects, 0);
+        Check("routines", s => s.Routines, 0);
+        Check("bodies", s => s.Bodies, 0);
+        Check("triggers", s => s.Triggers, 0);
+        Check("assets", s => s.Assets, 0);
+        return ok;
+    }
+}
