@@ -236,4 +236,22 @@ public class ChaseCameraTests
         var dir = Vector3.Normalize(aim - s.CamT.Position);
         Assert.True(Vector3.Dot(dir, s.CamT.Forward) > 0.9999f);
     }
+
+    [Fact]
+    public void With_frames_and_physics_steps_out_of_step_the_camera_still_moves_evenly()
+    {
+        var s = new ChaseScene();
+        s.Body.Interpolation = RigidbodyInterpolation.Interpolate;
+        s.Bus.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 3f, 12f);
+        for (int i = 0; i < 120; i++) { s.Drive(0, 12); s.World.Frame(1f / 60f); }
+        float last = s.CamT.Position.Z;
+        for (int i = 0; i < 60; i++)
+        {
+            s.Drive(0, 12);
+            s.World.Frame(1f / 60f);
+            float step = s.CamT.Position.Z - last;
+            last = s.CamT.Position.Z;
+            Assert.InRange(step, 0.2f * 0.85f, 0.2f * 1.15f); // 12 m/s at 60 frames a second
+        }
+    }
 }
