@@ -121,7 +121,6 @@ public sealed class RenderTests
         Assert.True(window.IsOpen, window.Error);
         var off = Run(ShaftsScene(false, mode: mode));
         var on = Run(ShaftsScene(true, mode: mode));
-        Shot.Save($"/tmp/busline-shafts-{mode}.png");
         var top = (on.Mean(560, 0, 160, 120), off.Mean(560, 0, 160, 120));
         float gain = (top.Item1.r + top.Item1.g + top.Item1.b) - (top.Item2.r + top.Item2.g + top.Item2.b);
         Assert.True(gain > 0.15f, $"shafts should brighten the picture near the sun, gain {gain}");

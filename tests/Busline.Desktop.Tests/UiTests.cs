@@ -56,7 +56,6 @@ public sealed class UiTests
         using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
         s.Frame(1f / 60f); s.Frame(1f / 60f);
         var shot = Shot.Take();
-        Shot.Save("/tmp/busline-ui.png");
         // horizontal: rect x 1060..1260, y 20..120 — left half green, right half black
         Assert.True(shot.Mean(1070, 40, 80, 60).g > 0.9f);
         Assert.True(shot.Mean(1170, 40, 80, 60).g < 0.1f);
@@ -112,7 +111,6 @@ public sealed class UiTests
         w.UI.SetFocus(button);
         s.Frame(1f / 60f);
         var focusShot = Shot.Take();
-        Shot.Save("/tmp/busline-focus.png");
         var ring = focusShot.Mean(60, 110, 10, 20); // just outside the button's left edge
         var noRing = shot0.Mean(60, 110, 10, 20);
         Assert.True(disabled.r < normal.r - 0.15f, $"disabled should be dimmer ({normal} -> {disabled})");
