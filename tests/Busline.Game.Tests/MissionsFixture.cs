@@ -14,12 +14,13 @@ sealed class MissionRun
     public Autopilot? Pilot;
     public float GameSeconds;
 
-    public MissionRun(int mission, bool autopilot = true)
+    public MissionRun(int mission, bool autopilot = true, int carId = 0)
     {
         Mission = mission;
         World = BuildList.NewWorld(seed: 7);
         World.Log.Echo = false;
         World.Prefs.SetInt("Selected", mission);
+        World.Prefs.SetInt("CarID", carId);
         Assert.True(World.Scenes.LoadNow("bus"));
         World.Frame(1f / 60f);
         World.UI.Click(World.Find("OkButton")!);

@@ -8,17 +8,19 @@ namespace Busline.Game.Tests.Missions;
 public class MissionsTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void Autopilot_completes_the_mission_and_raises_the_progress_by_one(int mission)
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(4, 0)]
+    [InlineData(3, 1)]
+    [InlineData(3, 2)]
+    public void Autopilot_completes_the_mission_and_raises_the_progress_by_one(int mission, int carId)
     {
-        var run = new MissionRun(mission);
+        var run = new MissionRun(mission, carId: carId);
         Assert.Equal(0, run.Completed);
         run.RunUntilEnd(300f);
-        output.WriteLine($"mission {mission}: {run.Where()}");
+        output.WriteLine($"mission {mission} bus {carId}: {run.Where()}");
         Assert.True(run.Won, run.Where());
         Assert.False(run.Lost);
         Assert.Equal(1, run.Completed);
@@ -79,5 +81,44 @@ public class MissionsTests(ITestOutputHelper output)
         Assert.True(run.Lost, run.Where());
         Assert.True(run.Bus.Transform.Position.X < Scenes.TownMap.CliffEdgeX(run.Bus.Transform.Position.Z));
         Assert.Equal(0, run.Completed);
+    }
+}
+
+public class MissionsWorldTests
+{
+    [Fact]
+    public void Farm_trailer_rests_on_its_wheels_and_rolls_when_pushed()
+    {
+        var run = new MissionRun(5, autopilot: false);
+        run.Run(3f);
+        var trailer = run.World.FindFirst<Trailer>()!;
+        var body = trailer.GetComponent<Rigidbody>()!;
+        foreach (var w in trailer.Wheel_Colliders)
+        {
+            Assert.True(w.IsGrounded);
+            Assert.Equal(0.3f, w.MotorTorque);
+        }
+        Assert.True(body.Transform.Up.Y > 0.97f);
+        var before = body.Transform.Position;
+        body.AddForce(body.Transform.Forward * 4000f, ForceMode.Impulse);
+        run.Run(2f);
+        Assert.True(Vector3.Distance(before, body.Transform.Position) > 1f);
+        Assert.True(body.Transform.Up.Y > 0.95f);
+    }
+
+    [Fact]
+    public void Demo_autopilot_confirms_the_briefing_and_goes_on_to_the_next_mission()
+    {
+        var w = Busline.Game.Scenes.BuildList.NewWorld(seed: 3);
+        w.Log.Echo = false;
+        w.Service<Busline.Game.Hosting.HostSettings>().Options = new Busline.Game.Hosting.GameOptions { Autopilot = true };
+        Assert.True(w.Scenes.LoadNow("bus"));
+        Assert.NotNull(w.FindFirst<Vehicles.Autopilot>());
+        for (int i = 0; i < 6000 && w.Prefs.GetInt("Selected") == 0; i++) w.Frame(0.02f);
+        Assert.Equal(1, w.Prefs.GetInt("Completed"));
+        Assert.Equal(1, w.Prefs.GetInt("Selected"));
+        for (int i = 0; i < 3; i++) w.Frame(0.02f);
+        Assert.Equal("bus", w.Scenes.ActiveName);
+        Assert.NotNull(w.FindFirst<Vehicles.Autopilot>());
     }
 }

@@ -60,6 +60,7 @@ public static class BusWorld
 
         var missions = new MissionLevels(BusSpec.All.Length);
         var levels = missions.Build(root.CreateChild("Missions"));
+        missions.Trailer(root.CreateChild("Farm"), new Vector3(-268f, 0, -262f), 30f);
         var routes = new MissionRoute[levels.Length];
         for (int i = 0; i < levels.Length; i++) routes[i] = levels[i].GetComponent<MissionRoute>()!;
 

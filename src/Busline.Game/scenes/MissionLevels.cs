@@ -209,7 +209,6 @@ sealed class MissionLevels
             new(TownMap.EastRoadX + L, 0, 260), new(318, 0, 296),
         }, 12f);
         Route(level, path, 13f);
-        Trailer(level, new Vector3(-322f, 0, -262f), 30f);
         return level;
     }
 
@@ -450,7 +449,8 @@ sealed class MissionLevels
         r.IsStatic = true;
     }
 
-    void Trailer(GameObject level, Vector3 p, float yaw)
+    /// <summary>The farm's trailer on its wheels, free to roll and be pushed.</summary>
+    public void Trailer(GameObject level, Vector3 p, float yaw)
     {
         var go = level.CreateChild("Trailer");
         go.Transform.Position = p + new Vector3(0, 0.35f, 0);

@@ -482,8 +482,8 @@ sealed class TownBuilder
 
     void Farm()
     {
-        var c = new Vector3(-330f, 0, -250f);
-        Reserve(-372, -292, -298, -208);
+        var c = new Vector3(-285f, 0, -250f);
+        Reserve(-327, -292, -245, -208);
         var b = scenery.At(c);
         b.Box(c + new Vector3(10, 0.02f, 0), new Vector3(50f, 0.04f, 40f), Palette.Dirt);
         // barn and house
@@ -501,7 +501,7 @@ sealed class TownBuilder
         // hay bales and fields with fences
         for (int k = 0; k < 6; k++)
             b.Cylinder(c + new Vector3(20f + (k % 3) * 2.6f, 0.7f, 14f + (k / 3) * 1.6f), 0.7f, 1.4f, 10, Axis.Z, Palette.SignAmber);
-        Field(new Vector3(-290f, 0, -150f), 90f, 70f, Palette.SignAmber, 12);
+        Field(new Vector3(-268f, 0, -150f), 60f, 70f, Palette.SignAmber, 12);
         Field(new Vector3(-250f, 0, -330f), 70f, 60f, Palette.GrassDark, 13);
         Field(new Vector3(-220f, 0, 300f - 500f), 60f, 60f, Palette.Sand, 14);
     }

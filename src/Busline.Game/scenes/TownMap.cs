@@ -78,7 +78,7 @@ public static class TownMap
         if (ridgeMask > 0f && x > cx + 9f)
         {
             float d = x - (cx + 9f);
-            float rise = Smooth01(d / 30f) * (1f - Smooth01((d - 50f) / 45f));
+            float rise = Smooth01(d / 25f) * (1f - Smooth01((d - 40f) / 30f));
             h += 22f * rise * ridgeMask * (0.85f + 0.15f * MathF.Sin(z / 37f));
         }
 
