@@ -19,6 +19,7 @@ public sealed unsafe class DesktopSession : IDisposable
     readonly SceneRenderer scene;
     readonly UiRenderer ui;
     readonly FrameStats stats = new();
+    readonly DisplayApplier display;
     readonly byte[] overlayText = new byte[160];
     int overlayLength;
     float overlayAge = 1f;
@@ -36,7 +37,11 @@ public sealed unsafe class DesktopSession : IDisposable
         var opener = new UrlOpener(world.Log);
         world.App.UrlOpener = opener.Open;
         world.Profiler = stats;
+        display = new DisplayApplier(world);
     }
+
+    /// <summary>The player's display settings applied to the window.</summary>
+    internal DisplayApplier Display => display;
 
     /// <summary>The world shown.</summary>
     public World World => world;
@@ -81,7 +86,11 @@ public sealed unsafe class DesktopSession : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        scene.Draw(w, h);
+        display.Update();
+        display.BeginScene(w, h, out int sw, out int sh);
+        scene.Shafts.Outer = display.SceneTarget;
+        scene.Draw(sw, sh);
+        display.EndScene(w, h);
         ui.Draw();
         if (ShowOverlay) DrawOverlay();
         Raylib.EndDrawing(); // also polls the window's events
@@ -182,6 +191,7 @@ public sealed unsafe class DesktopSession : IDisposable
         if (ReferenceEquals(world.Profiler, stats)) world.Profiler = null;
         world.App.UrlOpener = null;
         audio.Dispose();
+        display.Dispose();
         ui.Dispose();
         scene.Dispose();
         fonts.Dispose();

@@ -29,6 +29,7 @@ public static class WindowHost
         var settings = world.Service<HostSettings>();
         var script = settings.Script;
         using var session = new DesktopSession(world, options.Mute) { ReadDevices = script is null };
+        session.Display.UseFileMode = realTime && script is null && options is { Width: 1280, Height: 720, Fullscreen: false };
         string? dataDir = DataFolder.Resolve(options.DataDir);
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;

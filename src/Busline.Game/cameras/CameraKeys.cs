@@ -12,6 +12,6 @@ public sealed class CameraKeys : Component
     {
         if (!manager) return;
         var input = World.Input;
-        if (input.GetKeyDown(Key.C) || input.GetPadButtonDown(PadButton.North)) manager!.NextCam();
+        if (World.Service<Settings.PlayerSettings>().Bindings.Pressed(Settings.DriveAction.Camera, input)) manager!.NextCam();
     }
 }

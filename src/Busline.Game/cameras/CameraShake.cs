@@ -38,6 +38,7 @@ public sealed class CameraShake : Component
         float sx = noiseSmallX!.Next();
         float by = noiseBigY!.Next();
         float sy = noiseSmallY!.Next();
-        myTransform.Position = initPos + new Vector3(bx * bigRadius + sx * smallRadius, by * bigRadius + sy * smallRadius, 0f);
+        float calm = World.Service<Settings.PlayerSettings>().CameraMotion; // the comfort setting; 1 keeps the full drift
+        myTransform.Position = initPos + new Vector3(bx * bigRadius + sx * smallRadius, by * bigRadius + sy * smallRadius, 0f) * calm;
     }
 }

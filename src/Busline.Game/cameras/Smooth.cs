@@ -88,6 +88,6 @@ public sealed class Smooth : Component
 
         me.LookAt(new Vector3(carPos.X, carPos.Y + heightOffset, carPos.Z));
         var e = me.EulerAngles;
-        me.EulerAngles = new Vector3(e.X, e.Y, Mathf.Clamp(tiltAngle, -10f, 10f));
+        me.EulerAngles = new Vector3(e.X, e.Y, Mathf.Clamp(tiltAngle, -10f, 10f) * World.Service<Settings.PlayerSettings>().CameraMotion);
     }
 }

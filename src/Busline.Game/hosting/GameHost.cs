@@ -63,6 +63,7 @@ public static class GameHost
 
         // only now, with the command line known to be good, touch the data folder
         world.Prefs = DataFolder.Open(DataFolder.Resolve(options.DataDir), world.Log);
+        world.Service<Settings.PlayerSettings>().Load(DataFolder.Resolve(options.DataDir), world.Log);
         world.App.ScreenWidth = options.Width;
         world.App.ScreenHeight = options.Height;
         var settings = world.Service<HostSettings>();

@@ -38,6 +38,7 @@ public sealed class timer : Component
         }
         else
         {
+            World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.TimeUp);
             World.FindFirst<level1panel>()?.MissionFailed();
         }
     }

@@ -49,6 +49,7 @@ public sealed class enddetectors : Component
     protected internal override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != BusTag.Redring) return;
+        World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.OffRoad);
         World.FindFirst<level1panel>()?.MissionFailed();
     }
 }

@@ -30,6 +30,7 @@ public sealed class BusHeightControl : Component
     protected internal override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != RouteTags.Bus) return;
+        World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.OffRoad);
         World.FindFirst<level1panel>()?.MissionFailed();
         World.Time.TimeScale = 0f;
     }

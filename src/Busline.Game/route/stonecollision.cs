@@ -9,6 +9,7 @@ public sealed class stonecollision : Component
     protected internal override void OnCollisionEnter(Collision collision)
     {
         if (collision.Tag != RouteTags.Bus) return;
+        World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.Stone);
         World.FindFirst<level1panel>()?.MissionFailed();
         World.Time.TimeScale = 0f;
     }

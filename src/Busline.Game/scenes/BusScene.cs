@@ -60,6 +60,7 @@ public static class BusScene
         controller.zorvcanvas = overlay;
 
         town.UseDrivingOverlay(overlay);
+        Settings.ComfortHud.Install(world, manager, canvas, overlay, failed, paused);
         WireGoalVolumes(town.Root, timerDisplay, collisionDisplay);
     }
 

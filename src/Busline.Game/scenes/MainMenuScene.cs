@@ -71,6 +71,7 @@ public static class MainMenuScene
         Ui.Label(settings, "Hint", "Esc", Ui.BottomRight, new Vector2(-28, -34), new Vector2(80, 30), 20f, TextAlign.Right, Ui.MutedText);
         settings.AddComponent<DefaultFocus>().first = volume;
         _ = back;
+        Busline.Game.Settings.SettingsMenu.AddTo(world, canvas, settings);
         settings.SetActive(false);
 
         // loading indicator

@@ -95,14 +95,13 @@ public sealed class BusController : Component
     {
         var inp = World.Input;
         var pad = World.Service<DrivingControls>();
-        float vertical = inp.GetAxis("Vertical");
-        float gas = MathF.Max(MathF.Max(vertical, 0f), inp.GetPadAxis(PadAxis.RightTrigger));
-        float brake = MathF.Max(MathF.Max(-vertical, 0f), inp.GetPadAxis(PadAxis.LeftTrigger));
-        bool hand = inp.GetKey(Key.LeftShift) || inp.GetKey(Key.RightShift) || inp.GetPadButton(PadButton.South) || pad.Handbrake;
-        float steerIn = inp.GetAxis("Horizontal") + pad.Steer;
+        var keys = World.Service<Settings.PlayerSettings>().Bindings; // the player's own keys and buttons
+        var (gas, brake, steerKeys, handKeys) = keys.ReadDriving(inp);
+        bool hand = handKeys || pad.Handbrake;
+        float steerIn = steerKeys + pad.Steer;
         return new BusInput(MathF.Max(gas, pad.Gas), MathF.Max(brake, pad.Brake), Math.Clamp(steerIn, -1f, 1f), hand)
         {
-            ServiceBrake = inp.GetKey(Key.Space) ? 1f : 0f,
+            ServiceBrake = keys.Value(Settings.DriveAction.StopBrake, inp),
         };
     }
 

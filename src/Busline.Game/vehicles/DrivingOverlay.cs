@@ -74,7 +74,7 @@ public sealed class DrivingOverlay : Component
         var back = dial.AddComponent<Image>();
         back.Color = Ui.PanelColor; back.CornerRadius = 22f; back.RaycastTarget = false;
         o.SpeedText = Ui.Label(dial, "Speed", "0", Ui.Top, new Vector2(-14, 10), new Vector2(120, 60), 50f, bold: true);
-        Ui.Label(dial, "Unit", "km/h", Ui.Top, new Vector2(62, 34), new Vector2(60, 26), 18f, color: Ui.MutedText);
+        Ui.Label(dial, "Unit", "km/h", Ui.Top, new Vector2(62, 34), new Vector2(60, 26), 18f, color: Ui.MutedText).GameObject.AddComponent<Settings.SpeedUnitLabel>();
         var track = Ui.Node(dial, "Track", Ui.Bottom, new Vector2(0, -16), new Vector2(150, 12)).AddComponent<Image>();
         track.Color = new Color(1f, 1f, 1f, 0.14f); track.CornerRadius = 6f; track.RaycastTarget = false;
         var arc = Ui.Node(dial, "Bar", Ui.Bottom, new Vector2(0, -16), new Vector2(150, 12)).AddComponent<Image>();
@@ -125,7 +125,7 @@ public sealed class DrivingOverlay : Component
         };
 
         var bus = World.FindFirst<BusController>();
-        float kmh = bus is not null ? MathF.Abs(bus.SpeedKmh) : 0f;
+        float kmh = bus is not null ? MathF.Abs(bus.SpeedKmh) * World.Service<Settings.PlayerSettings>().SpeedFactor : 0f; // km/h or mph
         int shown = Math.Min((int)MathF.Round(kmh), numbers.Length - 1);
         if (shown != shownKmh)
         {

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Progress;
+using Busline.Game.Scenes;
+
+namespace Busline.Game.Settings;
+
+/// <summary>Puts the player comforts into the driving scene: the failure reason, pause on focus loss and the pause keys,
+/// the HUD size, the control hints and the F1 controls card, the hazard markers and the controls panel.</summary>
+public static class ComfortHud
+{
+    /// <summary>Installs everything on the scene's manager, HUD canvas and panels.</summary>
+    public static void Install(World world, GameObject manager, GameObject canvas, GameObject overlay, GameObject failedPanel, GameObject pausePanel)
+    {
+        FailureReasonText.Attach(failedPanel);
+        manager.AddComponent<FocusPause>().controller = manager.GetComponent<level1panel>();
+        canvas.AddComponent<HudScaler>();
+        world.CreateObject("HazardMarkers").AddComponent<HazardMarkers>();
+
+        // the hint sits under the pause button and goes away with the driving overlay
+        var hint = Ui.Label(overlay, "ControlHint", "", Ui.TopLeft, new Vector2(22, 92), new Vector2(560, 28), 18f, TextAlign.Left, Ui.TextColor);
+        hint.Shadow = true;
+        hint.GameObject.AddComponent<ControlHint>();
+
+        ControlsCard.Build(world, canvas);
+
+        // the pause card gets a way to the controls: a small button in its top right corner
+        var card = pausePanel.Transform.Find("Card")?.GameObject ?? pausePanel;
+        var panel = ControlsPanel.Build(world, canvas);
+        Ui.Button(card, "ControlsButton", "Controls", Ui.TopRight, new Vector2(-20, 20), new Vector2(130, 44), panel.Open, fontSize: 20f);
+    }
+}
+
+/// <summary>On the HUD canvas: applies the HUD size setting.</summary>
+public sealed class HudScaler : Component
+{
+    Canvas? canvas;
+    float applied = float.NaN;
+
+    /// <inheritdoc/>
+    protected internal override void Start() => canvas = GetComponent<Canvas>();
+
+    /// <inheritdoc/>
+    protected internal override void LateUpdate()
+    {
+        float s = World.Service<PlayerSettings>().HudScale;
+        if (s == applied || canvas is null) return;
+        applied = s;
+        canvas.UserScale = s;
+    }
+}
+
+/// <summary>A one-line hint of the pause, camera and controls keys, in the terms of the device the player used last.</summary>
+public sealed class ControlHint : Component
+{
+    Text? text;
+    int version = -1;
+    InputDevice device = (InputDevice)(-1);
+
+    /// <inheritdoc/>
+    protected internal override void Start() => text = GetComponent<Text>();
+
+    /// <inheritdoc/>
+    protected internal override void LateUpdate()
+    {
+        if (text is null) return;
+        var b = World.Service<PlayerSettings>().Bindings;
+        var d = World.Input.LastDevice;
+        if (d == device && b.Version == version) return;
+        device = d; version = b.Version;
+        text.Value = For(b, d);
+    }
+
+    /// <summary>The hint for a device: keys for keyboard and mouse, buttons for the gamepad, nothing for touch.</summary>
+    public static string For(Bindings b, InputDevice d) => d switch
+    {
+        InputDevice.Gamepad => $"{b.PadText(DriveAction.Pause)} pause   |   {b.PadText(DriveAction.Camera)} camera",
+        InputDevice.Touch => "",
+        _ => $"{b.KeysText(DriveAction.Pause)} pause   |   {b.KeysText(DriveAction.Camera)} camera   |   F1 controls",
+    };
+}
+
+/// <summary>The controls card of the driving scene: F1 shows and hides it; it lists each action with its keys or buttons.</summary>
+public sealed class ControlsCard : Component
+{
+    /// <summary>The card shown and hidden.</summary>
+    public GameObject? card;
+    /// <summary>The binding texts, one per action.</summary>
+    public Text[] rows = Array.Empty<Text>();
+    /// <summary>The heading (names the device).</summary>
+    public Text? heading;
+    int version = -1;
+    InputDevice device = (InputDevice)(-1);
+
+    /// <summary>Builds the card (hidden) and its switch on the canvas.</summary>
+    public static ControlsCard Build(World world, GameObject canvas)
+    {
+        var host = Ui.FillNode(canvas, "ControlsCardHost");
+        var c = host.AddComponent<ControlsCard>();
+        int n = (int)DriveAction.Count;
+        var card = Ui.Panel(host, "ControlsCard", Ui.Right, new Vector2(-24, 0), new Vector2(430, 96 + n * 40));
+        c.heading = Ui.Label(card, "Heading", "Controls", Ui.Top, new Vector2(0, 18), new Vector2(390, 40), 28f, bold: true);
+        c.rows = new Text[n];
+        for (int i = 0; i < n; i++)
+        {
+            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(24, 70 + i * 40), new Vector2(170, 36), 22f, TextAlign.Left, Ui.MutedText);
+            c.rows[i] = Ui.Label(card, "Binding", "", Ui.TopLeft, new Vector2(196, 70 + i * 40), new Vector2(214, 36), 22f, TextAlign.Left, bold: true);
+        }
+        card.GetComponent<Image>()!.RaycastTarget = false;
+        card.SetActive(false);
+        c.card = card;
+        return c;
+    }
+
+    /// <summary>True while the card is shown.</summary>
+    public bool Shown => card && card!.ActiveSelf;
+
+    /// <inheritdoc/>
+    protected internal override void Update()
+    {
+        if (World.Input.GetKeyDown(Key.F1) && card) card!.SetActive(!card.ActiveSelf);
+        if (!Shown) return;
+        var b = World.Service<PlayerSettings>().Bindings;
+        var d = World.Input.LastDevice == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.Keyboard;
+        if (d == device && b.Version == version) return;
+        device = d; version = b.Version;
+        if (heading is not null) heading.Value = d == InputDevice.Gamepad ? "Controls (gamepad)" : "Controls (keyboard)  F1";
+        for (int i = 0; i < rows.Length; i++)
+            rows[i].Value = d == InputDevice.Gamepad ? b.PadText((DriveAction)i) : b.KeysText((DriveAction)i);
+    }
+}
+
+/// <summary>On the speedometer's unit label: shows the chosen unit.</summary>
+public sealed class SpeedUnitLabel : Component
+{
+    Text? text;
+    SpeedUnit shown = (SpeedUnit)(-1);
+
+    /// <inheritdoc/>
+    protected internal override void Start() => text = GetComponent<Text>();
+
+    /// <inheritdoc/>
+    protected internal override void LateUpdate()
+    {
+        var s = World.Service<PlayerSettings>();
+        if (s.SpeedUnit == shown || text is null) return;
+        shown = s.SpeedUnit;
+        text.Value = s.SpeedUnitText;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Busline.Engine;
+using Busline.Game.Scenes;
+
+namespace Busline.Game.Settings;
+
+/// <summary>Why a mission was lost.</summary>
+public enum FailureCause { None, TimeUp, FourthHit, Stone, OffRoad }
+
+/// <summary>Why and when the mission was lost, one per world; whoever fails the mission sets it just before it calls MissionFailed.</summary>
+public sealed class FailureReason
+{
+    /// <summary>The cause of the last failure (None before any).</summary>
+    public FailureCause Cause { get; private set; }
+    /// <summary>Game-clock seconds at which the drive started.</summary>
+    public double DriveStart { get; private set; }
+    /// <summary>Game-clock seconds at which the mission was lost.</summary>
+    public double At { get; private set; }
+
+    /// <summary>Marks the start of a drive (the game clock stands still until the briefing is closed, so this is the drive's zero).</summary>
+    public void StartDrive(double gameClock) { DriveStart = gameClock; Cause = FailureCause.None; At = 0; }
+
+    /// <summary>Records a failure now; the first cause of a drive wins (the countdown keeps failing every frame).</summary>
+    public void Set(World world, FailureCause cause)
+    {
+        if (Cause != FailureCause.None) return;
+        Cause = cause;
+        At = world.Time.TimeAsDouble;
+    }
+
+    /// <summary>Seconds of driving before the failure.</summary>
+    public double DrivenSeconds => Math.Max(0, At - DriveStart);
+
+    /// <summary>The cause as the player reads it.</summary>
+    public static string CauseText(FailureCause c) => c switch
+    {
+        FailureCause.TimeUp => "Time is up",
+        FailureCause.FourthHit => "Fourth hit",
+        FailureCause.Stone => "Hit by a falling stone",
+        FailureCause.OffRoad => "Off the road",
+        _ => "",
+    };
+
+    /// <summary>The panel's line, e.g. "Time is up at 01:42" (empty when no cause was recorded).</summary>
+    public string Line()
+    {
+        if (Cause == FailureCause.None) return "";
+        int s = (int)Math.Floor(DrivenSeconds);
+        return string.Create(CultureInfo.InvariantCulture, $"{CauseText(Cause)} at {s / 60:00}:{s % 60:00}");
+    }
+}
+
+/// <summary>On the failure panel: writes why and when the mission was lost into the panel's line each time the panel is shown.</summary>
+public sealed class FailureReasonText : Component
+{
+    /// <summary>The line to write (the panel's "Line" text when unset).</summary>
+    public Text? line;
+    string fallback = "";
+
+    /// <inheritdoc/>
+    protected internal override void OnCreate()
+    {
+        // built in the scene's build, before the first frame: the clock stands still until the drive starts
+        World.Service<FailureReason>().StartDrive(World.Time.TimeAsDouble);
+        line ??= FindLine();
+        if (line is not null) fallback = line.Value;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable()
+    {
+        line ??= FindLine();
+        if (line is null) return;
+        var text = World.Service<FailureReason>().Line();
+        line.Value = text.Length > 0 ? text : fallback;
+        // the reason is the point of the panel: say it plainly, not in the quiet colour
+        line.Bold = text.Length > 0;
+        if (text.Length > 0) line.Color = Ui.TextColor;
+    }
+
+    Text? FindLine()
+    {
+        var texts = new List<Text>();
+        GameObject.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var t in texts) if (t.GameObject.Name == "Line") return t;
+        return null;
+    }
+
+    /// <summary>Adds the reason line to a failure panel built by the driving scene.</summary>
+    public static FailureReasonText Attach(GameObject failedPanel) => failedPanel.AddComponent<FailureReasonText>();
+}

@@ -1,0 +1,54 @@
+using Busline.Engine;
+using Busline.Game.Progress;
+
+namespace Busline.Game.Settings;
+
+/// <summary>In the driving scene: pauses the drive through the mission controller when the window loses focus
+/// (unless the player turned that off), and runs the pause action's keys and buttons.</summary>
+public sealed class FocusPause : Component
+{
+    /// <summary>The mission controller (the first one in the scene when unset).</summary>
+    public level1panel? controller;
+    bool wasFocused = true;
+
+    /// <summary>True while the player is driving: the driving scene, no briefing, pause or end panel shown, the clock running.</summary>
+    public static bool IsDriving(World world, level1panel? c)
+    {
+        if (c is null || !c) return false;
+        if (world.Scenes.ActiveName != level1panel.DrivingScene) return false;
+        if (world.Time.TimeScale != 1f) return false;
+        var panels = c.panel;
+        int n = Math.Min(panels.Length, 4);
+        for (int i = 0; i < n; i++)
+            if (panels[i] && panels[i].ActiveSelf) return false;
+        return true;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Start()
+    {
+        controller ??= GetComponent<level1panel>() ?? World.FindFirst<level1panel>();
+        wasFocused = World.App.Focused;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Update()
+    {
+        bool focused = World.App.Focused;
+        bool lost = wasFocused && !focused;
+        wasFocused = focused;
+        var settings = World.Service<PlayerSettings>();
+        if (lost && settings.PauseOnFocusLoss && IsDriving(World, controller)) { controller!.pause(); return; }
+
+        if (!settings.Bindings.Pressed(DriveAction.Pause, World.Input)) return;
+        if (IsDriving(World, controller)) controller!.pause();
+        else if (controller && controller!.panel.Length > 3 && controller.panel[3] && controller.panel[3].ActiveSelf
+                 && !ControlsOpen()) controller.Resume();
+    }
+
+    bool ControlsOpen()
+    {
+        var panel = World.FindFirst<ControlsPanel>();
+        return panel is not null && panel.IsActiveAndEnabled;
+    }
+}

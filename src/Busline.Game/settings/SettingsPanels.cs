@@ -1,0 +1,448 @@
+using System.Globalization;
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Frontend;
+using Busline.Game.Scenes;
+
+namespace Busline.Game.Settings;
+
+/// <summary>Adds the Display, Controls and Comfort panels to the main menu's settings panel.</summary>
+public static class SettingsMenu
+{
+    /// <summary>Makes the settings panel a row taller and puts the three buttons in it; each panel replaces the settings panel while open.</summary>
+    public static void AddTo(World world, GameObject canvas, GameObject settingsPanel)
+    {
+        var rect = settingsPanel.GetComponent<RectTransform>()!;
+        rect.SizeDelta += new Vector2(0, 76);
+        rect.AnchoredPosition -= new Vector2(0, 38);
+        var display = DisplayPanel.Build(world, canvas);
+        var controls = ControlsPanel.Build(world, canvas);
+        var comfort = ComfortPanel.Build(world, canvas);
+        display.ReturnTo = controls.ReturnTo = comfort.ReturnTo = settingsPanel;
+        var row = Ui.Node(settingsPanel, "MoreSettings", Ui.Top, new Vector2(0, 356), new Vector2(480, 56));
+        Ui.Button(row, "DisplayButton", "Display", Ui.Left, new Vector2(0, 0), new Vector2(152, 56), display.Open, fontSize: 24f);
+        Ui.Button(row, "ControlsButton", "Controls", Ui.Left, new Vector2(164, 0), new Vector2(152, 56), controls.Open, fontSize: 24f);
+        Ui.Button(row, "ComfortButton", "Comfort", Ui.Left, new Vector2(328, 0), new Vector2(152, 56), comfort.Open, fontSize: 24f);
+        DisplayConfirmDialog.Build(world, canvas);
+    }
+}
+
+/// <summary>The common part of the settings panels: a host that stays live, a modal view shown by Open and hidden by Close or back.</summary>
+public abstract class SettingsPanel : Component
+{
+    /// <summary>The modal view (dimmer and card).</summary>
+    public GameObject? View;
+    /// <summary>The panel hidden while this one is open and shown again when it closes (null: none).</summary>
+    public GameObject? ReturnTo;
+    /// <summary>The frame in which the panel last closed (the pause keys leave that frame alone).</summary>
+    public long ClosedFrame { get; private set; } = -1;
+
+    /// <summary>True while the view is shown.</summary>
+    public bool IsOpen => View && View!.ActiveSelf;
+
+    /// <summary>Shows the panel.</summary>
+    public void Open()
+    {
+        if (!View) return;
+        if (ReturnTo) ReturnTo!.SetActive(false);
+        View!.SetActive(true);
+        Opened();
+    }
+
+    /// <summary>Hides the panel and saves the settings.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        View!.SetActive(false);
+        ClosedFrame = World.Time.FrameCount;
+        World.Service<PlayerSettings>().Save(World.Log);
+        if (ReturnTo) ReturnTo!.SetActive(true);
+    }
+
+    /// <summary>Called after the view was shown.</summary>
+    protected virtual void Opened() { }
+
+    /// <summary>Closes on back (Escape, gamepad East) unless the subclass took the press.</summary>
+    protected internal override void Update()
+    {
+        if (!IsOpen) return;
+        if (HandleInput()) return;
+        if (BackKey.Pressed(World)) { BackKey.Consume(World); Close(); }
+    }
+
+    /// <summary>The panel's own keys; true when this frame's back press was used.</summary>
+    protected virtual bool HandleInput() => false;
+
+    /// <summary>Builds host and view; the card is returned for the subclass to fill.</summary>
+    protected static (T panel, GameObject card) Frame<T>(GameObject canvas, string name, Vector2 size, string heading) where T : SettingsPanel, new()
+    {
+        var host = Ui.FillNode(canvas, name + "Host");
+        var p = host.AddComponent<T>();
+        var view = Ui.Dimmer(host, name, 0.55f);
+        var card = Ui.Panel(view, "Card", Ui.Center, Vector2.Zero, size);
+        Ui.Label(card, "Heading", heading, Ui.Top, new Vector2(0, 18), new Vector2(size.X - 40, 50), 38f, bold: true);
+        view.SetActive(false);
+        p.View = view;
+        return (p, card);
+    }
+
+    /// <summary>A caption on the left of a row.</summary>
+    protected static Text Caption(GameObject card, string name, string text, float y, float width = 260) =>
+        Ui.Label(card, name, text, Ui.TopLeft, new Vector2(40, y), new Vector2(width, 44), 24f, TextAlign.Left);
+}
+
+/// <summary>Rebinding the driving actions: three keys and two gamepad controls per action, a warning on a conflict, and a reset.</summary>
+public sealed class ControlsPanel : SettingsPanel
+{
+    Text[] cells = Array.Empty<Text>();
+    Text? status;
+    int version = -1;
+    int capture = -1; // cell index being captured
+    long captureFrame;
+    string statusText = "";
+    const int Columns = Bindings.KeySlots + Bindings.PadSlots;
+
+    /// <summary>Builds the panel (closed) on a canvas.</summary>
+    public static ControlsPanel Build(World world, GameObject canvas)
+    {
+        var (p, card) = Frame<ControlsPanel>(canvas, "ControlsPanel", new Vector2(960, 660), "Controls");
+        Ui.Label(card, "KeysHeader", "Keyboard", Ui.TopLeft, new Vector2(240, 74), new Vector2(380, 30), 22f, color: Ui.MutedText, bold: true);
+        Ui.Label(card, "PadHeader", "Gamepad", Ui.TopLeft, new Vector2(650, 74), new Vector2(280, 30), 22f, color: Ui.MutedText, bold: true);
+        int n = (int)DriveAction.Count;
+        p.cells = new Text[n * Columns];
+        for (int i = 0; i < n; i++)
+        {
+            float y = 108 + i * 48;
+            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(30, y), new Vector2(200, 44), 24f, TextAlign.Left);
+            for (int j = 0; j < Columns; j++)
+            {
+                int cell = i * Columns + j;
+                float x = j < Bindings.KeySlots ? 240 + j * 128 : 650 + (j - Bindings.KeySlots) * 140;
+                float w = j < Bindings.KeySlots ? 120 : 132;
+                var b = Ui.Button(card, $"Bind{(DriveAction)i}{j}", "-", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 44), () => p.BeginCapture(cell), fontSize: 20f);
+                p.cells[cell] = b.GetComponentInChildren<Text>()!;
+            }
+        }
+        p.status = Ui.Label(card, "Status", "", Ui.TopLeft, new Vector2(30, 500), new Vector2(900, 36), 22f, color: Ui.AccentColor, bold: true);
+        Ui.Button(card, "ResetButton", "Reset to defaults", Ui.BottomLeft, new Vector2(30, -24), new Vector2(260, 56), p.ResetDefaults, fontSize: 24f);
+        Ui.Button(card, "DoneButton", "Done", Ui.BottomRight, new Vector2(-30, -24), new Vector2(200, 56), p.Close, accent: true);
+        Ui.Label(card, "Hint", "Click a box, then press the key or button.  Backspace empties it, Esc cancels.", Ui.Bottom, new Vector2(0, -90), new Vector2(900, 28), 18f, color: Ui.MutedText);
+        return p;
+    }
+
+    /// <summary>The status line: the last warning, or what to press now.</summary>
+    public string StatusText => statusText;
+
+    /// <summary>Waits for the next key (key columns) or gamepad control (pad columns) for a cell.</summary>
+    public void BeginCapture(int cell)
+    {
+        capture = cell;
+        captureFrame = World.Time.FrameCount;
+        statusText = cell % Columns < Bindings.KeySlots ? "Press a key for " + Bindings.ActionName((DriveAction)(cell / Columns)) : "Press a gamepad button for " + Bindings.ActionName((DriveAction)(cell / Columns));
+        version = -1;
+    }
+
+    /// <summary>Puts every binding back to its default.</summary>
+    public void ResetDefaults()
+    {
+        World.Service<PlayerSettings>().Bindings.ResetToDefaults();
+        capture = -1;
+        statusText = "Controls reset to defaults";
+    }
+
+    /// <inheritdoc/>
+    protected override void Opened() { capture = -1; statusText = ""; version = -1; }
+
+    /// <inheritdoc/>
+    protected override bool HandleInput()
+    {
+        var b = World.Service<PlayerSettings>().Bindings;
+        // while a box waits for its key, that key (Escape, Enter) is the box's and nothing else's
+        bool used = capture >= 0;
+        if (used && World.Time.FrameCount != captureFrame) Capture(b);
+        if (b.Version != version) Refresh(b);
+        return used;
+    }
+
+    void Capture(Bindings b)
+    {
+        var input = World.Input;
+        var action = (DriveAction)(capture / Columns);
+        int slot = capture % Columns;
+        if (input.GetKeyDown(Key.Escape)) { BackKey.Consume(World); EndCapture(""); return; }
+        if (slot < Bindings.KeySlots)
+        {
+            if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete)) { b.ClearKey(action, slot); EndCapture(""); return; }
+            for (var k = Key.A; k < Key.Count; k++)
+            {
+                if (!input.GetKeyDown(k)) continue;
+                EndCapture(b.TryBindKey(action, slot, k, out var problem) ? "" : problem!);
+                return;
+            }
+        }
+        else
+        {
+            int ps = slot - Bindings.KeySlots;
+            if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete)) { b.ClearPad(action, ps); EndCapture(""); return; }
+            var pc = PadPressed(input);
+            if (pc != PadControl.None) EndCapture(b.TryBindPad(action, ps, pc, out var problem) ? "" : problem!);
+        }
+    }
+
+    /// <summary>The gamepad control pressed this frame: a button going down, or a trigger or the stick pushed well past half way.</summary>
+    public static PadControl PadPressed(InputState input)
+    {
+        for (var pb = PadButton.South; pb < PadButton.Count; pb++)
+            if (input.GetPadButtonDown(pb)) return Bindings.FromButton(pb);
+        if (input.GetPadAxis(PadAxis.RightTrigger) > 0.6f) return PadControl.RightTrigger;
+        if (input.GetPadAxis(PadAxis.LeftTrigger) > 0.6f) return PadControl.LeftTrigger;
+        float x = input.GetPadAxis(PadAxis.LeftX), y = input.GetPadAxis(PadAxis.LeftY);
+        if (x < -0.6f) return PadControl.StickLeft;
+        if (x > 0.6f) return PadControl.StickRight;
+        if (y < -0.6f) return PadControl.StickUp;
+        if (y > 0.6f) return PadControl.StickDown;
+        return PadControl.None;
+    }
+
+    void EndCapture(string message)
+    {
+        capture = -1;
+        statusText = message;
+        version = -1;
+    }
+
+    void Refresh(Bindings b)
+    {
+        version = b.Version;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var a = (DriveAction)(i / Columns);
+            int j = i % Columns;
+            cells[i].Value = i == capture ? "..." : j < Bindings.KeySlots ? Bindings.KeyName(b.KeyOf(a, j)) : Bindings.PadName(b.PadOf(a, j - Bindings.KeySlots));
+        }
+        if (status is not null) status.Value = statusText;
+    }
+}
+
+/// <summary>Window size, fullscreen, vsync and the 3D resolution; a new mode is on trial until the player keeps it.</summary>
+public sealed class DisplayPanel : SettingsPanel
+{
+    Text? sizeText, scaleText;
+    Toggle? fullscreen, vsync;
+    Slider? scale;
+    int sizeIndex;
+
+    /// <summary>Builds the panel (closed) on a canvas.</summary>
+    public static DisplayPanel Build(World world, GameObject canvas)
+    {
+        var (p, card) = Frame<DisplayPanel>(canvas, "DisplayPanel", new Vector2(640, 500), "Display");
+        Caption(card, "SizeCaption", "Window size", 92);
+        Ui.Button(card, "SizeDown", "<", Ui.TopLeft, new Vector2(300, 90), new Vector2(52, 48), () => p.StepSize(-1), fontSize: 26f);
+        p.sizeText = Ui.Label(card, "Size", "", Ui.TopLeft, new Vector2(356, 92), new Vector2(188, 44), 24f, bold: true);
+        Ui.Button(card, "SizeUp", ">", Ui.TopLeft, new Vector2(548, 90), new Vector2(52, 48), () => p.StepSize(1), fontSize: 26f);
+        p.fullscreen = Ui.Toggle(card, "Fullscreen", "Fullscreen", Ui.TopLeft, new Vector2(40, 156), new Vector2(560, 48));
+        p.vsync = Ui.Toggle(card, "VSync", "Vertical sync", Ui.TopLeft, new Vector2(40, 216), new Vector2(560, 48));
+        Caption(card, "ScaleCaption", "3D resolution", 284);
+        p.scaleText = Ui.Label(card, "ScaleValue", "", Ui.TopRight, new Vector2(-40, 284), new Vector2(120, 44), 24f, TextAlign.Right, bold: true);
+        p.scale = Ui.Slider(card, "RenderScale", Ui.TopLeft, new Vector2(40, 330), new Vector2(560, 44), 1f);
+        p.scale.MinValue = DisplayMode.MinRenderScale; p.scale.MaxValue = 1f; p.scale.NudgeStep = 0.05f;
+        p.scale.OnValueChanged(p.ScaleChanged);
+        Ui.Button(card, "BackButton", "Back", Ui.BottomLeft, new Vector2(40, -24), new Vector2(200, 56), p.Close);
+        Ui.Button(card, "ApplyButton", "Apply", Ui.BottomRight, new Vector2(-40, -24), new Vector2(200, 56), p.Apply, accent: true);
+        return p;
+    }
+
+    /// <inheritdoc/>
+    protected override void Opened()
+    {
+        var d = World.Service<PlayerSettings>().Display;
+        sizeIndex = NearestSize(d.Width, d.Height);
+        fullscreen?.SetIsOnWithoutNotify(d.Fullscreen);
+        vsync?.SetIsOnWithoutNotify(d.VSync);
+        if (scale is not null) scale.Value = d.RenderScale;
+        ShowSize();
+        ShowScale(d.RenderScale);
+    }
+
+    static int NearestSize(int w, int h)
+    {
+        var s = ScreenCaps.WindowSizes;
+        int best = 0;
+        for (int i = 0; i < s.Length; i++) if (Math.Abs(s[i].W - w) + Math.Abs(s[i].H - h) < Math.Abs(s[best].W - w) + Math.Abs(s[best].H - h)) best = i;
+        return best;
+    }
+
+    /// <summary>Steps through the window sizes the screen can hold.</summary>
+    public void StepSize(int dir)
+    {
+        var caps = World.Service<ScreenCaps>();
+        var s = ScreenCaps.WindowSizes;
+        for (int i = sizeIndex + dir; i >= 0 && i < s.Length; i += dir)
+            if (caps.Fits(s[i].W, s[i].H)) { sizeIndex = i; break; }
+        ShowSize();
+    }
+
+    void ShowSize()
+    {
+        var (w, h) = ScreenCaps.WindowSizes[sizeIndex];
+        if (sizeText is not null) sizeText.Value = $"{w} x {h}";
+    }
+
+    void ScaleChanged(float v)
+    {
+        // the 3D resolution cannot leave the screen blank: it applies at once, without a trial
+        var s = World.Service<PlayerSettings>();
+        float snapped = MathF.Round(v * 20f) / 20f;
+        s.Display = (s.Display with { RenderScale = snapped }).WithClampedScale();
+        ShowScale(s.Display.RenderScale);
+    }
+
+    void ShowScale(float v) { if (scaleText is not null) scaleText.Value = PlayerSettings.Percent(v); }
+
+    /// <summary>Applies the chosen size, fullscreen and vsync; a changed mode goes on trial with the keep-or-revert dialog.</summary>
+    public void Apply()
+    {
+        var s = World.Service<PlayerSettings>();
+        var (w, h) = ScreenCaps.WindowSizes[sizeIndex];
+        var next = s.Display with { Width = w, Height = h, Fullscreen = fullscreen?.IsOn ?? false, VSync = vsync?.IsOn ?? true };
+        if (next == s.Display) return;
+        World.Service<DisplayTrial>().Begin(s.Display);
+        s.Display = next;
+    }
+}
+
+/// <summary>Speed unit, HUD size, camera motion and pause on focus loss.</summary>
+public sealed class ComfortPanel : SettingsPanel
+{
+    Text? unitText, hudText, motionText;
+    Slider? hud, motion;
+    Toggle? focusPause;
+
+    /// <summary>Builds the panel (closed) on a canvas.</summary>
+    public static ComfortPanel Build(World world, GameObject canvas)
+    {
+        var (p, card) = Frame<ComfortPanel>(canvas, "ComfortPanel", new Vector2(640, 520), "Comfort");
+        Caption(card, "UnitCaption", "Speedometer", 92);
+        var unit = Ui.Button(card, "SpeedUnit", "km/h", Ui.TopRight, new Vector2(-40, 90), new Vector2(160, 48), p.ToggleUnit, fontSize: 24f);
+        p.unitText = unit.GetComponentInChildren<Text>();
+        Caption(card, "HudCaption", "HUD size", 156);
+        p.hudText = Ui.Label(card, "HudValue", "", Ui.TopRight, new Vector2(-40, 156), new Vector2(120, 44), 24f, TextAlign.Right, bold: true);
+        p.hud = Ui.Slider(card, "HudScale", Ui.TopLeft, new Vector2(40, 200), new Vector2(560, 44), 1f);
+        p.hud.MinValue = PlayerSettings.MinHud; p.hud.MaxValue = PlayerSettings.MaxHud;
+        p.hud.OnValueChanged(p.HudChanged);
+        Caption(card, "MotionCaption", "Camera shake and roll", 262, 360);
+        p.motionText = Ui.Label(card, "MotionValue", "", Ui.TopRight, new Vector2(-40, 262), new Vector2(120, 44), 24f, TextAlign.Right, bold: true);
+        p.motion = Ui.Slider(card, "CameraMotion", Ui.TopLeft, new Vector2(40, 306), new Vector2(560, 44), 1f);
+        p.motion.OnValueChanged(p.MotionChanged);
+        p.focusPause = Ui.Toggle(card, "FocusPause", "Pause when the window loses focus", Ui.TopLeft, new Vector2(40, 370), new Vector2(560, 48), true);
+        p.focusPause.OnValueChanged(on => world.Service<PlayerSettings>().PauseOnFocusLoss = on);
+        Ui.Button(card, "BackButton", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(220, 56), p.Close, accent: true);
+        return p;
+    }
+
+    /// <inheritdoc/>
+    protected override void Opened()
+    {
+        var s = World.Service<PlayerSettings>();
+        if (hud is not null) hud.Value = s.HudScale;
+        if (motion is not null) motion.Value = s.CameraMotion;
+        focusPause?.SetIsOnWithoutNotify(s.PauseOnFocusLoss);
+        Show(s);
+    }
+
+    void ToggleUnit()
+    {
+        var s = World.Service<PlayerSettings>();
+        s.SpeedUnit = s.SpeedUnit == SpeedUnit.Kmh ? SpeedUnit.Mph : SpeedUnit.Kmh;
+        Show(s);
+    }
+
+    void HudChanged(float v)
+    {
+        var s = World.Service<PlayerSettings>();
+        s.HudScale = Math.Clamp(MathF.Round(v * 20f) / 20f, PlayerSettings.MinHud, PlayerSettings.MaxHud);
+        Show(s);
+    }
+
+    void MotionChanged(float v)
+    {
+        var s = World.Service<PlayerSettings>();
+        s.CameraMotion = Math.Clamp(MathF.Round(v * 20f) / 20f, 0f, 1f);
+        Show(s);
+    }
+
+    void Show(PlayerSettings s)
+    {
+        if (unitText is not null) unitText.Value = s.SpeedUnitText;
+        if (hudText is not null) hudText.Value = PlayerSettings.Percent(s.HudScale);
+        if (motionText is not null) motionText.Value = PlayerSettings.Percent(s.CameraMotion);
+    }
+}
+
+/// <summary>"Keep these settings? Reverting in N s": shown while a display mode is on trial; reverts when time runs out.</summary>
+public sealed class DisplayConfirmDialog : Component
+{
+    /// <summary>The modal view.</summary>
+    public GameObject? View;
+    /// <summary>The countdown line.</summary>
+    public Text? Line;
+    int shown = -1;
+
+    /// <summary>Builds the dialog (hidden) on a canvas.</summary>
+    public static DisplayConfirmDialog Build(World world, GameObject canvas)
+    {
+        var host = Ui.FillNode(canvas, "DisplayConfirmHost");
+        var d = host.AddComponent<DisplayConfirmDialog>();
+        var view = Ui.Dimmer(host, "DisplayConfirm", 0.6f);
+        var card = Ui.Panel(view, "Card", Ui.Center, Vector2.Zero, new Vector2(560, 250));
+        d.Line = Ui.Label(card, "Line", "", Ui.Top, new Vector2(0, 40), new Vector2(500, 90), 30f, bold: true);
+        Ui.Button(card, "RevertButton", "Revert", Ui.Bottom, new Vector2(-110, -28), new Vector2(200, 60), d.Revert);
+        Ui.Button(card, "KeepButton", "Keep", Ui.Bottom, new Vector2(110, -28), new Vector2(200, 60), d.Keep, accent: true);
+        view.SetActive(false);
+        d.View = view;
+        return d;
+    }
+
+    /// <summary>Keeps the new mode and saves it.</summary>
+    public void Keep()
+    {
+        World.Service<DisplayTrial>().Keep();
+        World.Service<PlayerSettings>().Save(World.Log);
+        Hide();
+    }
+
+    /// <summary>Goes back to the mode before the trial.</summary>
+    public void Revert()
+    {
+        var trial = World.Service<DisplayTrial>();
+        if (!trial.Active) { Hide(); return; }
+        RevertTo(trial.Revert());
+    }
+
+    void RevertTo(DisplayMode previous)
+    {
+        var s = World.Service<PlayerSettings>();
+        // the render scale is not part of the trial: keep what the slider says
+        s.Display = previous with { RenderScale = s.Display.RenderScale };
+        Hide();
+    }
+
+    void Hide()
+    {
+        if (View && View!.ActiveSelf) View.SetActive(false);
+        shown = -1;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Update()
+    {
+        var trial = World.Service<DisplayTrial>();
+        if (!trial.Active) { if (View && View!.ActiveSelf) Hide(); return; }
+        if (View && !View!.ActiveSelf) View.SetActive(true);
+        if (trial.Tick(World.Time.UnscaledDeltaTime)) { RevertTo(trial.Previous); return; }
+        int left = trial.WholeSecondsLeft;
+        if (left == shown || Line is null) return;
+        shown = left;
+        Line.Value = string.Create(CultureInfo.InvariantCulture, $"Keep these settings?\nReverting in {left} s");
+    }
+}
