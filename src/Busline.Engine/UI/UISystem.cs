@@ -195,6 +195,28 @@ public sealed class UISystem
             var s = walk[i].GetComponent<Selectable>();
             if (s is not null && s.CanInteract && !focusables.Contains(s)) focusables.Add(s);
         }
+        // only what the pointer could reach: a modal panel keeps the focus inside itself
+        int keep = 0;
+        for (int i = 0; i < focusables.Count; i++)
+        {
+            var s = focusables[i];
+            if (Reachable(s)) focusables[keep++] = s;
+        }
+        focusables.RemoveRange(keep, focusables.Count - keep);
+    }
+
+    bool Reachable(Selectable s)
+    {
+        var rt = s.GetComponent<RectTransform>();
+        if (rt is null) return false;
+        var r = rt.GetScreenRect();
+        // any point of a 4 x 4 grid over it: a partly covered element still counts, a covered one does not
+        for (int k = 0; k < 16; k++)
+        {
+            float fx = 0.125f + 0.25f * (k & 3), fy = 0.125f + 0.25f * (k >> 2);
+            if (SelectableAt(new Vector2(r.X + r.Z * fx, r.Y + r.W * fy)) == s) return true;
+        }
+        return false;
     }
 
     static Vector2 Center(Selectable s)

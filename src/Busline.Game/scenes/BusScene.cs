@@ -18,6 +18,7 @@ public static class BusScene
         var manager = world.CreateObject("GameManager");
         var controller = manager.AddComponent<level1panel>();
         manager.AddComponent<LevelMessage>();
+        manager.AddComponent<PanelArrows>();
         var levelSetup = manager.AddComponent<GameController>();
         levelSetup.levels = town.Levels;
         var busSetup = manager.AddComponent<levelload>();
@@ -59,8 +60,8 @@ public static class BusScene
         controller.colision = collisionDisplay;
         controller.zorvcanvas = overlay;
 
-        town.UseDrivingOverlay(overlay);
         Settings.ComfortHud.Install(world, manager, canvas, overlay, failed, paused);
+        town.UseDrivingOverlay(overlay);
         WireGoalVolumes(town.Root, timerDisplay, collisionDisplay);
     }
 
