@@ -295,8 +295,19 @@ sealed class MissionLevels
         var d = Transform.FromEuler(0f, yaw, 0f);
         var fwd = Vector3.Transform(Vector3.UnitZ, d);
         var b = new MeshBuilder();
-        TownBuilder.Stripe(b, lanePoint - fwd * 8.5f, lanePoint + fwd * 8.5f, 3.4f, Palette.Shade(Palette.LaneYellow, 0.55f), 0.045f);
-        TownBuilder.Stripe(b, lanePoint - fwd * 2f, lanePoint + fwd * 2f, 1.2f, Palette.LaneYellow, 0.055f);
+        // a yellow box on the lane with a zigzag inside, like a real bus stop marking
+        var side = new Vector3(fwd.Z, 0, -fwd.X);
+        var y = Palette.LaneYellow;
+        TownBuilder.Stripe(b, lanePoint - fwd * 8.5f - side * 1.6f, lanePoint + fwd * 8.5f - side * 1.6f, 0.2f, y, 0.055f);
+        TownBuilder.Stripe(b, lanePoint - fwd * 8.5f + side * 1.6f, lanePoint + fwd * 8.5f + side * 1.6f, 0.2f, y, 0.055f);
+        TownBuilder.Stripe(b, lanePoint - fwd * 8.5f - side * 1.7f, lanePoint - fwd * 8.5f + side * 1.7f, 0.2f, y, 0.055f);
+        TownBuilder.Stripe(b, lanePoint + fwd * 8.5f - side * 1.7f, lanePoint + fwd * 8.5f + side * 1.7f, 0.2f, y, 0.055f);
+        for (int k = 0; k < 6; k++)
+        {
+            float z0 = -7.5f + k * 2.5f;
+            float s0 = k % 2 == 0 ? -1.2f : 1.2f;
+            TownBuilder.Stripe(b, lanePoint + fwd * z0 + side * s0, lanePoint + fwd * (z0 + 2.5f) - side * s0, 0.16f, y, 0.056f);
+        }
         var go = level.CreateChild(name + "Bay");
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh(name + "Bay");
