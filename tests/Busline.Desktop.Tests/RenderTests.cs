@@ -47,7 +47,7 @@ public sealed class RenderTests
         int batches = 0, singles = -1;
         var staticShot = Run(TestScenes.Boxes(staticBoxes: true), check: s => { batches = s.Scene.BatchCount; singles = s.Scene.DynamicDraws; });
         Assert.Equal(0, singles);
-        Assert.InRange(batches, 1, 3); // one per material at most
+        Assert.InRange(batches, 1, 12); // per material and ground cell
         Assert.True(staticShot.Difference(dynamicShot) < 0.01f, "merged scenery must draw like the single renderers");
     });
 

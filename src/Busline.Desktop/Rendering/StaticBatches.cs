@@ -64,77 +64,89 @@ internal sealed class StaticBatches
         foreach (var r in shown)
             if (r.IsStatic && r.Mesh is not null && r.Material is not null && r.Mesh.Indices.Length > 0) scratch.Add(r);
 
-        var groups = new Dictionary<(Material, int, int), List<MeshRenderer>>();
+        // every triangle goes to the cell of its centre, so one big mesh (terrain, a long road) is culled cell by cell
+        var groups = new Dictionary<(Material, int, int), Group>();
+        var groupList = new List<Group>();
+        int[] vertexGroup = Array.Empty<int>(), vertexPart = Array.Empty<int>(), vertexIndex = Array.Empty<int>();
+        var world = Array.Empty<Vector3>();
         foreach (var r in scratch)
         {
-            var m = r.Transform.WorldMatrix;
-            ViewSetup.TransformBox(m, r.Mesh!.BoundsMin, r.Mesh.BoundsMax, out var mn, out var mx);
-            var c = (mn + mx) * 0.5f;
-            var key = (r.Material!, (int)MathF.Floor(c.X / Cell), (int)MathF.Floor(c.Z / Cell));
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
-            list.Add(r);
+            var mesh = r.Mesh!;
             members.Add(r); memberMeshes.Add(r.Mesh); memberMaterials.Add(r.Material);
             memberSet.Add(r);
-        }
-
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>();
-        var col = new List<Color32>(); var idx = new List<int>();
-        foreach (var (key, list) in groups)
-        {
-            v.Clear(); n.Clear(); uv.Clear(); col.Clear(); idx.Clear();
-            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-            foreach (var r in list)
+            int vc = mesh.Vertices.Length;
+            if (world.Length < vc)
             {
-                var mesh = r.Mesh!;
-                if (mesh.Vertices.Length > MaxVertices) { memberSet.Remove(r); continue; } // drawn on its own, in parts
-                if (v.Count + mesh.Vertices.Length > MaxVertices)
-                {
-                    Flush(key.Item1, v, n, uv, col, idx, min, max, gpu);
-                    v.Clear(); n.Clear(); uv.Clear(); col.Clear(); idx.Clear();
-                    min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
-                }
-                var m = r.Transform.WorldMatrix;
-                Matrix4x4.Invert(m, out var inv);
-                var nm = Matrix4x4.Transpose(inv);
-                int baseIndex = v.Count;
-                for (int i = 0; i < mesh.Vertices.Length; i++)
-                {
-                    var p = Vector3.Transform(mesh.Vertices[i], m);
-                    v.Add(p);
-                    min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-                    var nn = Vector3.TransformNormal(mesh.Normals[i], nm);
-                    float len = nn.Length();
-                    n.Add(len > 1e-8f ? nn / len : Vector3.UnitY);
-                    uv.Add(mesh.Uvs[i]);
-                    col.Add(mesh.Colors is null ? new Color32(255, 255, 255, 255) : mesh.Colors[i]);
-                }
-                // a mirrored transform turns the winding over: swap two corners to keep the front
-                bool mirrored = m.GetDeterminant() < 0f;
-                var ind = mesh.Indices;
-                for (int i = 0; i < ind.Length; i += 3)
-                {
-                    idx.Add(baseIndex + ind[i]);
-                    if (mirrored) { idx.Add(baseIndex + ind[i + 2]); idx.Add(baseIndex + ind[i + 1]); }
-                    else { idx.Add(baseIndex + ind[i + 1]); idx.Add(baseIndex + ind[i + 2]); }
-                }
+                world = new Vector3[vc]; vertexGroup = new int[vc]; vertexPart = new int[vc]; vertexIndex = new int[vc];
             }
-            if (idx.Count > 0) Flush(key.Item1, v, n, uv, col, idx, min, max, gpu);
+            Array.Fill(vertexGroup, -1, 0, vc);
+            var m = r.Transform.WorldMatrix;
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            for (int i = 0; i < vc; i++) world[i] = Vector3.Transform(mesh.Vertices[i], m);
+            // a mirrored transform turns the winding over: swap two corners to keep the front
+            bool mirrored = m.GetDeterminant() < 0f;
+            var ind = mesh.Indices;
+            for (int t = 0; t + 2 < ind.Length; t += 3)
+            {
+                int a = ind[t], b = mirrored ? ind[t + 2] : ind[t + 1], c = mirrored ? ind[t + 1] : ind[t + 2];
+                var centre = (world[a] + world[b] + world[c]) / 3f;
+                var key = (r.Material!, (int)MathF.Floor(centre.X / Cell), (int)MathF.Floor(centre.Z / Cell));
+                if (!groups.TryGetValue(key, out var g))
+                {
+                    g = new Group(r.Material!, groupList.Count);
+                    groups[key] = g; groupList.Add(g);
+                }
+                if (g.V.Count + 3 > MaxVertices) { Flush(g, gpu); g.Reset(); }
+                g.I.Add(Corner(g, a)); g.I.Add(Corner(g, b)); g.I.Add(Corner(g, c));
+            }
+
+            int Corner(Group g, int vi)
+            {
+                if (vertexGroup[vi] == g.Id && vertexPart[vi] == g.Part) return vertexIndex[vi];
+                vertexGroup[vi] = g.Id; vertexPart[vi] = g.Part; vertexIndex[vi] = g.V.Count;
+                var p = world[vi];
+                g.V.Add(p);
+                g.Min = Vector3.Min(g.Min, p); g.Max = Vector3.Max(g.Max, p);
+                var nn = Vector3.TransformNormal(mesh.Normals[vi], nm);
+                float len = nn.Length();
+                g.N.Add(len > 1e-8f ? nn / len : Vector3.UnitY);
+                g.Uv.Add(mesh.Uvs[vi]);
+                g.C.Add(mesh.Colors is null ? new Color32(255, 255, 255, 255) : mesh.Colors[vi]);
+                return vertexIndex[vi];
+            }
         }
-        // renderers too big to merge are not members
-        for (int i = members.Count - 1; i >= 0; i--)
-            if (!memberSet.Contains(members[i])) { members.RemoveAt(i); memberMeshes.RemoveAt(i); memberMaterials.RemoveAt(i); }
+        foreach (var g in groupList) if (g.I.Count > 0) Flush(g, gpu);
     }
 
-    void Flush(Material mat, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<Color32> col, List<int> idx,
-        Vector3 min, Vector3 max, GpuResources gpu)
+    sealed class Group
+    {
+        public readonly Material Material;
+        public readonly int Id;
+        public int Part;
+        public readonly List<Vector3> V = new(), N = new();
+        public readonly List<Vector2> Uv = new();
+        public readonly List<Color32> C = new();
+        public readonly List<int> I = new();
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+        public Group(Material material, int id) { Material = material; Id = id; }
+        public void Reset()
+        {
+            V.Clear(); N.Clear(); Uv.Clear(); C.Clear(); I.Clear();
+            Min = new Vector3(float.MaxValue); Max = new Vector3(float.MinValue);
+            Part++;
+        }
+    }
+
+    void Flush(Group g, GpuResources gpu)
     {
         var rm = GpuResources.Build(
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(n),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uv),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(col),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(idx));
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.V),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.N),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.Uv),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.C),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.I));
         gpu.Own(rm);
-        batches.Add(new Batch { Material = mat, Mesh = rm, Min = min, Max = max });
+        batches.Add(new Batch { Material = g.Material, Mesh = rm, Min = g.Min, Max = g.Max });
     }
 }
