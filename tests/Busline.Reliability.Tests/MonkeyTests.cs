@@ -52,3 +52,29 @@ public class MonkeyTests
         Assert.True(monkey.UnknownLoadsRefused > 10, $"{monkey.UnknownLoadsRefused} unknown scene loads");
     }
 }
+
+/// <summary>What the random play found, kept as plain cases.</summary>
+public class MonkeyFindingsTests
+{
+    // seeds 2 and 3: opening the controls panel from the pause card threw in its first frame (its labels were
+    // looked up while the panel was still hidden, so none was found)
+    [Fact]
+    public void The_controls_panel_opens_from_the_pause_card_and_shows_the_bindings()
+    {
+        var w = BuildList.NewWorld(new MemoryPrefStore(), 2);
+        w.Log.Echo = false;
+        Play.GameRun.Drive(w, 0, settleFrames: 10);
+        Play.GameRun.Click(w, "PauseButton");
+        Play.GameRun.Frames(w, 2);
+        Play.GameRun.Click(w, "ControlsButton");
+        Play.GameRun.Frames(w, 5);
+        var cell = w.Find("BindThrottle0");
+        Assert.NotNull(cell);
+        var label = cell!.GetComponentInChildren<Text>()!;
+        Assert.NotEqual("-", label.Value);
+        Play.GameRun.Click(w, "DoneButton");
+        Play.GameRun.Frames(w, 2);
+        Assert.Equal(0f, w.Time.TimeScale);
+        Assert.True(Play.GameRun.Shown(w, "PausePanel"));
+    }
+}

@@ -13,7 +13,7 @@ public static class Program
 {
     const string Usage = """
         Usage: Busline.Soak [--hours H] [--dt S] [--seed N] [--data-dir DIR]
-          --hours H     game time to play, in hours (default 2)
+          --hours H     hours to play on the game clock (default 2)
           --dt S        every frame takes S seconds of game time (default 1/60; at most 1/3)
           --seed N      seed of the world's random numbers (default 1)
           --data-dir D  keep the run's saved progress in D (default: a fresh temporary folder)
@@ -45,7 +45,7 @@ public static class Program
     }
 }
 
-sealed record Sample(int Cycle, double GameHours, long Frames, int Loads, long ManagedBytes, int Objects, int Routines,
+sealed record Sample(string Where, int Cycle, double GameHours, long Frames, int Loads, long ManagedBytes, int Objects, int Routines,
     int Bodies, int Triggers, int Assets, int LogLines);
 
 sealed class Soak
@@ -74,13 +74,14 @@ sealed class Soak
     {
         var wall = Stopwatch.StartNew();
         Console.WriteLine($"soak: {hours} h of game time at {dt:0.####} s a frame, data in {dataDir}");
-        Console.WriteLine("cycle  game h    frames   loads  managed MB  objects  routines  bodies  triggers  assets  log");
+        Console.WriteLine("where  cycle  game h    frames   loads  managed MB  objects  routines  bodies  triggers  assets  log");
         double end = hours * 3600;
         int cycle = 0;
         try
         {
             w.Scenes.LoadNow(BuildList.MainMenu);
-            while (gameSeconds < end)
+            // the game clock stands still in briefings and pauses; frame time bounds a run that would never end
+            while (w.Time.TimeAsDouble < end && gameSeconds < 2 * end)
             {
                 Cycle(cycle);
                 cycle++;
@@ -91,8 +92,11 @@ sealed class Soak
             exceptions++;
             Console.WriteLine($"soak: the game threw after {frames} frames in \"{w.Scenes.ActiveName}\": {e}");
         }
-        Measure(cycle);
-        Console.WriteLine($"soak: {frames} frames, {gameSeconds / 3600:0.00} h of game time, {w.Scenes.LoadCount} scene loads, " +
+        Measure("end", cycle);
+        Console.WriteLine("soak: last log lines:");
+        foreach (var line in w.Log.Lines.Skip(Math.Max(0, w.Log.Lines.Count - 5))) Console.WriteLine("  " + line);
+        Console.WriteLine($"soak: {frames} frames, {gameSeconds / 3600:0.00} h of frame time ({w.Time.TimeAsDouble / 3600:0.00} h on the game clock, " +
+            $"which stands still in briefings and pauses), {w.Scenes.LoadCount} scene loads, " +
             $"{missionsWon} missions won, {missionsLost} lost, {restarts} restarts, {parkingVisits} parking visits, in {wall.Elapsed.TotalMinutes:0.0} min");
         return Verdict() && exceptions == 0 ? 0 : 1;
     }
@@ -102,7 +106,7 @@ sealed class Soak
     {
         ToScene(BuildList.MainMenu, "Play");
         Play(2);
-        Measure(cycle); // always at the same point: the main menu, two seconds in
+        Measure("menu", cycle); // always at the same point: the main menu, two seconds in
         Play(3);
         Click("Play");
         Play(1);
@@ -122,6 +126,8 @@ sealed class Soak
         }
         Play(1);
         ToScene(BuildList.Bus, null);
+        Play(1);
+        Measure("bus " + w.Prefs.GetInt("Selected"), cycle); // the driving scene of one mission, one second in (briefing)
 
         // the autopilot takes the briefing, drives, and goes on to the next mission or retries
         double driveUntil = gameSeconds + 6 * 60;
@@ -188,39 +194,48 @@ sealed class Soak
         }
     }
 
-    void Measure(int cycle)
+    void Measure(string where, int cycle)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var s = new Sample(cycle, gameSeconds / 3600, frames, w.Scenes.LoadCount, GC.GetTotalMemory(true), w.Objects.Count, w.RoutineCount,
+        var s = new Sample(where, cycle, gameSeconds / 3600, frames, w.Scenes.LoadCount, GC.GetTotalMemory(true), w.Objects.Count, w.RoutineCount,
             w.Physics.BodyCount, w.Physics.TriggerCount, w.Service<ContentLibrary>().Generated, w.Log.Lines.Count);
         samples.Add(s);
-        Console.WriteLine($"{s.Cycle,5}  {s.GameHours,6:0.00}  {s.Frames,9}  {s.Loads,6}  {s.ManagedBytes / 1048576.0,10:0.0}  {s.Objects,7}  {s.Routines,8}  {s.Bodies,6}  {s.Triggers,8}  {s.Assets,6}  {s.LogLines,4}");
+        Console.WriteLine($"{s.Where,-6} {s.Cycle,5}  {s.GameHours,6:0.00}  {s.Frames,9}  {s.Loads,6}  {s.ManagedBytes / 1048576.0,10:0.0}  {s.Objects,7}  {s.Routines,8}  {s.Bodies,6}  {s.Triggers,8}  {s.Assets,6}  {s.LogLines,4}");
     }
 
-    // Steady when the second half of the run holds no more than the first half's peak (plus a little slack for memory).
+    // Steady when, at each measuring point, the later half of the run holds no more than the earlier half's peak
+    // (memory: plus a tenth and a megabyte of slack).
     bool Verdict()
     {
-        var main = samples.Where(s => s.Cycle >= 1 && s.Cycle < int.MaxValue).ToList();
-        main.RemoveAt(main.Count - 1); // the last sample is taken wherever the run stopped
-        if (main.Count < 4) { Console.WriteLine("soak: too short to judge"); return true; }
-        var first = main.Take(main.Count / 2).ToList();
-        var second = main.Skip(main.Count / 2).ToList();
         bool ok = true;
-        void Check(string what, Func<Sample, double> f, double slack)
+        bool judged = false;
+        foreach (var series in samples.Where(s => s.Where != "end" && s.Cycle >= 1).GroupBy(s => s.Where).OrderBy(g => g.Key))
         {
-            double before = first.Max(f), after = second.Max(f);
-            bool grew = after > before * (1 + slack) + (slack > 0 ? 1 : 0);
-            Console.WriteLine($"soak: {what,-12} first half peak {before,12:0.##}  second half peak {after,12:0.##}  {(grew ? "GREW" : "steady")}");
-            ok &= !grew;
+            var list = series.ToList();
+            if (list.Count < 2) continue;
+            judged = true;
+            var first = list.Take(list.Count / 2).ToList();
+            var second = list.Skip(list.Count / 2).ToList();
+            var line = new System.Text.StringBuilder($"soak: {series.Key,-6} ({list.Count} samples)");
+            void Check(string what, Func<Sample, double> f, double slack)
+            {
+                double before = first.Max(f), after = second.Max(f);
+                bool grew = after > before * (1 + slack) + (slack > 0 ? 1 : 0);
+                line.Append($"  {what} {before:0.#}->{after:0.#}{(grew ? " GREW" : "")}");
+                ok &= !grew;
+            }
+            Check("MB", s => s.ManagedBytes / 1048576.0, 0.10);
+            Check("objects", s => s.Objects, 0);
+            Check("routines", s => s.Routines, 0);
+            Check("bodies", s => s.Bodies, 0);
+            Check("triggers", s => s.Triggers, 0);
+            Check("assets", s => s.Assets, 0);
+            Console.WriteLine(line);
         }
-        Check("managed MB", s => s.ManagedBytes / 1048576.0, 0.10);
-        Check("objects", s => s.Objects, 0);
-        Check("routines", s => s.Routines, 0);
-        Check("bodies", s => s.Bodies, 0);
-        Check("triggers", s => s.Triggers, 0);
-        Check("assets", s => s.Assets, 0);
+        if (!judged) Console.WriteLine("soak: too short to judge");
+        Console.WriteLine(ok ? "soak: steady" : "soak: something grew");
         return ok;
     }
 }

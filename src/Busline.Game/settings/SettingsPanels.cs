@@ -120,7 +120,7 @@ public sealed class ControlsPanel : SettingsPanel
                 float x = j < Bindings.KeySlots ? 240 + j * 128 : 650 + (j - Bindings.KeySlots) * 140;
                 float w = j < Bindings.KeySlots ? 120 : 132;
                 var b = Ui.Button(card, $"Bind{(DriveAction)i}{j}", "-", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 44), () => p.BeginCapture(cell), fontSize: 20f);
-                p.cells[cell] = b.GetComponentInChildren<Text>()!;
+                p.cells[cell] = b.GetComponentInChildren<Text>(includeInactive: true)!; // the view is built hidden
             }
         }
         p.status = Ui.Label(card, "Status", "", Ui.TopLeft, new Vector2(30, 500), new Vector2(900, 36), 22f, color: Ui.AccentColor, bold: true);
@@ -324,7 +324,7 @@ public sealed class ComfortPanel : SettingsPanel
         var (p, card) = Frame<ComfortPanel>(canvas, "ComfortPanel", new Vector2(640, 520), "Comfort");
         Caption(card, "UnitCaption", "Speedometer", 92);
         var unit = Ui.Button(card, "SpeedUnit", "km/h", Ui.TopRight, new Vector2(-40, 90), new Vector2(160, 48), p.ToggleUnit, fontSize: 24f);
-        p.unitText = unit.GetComponentInChildren<Text>();
+        p.unitText = unit.GetComponentInChildren<Text>(includeInactive: true);
         Caption(card, "HudCaption", "HUD size", 156);
         p.hudText = Ui.Label(card, "HudValue", "", Ui.TopRight, new Vector2(-40, 156), new Vector2(120, 44), 24f, TextAlign.Right, bold: true);
         p.hud = Ui.Slider(card, "HudScale", Ui.TopLeft, new Vector2(40, 200), new Vector2(560, 44), 1f);
