@@ -23,7 +23,7 @@ public static class DrivingCameras
         // a 12 m bus needs the camera well behind and above it, aimed at the roof line
         var chase = cam.AddComponent<Smooth>();
         chase.distance = 16f;
-        chase.height = 6.5f;
+        chase.height = 5f;
         chase.heightOffset = 1.2f;
         chase.heightDamping = 2f;
         chase.minimumFOV = 50f;
