@@ -33,7 +33,8 @@ public sealed class Bindings
     public Bindings() => ResetToDefaults();
 
     /// <summary>Keys the window and the game keep for themselves.</summary>
-    public static bool IsReserved(Key k) => k is Key.None or Key.F1 or Key.F3 or Key.F11 or Key.F12 or Key.Count;
+    /// <remarks>Escape is every panel's back key (and pauses the drive by itself).</remarks>
+    public static bool IsReserved(Key k) => k is Key.None or Key.Escape or Key.F1 or Key.F3 or Key.F11 or Key.F12 or Key.Count;
 
     /// <summary>Puts every action back on its default keys and gamepad control.</summary>
     public void ResetToDefaults()
@@ -45,7 +46,7 @@ public sealed class Bindings
         SetDefault(DriveAction.Right, Key.Right, Key.D, Key.None, PadControl.StickRight, PadControl.DPadRight);
         SetDefault(DriveAction.Handbrake, Key.LeftShift, Key.RightShift, Key.None, PadControl.South, PadControl.None);
         SetDefault(DriveAction.Camera, Key.C, Key.None, Key.None, PadControl.North, PadControl.None);
-        SetDefault(DriveAction.Pause, Key.Escape, Key.P, Key.None, PadControl.Start, PadControl.None);
+        SetDefault(DriveAction.Pause, Key.P, Key.None, Key.None, PadControl.Start, PadControl.None);
         Version++;
     }
 

@@ -27,7 +27,9 @@ public static class ComfortHud
         // the pause card gets a way to the controls: a small button in its top right corner
         var card = pausePanel.Transform.Find("Card")?.GameObject ?? pausePanel;
         var panel = ControlsPanel.Build(world, canvas);
-        Ui.Button(card, "ControlsButton", "Controls", Ui.TopRight, new Vector2(-20, 20), new Vector2(130, 44), panel.Open, fontSize: 20f);
+        // the pause card steps aside while the controls are open, so its back key cannot resume under them
+        panel.ReturnTo = pausePanel;
+        Ui.Button(card, "ControlsButton", "Controls", Ui.TopRight, new Vector2(-16, 16), new Vector2(130, 52), panel.Open, fontSize: 20f);
     }
 }
 
@@ -74,9 +76,9 @@ public sealed class ControlHint : Component
     /// <summary>The hint for a device: keys for keyboard and mouse, buttons for the gamepad, nothing for touch.</summary>
     public static string For(Bindings b, InputDevice d) => d switch
     {
-        InputDevice.Gamepad => $"{b.PadText(DriveAction.Pause)} pause   |   {b.PadText(DriveAction.Camera)} camera",
+        InputDevice.Gamepad => $"B / {b.PadText(DriveAction.Pause)} pause   |   {b.PadText(DriveAction.Camera)} camera",
         InputDevice.Touch => "",
-        _ => $"{b.KeysText(DriveAction.Pause)} pause   |   {b.KeysText(DriveAction.Camera)} camera   |   F1 controls",
+        _ => $"Esc / {b.KeysText(DriveAction.Pause)} pause   |   {b.KeysText(DriveAction.Camera)} camera   |   F1 controls",
     };
 }
 

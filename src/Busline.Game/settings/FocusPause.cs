@@ -41,6 +41,8 @@ public sealed class FocusPause : Component
         if (lost && settings.PauseOnFocusLoss && IsDriving(World, controller)) { controller!.pause(); return; }
 
         if (!settings.Bindings.Pressed(DriveAction.Pause, World.Input)) return;
+        // the back press (Escape, pad B) pauses and resumes through the scene's own back keys
+        if (World.Input.GetKeyDown(Key.Escape) || World.Input.GetPadButtonDown(PadButton.East)) return;
         if (IsDriving(World, controller)) controller!.pause();
         else if (controller && controller!.panel.Length > 3 && controller.panel[3] && controller.panel[3].ActiveSelf
                  && !ControlsOpen()) controller.Resume();
@@ -48,7 +50,8 @@ public sealed class FocusPause : Component
 
     bool ControlsOpen()
     {
+        // the panel's own back press closes it: that same press must not leave the pause as well
         var panel = World.FindFirst<ControlsPanel>();
-        return panel is not null && panel.IsActiveAndEnabled;
+        return panel is not null && (panel.IsOpen || panel.ClosedFrame == World.Time.FrameCount);
     }
 }
