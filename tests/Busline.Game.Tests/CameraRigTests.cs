@@ -210,4 +210,26 @@ public class CameraRigTests
             Assert.False(s.InsideBody(s.Main.Transform.Position), $"frame {i}");
         }
     }
+
+    [Fact]
+    public void With_the_clock_stopped_for_the_briefing_the_chase_camera_already_stands_behind_the_bus()
+    {
+        var w = new World(seed: 10);
+        var spawn = w.CreateObject("SpawnPoint");
+        spawn.Tag = "SpawnPoint";
+        spawn.Transform.Position = new Vector3(200, 30, 50);
+        spawn.Transform.Rotation = Transform.FromEuler(0, 90, 0);
+        var main = DrivingCameras.Install(w, Ui.Canvas(w)).Transform;
+        w.Time.TimeScale = 0f;
+        var bus = w.CreateObject("Bus");
+        bus.Tag = "Player";
+        bus.Transform.SetPositionAndRotation(spawn.Transform.Position, spawn.Transform.Rotation);
+        bus.AddComponent<Rigidbody>().UseGravity = false;
+        bus.AddComponent<Busline.Game.Vehicles.BusController>();
+        w.Advance(1f, 0.02f);
+        var local = bus.Transform.InverseTransformPoint(main.Position);
+        Assert.True(local.Z < -10f, $"behind: {local}");
+        Assert.InRange(local.Y, 2f, 8f);
+        Assert.Equal(0f, local.X, 2);
+    }
 }

@@ -20,7 +20,7 @@ public static class DrivingCameras
         camera.FarClip = 1200f;
         cam.Transform.Position = new Vector3(0, 5, -10);
 
-        // a 12 m bus needs the camera well behind and above it, aimed at the roof line
+        // a 12 m bus needs the camera well behind and above it; aiming low keeps the bus above the speedometer
         var chase = cam.AddComponent<Smooth>();
         chase.distance = 16f;
         chase.height = 5f;
@@ -28,6 +28,16 @@ public static class DrivingCameras
         chase.heightDamping = 2f;
         chase.minimumFOV = 50f;
         chase.maximumFOV = 70f;
+        // the chase keeps its yaw and height while the bus stands, so start it behind the spawn point
+        var spawn = world.FindWithTag("SpawnPoint");
+        if (spawn is not null)
+        {
+            var st = spawn.Transform;
+            float yaw = st.EulerAngles.Y * Mathf.Deg2Rad;
+            var back = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+            cam.Transform.Position = st.Position - back * chase.distance + new Vector3(0f, chase.height - 1f, 0f);
+            cam.Transform.LookAt(st.Position + new Vector3(0f, chase.heightOffset, 0f));
+        }
 
         var switching = world.CreateObject("CameraManager");
         var manager = switching.AddComponent<CameraManager>();
