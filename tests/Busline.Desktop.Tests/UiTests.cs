@@ -154,4 +154,32 @@ public sealed class UiTests
         Assert.True(b.b > 0.9f && b.r < 0.1f, $"half a width on: blue on the left, was {b}");
         Assert.True(c.b > 0.9f && c.r < 0.1f, $"three and a half widths on: blue on the left, was {c}");
     });
+
+    [WindowFact]
+    public void A_changing_label_is_laid_out_again_without_allocating_and_long_text_wraps_inside_its_rect() => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var w = UiWorld();
+        var canvas = w.Find("TestCanvas")!;
+        var speed = Kit.Label(canvas, "Speed", "0", Kit.Center, Vector2.Zero, new Vector2(200, 60), 40f);
+        var para = Kit.Label(canvas, "Para", "Drive the bus to the gas station before the time runs out, and mind the stones.",
+            Kit.Bottom, new Vector2(0, -20), new Vector2(300, 200), 28f);
+        var values = new string[60];
+        for (int i = 0; i < values.Length; i++) values[i] = (i * 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
+        for (int i = 0; i < 5; i++) { speed.Value = values[i]; s.Frame(1f / 60f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 5; i < values.Length; i++) { speed.Value = values[i]; s.Draw(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var shot = Shot.Take();
+        var r = para.GetComponent<RectTransform>()!.GetScreenRect();
+        // glyphs on several rows inside the rect, none outside its sides
+        int rowsWithInk = 0;
+        for (int y = (int)r.Y; y < (int)(r.Y + r.W); y += 4)
+            if (shot.Mean((int)r.X, y, (int)r.Z, 2).r > 0.08f) rowsWithInk++;
+        Assert.True(rowsWithInk >= 6, $"the paragraph should wrap onto several lines ({rowsWithInk} inked rows)");
+        Assert.True(shot.Mean((int)(r.X - 40), (int)r.Y, 30, (int)r.W).r < 0.02f, "no text left of the rect");
+        Assert.True(shot.Mean((int)(r.X + r.Z + 10), (int)r.Y, 30, (int)r.W).r < 0.02f, "no text right of the rect");
+    });
 }

@@ -235,13 +235,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         var rc = ToRaylib(color);
         var shadow = ToRaylib(new EColor(0, 0, 0, 0.55f * color.A));
         float so = MathF.Max(1f, MathF.Round(lay.PixelSize / 16f));
-        for (int i = 0; i < lay.Lines.Count; i++)
+        fixed (byte* p = lay.Buffer)
         {
-            var pos = lay.LinePosition(i, r.X, r.Y, r.Z, r.W, h, v);
-            fixed (byte* p = lay.Lines[i])
+            for (int i = 0; i < lay.LineCount; i++)
             {
-                if (text.Shadow) Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(so, so), lay.PixelSize, spacing, shadow);
-                Raylib.DrawTextEx(font, (sbyte*)p, pos, lay.PixelSize, spacing, rc);
+                var pos = lay.LinePosition(i, r.X, r.Y, r.Z, r.W, h, v);
+                if (text.Shadow) Raylib.DrawTextEx(font, lay.Line(p, i), pos + new Vector2(so, so), lay.PixelSize, spacing, shadow);
+                Raylib.DrawTextEx(font, lay.Line(p, i), pos, lay.PixelSize, spacing, rc);
             }
         }
     }

@@ -10,7 +10,7 @@ public sealed class FrameStats : IFrameProfiler
     const int Keep = 4096;
     readonly long[] phaseStart = new long[(int)FramePhase.EndFrame + 1];
     long physicsTicks;
-    readonly float[] engine = new float[Keep], physics = new float[Keep], draw = new float[Keep], frame = new float[Keep];
+    readonly float[] engine = new float[Keep], physics = new float[Keep], draw = new float[Keep], frame = new float[Keep], drawAlloc = new float[Keep];
     int count, next;
     long frameStart, engineStart, engineTicks, drawStart;
 
@@ -37,12 +37,13 @@ public sealed class FrameStats : IFrameProfiler
         drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    long drawTicks, drawAllocStart, drawAllocTotal, drawFrames;
+    long drawTicks, drawAllocStart, drawAllocTotal, drawFrames, lastDrawAlloc;
     /// <summary>Drawing ends (after the buffers were swapped).</summary>
     public void EndDraw()
     {
         drawTicks = Stopwatch.GetTimestamp() - drawStart;
-        drawAllocTotal += GC.GetAllocatedBytesForCurrentThread() - drawAllocStart;
+        lastDrawAlloc = GC.GetAllocatedBytesForCurrentThread() - drawAllocStart;
+        drawAllocTotal += lastDrawAlloc;
         drawFrames++;
     }
 
@@ -54,6 +55,7 @@ public sealed class FrameStats : IFrameProfiler
     {
         long now = Stopwatch.GetTimestamp();
         engine[next] = Ms(engineTicks); physics[next] = Ms(physicsTicks); draw[next] = Ms(drawTicks); frame[next] = Ms(now - frameStart);
+        drawAlloc[next] = lastDrawAlloc; lastDrawAlloc = 0;
         next = (next + 1) % Keep;
         if (count < Keep) count++;
     }
@@ -80,6 +82,14 @@ public sealed class FrameStats : IFrameProfiler
         int skip = Math.Min(10, count / 4);
         int n = count - skip;
         if (n <= 0) return "frame times: no frames";
+        float[] Sorted(float[] a)
+        {
+            var v = new float[n];
+            int start = count < Keep ? skip : next;
+            for (int i = 0; i < n; i++) v[i] = a[(start + i + (count < Keep ? 0 : skip)) % Keep];
+            Array.Sort(v);
+            return v;
+        }
         string Line(string name, float[] a)
         {
             var v = new float[n];
@@ -92,6 +102,13 @@ public sealed class FrameStats : IFrameProfiler
         return string.Join(Environment.NewLine,
             $"frame times over {n} frames (after {skip} warm-up frames):",
             Line("engine", engine), Line("physics", physics), Line("drawing", draw), Line("frame", frame),
-            string.Create(CultureInfo.InvariantCulture, $"  drawing allocated {DrawAllocationsPerFrame:0} bytes per frame on average (first frames included)"));
+            AllocLine(Sorted(drawAlloc)));
+        string AllocLine(float[] v)
+        {
+            double sum = 0; int with = 0;
+            foreach (var x in v) { sum += x; if (x > 0) with++; }
+            return string.Create(CultureInfo.InvariantCulture,
+                $"  drawing allocated {sum / n:0} bytes per frame on average after warm-up ({with} of {n} frames allocated; max {v[n - 1]:0}), {DrawAllocationsPerFrame:0} with warm-up");
+        }
     }
 }
