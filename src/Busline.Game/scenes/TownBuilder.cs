@@ -57,6 +57,7 @@ sealed class TownBuilder
         Farm();
         Lake();
         Lookout();
+        Homesteads();
         Country();
         scenery.Emit(recipe);
         return recipe;
@@ -560,6 +561,57 @@ sealed class TownBuilder
         // a telescope on a post
         b.Cylinder(c + new Vector3(-8f, 0.6f, 4f), 0.08f, 1.2f, 6, Axis.Y, Palette.Metal);
         b.Cylinder(c + new Vector3(-8.2f, 1.3f, 4f), 0.12f, 0.7f, 8, Axis.X, Palette.SignBlue);
+    }
+
+    void Homesteads()
+    {
+        // a few houses along the country roads, set back behind their gardens
+        int seed = 300;
+        for (float x = -380f; x < 300f; x += 46f)
+        {
+            seed++;
+            if (MathF.Abs(x) < 70f) continue;
+            float z = TownMap.SouthRoadZ + (seed % 2 == 0 ? 22f : -24f);
+            float yaw = seed % 2 == 0 ? 180f : 0f;
+            if (!Free(x - 8f, z - 8f, x + 8f, z + 8f)) continue;
+            Reserve(x - 8f, z - 8f, x + 8f, z + 8f);
+            House(new Vector3(x, 0, z), 10f, 8f, Hash.Range(seed, 4, 5f, 6.5f), yaw, seed, false);
+            Tree(new Vector3(x + 9f, 0, z + (yaw == 0f ? -4f : 4f)), seed, solid: true);
+        }
+        for (float z = -330f; z < 240f; z += 58f)
+        {
+            seed++;
+            if (z > -300f && z < 180f && seed % 3 == 0) continue;
+            float x = TownMap.EastRoadX + (seed % 2 == 0 ? 22f : -22f);
+            float yaw = seed % 2 == 0 ? 270f : 90f;
+            if (!Free(x - 8f, z - 8f, x + 8f, z + 8f)) continue;
+            Reserve(x - 8f, z - 8f, x + 8f, z + 8f);
+            House(new Vector3(x, 0, z), 8f, 10f, Hash.Range(seed, 4, 5f, 6.5f), yaw, seed, false);
+        }
+        // a gateway at the pass
+        float px = TownMap.StoneRoadX(TownMap.PassZ);
+        var g = new Vector3(px, 0, TownMap.PassZ + 6f);
+        var b = scenery.At(g);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            b.Box(g + new Vector3(side * 6.2f, 2.5f, 0), new Vector3(1.2f, 5f, 1.2f), Palette.Rock);
+            solids.Box(g + new Vector3(side * 6.2f, 2.5f, 0), new Vector3(1.2f, 5f, 1.2f), 0f, "PassPillar");
+        }
+        b.Box(g + new Vector3(0, 5.4f, 0), new Vector3(14f, 0.8f, 1.0f), Palette.WoodDark);
+        b.Box(g + new Vector3(0, 5.4f, -0.52f), new Vector3(6f, 0.5f, 0.04f), Palette.SignAmber);
+        // beach kiosk and sunshades by the lake
+        var k = new Vector3(312f, 0, 318f);
+        var kb = scenery.At(k);
+        kb.Box(k + new Vector3(0, 1.4f, 0), new Vector3(4f, 2.8f, 3f), Palette.Wall(5));
+        kb.Pyramid(k + new Vector3(0, 2.8f, 0), 4.8f, 3.8f, 1.2f, Palette.SignalRed);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = (i < 2 ? 196f + i * 10f : 236f + i * 10f) * MathF.PI / 180f;
+            var u = new Vector3(TownMap.LakeCentre.X + 90f * MathF.Cos(a), 0, TownMap.LakeCentre.Y + 90f * MathF.Sin(a));
+            float h = TownMap.Height(u.X, u.Z);
+            kb.Cylinder(u + new Vector3(0, h + 1.2f, 0), 0.05f, 2.4f, 5, Axis.Y, Palette.LaneWhite);
+            kb.Cone(u + new Vector3(0, h + 2.0f, 0), 1.3f, 0.6f, 8, i % 2 == 0 ? Palette.BusTeal : Palette.BusYellow);
+        }
     }
 
     void Country()
