@@ -100,13 +100,14 @@ public sealed class ControlsCard : Component
         var host = Ui.FillNode(canvas, "ControlsCardHost");
         var c = host.AddComponent<ControlsCard>();
         int n = (int)DriveAction.Count;
-        var card = Ui.Panel(host, "ControlsCard", Ui.Right, new Vector2(-24, 0), new Vector2(430, 96 + n * 40));
-        c.heading = Ui.Label(card, "Heading", "Controls", Ui.Top, new Vector2(0, 18), new Vector2(390, 40), 28f, bold: true);
+        // top left under the hint: clear of the pedals, the arrows and the speedometer
+        var card = Ui.Panel(host, "ControlsCard", Ui.TopLeft, new Vector2(20, 128), new Vector2(430, 84 + n * 36));
+        c.heading = Ui.Label(card, "Heading", "Controls", Ui.Top, new Vector2(0, 14), new Vector2(390, 40), 26f, bold: true);
         c.rows = new Text[n];
         for (int i = 0; i < n; i++)
         {
-            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(24, 70 + i * 40), new Vector2(170, 36), 22f, TextAlign.Left, Ui.MutedText);
-            c.rows[i] = Ui.Label(card, "Binding", "", Ui.TopLeft, new Vector2(196, 70 + i * 40), new Vector2(214, 36), 22f, TextAlign.Left, bold: true);
+            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(24, 62 + i * 36), new Vector2(170, 34), 21f, TextAlign.Left, Ui.MutedText);
+            c.rows[i] = Ui.Label(card, "Binding", "", Ui.TopLeft, new Vector2(196, 62 + i * 36), new Vector2(220, 34), 21f, TextAlign.Left, bold: true);
         }
         card.GetComponent<Image>()!.RaycastTarget = false;
         card.SetActive(false);
@@ -126,7 +127,7 @@ public sealed class ControlsCard : Component
         var d = World.Input.LastDevice == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.Keyboard;
         if (d == device && b.Version == version) return;
         device = d; version = b.Version;
-        if (heading is not null) heading.Value = d == InputDevice.Gamepad ? "Controls (gamepad)" : "Controls (keyboard)  F1";
+        if (heading is not null) heading.Value = d == InputDevice.Gamepad ? "Gamepad controls" : "Keyboard controls   (F1 hides)";
         for (int i = 0; i < rows.Length; i++)
             rows[i].Value = d == InputDevice.Gamepad ? b.PadText((DriveAction)i) : b.KeysText((DriveAction)i);
     }

@@ -13,8 +13,9 @@ public static class SettingsMenu
     public static void AddTo(World world, GameObject canvas, GameObject settingsPanel)
     {
         var rect = settingsPanel.GetComponent<RectTransform>()!;
+        // taller by the new row; a little to the right, so that it stays clear of the title's tagline
         rect.SizeDelta += new Vector2(0, 76);
-        rect.AnchoredPosition -= new Vector2(0, 38);
+        rect.AnchoredPosition += new Vector2(90, -19);
         var display = DisplayPanel.Build(world, canvas);
         var controls = ControlsPanel.Build(world, canvas);
         var comfort = ComfortPanel.Build(world, canvas);
@@ -394,7 +395,8 @@ public sealed class DisplayConfirmDialog : Component
         var host = Ui.FillNode(canvas, "DisplayConfirmHost");
         var d = host.AddComponent<DisplayConfirmDialog>();
         var view = Ui.Dimmer(host, "DisplayConfirm", 0.6f);
-        var card = Ui.Panel(view, "Card", Ui.Center, Vector2.Zero, new Vector2(560, 250));
+        var card = Ui.Panel(view, "Card", Ui.Center, Vector2.Zero, new Vector2(560, 250), new Color(0.12f, 0.14f, 0.19f, 0.98f));
+        card.GetComponent<Image>()!.Outline = Ui.AccentColor; // stands out from the display panel under it
         d.Line = Ui.Label(card, "Line", "", Ui.Top, new Vector2(0, 40), new Vector2(500, 90), 30f, bold: true);
         Ui.Button(card, "RevertButton", "Revert", Ui.Bottom, new Vector2(-110, -28), new Vector2(200, 60), d.Revert);
         Ui.Button(card, "KeepButton", "Keep", Ui.Bottom, new Vector2(110, -28), new Vector2(200, 60), d.Keep, accent: true);
