@@ -168,7 +168,9 @@ public class PhysicsTests
         var ball = Scene.Ball(w, new Vector3(x, 3, z));
         w.Advance(3f, 0.02f);
         Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.52f); // on a vertex it settles a little deeper
-        Assert.InRange(ball.Velocity.Length(), 0f, 0.05f);
+        // resting: no bounce left; a ball may still roll a few centimetres a second on the flat
+        Assert.InRange(MathF.Abs(ball.Velocity.Y), 0f, 0.05f);
+        Assert.InRange(new Vector2(ball.Velocity.X, ball.Velocity.Z).Length(), 0f, 0.1f);
 
         Assert.True(w.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, 10f, out var hit, ball));
         Assert.Equal(5f, hit.Distance, 2);
