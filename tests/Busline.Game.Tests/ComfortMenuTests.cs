@@ -159,6 +159,7 @@ public sealed class ComfortMenuTests : IDisposable
         m.Click("ComfortButton");
         m.Click("SpeedUnit");
         Assert.Equal(SpeedUnit.Mph, m.Settings.SpeedUnit);
+        Assert.Equal("mph", m.World.Find("SpeedUnit")!.GetComponentInChildren<Text>()!.Value);
         m.World.Find("HudScale")!.GetComponent<Slider>()!.Value = 1.3f;
         m.World.Find("CameraMotion")!.GetComponent<Slider>()!.Value = 0.25f;
         m.Click("FocusPause");

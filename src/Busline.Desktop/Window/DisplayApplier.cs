@@ -39,7 +39,7 @@ internal sealed class DisplayApplier : IDisposable
             caps.MonitorHeight = Math.Max(0, Raylib.GetMonitorHeight(m));
             if (settings.DisplayFromFile) settings.ValidateDisplay(caps, world.Log);
             applied = new DisplayMode(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFullscreen(),
-                settings.Display.VSync, settings.Display.RenderScale);
+                Raylib.IsWindowState(ConfigFlags.VSyncHint), settings.Display.RenderScale);
             // otherwise the window stays as the command line opened it until the player changes the mode
             if (!UseFileMode) applied = settings.Display;
         }

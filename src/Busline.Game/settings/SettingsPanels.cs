@@ -122,6 +122,7 @@ public sealed class ControlsPanel : SettingsPanel
                 float w = j < Bindings.KeySlots ? 120 : 132;
                 var b = Ui.Button(card, $"Bind{(DriveAction)i}{j}", "-", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 44), () => p.BeginCapture(cell), fontSize: 20f);
                 p.cells[cell] = b.GetComponentInChildren<Text>(includeInactive: true)!; // the view is built hidden
+                if (cell == 0) p.View!.AddComponent<DefaultFocus>().first = b;
             }
         }
         p.status = Ui.Label(card, "Status", "", Ui.TopLeft, new Vector2(30, 500), new Vector2(900, 36), 22f, color: Ui.AccentColor, bold: true);
@@ -238,7 +239,8 @@ public sealed class DisplayPanel : SettingsPanel
     {
         var (p, card) = Frame<DisplayPanel>(canvas, "DisplayPanel", new Vector2(640, 500), "Display");
         Caption(card, "SizeCaption", "Window size", 92);
-        Ui.Button(card, "SizeDown", "<", Ui.TopLeft, new Vector2(300, 90), new Vector2(52, 48), () => p.StepSize(-1), fontSize: 26f);
+        var down = Ui.Button(card, "SizeDown", "<", Ui.TopLeft, new Vector2(300, 90), new Vector2(52, 48), () => p.StepSize(-1), fontSize: 26f);
+        p.View!.AddComponent<DefaultFocus>().first = down;
         p.sizeText = Ui.Label(card, "Size", "", Ui.TopLeft, new Vector2(356, 92), new Vector2(188, 44), 24f, bold: true);
         Ui.Button(card, "SizeUp", ">", Ui.TopLeft, new Vector2(548, 90), new Vector2(52, 48), () => p.StepSize(1), fontSize: 26f);
         p.fullscreen = Ui.Toggle(card, "Fullscreen", "Fullscreen", Ui.TopLeft, new Vector2(40, 156), new Vector2(560, 48));
@@ -326,6 +328,7 @@ public sealed class ComfortPanel : SettingsPanel
         Caption(card, "UnitCaption", "Speedometer", 92);
         var unit = Ui.Button(card, "SpeedUnit", "km/h", Ui.TopRight, new Vector2(-40, 90), new Vector2(160, 48), p.ToggleUnit, fontSize: 24f);
         p.unitText = unit.GetComponentInChildren<Text>(includeInactive: true);
+        p.View!.AddComponent<DefaultFocus>().first = unit;
         Caption(card, "HudCaption", "HUD size", 156);
         p.hudText = Ui.Label(card, "HudValue", "", Ui.TopRight, new Vector2(-40, 156), new Vector2(120, 44), 24f, TextAlign.Right, bold: true);
         p.hud = Ui.Slider(card, "HudScale", Ui.TopLeft, new Vector2(40, 200), new Vector2(560, 44), 1f);
@@ -399,7 +402,8 @@ public sealed class DisplayConfirmDialog : Component
         card.GetComponent<Image>()!.Outline = Ui.AccentColor; // stands out from the display panel under it
         d.Line = Ui.Label(card, "Line", "", Ui.Top, new Vector2(0, 40), new Vector2(500, 90), 30f, bold: true);
         Ui.Button(card, "RevertButton", "Revert", Ui.Bottom, new Vector2(-110, -28), new Vector2(200, 60), d.Revert);
-        Ui.Button(card, "KeepButton", "Keep", Ui.Bottom, new Vector2(110, -28), new Vector2(200, 60), d.Keep, accent: true);
+        var keep = Ui.Button(card, "KeepButton", "Keep", Ui.Bottom, new Vector2(110, -28), new Vector2(200, 60), d.Keep, accent: true);
+        view.AddComponent<DefaultFocus>().first = keep;
         view.SetActive(false);
         d.View = view;
         return d;
