@@ -139,3 +139,24 @@ public class ComfortHudTests
         Assert.False(s.Shown("ControlsCard"));
     }
 }
+
+public class ComfortAllocationTests
+{
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(2, true)]
+    public void Driving_with_the_comforts_allocates_nothing_per_frame(int mission, bool card)
+    {
+        var s = new ComfortBus(mission);
+        var w = s.World;
+        w.Service<PlayerSettings>().SpeedUnit = SpeedUnit.Mph;
+        w.Service<PlayerSettings>().CameraMotion = 0.5f;
+        s.Click("OkButton");
+        if (card) { w.Input.SetKey(Key.F1, true); w.Frame(1 / 60f); w.Input.SetKey(Key.F1, false); }
+        w.Input.SetKey(Key.W, true);
+        w.Advance(3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Advance(5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
