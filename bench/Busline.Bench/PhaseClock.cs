@@ -3,16 +3,28 @@ using Busline.Engine;
 
 namespace Busline.Bench;
 
-/// <summary>Times the engine's frame phases with the high-resolution clock.</summary>
+/// <summary>Times the engine's frame phases with the high-resolution clock and counts the bytes each allocates.</summary>
 sealed class PhaseClock : IFrameProfiler
 {
-    readonly long[] started = new long[8];
-    public readonly long[] Ticks = new long[8];
+    public const int Phases = 8;
+    readonly long[] started = new long[Phases];
+    readonly long[] allocStarted = new long[Phases];
+    public readonly long[] Ticks = new long[Phases];
+    public readonly long[] Bytes = new long[Phases];
 
-    public void Begin(FramePhase phase) => started[(int)phase] = Stopwatch.GetTimestamp();
-    public void End(FramePhase phase) => Ticks[(int)phase] += Stopwatch.GetTimestamp() - started[(int)phase];
+    public void Begin(FramePhase phase)
+    {
+        allocStarted[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+        started[(int)phase] = Stopwatch.GetTimestamp();
+    }
 
-    public void Reset() => Array.Clear(Ticks);
+    public void End(FramePhase phase)
+    {
+        Ticks[(int)phase] += Stopwatch.GetTimestamp() - started[(int)phase];
+        Bytes[(int)phase] += GC.GetAllocatedBytesForCurrentThread() - allocStarted[(int)phase];
+    }
+
+    public void Reset() { Array.Clear(Ticks); Array.Clear(Bytes); }
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

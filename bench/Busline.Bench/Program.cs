@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Busline.Desktop.Window;
 using Busline.Engine;
 using Busline.Game.Hosting;
 using Busline.Game.Route;
@@ -14,41 +16,242 @@ public static class Program
 {
     const float Dt = 1f / 60f;
 
+    const int DefaultDrawFrames = 600;
+    static readonly string[] AllScenarios = { "simulation", "growth", "loads", "drawing", "startup" };
+
     public static int Main(string[] args)
     {
         string json = "bench-results.json";
         float seconds = 60f;
+        int drawFrames = DefaultDrawFrames;
+        var only = new HashSet<string>(AllScenarios);
+        bool windowPart = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--json" && i + 1 < args.Length) json = args[++i];
-            else if (args[i] == "--seconds" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
-            else if (args[i] is "-h" or "--help") { Console.WriteLine("usage: Busline.Bench [--seconds S] [--json FILE]"); return 0; }
-            else { Console.Error.WriteLine($"unknown option '{args[i]}' (try --help)"); return 2; }
+            else if (args[i] == "--seconds" && i + 1 < args.Length && float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) drawFrames = f;
+            else if (args[i] == "--only" && i + 1 < args.Length)
+            {
+                only.Clear();
+                foreach (var name in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    if (Array.IndexOf(AllScenarios, name) < 0) { Console.Error.WriteLine($"unknown scenario '{name}' (scenarios: {string.Join(", ", AllScenarios)})"); return 2; }
+                    only.Add(name);
+                }
+            }
+            else if (args[i] == "--window-part") windowPart = true; // the display scenarios, run by the bench itself under xvfb-run
+            else if (args[i] is "-h" or "--help") { Console.WriteLine(Usage); return 0; }
+            else { Console.Error.WriteLine($"unknown option or missing value '{args[i]}' (try --help)"); return 2; }
         }
 
         var results = new Dictionary<string, object>();
+        var budgets = new List<BudgetRow>();
+        if (windowPart) return RunWindowPart(only, drawFrames, json, results, budgets);
+
         Console.WriteLine($"Busline benchmark: simulation at a fixed {Dt * 1000:F2} ms frame, {seconds:F0} s of game time per mission");
         Console.WriteLine();
 
         results["baseline"] = Baseline();
-        results["simulation"] = Simulation(seconds);
-        results["growth"] = Growth(Math.Min(seconds, 20f));
-        results["loads"] = Loads();
-        results["peakWorkingSetMB"] = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        Console.WriteLine($"peak working set: {results["peakWorkingSetMB"]:F1} MB");
+        if (only.Contains("simulation"))
+        {
+            var sim = Simulation(seconds);
+            results["simulation"] = sim;
+            double med = 0, p99 = 0, mean = 0, steady = 0, worst = 0;
+            foreach (var m in sim)
+            {
+                med = Math.Max(med, m.MedianMs); p99 = Math.Max(p99, m.P99Ms); mean = Math.Max(mean, m.MeanMs);
+                steady = Math.Max(steady, m.SteadyBytesPerFrame); worst = Math.Max(worst, m.WorstMs);
+            }
+            budgets.Add(new("simulation per frame, slowest mission: median", med, "ms", "well under 1 ms", med < 0.5));
+            budgets.Add(new("simulation per frame, slowest mission: p99", p99, "ms", "under 1 ms", p99 < 1.0));
+            budgets.Add(new("simulation per frame, slowest mission: mean", mean, "ms", "under 1 ms", mean < 1.0));
+            budgets.Add(new("simulation per frame, worst single frame", worst, "ms", "(no budget)", null));
+            budgets.Add(new("allocated per frame in steady driving, worst mission", steady, "B", "0 B", steady == 0));
+        }
+        if (only.Contains("growth"))
+        {
+            var growth = Growth(Math.Min(seconds, 20f));
+            results["growth"] = growth;
+            if (growth.Count == 3 && growth[1].PerExtraEntityUs > 0)
+            {
+                double r = growth[2].PerExtraEntityUs / growth[1].PerExtraEntityUs;
+                budgets.Add(new("growth: cost per extra entity at 16x over 4x", r, "x", "about 1 (linear)", r < 1.5));
+            }
+        }
+        if (only.Contains("loads"))
+        {
+            var loads = Loads();
+            results["loads"] = loads;
+            budgets.Add(new("reload \"bus\" (Restart), headless, with its physics set-up", loads.ReloadBusMs + loads.ReloadPendingPhysicsMs, "ms", "< 100 ms", loads.ReloadBusMs + loads.ReloadPendingPhysicsMs < 100));
+        }
+        if (only.Contains("drawing") || only.Contains("startup"))
+        {
+            WindowPart(only, drawFrames, results, budgets);
+        }
+        double peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        results["peakWorkingSetMB"] = peak;
+        Console.WriteLine($"peak working set of the benchmark process: {peak:F1} MB");
+        Console.WriteLine();
 
-        File.WriteAllText(json, JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
+        PrintBudgets(budgets);
+        results["budgets"] = budgets;
+        File.WriteAllText(json, JsonSerializer.Serialize(results, JsonOptions));
         Console.WriteLine($"figures written to {Path.GetFullPath(json)}");
         return 0;
     }
 
-    static World NewDrivingWorld(int mission, bool autopilot)
+    const string Usage = """
+        usage: Busline.Bench [--seconds S] [--frames N] [--only LIST] [--json FILE]
+          --seconds S   game seconds per mission in the simulation scenario (default 60; growth uses at most 20)
+          --frames N    frames of the drawing scenario (default 600)
+          --only LIST   comma-separated scenarios among simulation, growth, loads, drawing, startup (default: all)
+          --json FILE   where the figures go (default bench-results.json)
+        The drawing and start-up scenarios need a display: without one the bench runs them itself under xvfb-run.
+        """;
+
+    static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
+    /// <summary>One line of the closing table: a figure beside its budget.</summary>
+    public sealed record BudgetRow(string Figure, double Value, string Unit, string Budget, bool? Met);
+
+    static void PrintBudgets(List<BudgetRow> rows)
+    {
+        Console.WriteLine("figures and budgets");
+        Console.WriteLine($"  {"figure",-64} {"value",12}  {"budget",-18} met");
+        foreach (var r in rows)
+        {
+            string v = r.Unit == "x" ? r.Value.ToString("F3", CultureInfo.InvariantCulture) : r.Value.ToString(r.Value < 10 ? "F3" : "F1", CultureInfo.InvariantCulture);
+            string met = r.Met is null ? "-" : r.Met.Value ? "yes" : "NO";
+            Console.WriteLine($"  {r.Figure,-64} {v,9} {r.Unit,-2}  {r.Budget,-18} {met}");
+        }
+        Console.WriteLine();
+    }
+
+    /// <summary>Runs the display scenarios here when there is a display, else in a child of this process under xvfb-run.</summary>
+    static bool WindowPart(HashSet<string> only, int drawFrames, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        if (GameWindow.DisplayProblem() is null)
+        {
+            RunWindowScenarios(only, drawFrames, results, budgets);
+            return true;
+        }
+        var xvfb = FindOnPath("xvfb-run");
+        if (xvfb is null)
+        {
+            Console.WriteLine("drawing and start-up: skipped (no display and no xvfb-run)");
+            Console.WriteLine();
+            return false;
+        }
+        var tmp = Path.Combine(Path.GetTempPath(), $"busline-bench-{Environment.ProcessId}.json");
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {WindowScenarios.ScreenWidth}x{WindowScenarios.ScreenHeight}x24" }) psi.ArgumentList.Add(a);
+        var self = Environment.ProcessPath ?? "dotnet";
+        psi.ArgumentList.Add(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        psi.ArgumentList.Add("--window-part");
+        psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add(drawFrames.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add("--only"); psi.ArgumentList.Add(string.Join(',', only));
+        psi.ArgumentList.Add("--json"); psi.ArgumentList.Add(tmp);
+        Console.Out.Flush();
+        using (var p = Process.Start(psi)!)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0 || !File.Exists(tmp))
+            {
+                Console.WriteLine($"drawing and start-up: the run under xvfb-run failed (exit code {p.ExitCode})");
+                Console.WriteLine();
+                return false;
+            }
+        }
+        using (var doc = JsonDocument.Parse(File.ReadAllText(tmp)))
+        {
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                if (prop.Name == "budgets")
+                {
+                    foreach (var row in prop.Value.EnumerateArray())
+                        budgets.Add(row.Deserialize<BudgetRow>(JsonOptions)!);
+                }
+                else results[prop.Name] = prop.Value.Clone();
+            }
+        }
+        File.Delete(tmp);
+        return true;
+    }
+
+    static int RunWindowPart(HashSet<string> only, int drawFrames, string json, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        if (GameWindow.DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 2; }
+        RunWindowScenarios(only, drawFrames, results, budgets);
+        results["budgets"] = budgets;
+        File.WriteAllText(json, JsonSerializer.Serialize(results, JsonOptions));
+        return 0;
+    }
+
+    static void RunWindowScenarios(HashSet<string> only, int drawFrames, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        if (only.Contains("drawing"))
+        {
+            if (!GameWindow.Open(WindowScenarios.ScreenWidth, WindowScenarios.ScreenHeight, fullscreen: false, vsync: false, hidden: false, out var error))
+            {
+                Console.WriteLine($"drawing: skipped ({error})");
+                Console.WriteLine();
+            }
+            else
+            {
+                try
+                {
+                    var d = WindowScenarios.Drawing(drawFrames);
+                    results["drawing"] = d;
+                    budgets.Add(new("drawing: game scene / bare loop, medians", d.SceneRatio, "x", "<= 1.10", d.SceneRatio <= 1.10));
+                    budgets.Add(new("drawing: game scene / bare loop, frame by frame median", d.PairedSceneRatio, "x", "<= 1.10", d.PairedSceneRatio <= 1.10));
+                    budgets.Add(new("drawing: game scene + UI / bare loop (the bare loop draws no UI)", d.FrameRatio, "x", "(UI not in the bare loop)", null));
+                    var l = WindowScenarios.Loads(3);
+                    results["windowLoads"] = l;
+                    budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 100 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 100));
+                    budgets.Add(new("menu -> \"bus\" in the window, to its first picture, with its physics set-up", l.MenuToBusMs + l.MenuToBusPendingPhysicsMs, "ms", "(no budget)", null));
+                }
+                finally { GameWindow.Close(); }
+            }
+        }
+        if (only.Contains("startup"))
+        {
+            var s = WindowScenarios.StartUp(5);
+            results["startUp"] = s;
+            if (s is WindowScenarios.StartResult sr) budgets.Add(new("start: process start -> first frame shown, median of 5", sr.FirstFrameMs, "ms", "< 1500 ms", sr.FirstFrameMs < 1500));
+        }
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>The built Release game (the apphost beside its dll), found from the repository around this benchmark.</summary>
+    internal static string? GameExecutable()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Busline.slnx"))) continue;
+            var exe = Path.Combine(dir.FullName, "src", "Busline.Desktop", "bin", "Release", "net10.0", "Busline");
+            return File.Exists(exe) ? exe : null;
+        }
+        return null;
+    }
+
+    internal static World NewDrivingWorld(int mission, bool autopilot, bool headless = true)
     {
         var prefs = new MemoryPrefStore();
         prefs.SetInt("Selected", mission);
         var world = BuildList.NewWorld(prefs, seed: 1);
         world.Log.Echo = false;
-        world.Service<HostSettings>().Options = new GameOptions { Headless = true, Autopilot = autopilot };
+        world.Service<HostSettings>().Options = new GameOptions { Headless = headless, Autopilot = autopilot, Mute = true };
         return world;
     }
 
@@ -73,20 +276,21 @@ public static class Program
         return new { medianMs = st.Median, p99Ms = st.P99, worstMs = st.Worst };
     }
 
-    sealed record MissionResult(int Mission, double MedianMs, double P99Ms, double WorstMs, double PhysicsMs, double ComponentsMs,
-        double EngineMs, double BytesPerFrame, double SteadyBytesPerFrame, int Gen0, int Gen1, int Gen2, string Outcome, float GameSeconds);
+    sealed record MissionResult(int Mission, double MedianMs, double MeanMs, double P99Ms, double WorstMs, int WorstFrame, double WorstFrameBytes, string WorstFramePhases,
+        double PhysicsMs, double ComponentsMs, double EngineMs, double BytesPerFrame, double SteadyBytesPerFrame, int Gen0, int Gen1, int Gen2, string Outcome, float GameSeconds);
 
-    static object Simulation(float seconds)
+    static List<MissionResult> Simulation(float seconds)
     {
         Console.WriteLine("simulation: the driving scene, autopilot driving, headless");
-        Console.WriteLine("mission  median ms   p99 ms  worst ms | physics  comps  engine (mean ms) | B/frame  steady B/frame | GC0/1/2 | outcome");
+        Console.WriteLine("mission  median ms  mean ms   p99 ms  worst ms (frame, bytes) | physics  comps  engine (mean ms) | B/frame  steady B/frame | GC0/1/2 | outcome");
         var list = new List<MissionResult>();
         for (int m = 0; m <= 5; m++)
         {
             var r = RunMission(m, seconds);
             list.Add(r);
-            Console.WriteLine($"{r.Mission,7}  {r.MedianMs,9:F3} {r.P99Ms,8:F3} {r.WorstMs,9:F3} | {r.PhysicsMs,7:F3} {r.ComponentsMs,6:F3} {r.EngineMs,7:F3}          | {r.BytesPerFrame,7:F0} {r.SteadyBytesPerFrame,15:F1} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {r.Outcome} after {r.GameSeconds:F1} s");
+            Console.WriteLine($"{r.Mission,7}  {r.MedianMs,9:F3} {r.MeanMs,8:F3} {r.P99Ms,8:F3} {r.WorstMs,9:F3} ({r.WorstFrame,5}, {r.WorstFrameBytes,9:F0}) | {r.PhysicsMs,7:F3} {r.ComponentsMs,6:F3} {r.EngineMs,7:F3}          | {r.BytesPerFrame,7:F0} {r.SteadyBytesPerFrame,15:F1} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {r.Outcome} after {r.GameSeconds:F1} s");
         }
+        foreach (var r in list) Console.WriteLine($"  mission {r.Mission}: worst frame {r.WorstFrame} after the warm-up, ms by phase: {r.WorstFramePhases}");
         Console.WriteLine("budget: well under 1 ms per frame, 0 B per frame in steady driving");
         Console.WriteLine();
         return list;
@@ -105,6 +309,7 @@ public static class Program
         int frames = (int)(seconds / Dt);
         var times = new List<double>(frames);
         var perFrameBytes = new long[frames];
+        var phaseTicks = new long[frames * PhaseClock.Phases];
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         string outcome = "driving";
@@ -117,6 +322,7 @@ public static class Program
             world.Frame(Dt);
             long t1 = Stopwatch.GetTimestamp();
             perFrameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            Array.Copy(clock.Ticks, 0, phaseTicks, i * PhaseClock.Phases, PhaseClock.Phases);
             times.Add(PhaseClock.Ms(t1 - t0));
             ran++;
             string o = Outcome(world);
@@ -128,10 +334,19 @@ public static class Program
         double comps = PhaseClock.Ms(clock.Ticks[(int)FramePhase.FixedUpdate] + clock.Ticks[(int)FramePhase.Update]
             + clock.Ticks[(int)FramePhase.LateUpdate] + clock.Ticks[(int)FramePhase.Routines] + clock.Ticks[(int)FramePhase.Starts]) / Math.Max(1, ran);
         double engine = Math.Max(0, st.Mean - physics - comps);
+        int worstAt = 0;
+        for (int i = 1; i < ran; i++) if (times[i] > times[worstAt]) worstAt = i;
+        var worstPhases = new System.Text.StringBuilder();
+        for (int k = 0; k < PhaseClock.Phases; k++)
+        {
+            long before = worstAt > 0 ? phaseTicks[(worstAt - 1) * PhaseClock.Phases + k] : 0;
+            double ms = PhaseClock.Ms(phaseTicks[worstAt * PhaseClock.Phases + k] - before);
+            if (ms >= 0.05) worstPhases.Append(CultureInfo.InvariantCulture, $"{(worstPhases.Length > 0 ? ", " : "")}{(FramePhase)k} {ms:F1}");
+        }
         // steady driving: the middle half of the run, away from start-up and the ending
         long steady = 0; int n = 0;
         for (int i = ran / 4; i < ran * 3 / 4; i++) { steady += perFrameBytes[i]; n++; }
-        return new MissionResult(mission, st.Median, st.P99, st.Worst, physics, comps, engine,
+        return new MissionResult(mission, st.Median, st.Mean, st.P99, st.Worst, worstAt, ran > 0 ? perFrameBytes[worstAt] : 0, worstPhases.ToString(), physics, comps, engine,
             allocTotal / (double)Math.Max(1, ran), n > 0 ? steady / (double)n : 0,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, outcome, endedAt);
     }
@@ -145,11 +360,13 @@ public static class Program
         return "driving";
     }
 
-    static object Growth(float seconds)
+    public sealed record GrowthRow(int Factor, int Entities, double MedianMs, double MeanMs, double P99Ms, double PerExtraEntityUs);
+
+    static List<GrowthRow> Growth(float seconds)
     {
         Console.WriteLine("growth: free roaming with extra passengers, stones, trigger volumes and houses");
         Console.WriteLine("factor  entities  median ms  mean ms   p99 ms | per extra entity µs");
-        var rows = new List<object>();
+        var rows = new List<GrowthRow>();
         double baseMean = 0; int baseCount = 0;
         foreach (int factor in new[] { 1, 4, 16 })
         {
@@ -169,7 +386,7 @@ public static class Program
             if (factor == 1) { baseMean = st.Mean; baseCount = count; }
             double per = count > baseCount ? (st.Mean - baseMean) * 1000.0 / (count - baseCount) : 0;
             Console.WriteLine($"{factor,6}x {count,9} {st.Median,10:F3} {st.Mean,8:F3} {st.P99,8:F3} | {(factor == 1 ? "-" : per.ToString("F2")),8}");
-            rows.Add(new { factor, entities = count, medianMs = st.Median, meanMs = st.Mean, p99Ms = st.P99, perExtraEntityUs = per });
+            rows.Add(new GrowthRow(factor, count, st.Median, st.Mean, st.P99, per));
         }
         Console.WriteLine("linear growth shows as a steady cost per extra entity");
         Console.WriteLine();
@@ -229,12 +446,26 @@ public static class Program
         return unit * factor;
     }
 
-    static object Loads()
+    // the load happens at the end of the frame that asked for it: timed from there to the end of the new scene's first frame
+    static double LoadToFirstFrame(World world)
+    {
+        world.Update(Dt);
+        long t0 = Stopwatch.GetTimestamp();
+        world.EndFrame();
+        world.Frame(Dt);
+        return PhaseClock.Ms(Stopwatch.GetTimestamp() - t0);
+    }
+
+    sealed record LoadsResult(double FirstMenuFrameMs, double FirstMenuFrameColdMs, double MenuToBusMs, double MenuToBusPendingPhysicsMs,
+        double ReloadBusMs, double ReloadPendingPhysicsMs);
+
+    static LoadsResult Loads()
     {
         Console.WriteLine("loads (headless, median of 5)");
         var menuToBus = new List<double>();
         var reload = new List<double>();
         var firstMenu = new List<double>();
+        var toBusPhysics = new List<double>(); var reloadPhysics = new List<double>();
         for (int i = 0; i < 5; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -243,24 +474,21 @@ public static class Program
             world.Frame(Dt);
             firstMenu.Add(PhaseClock.Ms(Stopwatch.GetTimestamp() - t0));
             world.Frame(Dt);
-            long t1 = Stopwatch.GetTimestamp();
             world.Scenes.Load(BuildList.Bus);
-            world.Frame(Dt); // the load happens at the end of this frame
-            world.Frame(Dt); // and the scene's first frame
-            menuToBus.Add(PhaseClock.Ms(Stopwatch.GetTimestamp() - t1));
+            menuToBus.Add(LoadToFirstFrame(world));
+            toBusPhysics.Add(WindowScenarios.PendingPhysics(world));
             for (int k = 0; k < 30; k++) world.Frame(Dt);
             var controller = world.FindFirst<Busline.Game.Progress.level1panel>();
-            long t2 = Stopwatch.GetTimestamp();
             if (controller is not null) controller.Restart(); else world.Scenes.Load(BuildList.Bus);
-            world.Frame(Dt);
-            world.Frame(Dt);
-            reload.Add(PhaseClock.Ms(Stopwatch.GetTimestamp() - t2));
+            reload.Add(LoadToFirstFrame(world));
+            reloadPhysics.Add(WindowScenarios.PendingPhysics(world));
         }
         var a = Stats.Of(firstMenu); var b = Stats.Of(menuToBus); var c = Stats.Of(reload);
+        var bp = Stats.Of(toBusPhysics); var cp = Stats.Of(reloadPhysics);
         Console.WriteLine($"  new world to first menu frame  {a.Median,8:F1} ms (first run {firstMenu[0]:F1} ms, includes JIT)");
-        Console.WriteLine($"  menu -> \"bus\" loaded + 1 frame {b.Median,8:F1} ms");
-        Console.WriteLine($"  Restart (reload \"bus\")        {c.Median,8:F1} ms   budget < 100 ms");
+        Console.WriteLine($"  menu -> \"bus\" + its first frame {b.Median,8:F1} ms   + physics set-up left for the first step {bp.Median:F1} ms");
+        Console.WriteLine($"  Restart + the first frame      {c.Median,8:F1} ms   + physics set-up left for the first step {cp.Median:F1} ms   budget < 100 ms");
         Console.WriteLine();
-        return new { firstMenuFrameMs = a.Median, firstMenuFrameColdMs = firstMenu[0], menuToBusMs = b.Median, reloadBusMs = c.Median };
+        return new LoadsResult(a.Median, firstMenu[0], b.Median, bp.Median, c.Median, cp.Median);
     }
 }

@@ -61,6 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int UploadedTextures => gpu.TextureCount;
 
     public GpuResources Gpu => gpu;
+
+    /// <summary>When set, each frame's views and draw calls are written to it (the benchmark replays them in a bare loop).</summary>
+    public DrawLog? Recorder { get; set; }
     /// <summary>The light-shafts pass (the display settings point it at the scaled scene target).</summary>
     internal SunShaftsPass Shafts => shafts;
 
@@ -112,6 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int screenW, int screenH)
     {
         DrawCalls = 0; DynamicDraws = 0;
+        Recorder?.BeginFrame();
         if (world.Scenes.LoadCount != lastLoadCount)
         {
             lastLoadCount = world.Scenes.LoadCount;
@@ -188,6 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (toSun.LengthSquared() < 1e-8f) toSun = Vector3.UnitY;
         toSun = Vector3.Normalize(toSun);
+        Recorder?.Scene(toSun, sunColor);
         SetVec3(scene, locToSun, toSun);
         SetVec3(scene, locSunColor, sunColor);
         SetVec3(scene, locAmbient, Rgb(rs.AmbientLight));
@@ -232,6 +237,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = effects.Count - 1; i >= 0; i--)
             if (effects[i].Enabled && shafts.CanDraw(effects[i])) { fx1 = effects[i]; break; }
         bool toTexture = fx1 is not null && shafts.Begin(screenW, screenH);
+        if (toTexture && Recorder is not null) Recorder.UsedEffect = true;
 
         DrawView(cam, view, x, y, w, h, toTexture ? screenH : screenH, toTexture);
 
@@ -249,6 +255,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, targetH - y - h, w, h);
         var bg = cam.Background;
+        Recorder?.BeginView(view, x, y, w, h, targetH, new RColor(B(bg.R), B(bg.G), B(bg.B), (byte)255), cam.ClearToSky, skyAlpha);
         Rlgl.ClearColor(B(bg.R), B(bg.G), B(bg.B), 255);
         Rlgl.ClearScreenBuffers();
 
@@ -307,6 +314,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (transparent.Count > 0 || transparentBatches.Count > 0)
         {
+            Recorder?.State(DrawLog.Kind.TransparentBegin);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             SetFloat(scene, locTwoSided, 1f);
@@ -324,7 +332,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             SetFloat(scene, locTwoSided, 0f);
+            Recorder?.State(DrawLog.Kind.TransparentEnd);
         }
+        Recorder?.EndView();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack); // raylib's 2D drawing expects its own default
@@ -366,7 +376,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ViewSetup.TransformBox(m, g.BoundsMin, g.BoundsMax, out var mn, out var mx);
         if (!view.Visible(mn, mx) || Vector3.DistanceSquared(Vector3.Clamp(view.Position, mn, mx), view.Position) > fogCutoff * fogCutoff) return;
         bool mirrored = m.GetDeterminant() < 0f;
-        if (mirrored) Rlgl.SetCullFace(CullBack);
+        if (mirrored) { Rlgl.SetCullFace(CullBack); Recorder?.State(DrawLog.Kind.CullBack); }
         var tm = Matrix4x4.Transpose(m);
         for (int p = 0; p < g.Parts.Length; p++)
         {
@@ -378,7 +388,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawWith(r.Material!, g.Parts[p], tm, transposed: true);
         }
-        if (mirrored) Rlgl.SetCullFace(CullFront);
+        if (mirrored) { Rlgl.SetCullFace(CullFront); Recorder?.State(DrawLog.Kind.CullFront); }
         DynamicDraws++;
     }
 
@@ -395,7 +405,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (unlit != lastUnlit) { lastUnlit = unlit; SetFloat(scene, locUnlit, unlit); }
         var e = Rgb(mat.Emission);
         if (e != lastEmission) { lastEmission = e; SetVec3(scene, locEmission, e); }
-        Raylib.DrawMesh(mesh, material, transposed ? model : Matrix4x4.Transpose(model));
+        var sent = transposed ? model : Matrix4x4.Transpose(model);
+        Recorder?.Draw(mesh, sent, material.Maps[(int)MaterialMapIndex.Albedo].Color, material.Maps[(int)MaterialMapIndex.Albedo].Texture, off, sc, unlit, e);
+        Raylib.DrawMesh(mesh, material, sent);
         DrawCalls++;
     }
 

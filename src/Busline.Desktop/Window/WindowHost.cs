@@ -69,6 +69,7 @@ public static class WindowHost
 
             session.Update(dt);
             session.Draw();
+            if (frames == 0 && options.Frames is not null) Console.WriteLine(FirstFrameNote());
             if (shot) SaveNumberedScreenshot(world, dataDir);
             session.EndFrame();
             stats.EndFrame();
@@ -86,6 +87,14 @@ public static class WindowHost
         }
         if (options.Frames is not null) Console.WriteLine(stats.Summary());
         return code;
+    }
+
+    // how long the start took, for anyone timing a run with --frames (the benchmark reads it)
+    static string FirstFrameNote()
+    {
+        using var self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame shown {ms:0} ms after the process started");
     }
 
     static void SaveNumberedScreenshot(World world, string? dataDir)

@@ -100,6 +100,7 @@ public sealed class SceneManager
         world.BeginBuild();
         try { entry.Build(world); }
         finally { world.EndBuild(); }
+        world.Physics.PrepareStatics();
         LoadCount++;
         Loaded?.Invoke(entry.Name);
     }

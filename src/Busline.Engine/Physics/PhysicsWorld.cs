@@ -165,6 +165,23 @@ public sealed partial class PhysicsWorld
         if (bodies.Count == 0 && statics.Count == 0) contactStates.Clear();
     }
 
+    /// <summary>Adds the waiting static colliders to the simulation now, and takes out the static ones that left, so a scene's
+    /// terrain is set up while the scene loads rather than at its first physics step (which a paused briefing can put mid-play).</summary>
+    internal void PrepareStatics()
+    {
+        if (!dirty) return;
+        EnsureWorld();
+        for (int i = 0; i < queue.Count; i++)
+        {
+            if (queue[i] is not Collider c || !c.Queued || c.IsTrigger || c is CharacterController || c.TriggerShape is not null) continue;
+            bool leaving = c.Home is { Rb: null } && (!c.Live || c.Destroyed);
+            bool joining = c.Home is null && c.Live && !c.Destroyed && c.GetComponentInParent<Rigidbody>() is null;
+            if (!leaving && !joining) continue;
+            c.Queued = false; // Sync passes over it
+            SyncCollider(c);
+        }
+    }
+
     void SyncRigidbody(Rigidbody rb)
     {
         bool want = rb.Live && !rb.Destroyed;
@@ -269,13 +286,15 @@ public sealed partial class PhysicsWorld
         if (scratchShapes.Count == 0) return;
         var j = jw!.CreateRigidBody();
         var b = new PhysBody(++nextId, j, null, c);
-        j.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
-        RememberShapes(scratchShapes);
-        scratchShapes.Clear();
+        // pose and motion type before the shapes: each pose setter refits every shape in the broadphase, and the
+        // shapes of a body that is not static yet are checked against all others as they go in (slow for terrain)
         var t = c.Transform;
         j.Position = t.Position;
         j.Orientation = t.Rotation;
         j.MotionType = MotionType.Static;
+        j.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
+        RememberShapes(scratchShapes);
+        scratchShapes.Clear();
         j.Friction = 0.6f;
         b.WrittenPos = b.CurPos = b.PrevPos = t.Position;
         b.WrittenRot = b.CurRot = b.PrevRot = t.Rotation;
