@@ -180,3 +180,40 @@ public class NoDisplayTests
         Assert.DoesNotContain("Unhandled exception", stderr);
     }
 }
+
+/// <summary>A test that opens the game's window; skipped with the reason when this machine has no display.</summary>
+public sealed class WithDisplayFactAttribute : FactAttribute
+{
+    public WithDisplayFactAttribute()
+    {
+        if ((Busline.Desktop.Window.GameWindow.DisplayProblem() ?? Busline.Desktop.Window.GameWindow.X11Problem()) is string why)
+            Skip = "needs a display: " + why;
+    }
+}
+
+/// <summary>The built game in its window on a machine whose sound device is missing.</summary>
+public class NoSoundDeviceTests
+{
+    [WithDisplayFact]
+    public void A_mission_is_driven_in_the_window_without_a_sound_device()
+    {
+        var home = GameRun.TempDir("nosound");
+        // ALSA's default device points at a sound card that does not exist
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Busline"))
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--scene", "bus", "--autopilot", "--frames", "240", "--fixed-dt", "0.05", "--data-dir", Path.Combine(home, "data") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = "";
+        psi.Environment["PULSE_SERVER"] = "unix:/nonexistent";
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        string all = o.Result + e.Result;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {all}");
+        Assert.Single(all.Split('\n'), l => l.Contains("no sound device"));
+        Assert.DoesNotContain("   at ", all);
+    }
+}

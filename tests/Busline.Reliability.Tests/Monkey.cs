@@ -43,6 +43,8 @@ sealed class Monkey
     public int Loads => w.Scenes.LoadCount;
     public int UnknownLoadsRefused { get; private set; }
     public int ButtonsClicked { get; private set; }
+    public long DrivingFrames { get; private set; }
+    public Dictionary<string, long> FramesByScene { get; } = new();
 
     public Monkey(World world, int seed)
     {
@@ -68,6 +70,14 @@ sealed class Monkey
             }
             Frames++;
             ScenesSeen.Add(w.Scenes.ActiveName);
+            if (w.Scenes.ActiveName == BuildList.Bus && w.Time.TimeScale == 1f) DrivingFrames++;
+            FramesByScene[w.Scenes.ActiveName] = FramesByScene.GetValueOrDefault(w.Scenes.ActiveName) + 1;
+            if (w.Scenes.ActiveName == BuildList.Bus && w.Time.TimeScale == 0f)
+            {
+                string panel = w.Find("BriefingPanel") is not null ? "briefing" : w.Find("PausePanel") is not null ? "pause"
+                    : w.Find("CompletedPanel") is not null ? "completed" : w.Find("FailedPanel") is not null ? "failed" : "other";
+                FramesByScene["bus/" + panel] = FramesByScene.GetValueOrDefault("bus/" + panel) + 1;
+            }
             Check();
         }
     }
@@ -93,6 +103,13 @@ sealed class Monkey
         var input = w.Input;
         ReleaseDue(input);
         unknownRequested = null;
+
+        // a player in the driving scene gets back to driving now and then, so that driving is played as well as the panels
+        if (w.Scenes.ActiveName == BuildList.Bus && w.Time.TimeScale == 0f && rng.Next(100) < 4)
+        {
+            var go = w.UI.FindClickable("OkButton") ?? w.UI.FindClickable("ResumeButton");
+            if (go is not null) { Note($"click {go.Name} (back to driving)"); w.UI.Click(go); }
+        }
 
         int roll = rng.Next(1000);
         if (roll < 300) { /* let the game run */ }
@@ -319,6 +336,16 @@ sealed class Monkey
             // the parking menus stand in for the three panels while they are open
             if (!(shown == 1 && parking == 0) && !(shown == 0 && parking == 1))
                 Fail($"{shown} of the three menu panels and {parking} parking menus are shown");
+        }
+
+        // no dead end: a stopped driving scene always offers something to press
+        if (scene == BuildList.Bus && scale == 0f)
+        {
+            selectables.Clear();
+            w.FindAll(selectables);
+            bool any = false;
+            foreach (var s in selectables) if (s.CanInteract) { any = true; break; }
+            if (!any) Fail("the driving scene stands still with nothing to press");
         }
 
         int selected = w.Prefs.GetInt("Selected");

@@ -6,7 +6,7 @@ namespace Busline.Reliability.Tests.Monkey;
 /// <summary>Random play through every scene of the build list, several fixed seeds.</summary>
 public class MonkeyTests
 {
-    const int FramesPerVisit = 800;
+    const int FramesPerVisit = 700;
 
     // Every scene of the build list, the driving scene once per mission.
     static List<(string Scene, int Mission)> Visits(World w)
@@ -18,9 +18,9 @@ public class MonkeyTests
         return list;
     }
 
-    static Monkey Play(int seed, int framesPerVisit)
+    static Monkey Play(int seed, int framesPerVisit, FilePrefStore prefs)
     {
-        var w = BuildList.NewWorld(new MemoryPrefStore(), seed);
+        var w = BuildList.NewWorld(prefs, seed);
         w.Log.Echo = false;
         var monkey = new Monkey(w, seed);
         var visits = Visits(w);
@@ -31,7 +31,8 @@ public class MonkeyTests
         {
             if (mission >= 0) w.Prefs.SetInt("Selected", mission);
             Assert.True(w.Scenes.LoadNow(scene), scene);
-            monkey.Run(framesPerVisit);
+            // the driving scene holds the most to break: it gets twice the frames
+            monkey.Run(scene == BuildList.Bus ? 2 * framesPerVisit : framesPerVisit);
         }
         return monkey;
     }
@@ -40,12 +41,26 @@ public class MonkeyTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void Random_play_through_every_scene_keeps_the_game_whole(int seed)
     {
         var w = BuildList.NewWorld();
         int visits = Visits(w).Count;
-        var monkey = Play(seed, FramesPerVisit);
+        var dir = Busline.Reliability.Tests.Play.GameRun.TempDir("monkey");
+        var log = new Log { Echo = false };
+        var prefs = new FilePrefStore(dir, log);
+        var monkey = Play(seed, FramesPerVisit, prefs);
         Assert.True(monkey.Frames >= 20_000, $"{monkey.Frames} frames");
+        Assert.True(monkey.DrivingFrames > 500, $"{monkey.DrivingFrames} frames of driving; " + string.Join(", ", monkey.FramesByScene.Where(kv => kv.Key.StartsWith("bus") || kv.Value > 2000).Select(kv => $"{kv.Key} {kv.Value}")));
+
+        // every write of the play reached the file, and the file reads back whole
+        Assert.True(prefs.LastSaveSucceeded);
+        var reread = new FilePrefStore(dir, log);
+        Assert.Null(reread.SetAsidePath);
+        Assert.Equal(prefs.Ints.OrderBy(kv => kv.Key), reread.Ints.OrderBy(kv => kv.Key));
+        Assert.Equal(prefs.Floats.OrderBy(kv => kv.Key), reread.Floats.OrderBy(kv => kv.Key));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("could not"));
         foreach (var e in w.Scenes.BuildList) Assert.Contains(e.Name, monkey.ScenesSeen);
         Assert.True(monkey.Loads >= visits);
         Assert.True(monkey.ButtonsClicked > 1000, $"{monkey.ButtonsClicked} buttons clicked");
