@@ -88,7 +88,7 @@ public class ComfortHudTests
     {
         var s = new ComfortBus(4);
         var markers = s.World.FindFirst<HazardMarkers>()!;
-        var stones = s.World.FindAll<Busline.Game.Route.stonecollision>(includeInactive: true);
+        var stones = s.World.FindAll<Busline.Game.Route.stonecollision>(includeInactive: true).FindAll(st => st.Transform.Parent!.GameObject.ActiveInHierarchy);
         int stoneSigns = s.World.FindAllWithTag("Untagged").Count(g => g.Name == "StoneMarker");
         Assert.Equal(stones.Count, stoneSigns);
         Assert.True(markers.Count > stoneSigns, "no signs along the off-road volumes");
@@ -158,5 +158,18 @@ public class ComfortAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Advance(5f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+public class ComfortHazardSignTests
+{
+    [Fact]
+    public void Hazard_signs_show_only_in_the_mission_whose_level_holds_the_hazard()
+    {
+        var s = new ComfortBus(0);
+        s.World.Frame(1 / 60f);
+        Assert.Null(s.World.Find("StoneMarker"));
+        Assert.Null(s.World.Find("EdgeMarker"));
+        Assert.True(s.World.FindFirst<HazardMarkers>()!.Count > 0);
     }
 }

@@ -15,7 +15,7 @@ public sealed class HazardMarkers : Component
     /// <summary>Spacing of the markers along an off-road volume, metres.</summary>
     public float spacing = 30f;
 
-    readonly List<(Transform marker, Transform? follow, Vector3 offset)> markers = new();
+    readonly List<(Transform marker, Transform? follow, Vector3 offset, GameObject watch)> markers = new();
     Mesh? mesh;
     Material? material;
 
@@ -28,7 +28,8 @@ public sealed class HazardMarkers : Component
         mesh = WarningTriangle(2.4f);
         material = new Material("HazardMarker", Color.White) { Unlit = true };
         var stones = World.FindAll<stonecollision>(includeInactive: true);
-        foreach (var s in stones) Add("StoneMarker", s.Transform, new Vector3(0, lift, 0), s.Transform.Position);
+        // a stone waits inactive until its trigger: its sign shows while the stone's level is in play
+        foreach (var s in stones) Add("StoneMarker", s.Transform, new Vector3(0, lift, 0), s.Transform.Position, s.Transform.Parent?.GameObject ?? s.GameObject);
         var ends = World.FindAll<enddetectors>(includeInactive: true);
         foreach (var e in ends)
         {
@@ -43,18 +44,19 @@ public sealed class HazardMarkers : Component
             {
                 float f = (i + 0.5f) / n - 0.5f;
                 var local = alongZ ? new Vector3(0, size.Y * 0.5f + 1.5f, f * length) : new Vector3(f * length, size.Y * 0.5f + 1.5f, 0);
-                Add("EdgeMarker", null, Vector3.Zero, t.TransformPoint(local));
+                Add("EdgeMarker", null, Vector3.Zero, t.TransformPoint(local), e.GameObject);
             }
         }
     }
 
-    void Add(string name, Transform? follow, Vector3 offset, Vector3 at)
+    void Add(string name, Transform? follow, Vector3 offset, Vector3 at, GameObject watch)
     {
         var go = World.CreateObject(name, Transform);
         go.Transform.Position = follow is not null ? follow.Position + offset : at;
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh; r.Material = material;
-        markers.Add((go.Transform, follow, offset));
+        go.SetActive(watch.ActiveInHierarchy);
+        markers.Add((go.Transform, follow, offset, watch));
     }
 
     /// <inheritdoc/>
@@ -65,8 +67,11 @@ public sealed class HazardMarkers : Component
         var camPos = cam.Transform.Position;
         for (int i = 0; i < markers.Count; i++)
         {
-            var (m, follow, offset) = markers[i];
+            var (m, follow, offset, watch) = markers[i];
             if (!m) continue;
+            bool live = watch && watch.ActiveInHierarchy;
+            if (m.GameObject.ActiveSelf != live) m.GameObject.SetActive(live);
+            if (!live) continue;
             if (follow) m.Position = follow!.Position + offset;
             // the sign's face looks along -z: point its +z away from the camera
             var d = m.Position - camPos;
