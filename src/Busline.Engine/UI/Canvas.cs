@@ -9,8 +9,11 @@ public sealed class Canvas : Component
     public float ReferenceWidth { get; set; } = 1280f;
     /// <summary>Reference height in UI units.</summary>
     public float ReferenceHeight { get; set; } = 720f;
-    /// <summary>0 scales by width, 1 by height, between blends (log space).</summary>
+    /// <summary>0 scales by width, 1 by height, between blends (log space); used only when FitInside is off.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>Scale so the whole reference rectangle fits the screen (the extra room goes to the stretched anchors),
+    /// so a layout made at the reference size stays inside the screen at any window shape.</summary>
+    public bool FitInside { get; set; } = true;
     /// <summary>Canvases draw and take the pointer in this order (higher on top).</summary>
     public int SortOrder { get; set; }
     /// <summary>Extra scale on top of the fit (the HUD size setting).</summary>
@@ -20,8 +23,14 @@ public sealed class Canvas : Component
     public float ScaleFor(float screenW, float screenH)
     {
         if (screenW <= 0 || screenH <= 0) return 1f;
-        float lw = MathF.Log2(screenW / ReferenceWidth), lh = MathF.Log2(screenH / ReferenceHeight);
-        float s = MathF.Pow(2f, lw + (lh - lw) * Mathf.Clamp01(MatchWidthOrHeight)) * UserScale;
+        float s;
+        if (FitInside) s = MathF.Min(screenW / ReferenceWidth, screenH / ReferenceHeight);
+        else
+        {
+            float lw = MathF.Log2(screenW / ReferenceWidth), lh = MathF.Log2(screenH / ReferenceHeight);
+            s = MathF.Pow(2f, lw + (lh - lw) * Mathf.Clamp01(MatchWidthOrHeight));
+        }
+        s *= UserScale;
         return s > 1e-4f ? s : 1e-4f;
     }
 
