@@ -190,8 +190,18 @@ static partial class WindowScenarios
         long t0 = Stopwatch.GetTimestamp();
         session.EndFrame();
         session.Stats.EndFrame();
-        session.Frame(Dt);
-        return PhaseClock.Ms(Stopwatch.GetTimestamp() - t0);
+        long t1 = Stopwatch.GetTimestamp();
+        session.Stats.BeginFrame();
+        session.PollInput();
+        session.Update(Dt);
+        long t2 = Stopwatch.GetTimestamp();
+        session.Draw();
+        long t3 = Stopwatch.GetTimestamp();
+        session.EndFrame();
+        session.Stats.EndFrame();
+        long t4 = Stopwatch.GetTimestamp();
+        Console.WriteLine($"    (scene swap {PhaseClock.Ms(t1 - t0):F1} ms, first update {PhaseClock.Ms(t2 - t1):F1} ms, first draw {PhaseClock.Ms(t3 - t2):F1} ms, end {PhaseClock.Ms(t4 - t3):F1} ms)");
+        return PhaseClock.Ms(t4 - t0);
     }
 
     // a scene whose time stands still (the briefing) leaves the physics world to be built at its first step; count that too

@@ -128,6 +128,7 @@ public sealed class MeshCollider : Collider
     /// <summary>The triangles (in local coordinates).</summary>
     public Mesh? Mesh { get => mesh; set { mesh = value; GeometryChanged(); } }
     internal int BuiltVersion = -1;
+    internal Vector3 BuiltScale;
 
     internal override Jitter2.Collision.Shapes.RigidBodyShape? CreateBaseShape(Vector3 scale, out Vector3 localCenter)
     {

@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
     sealed class ColliderTriangle : TriangleShape, IColliderShape
     {
         public ColliderTriangle(TriangleMesh mesh, int index, Collider collider) : base(mesh, index) { Collider = collider; }
-        public Collider Collider { get; }
+        public Collider Collider { get; set; } // a reloaded scene's copy of the same terrain takes the triangles over
     }
 
     /// <summary>One Jitter body: a Rigidbody with its colliders, or one static collider.</summary>
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
         public readonly int Id;
         public readonly JBody J;
         public readonly Rigidbody? Rb;
-        public readonly Collider? StaticCollider;
+        public Collider? StaticCollider;
         public readonly List<Collider> Colliders = new();
         public readonly List<WheelCollider> Wheels = new();
         public bool NeedsShapes, Fresh = true, KinematicMoved;
@@ -171,6 +171,15 @@ public sealed partial class PhysicsWorld
     {
         if (!dirty) return;
         EnsureWorld();
+        // a reloaded scene brings the same terrain again: its new colliders take the old ones' bodies over as they are
+        leavingMeshes.Clear();
+        for (int i = 0; i < queue.Count; i++)
+            if (queue[i] is MeshCollider m && m.Queued && !m.IsTrigger && m.Home is { Rb: null } && (!m.Live || m.Destroyed)) leavingMeshes.Add(m);
+        for (int i = 0; i < queue.Count && leavingMeshes.Count > 0; i++)
+            if (queue[i] is MeshCollider m && m.Queued && !m.IsTrigger && m.Home is null && m.TriggerShape is null && m.Live && !m.Destroyed
+                && m.GetComponentInParent<Rigidbody>() is null)
+                TakeOverStatic(m);
+        leavingMeshes.Clear();
         for (int i = 0; i < queue.Count; i++)
         {
             if (queue[i] is not Collider c || !c.Queued || c.IsTrigger || c is CharacterController || c.TriggerShape is not null) continue;
@@ -179,6 +188,36 @@ public sealed partial class PhysicsWorld
             if (!leaving && !joining) continue;
             c.Queued = false; // Sync passes over it
             SyncCollider(c);
+        }
+    }
+
+    readonly List<MeshCollider> leavingMeshes = new();
+
+    // the same mesh, version, pose and scale build the very same triangles: hand the built body over instead of rebuilding it
+    void TakeOverStatic(MeshCollider mc)
+    {
+        var mesh = mc.Mesh;
+        if (mesh is null) return;
+        var t = mc.Transform;
+        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
+        for (int k = 0; k < leavingMeshes.Count; k++)
+        {
+            var old = leavingMeshes[k];
+            var b = old.Home!;
+            if (old.Mesh != mesh || old.BuiltVersion != mesh.Version || old.BuiltScale != scale || b.WrittenPos != pos || b.WrittenRot != rot) continue;
+            leavingMeshes.RemoveAt(k);
+            old.Queued = false; old.Home = null; old.InSimulation = false;
+            b.StaticCollider = mc;
+            var shapes = b.J.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+                if (shapes[i] is ColliderTriangle tri) { tri.Collider = mc; shapeOwners[tri.ShapeId] = mc; }
+            if (mc.PhysId == 0) mc.PhysId = ++nextId;
+            mc.Queued = false;
+            mc.Home = b;
+            mc.InSimulation = true;
+            mc.BuiltVersion = old.BuiltVersion;
+            mc.BuiltScale = scale;
+            return;
         }
     }
 
@@ -340,6 +379,7 @@ public sealed partial class PhysicsWorld
             int n = tm.Indices.Length;
             for (int i = 0; i < n; i++) into.Add(new ColliderTriangle(tm, i, c));
             mc.BuiltVersion = mesh.Version;
+            mc.BuiltScale = scale;
             return;
         }
         var s = c.CreateBaseShape(scale, out var center);
