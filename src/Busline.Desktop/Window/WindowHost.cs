@@ -28,7 +28,15 @@ public static class WindowHost
     {
         var settings = world.Service<HostSettings>();
         var script = settings.Script;
-        using var session = new DesktopSession(world, options.Mute) { ReadDevices = script is null };
+        DesktopSession session;
+        try { session = new DesktopSession(world, options.Mute) { ReadDevices = script is null }; }
+        catch (InvalidOperationException e)
+        {
+            // a driver without working OpenGL 3.3 shaders: say so in one line rather than with a stack trace
+            Console.Error.WriteLine("busline: error: " + e.Message + "; the game needs OpenGL 3.3");
+            return GameHost.UsageError;
+        }
+        using var ownedSession = session;
         session.Display.UseFileMode = realTime && script is null && options is { Width: 1280, Height: 720, Fullscreen: false };
         string? dataDir = DataFolder.Resolve(options.DataDir);
         var clock = Stopwatch.StartNew();
