@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Busline.Desktop.Window;
 using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Hosting;
@@ -12,11 +13,13 @@ namespace Busline.Soak;
 public static class Program
 {
     const string Usage = """
-        Usage: Busline.Soak [--hours H] [--dt S] [--seed N] [--data-dir DIR]
+        Usage: Busline.Soak [--hours H] [--dt S] [--seed N] [--data-dir DIR] [--window]
           --hours H     hours to play on the game clock (default 2)
           --dt S        every frame takes S seconds of game time (default 1/60; at most 1/3)
           --seed N      seed of the world's random numbers (default 1)
           --data-dir D  keep the run's saved progress in D (default: a fresh temporary folder)
+          --window      draw and play sound in a window too (needs a display, e.g. xvfb-run), and watch
+                        the meshes, textures and sounds held by the window and the process's memory
         Exit codes: 0 steady, 1 something grew or broke, 2 bad command line.
         """;
 
@@ -26,6 +29,7 @@ public static class Program
         float dt = 1f / 60f;
         int seed = 1;
         string? dataDir = null;
+        bool window = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -36,17 +40,24 @@ public static class Program
                 case "--dt" when v is not null && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out dt) && dt > 0 && dt <= GameTime.MaxFrame: i++; break;
                 case "--seed" when v is not null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed): i++; break;
                 case "--data-dir" when v is not null: dataDir = v; i++; break;
+                case "--window": window = true; break;
                 case "-h" or "--help": Console.Write(Usage); return 0;
                 default: Console.Error.WriteLine($"Busline.Soak: bad argument '{a}'\n{Usage}"); return 2;
             }
         }
         dataDir ??= Path.Combine(Path.GetTempPath(), "busline-soak-" + Guid.NewGuid().ToString("N"));
-        return new Soak(hours, dt, seed, dataDir).Run();
+        if (window && !GameWindow.Open(1280, 720, false, false, false, out var error))
+        {
+            Console.Error.WriteLine("Busline.Soak: " + error);
+            return 2;
+        }
+        try { return new Soak(hours, dt, seed, dataDir, window).Run(); }
+        finally { if (window) GameWindow.Close(); }
     }
 }
 
 sealed record Sample(string Where, int Cycle, double GameHours, long Frames, int Loads, long ManagedBytes, int Objects, int Routines,
-    int Bodies, int Triggers, int Assets, int LogLines);
+    int Bodies, int Triggers, int Assets, int LogLines, int Meshes, int Textures, int Clips, long ProcessBytes);
 
 sealed class Soak
 {
@@ -59,7 +70,9 @@ sealed class Soak
     int missionsWon, missionsLost, restarts, parkingVisits, exceptions;
     double gameSeconds;
 
-    public Soak(double hours, float dt, int seed, string dataDir)
+    readonly DesktopSession? session;
+
+    public Soak(double hours, float dt, int seed, string dataDir, bool window)
     {
         this.hours = hours;
         this.dt = dt;
@@ -67,14 +80,16 @@ sealed class Soak
         w = BuildList.NewWorld(null, seed);
         w.Log.Echo = false;
         w.Prefs = DataFolder.Open(Path.GetFullPath(dataDir), w.Log);
-        w.Service<HostSettings>().Options = new GameOptions { Headless = true, Autopilot = true, FixedDt = dt };
+        w.Service<HostSettings>().Options = new GameOptions { Headless = !window, Autopilot = true, FixedDt = dt };
+        if (window) session = new DesktopSession(w, mute: false) { ReadDevices = false };
     }
 
     public int Run()
     {
         var wall = Stopwatch.StartNew();
         Console.WriteLine($"soak: {hours} h of game time at {dt:0.####} s a frame, data in {dataDir}");
-        Console.WriteLine("where  cycle  game h    frames   loads  managed MB  objects  routines  bodies  triggers  assets  log");
+        Console.WriteLine("where  cycle  game h    frames   loads  managed MB  objects  routines  bodies  triggers  assets  log" +
+            (session is null ? "" : "  meshes  textures  clips  process MB"));
         double end = hours * 3600;
         int cycle = 0;
         try
@@ -98,7 +113,9 @@ sealed class Soak
         Console.WriteLine($"soak: {frames} frames, {gameSeconds / 3600:0.00} h of frame time ({w.Time.TimeAsDouble / 3600:0.00} h on the game clock, " +
             $"which stands still in briefings and pauses), {w.Scenes.LoadCount} scene loads, " +
             $"{missionsWon} missions won, {missionsLost} lost, {restarts} restarts, {parkingVisits} parking visits, in {wall.Elapsed.TotalMinutes:0.0} min");
-        return Verdict() && exceptions == 0 ? 0 : 1;
+        bool steady = Verdict();
+        session?.Dispose();
+        return steady && exceptions == 0 ? 0 : 1;
     }
 
     // One round of play: menu, garage, missions by the autopilot, a restart from the pause panel, a parking level.
@@ -188,7 +205,8 @@ sealed class Soak
         int n = Math.Max(1, (int)Math.Round(seconds / dt));
         for (int i = 0; i < n; i++)
         {
-            w.Frame(dt);
+            if (session is not null) session.Frame(dt);
+            else w.Frame(dt);
             frames++;
             gameSeconds += dt;
         }
@@ -200,9 +218,11 @@ sealed class Soak
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var s = new Sample(where, cycle, gameSeconds / 3600, frames, w.Scenes.LoadCount, GC.GetTotalMemory(true), w.Objects.Count, w.RoutineCount,
-            w.Physics.BodyCount, w.Physics.TriggerCount, w.Service<ContentLibrary>().Generated, w.Log.Lines.Count);
+            w.Physics.BodyCount, w.Physics.TriggerCount, w.Service<ContentLibrary>().Generated, w.Log.Lines.Count,
+            session?.Scene.UploadedMeshes ?? 0, session?.Scene.UploadedTextures ?? 0, session?.Audio.LoadedClips ?? 0, Environment.WorkingSet);
         samples.Add(s);
-        Console.WriteLine($"{s.Where,-6} {s.Cycle,5}  {s.GameHours,6:0.00}  {s.Frames,9}  {s.Loads,6}  {s.ManagedBytes / 1048576.0,10:0.0}  {s.Objects,7}  {s.Routines,8}  {s.Bodies,6}  {s.Triggers,8}  {s.Assets,6}  {s.LogLines,4}");
+        Console.WriteLine($"{s.Where,-6} {s.Cycle,5}  {s.GameHours,6:0.00}  {s.Frames,9}  {s.Loads,6}  {s.ManagedBytes / 1048576.0,10:0.0}  {s.Objects,7}  {s.Routines,8}  {s.Bodies,6}  {s.Triggers,8}  {s.Assets,6}  {s.LogLines,4}" +
+            (session is null ? "" : $"  {s.Meshes,6}  {s.Textures,8}  {s.Clips,5}  {s.ProcessBytes / 1048576.0,10:0.0}"));
     }
 
     // Steady when, at each measuring point, the later half of the run holds no more than the earlier half's peak
@@ -232,6 +252,13 @@ sealed class Soak
             Check("bodies", s => s.Bodies, 0);
             Check("triggers", s => s.Triggers, 0);
             Check("assets", s => s.Assets, 0);
+            if (session is not null)
+            {
+                Check("meshes", s => s.Meshes, 0);
+                Check("textures", s => s.Textures, 0);
+                Check("clips", s => s.Clips, 0);
+                Check("process MB", s => s.ProcessBytes / 1048576.0, 0.15);
+            }
             Console.WriteLine(line);
         }
         if (!judged) Console.WriteLine("soak: too short to judge");
