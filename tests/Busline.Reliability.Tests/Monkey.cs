@@ -294,11 +294,16 @@ sealed class Monkey
         if (mouseHeld >= 0 || fingers.Count > 0) return;
         string name = UnknownScenes[rng.Next(UnknownScenes.Length)];
         var main = w.FindFirst<mainmenu>();
+        var loader = w.FindFirst<MainMenu>();
         var garage = w.FindFirst<garragepanel>();
-        if (main is null && garage is null) return;
+        var modes = w.FindFirst<modeselection>();
+        if (main is null && loader is null && garage is null && modes is null) return;
         sceneBeforeUnknown = w.Scenes.ActiveName;
         bool pendingBefore = w.Scenes.LoadPending;
-        if (main is not null) main.playfunction(name);
+        int pick = rng.Next(2);
+        if (loader is not null && (pick == 0 || main is null)) loader.LoadLevel(name);
+        else if (main is not null) main.playfunction(name);
+        else if (modes is not null && (pick == 0 || garage is null)) modes.playfunction(name);
         else garage!.playfunction(name);
         if (!pendingBefore && w.Scenes.LoadPending) Fail($"loading unknown scene \"{name}\" asked for a load");
         if (w.Log.Lines.Count == 0 || w.Log.Lines.Last() != $"scene \"{name}\" is not in the build list; staying in \"{sceneBeforeUnknown}\"")

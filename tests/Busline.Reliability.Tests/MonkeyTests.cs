@@ -93,3 +93,33 @@ public class MonkeyFindingsTests
         Assert.True(Play.GameRun.Shown(w, "PausePanel"));
     }
 }
+
+/// <summary>Buttons whose scene name the build does not hold.</summary>
+public class UnknownSceneButtonTests
+{
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("")]
+    [InlineData("garage")]
+    public void The_menu_logs_the_name_stays_and_still_works(string name)
+    {
+        var w = BuildList.NewWorld();
+        w.Log.Echo = false;
+        w.Scenes.LoadNow(BuildList.MainMenu);
+        Play.GameRun.Frames(w, 5);
+        w.FindFirst<Busline.Game.Frontend.MainMenu>()!.LoadLevel(name);
+        w.FindFirst<Busline.Game.Frontend.mainmenu>()!.playfunction(name);
+        Play.GameRun.Frames(w, 10);
+        Assert.Equal(BuildList.MainMenu, w.Scenes.ActiveName);
+        Assert.Equal(2, w.Log.Count($"scene \"{name}\" is not in the build list; staying in \"MainMenu\""));
+        // no loading indicator left over the menu: the play button still answers a real press
+        Assert.False(Play.GameRun.Shown(w, "Loading"));
+        var play = w.UI.FindClickable("Play")!.GetComponent<RectTransform>()!.GetScreenRect();
+        w.Input.SetPointer(new System.Numerics.Vector2(play.X + play.Z / 2, play.Y + play.W / 2));
+        w.Input.SetMouseButton(0, true);
+        w.Frame(1f / 60f);
+        w.Input.SetMouseButton(0, false);
+        Play.GameRun.Frames(w, 5);
+        Assert.Equal(BuildList.Garage, w.Scenes.ActiveName);
+    }
+}

@@ -12,7 +12,8 @@ public sealed class MainMenu : Component
     public void LoadLevel(string name)
     {
         Loading.SetActive(true);
-        World.Scenes.Load(name);
+        // a name the build does not hold stays in this scene: the indicator must not cover the menu for good
+        if (!World.Scenes.Load(name)) Loading.SetActive(false);
     }
 
     /// <summary>Quits the application.</summary>
