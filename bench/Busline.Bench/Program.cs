@@ -118,12 +118,12 @@ public static class Program
     static void PrintBudgets(List<BudgetRow> rows)
     {
         Console.WriteLine("figures and budgets");
-        Console.WriteLine($"  {"figure",-64} {"value",12}  {"budget",-18} met");
+        Console.WriteLine($"  {"figure",-92} {"value",12}  {"budget",-26} met");
         foreach (var r in rows)
         {
             string v = r.Unit == "x" ? r.Value.ToString("F3", CultureInfo.InvariantCulture) : r.Value.ToString(r.Value < 10 ? "F3" : "F1", CultureInfo.InvariantCulture);
             string met = r.Met is null ? "-" : r.Met.Value ? "yes" : "NO";
-            Console.WriteLine($"  {r.Figure,-64} {v,9} {r.Unit,-2}  {r.Budget,-18} {met}");
+            Console.WriteLine($"  {r.Figure,-92} {v,9} {r.Unit,-2}  {r.Budget,-26} {met}");
         }
         Console.WriteLine();
     }

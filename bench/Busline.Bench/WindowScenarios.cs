@@ -19,7 +19,7 @@ static partial class WindowScenarios
 
     public sealed record DrawResult(int Frames, double EngineMedianMs, double EngineMeanMs, double EngineP99Ms, double SceneMedianMs, double SceneMeanMs,
         double BareMedianMs, double BareMeanMs, double BareP99Ms, double SceneRatio, double FrameRatio, double PairedSceneRatio, double PairedFrameRatio,
-        double DrawCallsMean, int EffectFrames, double EngineBytesPerFrame, double SceneBytesPerFrame, long PixelsCompared, long PixelsDiffering, string Renderer);
+        double DrawCallsMean, int EffectFrames, double EngineBytesPerFrame, int EngineAllocatingFrames, double SceneBytesPerFrame, long PixelsCompared, long PixelsDiffering, string Renderer);
 
     /// <summary>The driving scene from the chase view: the game's own drawing against the bare loop, frame by frame in turns.</summary>
     public static DrawResult Drawing(int frames)
@@ -43,6 +43,7 @@ static partial class WindowScenarios
         var engine = new List<double>(frames); var sceneOnly = new List<double>(frames); var plain = new List<double>(frames);
         var pairScene = new List<double>(frames); var pairFrame = new List<double>(frames);
         long engineBytes = 0, sceneBytes = 0, calls = 0;
+        AllocatingFrames = 0;
         int effectFrames = 0;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         for (int i = 0; i < frames; i++)
@@ -73,9 +74,9 @@ static partial class WindowScenarios
         var ps = Stats.Of(pairScene); var pf = Stats.Of(pairFrame);
         var r = new DrawResult(frames, e.Median, e.Mean, e.P99, s.Median, s.Mean, p.Median, p.Mean, p.P99,
             p.Median > 0 ? s.Median / p.Median : 0, p.Median > 0 ? e.Median / p.Median : 0, ps.Median, pf.Median,
-            calls / (double)Math.Max(1, frames), effectFrames, engineBytes / (double)frames, sceneBytes / (double)frames, compared, differing, renderer);
+            calls / (double)Math.Max(1, frames), effectFrames, engineBytes / (double)frames, AllocatingFrames, sceneBytes / (double)frames, compared, differing, renderer);
         Console.WriteLine("                          median ms  mean ms   p99 ms");
-        Console.WriteLine($"  game, scene + UI        {r.EngineMedianMs,9:F2} {r.EngineMeanMs,8:F2} {r.EngineP99Ms,8:F2}   ({r.EngineBytesPerFrame:F0} B allocated per frame)");
+        Console.WriteLine($"  game, scene + UI        {r.EngineMedianMs,9:F2} {r.EngineMeanMs,8:F2} {r.EngineP99Ms,8:F2}   ({r.EngineBytesPerFrame:F0} B allocated per frame on average, in {r.EngineAllocatingFrames} of {frames} frames)");
         Console.WriteLine($"  game, scene only        {r.SceneMedianMs,9:F2} {r.SceneMeanMs,8:F2} {s.P99,8:F2}   ({r.SceneBytesPerFrame:F0} B allocated per frame)");
         Console.WriteLine($"  bare raylib loop        {r.BareMedianMs,9:F2} {r.BareMeanMs,8:F2} {r.BareP99Ms,8:F2}");
         Console.WriteLine($"  ratio scene/bare {r.SceneRatio:F3} (frame by frame {r.PairedSceneRatio:F3}), scene+UI/bare {r.FrameRatio:F3} (frame by frame {r.PairedFrameRatio:F3})   budget <= 1.10");
@@ -92,10 +93,14 @@ static partial class WindowScenarios
         long t0 = Stopwatch.GetTimestamp();
         session.Draw();
         long t1 = Stopwatch.GetTimestamp();
-        bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        long got = GC.GetAllocatedBytesForCurrentThread() - a0;
+        if (got > 0) AllocatingFrames++;
+        bytes += got;
         session.Scene.Recorder = null;
         return PhaseClock.Ms(t1 - t0);
     }
+
+    static int AllocatingFrames;
 
     static double SceneFrame(DesktopSession session, DrawLog? log, int w, int h, ref long bytes)
     {
@@ -143,8 +148,8 @@ static partial class WindowScenarios
 
     /// <summary>Loads in the window: the menu to "bus" and Restart, each from the end of the frame that asked for it to the
     /// scene's first picture on the screen, then what the physics still had left to set up at its first step.</summary>
-    public sealed record WindowLoadsResult(double MenuToBusMs, double MenuToBusColdMs, double MenuToBusPendingPhysicsMs,
-        double ReloadBusMs, double ReloadBusColdMs, double ReloadPendingPhysicsMs);
+    public sealed record WindowLoadsResult(double MenuToBusMs, double MenuToBusColdMs, double MenuToBusPendingPhysicsMs, double MenuToBusSwapMs, double MenuToBusFirstDrawMs,
+        double ReloadBusMs, double ReloadBusColdMs, double ReloadPendingPhysicsMs, double ReloadSwapMs, double ReloadFirstDrawMs);
 
     public static WindowLoadsResult Loads(int rounds)
     {
@@ -156,16 +161,17 @@ static partial class WindowScenarios
         for (int i = 0; i < 10; i++) session.Frame(Dt);
         var toBus = new List<double>(); var reload = new List<double>();
         var toBusPhysics = new List<double>(); var reloadPhysics = new List<double>();
+        var toBusSwap = new List<double>(); var toBusDraw = new List<double>(); var reloadSwap = new List<double>(); var reloadDraw = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             world.Scenes.Load(BuildList.Bus);
-            toBus.Add(LoadToPicture(session));
+            toBus.Add(LoadToPicture(session, toBusSwap, toBusDraw));
             toBusPhysics.Add(PendingPhysics(world));
             for (int k = 0; k < 30; k++) session.Frame(Dt);
 
             var controller = world.FindFirst<Busline.Game.Progress.level1panel>();
             if (controller) controller!.Restart(); else world.Scenes.Load(BuildList.Bus);
-            reload.Add(LoadToPicture(session));
+            reload.Add(LoadToPicture(session, reloadSwap, reloadDraw));
             reloadPhysics.Add(PendingPhysics(world));
             for (int k = 0; k < 30; k++) session.Frame(Dt);
 
@@ -173,15 +179,16 @@ static partial class WindowScenarios
             for (int k = 0; k < 10; k++) session.Frame(Dt);
         }
         var a = Stats.Of(toBus); var b = Stats.Of(reload); var ap = Stats.Of(toBusPhysics); var bp = Stats.Of(reloadPhysics);
-        Console.WriteLine($"  menu -> \"bus\", first picture     {a.Median,8:F1} ms  ({toBus[0]:F1})   + physics set-up left for the first step {ap.Median:F1} ms");
-        Console.WriteLine($"  Restart, first picture           {b.Median,8:F1} ms  ({reload[0]:F1})   + physics set-up left for the first step {bp.Median:F1} ms   budget < 100 ms");
+        Console.WriteLine($"  menu -> \"bus\", first picture     {a.Median,8:F1} ms  ({toBus[0]:F1})   scene swap {Stats.Of(toBusSwap).Median:F1}, first draw {Stats.Of(toBusDraw).Median:F1}; physics set-up left for the first step {ap.Median:F1} ms");
+        Console.WriteLine($"  Restart, first picture           {b.Median,8:F1} ms  ({reload[0]:F1})   scene swap {Stats.Of(reloadSwap).Median:F1}, first draw {Stats.Of(reloadDraw).Median:F1}; physics set-up left for the first step {bp.Median:F1} ms   budget < 100 ms");
         Console.WriteLine();
-        return new WindowLoadsResult(a.Median, toBus[0], ap.Median, b.Median, reload[0], bp.Median);
+        return new WindowLoadsResult(a.Median, toBus[0], ap.Median, Stats.Of(toBusSwap).Median, Stats.Of(toBusDraw).Median,
+            b.Median, reload[0], bp.Median, Stats.Of(reloadSwap).Median, Stats.Of(reloadDraw).Median);
     }
 
     // the frame in which the load was asked for runs as usual; the load is timed from the end of that frame
     // (where it happens) to the new scene's first picture on the screen: static merge, uploads and drawing included
-    static double LoadToPicture(DesktopSession session)
+    static double LoadToPicture(DesktopSession session, List<double> swap, List<double> firstDraw)
     {
         session.Stats.BeginFrame();
         session.PollInput();
@@ -200,7 +207,8 @@ static partial class WindowScenarios
         session.EndFrame();
         session.Stats.EndFrame();
         long t4 = Stopwatch.GetTimestamp();
-        Console.WriteLine($"    (scene swap {PhaseClock.Ms(t1 - t0):F1} ms, first update {PhaseClock.Ms(t2 - t1):F1} ms, first draw {PhaseClock.Ms(t3 - t2):F1} ms, end {PhaseClock.Ms(t4 - t3):F1} ms)");
+        swap.Add(PhaseClock.Ms(t1 - t0));
+        firstDraw.Add(PhaseClock.Ms(t3 - t2));
         return PhaseClock.Ms(t4 - t0);
     }
 
@@ -212,7 +220,7 @@ static partial class WindowScenarios
         return PhaseClock.Ms(Stopwatch.GetTimestamp() - t0);
     }
 
-    public sealed record StartResult(double FirstFrameMs, double FirstFrameColdMs, double SpawnToNoteMs, double WholeRunMs, int Runs);
+    public sealed record StartResult(double FirstFrameMs, double FirstFrameColdMs, double SpawnToNoteMs, double WholeRunMs, int Runs, int FailedRuns);
 
     /// <summary>Process start to the first frame on the screen: the built game, started afresh each time with an empty data folder.</summary>
     public static object StartUp(int runs)
@@ -226,8 +234,8 @@ static partial class WindowScenarios
             return new { skipped = "no Release build of the game" };
         }
         var reported = new List<double>(); var observed = new List<double>(); var whole = new List<double>();
-        string? failure = null;
-        for (int i = 0; i < runs && failure is null; i++)
+        var failures = new List<string>();
+        for (int attempt = 0; reported.Count < runs && attempt < runs + 2; attempt++)
         {
             var dir = Directory.CreateTempSubdirectory("busline-bench-");
             try
@@ -248,24 +256,24 @@ static partial class WindowScenarios
                         said = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
                     }
                 }
-                if (!p.WaitForExit(60_000)) { p.Kill(); failure = "the game did not exit"; break; }
+                if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); failures.Add("the game did not exit within 60 s"); continue; }
+                if (p.ExitCode != 0 || double.IsNaN(said)) { failures.Add($"exit code {p.ExitCode}{(double.IsNaN(said) ? " before its first frame" : "")}: {err.Result.Trim()}"); continue; }
                 whole.Add(PhaseClock.Ms(Stopwatch.GetTimestamp() - t0));
-                if (p.ExitCode != 0 || double.IsNaN(said)) { failure = $"exit code {p.ExitCode}: {err.Result.Trim()}"; break; }
                 reported.Add(said); observed.Add(seen);
             }
             finally { dir.Delete(recursive: true); }
         }
-        if (failure is not null)
+        foreach (var f in failures) Console.WriteLine($"  a run failed: {f}");
+        if (reported.Count == 0)
         {
-            Console.WriteLine($"  failed: {failure}");
             Console.WriteLine();
-            return new { failed = failure };
+            return new { failed = string.Join("; ", failures) };
         }
         var r = Stats.Of(reported); var o = Stats.Of(observed); var x = Stats.Of(whole);
         Console.WriteLine($"  process start -> first frame shown {r.Median,8:F0} ms  ({reported[0]:F0})   budget < 1500 ms");
         Console.WriteLine($"  seen from here (spawn -> its note) {o.Median,8:F0} ms;  whole run with exit {x.Median:F0} ms");
         Console.WriteLine();
-        return new StartResult(r.Median, reported[0], o.Median, x.Median, runs);
+        return new StartResult(r.Median, reported[0], o.Median, x.Median, reported.Count, failures.Count);
     }
 
     [GeneratedRegex(@"first frame shown (\d+) ms after the process started")]
