@@ -102,6 +102,7 @@ sealed class Monkey
     {
         var input = w.Input;
         ReleaseDue(input);
+        if (fingers.Count > 0) StepFingers();
         unknownRequested = null;
 
         // a player in the driving scene gets back to driving now and then, so that driving is played as well as the panels
@@ -126,7 +127,6 @@ sealed class Monkey
         else if (roll < 965) { w.UI.SetFocus(null); Note("focus none"); }
         // else: nothing new this frame
 
-        if (fingers.Count > 0) StepFingers();
 
         int t = rng.Next(100);
         if (t < 90) return 1f / 60f;
@@ -230,7 +230,6 @@ sealed class Monkey
         {
             var f = fingers[i];
             if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled) { fingers.RemoveAt(i); continue; }
-            if (f.Phase == TouchPhase.Began && recent.Count > 0 && recent.Last().Contains("finger down")) continue;
             if (rng.Next(3) == 0) { f.Phase = TouchPhase.Stationary; f.DeltaPosition = Vector2.Zero; }
             else
             {
