@@ -83,19 +83,27 @@ public sealed class DrivingOverlay : Component
         return root;
     }
 
+    static readonly Color PlateColor = new(0.07f, 0.09f, 0.13f, 0.55f);
+
     static HoldButton Pedal(GameObject parent, string name, Sprite? icon, string word, Vector2 pos, Vector2 size, Vector2? anchor = null)
     {
         var go = Ui.Node(parent, name, anchor ?? Ui.BottomRight, pos, size);
         var img = go.AddComponent<Image>();
-        img.Color = new Color(1f, 1f, 1f, 0.7f);
-        if (icon is not null) { img.Sprite = icon; img.PreserveAspect = true; }
+        var hb = go.AddComponent<HoldButton>();
+        if (icon is not null)
+        {
+            // a dark plate under the white icon keeps it readable over pavement, sky and snow-white walls
+            img.Color = PlateColor; img.CornerRadius = 20f;
+            var glyph = Ui.Node(go, "Icon", Ui.Center, Vector2.Zero, size - new Vector2(24, 24)).AddComponent<Image>();
+            glyph.Sprite = icon; glyph.PreserveAspect = true; glyph.Color = new Color(1f, 1f, 1f, 0.92f); glyph.RaycastTarget = false;
+            hb.IdleColor = PlateColor; hb.HeldColor = Ui.AccentColor;
+        }
         else
         {
             img.Color = Ui.ButtonColor; img.CornerRadius = 16f;
             Ui.FillLabel(go, "Label", word, 26f, bold: true);
+            hb.IdleColor = Ui.ButtonColor; hb.HeldColor = Ui.AccentColor;
         }
-        var hb = go.AddComponent<HoldButton>();
-        if (icon is null) { hb.IdleColor = Ui.ButtonColor; hb.HeldColor = Ui.AccentColor; }
         return hb;
     }
 
