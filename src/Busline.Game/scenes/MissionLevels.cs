@@ -48,7 +48,8 @@ sealed class MissionLevels
             Start, new(L, 0, TownMap.SouthRoadZ - L), new(328, 0, TownMap.SouthRoadZ - L), new(346, 0, -420), new(402, 0, -420),
         }, 11f);
         var route = Route(level, path, 13f);
-        Goal<LevelDetector>(level, new Vector3(373, 0, -420), new Vector3(9, 4.5f, 5.5f), 90f);
+        // the banner hangs below the canopy (its underside is at 5.3 m)
+        Goal<LevelDetector>(level, new Vector3(373, 0, -420), new Vector3(9, 4.5f, 5.5f), 90f, banner: 4.4f);
         Marks(level, route, null);
         return level;
     }
@@ -238,19 +239,22 @@ sealed class MissionLevels
         return go.AddComponent<T>();
     }
 
-    void Goal<T>(GameObject level, Vector3 p, Vector3 size, float yaw) where T : Component, new()
+    void Goal<T>(GameObject level, Vector3 p, Vector3 size, float yaw, float banner = 5.1f) where T : Component, new()
     {
         var goal = Trigger<T>(level, "Goal", p, size, yaw);
         // a see-through green block and a finish banner show where to stop
         var glow = goal.GameObject.CreateChild("GoalGlow");
         var r = glow.AddComponent<MeshRenderer>();
-        r.Mesh = Shapes.Box(new Vector3(size.X, size.Y, size.Z));
+        // kept under the banner, so the banner never shows half through the glow
+        float glowHeight = MathF.Min(size.Y, banner - 0.5f);
+        glow.Transform.LocalPosition = new Vector3(0, (glowHeight - size.Y) * 0.5f, 0);
+        r.Mesh = Shapes.Box(new Vector3(size.X, glowHeight, size.Z));
         r.Material = goalGlow;
         var b = new MeshBuilder();
         float hx = size.X * 0.5f + 0.4f;
         foreach (var s in new[] { -1f, 1f })
-            b.Cylinder(new Vector3(s * hx, 2.6f, 0), 0.14f, 5.2f, 8, Axis.Y, Palette.LaneWhite);
-        b.Box(new Vector3(0, 5.1f, 0), new Vector3(size.X + 1.1f, 0.9f, 0.2f), Palette.UiGood);
+            b.Cylinder(new Vector3(s * hx, (banner + 0.1f) * 0.5f, 0), 0.14f, banner + 0.1f, 8, Axis.Y, Palette.LaneWhite);
+        b.Box(new Vector3(0, banner, 0), new Vector3(size.X + 1.1f, 0.9f, 0.2f), Palette.UiGood);
         for (int i = 0; i < (int)(size.X / 0.8f); i++)
             for (int j = 0; j < 2; j++)
                 b.Box(new Vector3(-size.X * 0.5f + 0.4f + i * 0.8f, 0.075f, -0.4f + j * 0.8f), new Vector3(0.8f, 0.01f, 0.8f),
