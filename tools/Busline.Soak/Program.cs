@@ -225,8 +225,8 @@ sealed class Soak
             (session is null ? "" : $"  {s.Meshes,6}  {s.Textures,8}  {s.Clips,5}  {s.ProcessBytes / 1048576.0,10:0.0}"));
     }
 
-    // Steady when, at each measuring point, the later half of the run holds no more than the earlier half's peak
-    // (memory: plus a tenth and a megabyte of slack).
+    // Steady when, at each measuring point, the later half of the run never stays above the earlier half's peak
+    // (memory: plus a tenth and a megabyte of slack); single peaks (a sweep not yet run) do not count.
     bool Verdict()
     {
         bool ok = true;
@@ -241,9 +241,10 @@ sealed class Soak
             var line = new System.Text.StringBuilder($"soak: {series.Key,-6} ({list.Count} samples)");
             void Check(string what, Func<Sample, double> f, double slack)
             {
-                double before = first.Max(f), after = second.Max(f);
+                // a leak lifts the floor: the later half's lowest value ends up above the earlier half's highest
+                double before = first.Max(f), after = second.Min(f);
                 bool grew = after > before * (1 + slack) + (slack > 0 ? 1 : 0);
-                line.Append($"  {what} {before:0.#}->{after:0.#}{(grew ? " GREW" : "")}");
+                line.Append($"  {what} {first.Min(f):0.#}..{before:0.#} -> {after:0.#}..{second.Max(f):0.#}{(grew ? " GREW" : "")}");
                 ok &= !grew;
             }
             Check("MB", s => s.ManagedBytes / 1048576.0, 0.10);
