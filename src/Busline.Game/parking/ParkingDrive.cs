@@ -9,7 +9,7 @@ namespace Busline.Game.Parking;
 /// <summary>The drivable vehicles of the parking levels: the buses are the driving scene's, cars and trucks share their driving model.</summary>
 public static class ParkingDrive
 {
-    static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
+    static readonly string[] TyreNames = { "Tyre0", "Tyre1", "Tyre2", "Tyre3" };
 
     /// <summary>Builds vehicle <paramref name="index"/> of a type, tagged "Player", drivable, with its four cameras; its colour loader reads the type's key.</summary>
     public static GameObject Spawn(World world, VehicleType type, int index)
@@ -33,46 +33,8 @@ public static class ParkingDrive
         // the driving model turns wheel meshes of its own
         var root = ParkingVehicles.BuildVisual(world, type, index, wheels: false);
 
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = tuning.Mass;
-        rb.CenterOfMass = tuning.CenterOfMass;
-        rb.NeverSleep = true;
-        rb.Interpolation = RigidbodyInterpolation.Interpolate;
-        rb.AngularDrag = 0.3f;
-        rb.Friction = 0.4f;
-
-        var shell = root.CreateChild("BodyCollider");
-        shell.Tag = "redring";
-        var box = shell.AddComponent<BoxCollider>();
-        box.Center = model.BodyCenter;
-        box.Size = model.BodySize;
-
-        var wheels = new WheelCollider[4];
-        var meshes = new Transform[4];
-        const float target = 0.5f;
-        for (int i = 0; i < 4; i++)
-        {
-            var centre = model.WheelPositions[i];
-            var mount = root.CreateChild(WheelNames[i] + "Collider", centre + Vector3.UnitY * tuning.SuspensionTravel * (1f - target));
-            var wc = mount.AddComponent<WheelCollider>();
-            wc.Radius = model.Spec.WheelRadius;
-            wc.SuspensionDistance = tuning.SuspensionTravel;
-            wc.TargetPosition = target;
-            wc.Spring = tuning.Spring;
-            wc.Damper = tuning.Damper;
-            wc.Friction = tuning.TyreGrip;
-            wc.WheelMass = type == VehicleType.Truck ? 70f : 20f;
-            wheels[i] = wc;
-            var mesh = root.CreateChild("Tyre" + i, centre);
-            var mr = mesh.AddComponent<MeshRenderer>();
-            mr.Mesh = model.Wheel; mr.Material = MenuSet.PropMaterial(world);
-            meshes[i] = mesh.Transform;
-        }
-
-        var drive = root.AddComponent<BusController>();
-        drive.Tuning = tuning;
-        drive.Wheels = wheels;
-        drive.WheelMeshes = meshes;
+        VehicleRig.Add(root, tuning, new VehicleRig.Parts(model.BodyCenter, model.BodySize, model.WheelPositions,
+            model.Spec.WheelRadius, type == VehicleType.Truck ? 70f : 20f, model.Wheel, MenuSet.PropMaterial(world), TyreNames));
         BusCameras.Attach(root, model.Spec.Length, model.Spec.Height);
         return root;
     }

@@ -38,21 +38,7 @@ public sealed class MissionRoute : Component
     public float Length => Distances.Length > 0 ? Distances[^1] : 0f;
 
     /// <summary>Distance along the route of the point on it nearest to p (searched over the whole route).</summary>
-    public float Project(Vector3 p)
-    {
-        float best = float.MaxValue, at = 0f;
-        for (int i = 1; i < Waypoints.Count; i++)
-        {
-            var a = Waypoints[i - 1]; var b = Waypoints[i];
-            var ab = b - a; ab.Y = 0;
-            var ap = p - a; ap.Y = 0;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(ap, ab) / len2, 0f, 1f) : 0f;
-            float d = (ap - ab * t).LengthSquared();
-            if (d < best) { best = d; at = Distances[i - 1] + t * MathF.Sqrt(len2); }
-        }
-        return at;
-    }
+    public float Project(Vector3 p) => ProjectBetween(p, 0f, float.MaxValue);
 
     /// <summary>Distance along the route of the point nearest to p, searched only between two distances.</summary>
     public float ProjectBetween(Vector3 p, float from, float to)

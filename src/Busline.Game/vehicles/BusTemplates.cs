@@ -41,14 +41,6 @@ public static class BusTemplates
         var root = world.CreateObject(spec.Name + "Bus");
         root.Tag = "Player";
 
-        var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = tuning.Mass;
-        rb.CenterOfMass = tuning.CenterOfMass;
-        rb.NeverSleep = true;
-        rb.Interpolation = RigidbodyInterpolation.Interpolate;
-        rb.AngularDrag = 0.3f;
-        rb.Friction = 0.4f;
-
         // looks: the paint is this bus's own material, the trim is shared
         var paint = new Material(spec.Name + "Paint", Palette.BusPaints[index % Palette.BusPaints.Length]);
         var body = root.CreateChild("Body").AddComponent<MeshRenderer>();
@@ -58,45 +50,11 @@ public static class BusTemplates
         root.AddComponent<BusPaint>().Body = paint;
         ColorLoader.Attach(root, paint, VehicleType.Car, index);
 
-        // the solid body the route recognises
-        var shell = root.CreateChild("BodyCollider");
-        shell.Tag = "redring";
-        var box = shell.AddComponent<BoxCollider>();
-        box.Center = model.BodyCenter;
-        box.Size = model.BodySize;
+        VehicleRig.Add(root, tuning, new VehicleRig.Parts(model.BodyCenter, model.BodySize, model.WheelPositions,
+            model.WheelRadius, 90f, model.Wheel, trim.Material, WheelNames));
 
-        // wheels hang so that they rest at the model's wheel centres
-        var wheels = new WheelCollider[4];
-        var meshes = new Transform[4];
-        const float target = 0.5f;
-        var wheelMaterial = trim.Material;
-        for (int i = 0; i < 4; i++)
-        {
-            var centre = model.WheelPositions[i];
-            var mount = root.CreateChild(WheelNames[i] + "Collider", centre + Vector3.UnitY * tuning.SuspensionTravel * (1f - target));
-            var wc = mount.AddComponent<WheelCollider>();
-            wc.Radius = model.WheelRadius;
-            wc.SuspensionDistance = tuning.SuspensionTravel;
-            wc.TargetPosition = target;
-            wc.Spring = tuning.Spring;
-            wc.Damper = tuning.Damper;
-            wc.Friction = tuning.TyreGrip;
-            wc.WheelMass = 90f;
-            wheels[i] = wc;
+        root.CreateChild("Door", model.FrontDoor); // where passengers walk to and board
 
-            var mesh = root.CreateChild(WheelNames[i], centre);
-            var mr = mesh.AddComponent<MeshRenderer>();
-            mr.Mesh = model.Wheel; mr.Material = wheelMaterial;
-            meshes[i] = mesh.Transform;
-        }
-
-        var door = root.CreateChild("Door", model.FrontDoor);
-        _ = door;
-
-        var drive = root.AddComponent<BusController>();
-        drive.Tuning = tuning;
-        drive.Wheels = wheels;
-        drive.WheelMeshes = meshes;
         root.AddComponent<BusEngineSound>();
 
         BusCameras.Attach(root, spec.Length, spec.Height);
