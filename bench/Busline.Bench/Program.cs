@@ -76,7 +76,7 @@ public static class Program
             if (growth.Count == 3 && growth[1].PerExtraEntityUs > 0)
             {
                 double r = growth[2].PerExtraEntityUs / growth[1].PerExtraEntityUs;
-                budgets.Add(new("growth: cost per extra entity at 16x over 4x", r, "x", "about 1 (linear)", r < 1.5));
+                budgets.Add(new("growth: cost per extra entity at 16x over 4x", r, "x", "about 1 (linear)", r > 0.67 && r < 1.5));
             }
         }
         if (only.Contains("loads"))
@@ -145,7 +145,10 @@ public static class Program
         }
         var tmp = Path.Combine(Path.GetTempPath(), $"busline-bench-{Environment.ProcessId}.json");
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {WindowScenarios.ScreenWidth}x{WindowScenarios.ScreenHeight}x24" }) psi.ArgumentList.Add(a);
+        // a display number of its own, away from the 99 that other xvfb-run users on the machine start from;
+        // no server reset when the last client leaves, or the game started next finds no display
+        string first = (200 + Environment.ProcessId % 600).ToString(CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-n", first, "-s", $"-screen 0 {WindowScenarios.ScreenWidth}x{WindowScenarios.ScreenHeight}x24 -noreset" }) psi.ArgumentList.Add(a);
         var self = Environment.ProcessPath ?? "dotnet";
         psi.ArgumentList.Add(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
@@ -277,7 +280,7 @@ public static class Program
     }
 
     sealed record MissionResult(int Mission, double MedianMs, double MeanMs, double P99Ms, double WorstMs, int WorstFrame, double WorstFrameBytes, string WorstFramePhases,
-        double PhysicsMs, double ComponentsMs, double EngineMs, double BytesPerFrame, double SteadyBytesPerFrame, int Gen0, int Gen1, int Gen2, string Outcome, float GameSeconds);
+        double PhysicsMs, double ComponentsMs, double EngineMs, double BytesPerFrame, double SteadyBytesPerFrame, int SteadyAllocatingFrames, string SteadyAllocations, int Gen0, int Gen1, int Gen2, string Outcome, float GameSeconds);
 
     static List<MissionResult> Simulation(float seconds)
     {
@@ -291,6 +294,8 @@ public static class Program
             Console.WriteLine($"{r.Mission,7}  {r.MedianMs,9:F3} {r.MeanMs,8:F3} {r.P99Ms,8:F3} {r.WorstMs,9:F3} ({r.WorstFrame,5}, {r.WorstFrameBytes,9:F0}) | {r.PhysicsMs,7:F3} {r.ComponentsMs,6:F3} {r.EngineMs,7:F3}          | {r.BytesPerFrame,7:F0} {r.SteadyBytesPerFrame,15:F1} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {r.Outcome} after {r.GameSeconds:F1} s");
         }
         foreach (var r in list) Console.WriteLine($"  mission {r.Mission}: worst frame {r.WorstFrame} after the warm-up, ms by phase: {r.WorstFramePhases}");
+        foreach (var r in list)
+            if (r.SteadyAllocatingFrames > 0) Console.WriteLine($"  mission {r.Mission}: {r.SteadyAllocatingFrames} frames of steady driving allocated: {r.SteadyAllocations}");
         Console.WriteLine("budget: well under 1 ms per frame, 0 B per frame in steady driving");
         Console.WriteLine();
         return list;
@@ -310,6 +315,7 @@ public static class Program
         var times = new List<double>(frames);
         var perFrameBytes = new long[frames];
         var phaseTicks = new long[frames * PhaseClock.Phases];
+        var phaseBytes = new long[frames * PhaseClock.Phases];
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         string outcome = "driving";
@@ -323,6 +329,7 @@ public static class Program
             long t1 = Stopwatch.GetTimestamp();
             perFrameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
             Array.Copy(clock.Ticks, 0, phaseTicks, i * PhaseClock.Phases, PhaseClock.Phases);
+            Array.Copy(clock.Bytes, 0, phaseBytes, i * PhaseClock.Phases, PhaseClock.Phases);
             times.Add(PhaseClock.Ms(t1 - t0));
             ran++;
             string o = Outcome(world);
@@ -344,10 +351,22 @@ public static class Program
             if (ms >= 0.05) worstPhases.Append(CultureInfo.InvariantCulture, $"{(worstPhases.Length > 0 ? ", " : "")}{(FramePhase)k} {ms:F1}");
         }
         // steady driving: the middle half of the run, away from start-up and the ending
-        long steady = 0; int n = 0;
-        for (int i = ran / 4; i < ran * 3 / 4; i++) { steady += perFrameBytes[i]; n++; }
+        long steady = 0; int n = 0, allocating = 0;
+        var steadySites = new System.Text.StringBuilder();
+        for (int i = ran / 4; i < ran * 3 / 4; i++)
+        {
+            steady += perFrameBytes[i]; n++;
+            if (perFrameBytes[i] == 0) continue;
+            if (++allocating > 4) continue;
+            steadySites.Append(CultureInfo.InvariantCulture, $"{(steadySites.Length > 0 ? "; " : "")}frame {i}: {perFrameBytes[i]} B");
+            for (int k = 0; k < PhaseClock.Phases; k++)
+            {
+                long b = phaseBytes[i * PhaseClock.Phases + k] - (i > 0 ? phaseBytes[(i - 1) * PhaseClock.Phases + k] : 0);
+                if (b > 0) steadySites.Append(CultureInfo.InvariantCulture, $" {(FramePhase)k} {b}");
+            }
+        }
         return new MissionResult(mission, st.Median, st.Mean, st.P99, st.Worst, worstAt, ran > 0 ? perFrameBytes[worstAt] : 0, worstPhases.ToString(), physics, comps, engine,
-            allocTotal / (double)Math.Max(1, ran), n > 0 ? steady / (double)n : 0,
+            allocTotal / (double)Math.Max(1, ran), n > 0 ? steady / (double)n : 0, allocating, steadySites.ToString(),
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, outcome, endedAt);
     }
 
@@ -360,12 +379,13 @@ public static class Program
         return "driving";
     }
 
-    public sealed record GrowthRow(int Factor, int Entities, double MedianMs, double MeanMs, double P99Ms, double PerExtraEntityUs);
+    public sealed record GrowthRow(int Factor, int Entities, double MedianMs, double MeanMs, double P99Ms, double PerExtraEntityUs,
+        double PhysicsMs, double ComponentsMs);
 
     static List<GrowthRow> Growth(float seconds)
     {
         Console.WriteLine("growth: free roaming with extra passengers, stones, trigger volumes and houses");
-        Console.WriteLine("factor  entities  median ms  mean ms   p99 ms | per extra entity µs");
+        Console.WriteLine("factor  entities  median ms  mean ms   p99 ms | per extra entity µs | physics  comps (mean ms)");
         var rows = new List<GrowthRow>();
         double baseMean = 0; int baseCount = 0;
         foreach (int factor in new[] { 1, 4, 16 })
@@ -373,7 +393,10 @@ public static class Program
             var world = NewDrivingWorld(5, autopilot: true);
             world.Scenes.LoadNow(BuildList.Bus);
             int count = Populate(world, factor);
-            for (int i = 0; i < 120; i++) world.Frame(Dt);
+            // past the briefing and the first physics step (which sets up the bodies)
+            for (int i = 0; i < 300; i++) world.Frame(Dt);
+            var clock = new PhaseClock();
+            world.Profiler = clock;
             var times = new List<double>();
             int frames = (int)(seconds / Dt);
             for (int i = 0; i < frames; i++)
@@ -383,10 +406,12 @@ public static class Program
                 times.Add(PhaseClock.Ms(Stopwatch.GetTimestamp() - t0));
             }
             var st = Stats.Of(times);
+            double physMs = PhaseClock.Ms(clock.Ticks[(int)FramePhase.PhysicsStep]) / frames;
+            double compMs = PhaseClock.Ms(clock.Ticks[(int)FramePhase.FixedUpdate] + clock.Ticks[(int)FramePhase.Update] + clock.Ticks[(int)FramePhase.LateUpdate]) / frames;
             if (factor == 1) { baseMean = st.Mean; baseCount = count; }
             double per = count > baseCount ? (st.Mean - baseMean) * 1000.0 / (count - baseCount) : 0;
-            Console.WriteLine($"{factor,6}x {count,9} {st.Median,10:F3} {st.Mean,8:F3} {st.P99,8:F3} | {(factor == 1 ? "-" : per.ToString("F2")),8}");
-            rows.Add(new GrowthRow(factor, count, st.Median, st.Mean, st.P99, per));
+            Console.WriteLine($"{factor,6}x {count,9} {st.Median,10:F3} {st.Mean,8:F3} {st.P99,8:F3} | {(factor == 1 ? "-" : per.ToString("F2", CultureInfo.InvariantCulture)),8}            | {physMs,7:F3} {compMs,6:F3}");
+            rows.Add(new GrowthRow(factor, count, st.Median, st.Mean, st.P99, per, physMs, compMs));
         }
         Console.WriteLine("linear growth shows as a steady cost per extra entity");
         Console.WriteLine();

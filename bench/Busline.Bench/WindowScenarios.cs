@@ -247,8 +247,11 @@ static partial class WindowScenarios
                 double seen = double.NaN, said = double.NaN;
                 var err = p.StandardError.ReadToEndAsync();
                 string? line;
+                var lastLines = new Queue<string>();
                 while ((line = p.StandardOutput.ReadLine()) is not null)
                 {
+                    lastLines.Enqueue(line);
+                    if (lastLines.Count > 3) lastLines.Dequeue();
                     var m = FirstFrame().Match(line);
                     if (m.Success && double.IsNaN(seen))
                     {
@@ -257,7 +260,7 @@ static partial class WindowScenarios
                     }
                 }
                 if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); failures.Add("the game did not exit within 60 s"); continue; }
-                if (p.ExitCode != 0 || double.IsNaN(said)) { failures.Add($"exit code {p.ExitCode}{(double.IsNaN(said) ? " before its first frame" : "")}: {err.Result.Trim()}"); continue; }
+                if (p.ExitCode != 0 || double.IsNaN(said)) { failures.Add($"exit code {p.ExitCode}{(double.IsNaN(said) ? " before its first frame" : "")}: {(err.Result + " " + string.Join(" | ", lastLines)).Trim()}"); continue; }
                 whole.Add(PhaseClock.Ms(Stopwatch.GetTimestamp() - t0));
                 reported.Add(said); observed.Add(seen);
             }
