@@ -6,6 +6,28 @@ namespace Busline.Game.Content;
 /// <summary>Which way a round shape's axis points.</summary>
 public enum Axis { X, Y, Z }
 
+/// <summary>Faces of a box by their outward direction in the box's frame.</summary>
+[Flags]
+public enum BoxFaces
+{
+    /// <summary>No face.</summary>
+    None = 0,
+    /// <summary>The +x face.</summary>
+    PosX = 1,
+    /// <summary>The -x face.</summary>
+    NegX = 2,
+    /// <summary>The top.</summary>
+    PosY = 4,
+    /// <summary>The bottom.</summary>
+    NegY = 8,
+    /// <summary>The +z face.</summary>
+    PosZ = 16,
+    /// <summary>The -z face.</summary>
+    NegZ = 32,
+    /// <summary>Every face.</summary>
+    All = 63,
+}
+
 /// <summary>
 /// Collects triangles from many parts, each with its own transform and vertex colour, into one mesh.
 /// A whole house or block built as one mesh is one draw call, which keeps software GL fast.
@@ -191,6 +213,22 @@ public sealed class MeshBuilder
         Face(center, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, h.Y, h.Z, h.X);
         Face(center, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h.Z, h.X, h.Y);
         Face(center, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitY, h.Z, h.X, h.Y);
+        Color = keep;
+        return this;
+    }
+
+    /// <summary>A box with only the given faces, for boxes set into a wall or standing on the ground.</summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, Color? color, BoxFaces faces)
+    {
+        var keep = Color;
+        if (color is Color c) Color = c;
+        var h = size * 0.5f;
+        if ((faces & BoxFaces.PosX) != 0) Face(center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, h.X, h.Y, h.Z);
+        if ((faces & BoxFaces.NegX) != 0) Face(center, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, h.X, h.Y, h.Z);
+        if ((faces & BoxFaces.PosY) != 0) Face(center, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, h.Y, h.Z, h.X);
+        if ((faces & BoxFaces.NegY) != 0) Face(center, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, h.Y, h.Z, h.X);
+        if ((faces & BoxFaces.PosZ) != 0) Face(center, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h.Z, h.X, h.Y);
+        if ((faces & BoxFaces.NegZ) != 0) Face(center, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitY, h.Z, h.X, h.Y);
         Color = keep;
         return this;
     }

@@ -287,8 +287,10 @@ sealed class TownBuilder
         b.Push(c, yaw);
         // local frame: the front faces +z
         float w = yaw is 0f or 180f ? sx : sz, d = yaw is 0f or 180f ? sz : sx;
-        b.Box(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), wall);
-        b.Box(new Vector3(0, 0.3f, 0), new Vector3(w + 0.2f, 0.6f, d + 0.2f), Palette.Concrete);
+        // faces nobody sees are left out: bottoms on the ground, the backs of windows set into the wall
+        const BoxFaces standing = BoxFaces.All & ~BoxFaces.NegY;
+        b.Box(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), wall, standing);
+        b.Box(new Vector3(0, 0.3f, 0), new Vector3(w + 0.2f, 0.6f, d + 0.2f), Palette.Concrete, standing);
         int floors = Math.Max(1, (int)(h / 3f));
         int cols = Math.Max(1, (int)(w / 3.2f));
         for (int f = 0; f < floors; f++)
@@ -297,11 +299,11 @@ sealed class TownBuilder
                 float x = -w * 0.5f + (k + 0.5f) * w / cols;
                 if (f == 0 && k == cols / 2)
                 {
-                    b.Box(new Vector3(x, 1.1f, d * 0.5f + 0.04f), new Vector3(1.2f, 2.2f, 0.1f), Palette.WoodDark);
+                    b.Box(new Vector3(x, 1.1f, d * 0.5f + 0.04f), new Vector3(1.2f, 2.2f, 0.1f), Palette.WoodDark, BoxFaces.All & ~(BoxFaces.NegZ | BoxFaces.NegY));
                     continue;
                 }
-                b.Box(new Vector3(x, f * 3f + 1.7f, d * 0.5f + 0.04f), new Vector3(1.3f, 1.4f, 0.1f), Palette.WindowGlass);
-                b.Box(new Vector3(x, f * 3f + 1.7f, -d * 0.5f - 0.04f), new Vector3(1.3f, 1.4f, 0.1f), Palette.WindowGlass);
+                b.Box(new Vector3(x, f * 3f + 1.7f, d * 0.5f + 0.04f), new Vector3(1.3f, 1.4f, 0.1f), Palette.WindowGlass, BoxFaces.All & ~BoxFaces.NegZ);
+                b.Box(new Vector3(x, f * 3f + 1.7f, -d * 0.5f - 0.04f), new Vector3(1.3f, 1.4f, 0.1f), Palette.WindowGlass, BoxFaces.All & ~BoxFaces.PosZ);
             }
         if (tall)
         {
@@ -650,14 +652,15 @@ sealed class TownBuilder
     {
         var b = scenery.At(p);
         float s = Hash.Range(seed, 11, 0.8f, 1.35f);
+        // trunks need no caps: the foot is in the ground and the top inside the crown
         if (Hash.Unit(seed, 12) < 0.45f)
         {
-            b.Cylinder(p + new Vector3(0, 1.2f * s, 0), 0.22f * s, 2.4f * s, 6, Axis.Y, Palette.Wood);
+            b.Cylinder(p + new Vector3(0, 1.2f * s, 0), 0.22f * s, 2.4f * s, 6, Axis.Y, Palette.Wood, caps: false);
             b.Cone(p + new Vector3(0, 1.8f * s, 0), 2.2f * s, 5.5f * s, 8, Palette.LeavesDark);
         }
         else
         {
-            b.Cylinder(p + new Vector3(0, 1.4f * s, 0), 0.25f * s, 2.8f * s, 6, Axis.Y, Palette.Wood);
+            b.Cylinder(p + new Vector3(0, 1.4f * s, 0), 0.25f * s, 2.8f * s, 6, Axis.Y, Palette.Wood, caps: false);
             b.Blob(p + new Vector3(0, 3.8f * s, 0), new Vector3(2.3f, 2.0f, 2.3f) * s, seed, 0.18f, 1, Palette.LeavesLight, 0.08f);
         }
         if (solid) solids.Box(p + new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f), 0f, "Trunk");
