@@ -67,7 +67,10 @@ public static class Program
             budgets.Add(new("simulation per frame, slowest mission: p99", p99, "ms", "under 1 ms", p99 < 1.0));
             budgets.Add(new("simulation per frame, slowest mission: mean", mean, "ms", "under 1 ms", mean < 1.0));
             budgets.Add(new("simulation per frame, worst single frame", worst, "ms", "(no budget)", null));
-            budgets.Add(new("allocated per frame in steady driving, worst mission", steady, "B", "0 B", steady == 0));
+            budgets.Add(new("allocated per frame in steady driving (middle half of each run), worst mission", steady, "B", "0 B", steady == 0));
+            int allocating = 0, steadyFrames = 0;
+            foreach (var m in sim) { allocating += m.SteadyAllocatingFrames; steadyFrames += m.SteadyFrames; }
+            budgets.Add(new($"frames of steady driving that allocated at all, of {steadyFrames}", allocating, "", "(events only)", null));
         }
         if (only.Contains("growth"))
         {
@@ -76,7 +79,7 @@ public static class Program
             if (growth.Count == 3 && growth[1].PerExtraEntityUs > 0)
             {
                 double r = growth[2].PerExtraEntityUs / growth[1].PerExtraEntityUs;
-                budgets.Add(new("growth: cost per extra entity at 16x over 4x", r, "x", "about 1 (linear)", r > 0.67 && r < 1.5));
+                budgets.Add(new("growth: cost per extra entity at 16x over 4x", r, "x", "<= ~1 (linear or less)", r < 1.5));
             }
         }
         if (only.Contains("loads"))
@@ -194,36 +197,37 @@ public static class Program
 
     static void RunWindowScenarios(HashSet<string> only, int drawFrames, Dictionary<string, object> results, List<BudgetRow> budgets)
     {
-        if (only.Contains("drawing"))
+        // the window stays open through the start-up runs too: an X server resets when its last client leaves,
+        // and a game started in that moment finds no display
+        if (!GameWindow.Open(WindowScenarios.ScreenWidth, WindowScenarios.ScreenHeight, fullscreen: false, vsync: false, hidden: false, out var error))
         {
-            if (!GameWindow.Open(WindowScenarios.ScreenWidth, WindowScenarios.ScreenHeight, fullscreen: false, vsync: false, hidden: false, out var error))
+            Console.WriteLine($"drawing and start-up: skipped ({error})");
+            Console.WriteLine();
+            return;
+        }
+        try
+        {
+            if (only.Contains("drawing"))
             {
-                Console.WriteLine($"drawing: skipped ({error})");
-                Console.WriteLine();
+                var d = WindowScenarios.Drawing(drawFrames);
+                results["drawing"] = d;
+                budgets.Add(new("drawing: game scene / bare loop, medians", d.SceneRatio, "x", "<= 1.10", d.SceneRatio <= 1.10));
+                budgets.Add(new("drawing: game scene / bare loop, frame by frame median", d.PairedSceneRatio, "x", "<= 1.10", d.PairedSceneRatio <= 1.10));
+                budgets.Add(new("drawing: game scene + UI / bare loop (the bare loop draws no UI)", d.FrameRatio, "x", "(UI not in the bare loop)", null));
+                var l = WindowScenarios.Loads(3);
+                results["windowLoads"] = l;
+                budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 100 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 100));
+                budgets.Add(new("menu -> \"bus\" in the window, to its first picture, with its physics set-up", l.MenuToBusMs + l.MenuToBusPendingPhysicsMs, "ms", "(no budget)", null));
             }
-            else
+            if (only.Contains("startup"))
             {
-                try
-                {
-                    var d = WindowScenarios.Drawing(drawFrames);
-                    results["drawing"] = d;
-                    budgets.Add(new("drawing: game scene / bare loop, medians", d.SceneRatio, "x", "<= 1.10", d.SceneRatio <= 1.10));
-                    budgets.Add(new("drawing: game scene / bare loop, frame by frame median", d.PairedSceneRatio, "x", "<= 1.10", d.PairedSceneRatio <= 1.10));
-                    budgets.Add(new("drawing: game scene + UI / bare loop (the bare loop draws no UI)", d.FrameRatio, "x", "(UI not in the bare loop)", null));
-                    var l = WindowScenarios.Loads(3);
-                    results["windowLoads"] = l;
-                    budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 100 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 100));
-                    budgets.Add(new("menu -> \"bus\" in the window, to its first picture, with its physics set-up", l.MenuToBusMs + l.MenuToBusPendingPhysicsMs, "ms", "(no budget)", null));
-                }
-                finally { GameWindow.Close(); }
+                var s = WindowScenarios.StartUp(5);
+                results["startUp"] = s;
+                if (s is WindowScenarios.StartResult sr)
+                    budgets.Add(new($"start: process start -> first frame shown, median of {sr.Runs}", sr.FirstFrameMs, "ms", "< 1500 ms", sr.FirstFrameMs < 1500));
             }
         }
-        if (only.Contains("startup"))
-        {
-            var s = WindowScenarios.StartUp(5);
-            results["startUp"] = s;
-            if (s is WindowScenarios.StartResult sr) budgets.Add(new("start: process start -> first frame shown, median of 5", sr.FirstFrameMs, "ms", "< 1500 ms", sr.FirstFrameMs < 1500));
-        }
+        finally { GameWindow.Close(); }
     }
 
     static string? FindOnPath(string name)
@@ -280,7 +284,7 @@ public static class Program
     }
 
     sealed record MissionResult(int Mission, double MedianMs, double MeanMs, double P99Ms, double WorstMs, int WorstFrame, double WorstFrameBytes, string WorstFramePhases,
-        double PhysicsMs, double ComponentsMs, double EngineMs, double BytesPerFrame, double SteadyBytesPerFrame, int SteadyAllocatingFrames, string SteadyAllocations, int Gen0, int Gen1, int Gen2, string Outcome, float GameSeconds);
+        double PhysicsMs, double ComponentsMs, double EngineMs, double BytesPerFrame, double SteadyBytesPerFrame, int SteadyFrames, int SteadyAllocatingFrames, string SteadyAllocations, int Gen0, int Gen1, int Gen2, string Outcome, float GameSeconds);
 
     static List<MissionResult> Simulation(float seconds)
     {
@@ -366,7 +370,7 @@ public static class Program
             }
         }
         return new MissionResult(mission, st.Median, st.Mean, st.P99, st.Worst, worstAt, ran > 0 ? perFrameBytes[worstAt] : 0, worstPhases.ToString(), physics, comps, engine,
-            allocTotal / (double)Math.Max(1, ran), n > 0 ? steady / (double)n : 0, allocating, steadySites.ToString(),
+            allocTotal / (double)Math.Max(1, ran), n > 0 ? steady / (double)n : 0, n, allocating, steadySites.ToString(),
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, outcome, endedAt);
     }
 

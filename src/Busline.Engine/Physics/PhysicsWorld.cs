@@ -978,6 +978,10 @@ public sealed partial class PhysicsWorld
         rot = b.CurRot * relRot;
     }
 
+    JBoundingBox[] moverBoxes = Array.Empty<JBoundingBox>();
+    JVector[] moverCenters = Array.Empty<JVector>();
+    bool[] moverShown = Array.Empty<bool>();
+
     void PollTriggers()
     {
         (prevPairs, curPairs) = (curPairs, prevPairs);
@@ -986,6 +990,18 @@ public sealed partial class PhysicsWorld
         curKeys.Clear();
         if (triggers.Count == 0) return;
         var tree = jw!.DynamicTree;
+        // every trigger is tested against every mover: each mover's box once per step, not once per trigger
+        if (moverBoxes.Length < movers.Count) { moverBoxes = new JBoundingBox[movers.Count * 2]; moverCenters = new JVector[movers.Count * 2]; moverShown = new bool[movers.Count * 2]; }
+        for (int mi = 0; mi < movers.Count; mi++)
+        {
+            var m = movers[mi];
+            var ms = m.TriggerShape;
+            moverShown[mi] = ms is not null && m.Live;
+            if (!moverShown[mi]) continue;
+            JVector mp = m.WorldCenter; JQuaternion mq = JQuaternion.Identity;
+            ms!.CalculateBoundingBox(in mq, in mp, out moverBoxes[mi]);
+            moverCenters[mi] = mp;
+        }
         for (int ti = 0; ti < triggers.Count; ti++)
         {
             var trig = triggers[ti];
@@ -1017,13 +1033,11 @@ public sealed partial class PhysicsWorld
 
             for (int mi = 0; mi < movers.Count; mi++)
             {
+                if (!moverShown[mi] || JBoundingBox.Disjoint(in box, in moverBoxes[mi])) continue;
                 var m = movers[mi];
-                var ms = m.TriggerShape;
-                if (ms is null || !m.Live) continue;
+                var ms = m.TriggerShape!;
                 if (trig.Transform.IsChildOf(m.Transform)) continue; // a trigger on the mover itself
-                JVector mp = m.WorldCenter; JQuaternion mq = JQuaternion.Identity;
-                ms.CalculateBoundingBox(in mq, in mp, out var mbox);
-                if (JBoundingBox.Disjoint(in box, in mbox)) continue;
+                JVector mp = moverCenters[mi]; JQuaternion mq = JQuaternion.Identity;
                 if (!NarrowPhase.Overlap(in shape, in ms, in jq, in mq, in jp, in mp)) continue;
                 long key = PairKey(trig.PhysId, m.PhysId);
                 if (!curKeys.Add(key)) continue;
