@@ -21,7 +21,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string json = "bench-results.json";
+        // beside the built benchmark by default, where git does not look
+        string json = Path.Combine(AppContext.BaseDirectory, "bench-results.json");
         float seconds = 60f;
         int drawFrames = DefaultDrawFrames;
         var only = new HashSet<string>(AllScenarios);
@@ -108,8 +109,9 @@ public static class Program
         usage: Busline.Bench [--seconds S] [--frames N] [--only LIST] [--json FILE]
           --seconds S   game seconds per mission in the simulation scenario (default 60; growth uses at most 20)
           --frames N    frames of the drawing scenario (default 600)
-          --only LIST   comma-separated scenarios among simulation, growth, loads, drawing, startup (default: all)
-          --json FILE   where the figures go (default bench-results.json)
+          --only LIST   comma-separated scenarios among simulation, growth, loads, drawing, startup (default: all);
+                        drawing also times the loads in the window
+          --json FILE   where the figures go (default: bench-results.json beside the built benchmark)
         The drawing and start-up scenarios need a display: without one the bench runs them itself under xvfb-run.
         """;
 

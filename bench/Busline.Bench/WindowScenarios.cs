@@ -120,7 +120,8 @@ static partial class WindowScenarios
     /// <summary>The game's scene picture and the bare loop's, pixel by pixel (a channel off by more than 2 counts).</summary>
     static unsafe (long compared, long differing) ComparePictures(DesktopSession session, BareLoop bare, DrawLog log, World world, int w, int h)
     {
-        SceneFrame(session, log, w, h, ref Unused);
+        long ignored = 0;
+        SceneFrame(session, log, w, h, ref ignored);
         var game = Raylib.LoadImageFromScreen();
         bare.Frame(log, world.Render);
         var mine = Raylib.LoadImageFromScreen();
@@ -143,8 +144,6 @@ static partial class WindowScenarios
             Raylib.UnloadImage(mine);
         }
     }
-
-    static long Unused;
 
     /// <summary>Loads in the window: the menu to "bus" and Restart, each from the end of the frame that asked for it to the
     /// scene's first picture on the screen, then what the physics still had left to set up at its first step.</summary>
