@@ -191,7 +191,12 @@ public sealed class WithDisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Window runs go alone: under a busy machine the window library has been seen failing to reach the virtual display.</summary>
+[CollectionDefinition("Window alone", DisableParallelization = true)]
+public sealed class WindowAloneCollection { }
+
 /// <summary>The built game in its window on a machine whose sound device is missing.</summary>
+[Collection("Window alone")]
 public class NoSoundDeviceTests
 {
     [WithDisplayFact]
@@ -213,7 +218,7 @@ public class NoSoundDeviceTests
         if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
         string all = o.Result + e.Result;
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {all}");
-        Assert.Single(all.Split('\n'), l => l.Contains("no sound device"));
-        Assert.DoesNotContain("   at ", all);
+        Assert.True(all.Split('\n').Count(l => l.Contains("no sound device")) == 1, all);
+        Assert.False(all.Contains("   at "), all);
     }
 }
