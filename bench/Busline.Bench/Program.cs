@@ -107,7 +107,8 @@ public static class Program
 
     const string Usage = """
         usage: Busline.Bench [--seconds S] [--frames N] [--only LIST] [--json FILE]
-          --seconds S   game seconds per mission in the simulation scenario (default 60; growth uses at most 20)
+          --seconds S   game seconds per mission in the simulation scenario (default 60; growth uses at most 20);
+                        the briefing and the first seconds of driving fall in the first 10 s, so steady figures need 20 or more
           --frames N    frames of the drawing scenario (default 600)
           --only LIST   comma-separated scenarios among simulation, growth, loads, drawing, startup (default: all);
                         drawing also times the loads in the window
