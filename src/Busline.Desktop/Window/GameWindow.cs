@@ -44,6 +44,24 @@ public static class GameWindow
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
 
+    // raylib goes on after its window library failed to start (the display refused us after the check above, say)
+    // and crashes in native code; its warning is the last moment to leave with a message
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static unsafe void WhileOpening(int level, sbyte* text, sbyte* args)
+    {
+        string message;
+        try { message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)); }
+        catch (Exception) { message = new string(text); }
+        if (message.Contains("Failed to initialize GLFW") || message.Contains("Failed to initialize Platform"))
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            Console.Error.WriteLine($"busline: error: the window could not be opened (display '{display}' refused the connection): run with --headless, or under xvfb-run");
+            Console.Error.Flush();
+            Environment.Exit(2);
+        }
+        if (level >= (int)TraceLogLevel.Warning) Console.Error.WriteLine((level >= (int)TraceLogLevel.Error ? "ERROR: " : "WARNING: ") + message);
+    }
+
     /// <summary>Opens the window; on failure returns false with a one-line reason and makes no further raylib call.</summary>
     public static bool Open(int width, int height, bool fullscreen, bool vsync, bool hidden, out string? error)
     {
@@ -54,7 +72,9 @@ public static class GameWindow
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        unsafe { Raylib.SetTraceLogCallback(&WhileOpening); }
         Raylib.InitWindow(Math.Clamp(width, 160, 16384), Math.Clamp(height, 120, 16384), Title);
+        unsafe { Raylib.SetTraceLogCallback(null); } // raylib's own printing again
         if (!Raylib.IsWindowReady())
         {
             error = "the window could not be opened (no usable display or OpenGL 3.3 driver)";
