@@ -378,6 +378,8 @@ sealed class TownBuilder
         var b = scenery.At(p);
         b.Push(p, yaw);
         b.Box(new Vector3(0, 0.1f, 0), new Vector3(6.5f, 0.2f, 2.6f), Palette.Concrete);
+        // paving from the shelter to the pavement, where the passengers wait; a hair below the pavement's top
+        b.Box(new Vector3(0, 0.07f, 1.3f + 1.75f), new Vector3(6.5f, 0.14f, 3.5f), Palette.Shade(Palette.Pavement, 1.06f), BoxFaces.All & ~BoxFaces.NegY);
         b.Box(new Vector3(0, 2.55f, 0), new Vector3(6.4f, 0.15f, 2.4f), Palette.SignGreen);
         b.Box(new Vector3(0, 1.3f, -1.1f), new Vector3(6.2f, 2.4f, 0.08f), Palette.Shade(Palette.WindowGlass, 1.5f));
         b.Box(new Vector3(-3.1f, 1.3f, 0), new Vector3(0.08f, 2.4f, 2.2f), Palette.Shade(Palette.WindowGlass, 1.5f));
