@@ -417,20 +417,21 @@ sealed class TownBuilder
         // fence with the gate on the main street
         for (float x = -46f; x <= 46f; x += 2.5f)
         {
-            if (MathF.Abs(x) < 8f) continue;
+            if (MathF.Abs(x) < 11.5f) continue;
             b.Box(new Vector3(x, 0.6f, -405.5f), new Vector3(0.12f, 1.2f, 0.12f), Palette.Metal);
         }
-        b.Box(new Vector3(-27f, 1.1f, -405.5f), new Vector3(38f, 0.08f, 0.05f), Palette.Metal);
-        b.Box(new Vector3(27f, 1.1f, -405.5f), new Vector3(38f, 0.08f, 0.05f), Palette.Metal);
+        b.Box(new Vector3(-29f, 1.1f, -405.5f), new Vector3(34f, 0.08f, 0.05f), Palette.Metal);
+        b.Box(new Vector3(29f, 1.1f, -405.5f), new Vector3(34f, 0.08f, 0.05f), Palette.Metal);
         foreach (var x in new[] { -46f, 46f })
         {
             b.Box(new Vector3(x, 1.1f, -445f), new Vector3(0.05f, 0.08f, 80f), Palette.Metal);
             for (float z = -485f; z <= -406f; z += 2.5f) b.Box(new Vector3(x, 0.6f, z), new Vector3(0.12f, 1.2f, 0.12f), Palette.Metal);
         }
-        b.Box(new Vector3(-9f, 2.2f, -405.5f), new Vector3(0.4f, 4.4f, 0.4f), Palette.SignBlue);
-        b.Box(new Vector3(9f, 2.2f, -405.5f), new Vector3(0.4f, 4.4f, 0.4f), Palette.SignBlue);
-        b.Box(new Vector3(0, 4.6f, -405.5f), new Vector3(18.4f, 0.8f, 0.4f), Palette.SignBlue);
-        b.Box(new Vector3(0, 4.6f, -405.25f), new Vector3(8f, 0.4f, 0.02f), Palette.SignAmber);
+        // a wide, high gate: the bus turns as it leaves the yard and the chase camera passes under the beam
+        b.Box(new Vector3(-12f, 3.5f, -405.5f), new Vector3(0.4f, 7f, 0.4f), Palette.SignBlue);
+        b.Box(new Vector3(12f, 3.5f, -405.5f), new Vector3(0.4f, 7f, 0.4f), Palette.SignBlue);
+        b.Box(new Vector3(0, 7.2f, -405.5f), new Vector3(24.4f, 0.8f, 0.4f), Palette.SignBlue);
+        b.Box(new Vector3(0, 7.2f, -405.25f), new Vector3(8f, 0.4f, 0.02f), Palette.SignAmber);
     }
 
     internal static void ParkedBus(MeshBuilder b, Vector3 p, float yaw, Color paint)
