@@ -271,8 +271,12 @@ sealed class MissionLevels
     void Marks(GameObject level, MissionRoute route, MeshBuilder? into)
     {
         var b = into ?? new MeshBuilder();
+        var arrows = TurnArrows(b, route);
         for (float s = 14f; s < route.Length - 6f; s += 16f)
         {
+            bool nearArrow = false;
+            foreach (var a in arrows) if (MathF.Abs(a - s) < 7f) nearArrow = true;
+            if (nearArrow) continue;
             var p = route.PointAt(s);
             var ahead = route.PointAt(s + 1.5f) - p;
             ahead.Y = 0;
@@ -288,6 +292,55 @@ sealed class MissionLevels
         r.Mesh = b.ToMesh("RouteMarks");
         r.Material = markMaterial;
         r.IsStatic = true;
+    }
+
+    /// <summary>A big bent arrow painted on the lane before each sharp turn of the route, so the turn is plain
+    /// from the driver's seat well before the junction; returns where along the route they stand.</summary>
+    static List<float> TurnArrows(MeshBuilder b, MissionRoute route)
+    {
+        var at = new List<float>();
+        const float step = 4f, span = 24f, lead = 10f;
+        float last = -1e9f;
+        for (float s = lead + 2f; s + span < route.Length; s += step)
+        {
+            if (s - last < span + 20f) continue;
+            var d0 = Heading(route, s);
+            var d1 = Heading(route, s + span);
+            float turn = YawBetween(d0, d1);
+            if (MathF.Abs(turn) < 50f) continue;
+            float where = s - lead;
+            var p = route.PointAt(where);
+            var d = Heading(route, where);
+            var side = new Vector3(d.Z, 0, -d.X) * MathF.Sign(turn);
+            // a shaft along the lane that bends towards the turn, with the head pointing into it
+            var c = Palette.SignAmber;
+            const float w = 0.45f, lift = 0.075f;
+            var bend = p + d * 1.6f;
+            var tip = bend + side * 1.6f;
+            TownBuilder.Stripe(b, p - d * 3.2f, bend + d * w * 0.5f, w, c, lift);
+            TownBuilder.Stripe(b, bend - side * w * 0.5f, tip, w, c, lift);
+            TownBuilder.Stripe(b, tip + side * 0.25f, tip - side * 0.9f + d * 1.0f, w, c, lift);
+            TownBuilder.Stripe(b, tip + side * 0.25f, tip - side * 0.9f - d * 1.0f, w, c, lift);
+            at.Add(where);
+            last = s;
+        }
+        return at;
+    }
+
+    static Vector3 Heading(MissionRoute route, float s)
+    {
+        var d = route.PointAt(s + 2f) - route.PointAt(s);
+        d.Y = 0;
+        return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitZ;
+    }
+
+    // signed change of heading in degrees, positive to the right
+    static float YawBetween(Vector3 a, Vector3 b)
+    {
+        float d = (MathF.Atan2(b.X, b.Z) - MathF.Atan2(a.X, a.Z)) * 180f / MathF.PI;
+        while (d > 180f) d -= 360f;
+        while (d < -180f) d += 360f;
+        return d;
     }
 
     redring StopAt(GameObject level, string name, Vector3 lanePoint, float yaw)
