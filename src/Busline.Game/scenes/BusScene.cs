@@ -32,6 +32,7 @@ public static class BusScene
         var collisionDisplay = CollisionDisplay(canvas);
 
         var overlay = Vehicles.DrivingOverlay.Build(world, canvas);
+        StopHintCard(canvas);
 
         var pauseIcon = world.Service<Content.ContentLibrary>().Icon(Content.Icon.Pause);
         var pauseButton = Ui.IconButton(canvas, "PauseButton", pauseIcon, Ui.TopLeft, new Vector2(20, 20), new Vector2(64, 64),
@@ -74,6 +75,19 @@ public static class BusScene
         var counters = new List<collisionlevel>();
         root.GetComponentsInChildren(counters, includeInactive: true);
         foreach (var c in counters) c.colcount ??= collisionDisplay;
+    }
+
+    // what a stop wants of the driver, under the mission display; outside the driving overlay, which barriers hide
+    static void StopHintCard(GameObject canvas)
+    {
+        var root = Ui.Node(canvas, "StopHint", Ui.Top, new Vector2(0, 150), new Vector2(620, 52));
+        var card = Ui.Node(root, "Card", Ui.Center, Vector2.Zero, new Vector2(620, 52));
+        var back = card.AddComponent<Image>();
+        back.Color = Ui.PanelColor; back.CornerRadius = 16f; back.RaycastTarget = false;
+        var text = Ui.FillLabel(card, "Text", "", 24f, bold: true);
+        var hint = root.AddComponent<Route.StopHint>();
+        hint.label = text;
+        hint.card = card;
     }
 
     static GameObject TimerDisplay(GameObject canvas)
