@@ -88,11 +88,11 @@ public class ContentMeshTests
         ["quad"] = () => Shapes.Quad(2, 1),
         ["cone"] = () => Shapes.Cone(1f, 2f),
         ["pyramid"] = () => Shapes.Pyramid(2f, 3f, 1.5f),
-        ["city paint"] = () => BusBody.Build(BusSpec.City).Paint,
-        ["city trim"] = () => BusBody.Build(BusSpec.City).Trim,
-        ["midi trim"] = () => BusBody.Build(BusSpec.Midi).Trim,
-        ["coach paint"] = () => BusBody.Build(BusSpec.Coach).Paint,
-        ["coach trim"] = () => BusBody.Build(BusSpec.Coach).Trim,
+        ["city paint"] = () => BusBody.Build(BusDesign.City).Paint,
+        ["city trim"] = () => BusBody.Build(BusDesign.City).Trim,
+        ["midi trim"] = () => BusBody.Build(BusDesign.Midi).Trim,
+        ["coach paint"] = () => BusBody.Build(BusDesign.Coach).Paint,
+        ["coach trim"] = () => BusBody.Build(BusDesign.Coach).Trim,
         ["wheel"] = () => BusBody.Wheel(0.5f, 0.3f),
         ["shelter"] = Props.BusStopShelter,
         ["canopy"] = () => Props.GasCanopy(),
@@ -256,42 +256,42 @@ public class ContentMeshTests
         Assert.True(Dist(shore, Palette.Sand) < 0.05f);
     }
 
-    public static TheoryData<string> Buses() => new(BusSpec.All.Select(s => s.Name));
+    public static TheoryData<string> Buses() => new(BusDesign.All.Select(s => s.Name));
 
     [Theory]
     [MemberData(nameof(Buses))]
     public void A_bus_has_its_size_four_grounded_wheels_and_a_plain_paint_mesh(string name)
     {
-        var spec = BusSpec.All.Single(s => s.Name == name);
-        var bus = BusBody.Build(spec);
+        var design = BusDesign.All.Single(s => s.Name == name);
+        var bus = BusBody.Build(design);
         var size = bus.Paint.BoundsMax - bus.Paint.BoundsMin;
-        Assert.InRange(size.Z, spec.Length - 0.01f, spec.Length + 0.01f);
-        Assert.InRange(size.X, spec.Width - 0.01f, spec.Width + 0.05f);
+        Assert.InRange(size.Z, design.Length - 0.01f, design.Length + 0.01f);
+        Assert.InRange(size.X, design.Width - 0.01f, design.Width + 0.05f);
         var all = Vector3.Max(bus.Paint.BoundsMax, bus.Trim.BoundsMax);
-        Assert.InRange(all.Y, spec.Height - 0.1f, spec.Height + 0.05f);
-        Assert.InRange(bus.Trim.BoundsMax.X - bus.Trim.BoundsMin.X, spec.Width, spec.Width + 0.9f); // mirrors stick out
+        Assert.InRange(all.Y, design.Height - 0.1f, design.Height + 0.05f);
+        Assert.InRange(bus.Trim.BoundsMax.X - bus.Trim.BoundsMin.X, design.Width, design.Width + 0.9f); // mirrors stick out
 
         Assert.Equal(4, bus.WheelPositions.Length);
         foreach (var w in bus.WheelPositions) Assert.Equal(bus.WheelRadius, w.Y, 4);
         Assert.Equal(-bus.WheelPositions[0].X, bus.WheelPositions[1].X, 4);
         Assert.True(bus.WheelPositions[0].Z > bus.WheelPositions[2].Z, "front axle first");
-        Assert.True(bus.WheelPositions[0].Z - bus.WheelPositions[2].Z > spec.Length * 0.45f);
+        Assert.True(bus.WheelPositions[0].Z - bus.WheelPositions[2].Z > design.Length * 0.45f);
         Assert.Equal(bus.WheelRadius * 2f, bus.Wheel.BoundsMax.Y - bus.Wheel.BoundsMin.Y, 2);
 
         // the paint mesh carries no colour of its own, so the material's paint shows unchanged; the trim has glass
         foreach (var c in bus.Paint.Colors!) Assert.True(c.R == c.G && c.G == c.B && c.R >= 190);
         Assert.Contains(Palette.BusGlass.ToColor32(), bus.Trim.Colors!);
         // doors on the right side, on the ground, the front one ahead of the middle one
-        Assert.True(bus.FrontDoor.X > spec.Width / 2 && bus.MiddleDoor.X > spec.Width / 2);
+        Assert.True(bus.FrontDoor.X > design.Width / 2 && bus.MiddleDoor.X > design.Width / 2);
         Assert.True(bus.FrontDoor.Z > bus.MiddleDoor.Z);
     }
 
     [Fact]
     public void The_three_bus_templates_differ()
     {
-        var sizes = BusSpec.All.Select(s => BusBody.Build(s)).Select(b => (b.Paint.BoundsMax - b.Paint.BoundsMin, b.Paint.TriangleCount)).ToList();
+        var sizes = BusDesign.All.Select(s => BusBody.Build(s)).Select(b => (b.Paint.BoundsMax - b.Paint.BoundsMin, b.Paint.TriangleCount)).ToList();
         Assert.Equal(3, sizes.Distinct().Count());
-        Assert.Equal(3, BusSpec.All.Select(s => s.Length).Distinct().Count());
+        Assert.Equal(3, BusDesign.All.Select(s => s.Length).Distinct().Count());
     }
 
     [Fact]

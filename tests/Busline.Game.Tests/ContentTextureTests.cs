@@ -132,11 +132,11 @@ public class ContentTextureTests
         var lib = w1.Service<ContentLibrary>();
         Assert.Same(lib, w1.Service<ContentLibrary>());
         Assert.NotSame(lib, w2.Service<ContentLibrary>());
-        var road = lib.RoadTexture; var pause = lib.Icon(Icon.Pause); var bus = lib.Bus(BusSpec.Midi);
+        var road = lib.RoadTexture; var pause = lib.Icon(Icon.Pause); var bus = lib.Bus(BusDesign.Midi);
         int made = lib.Generated;
         Assert.Same(road, lib.RoadTexture);
         Assert.Same(pause, lib.Icon(Icon.Pause));
-        Assert.Same(bus, lib.Bus(BusSpec.Midi));
+        Assert.Same(bus, lib.Bus(BusDesign.Midi));
         Assert.Same(lib.RoadTexture, lib.Road.MainTexture);
         Assert.Equal(made + 1, lib.Generated); // only the road material was new
         Assert.NotSame(road, w2.Service<ContentLibrary>().RoadTexture);

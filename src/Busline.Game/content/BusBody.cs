@@ -16,16 +16,16 @@ public enum BusStyle
 }
 
 /// <summary>The measures of one bus template (metres).</summary>
-public sealed record BusSpec(string Name, BusStyle Style, float Length, float Width, float Height)
+public sealed record BusDesign(string Name, BusStyle Style, float Length, float Width, float Height)
 {
     /// <summary>The standard 12 m city bus.</summary>
-    public static BusSpec City { get; } = new("City", BusStyle.City, 11.8f, 2.55f, 3.05f);
+    public static BusDesign City { get; } = new("City", BusStyle.City, 11.8f, 2.55f, 3.05f);
     /// <summary>The 8.5 m midibus.</summary>
-    public static BusSpec Midi { get; } = new("Midi", BusStyle.Midi, 8.6f, 2.4f, 2.9f);
+    public static BusDesign Midi { get; } = new("Midi", BusStyle.Midi, 8.6f, 2.4f, 2.9f);
     /// <summary>The 12.4 m coach.</summary>
-    public static BusSpec Coach { get; } = new("Coach", BusStyle.Coach, 12.4f, 2.55f, 3.5f);
+    public static BusDesign Coach { get; } = new("Coach", BusStyle.Coach, 12.4f, 2.55f, 3.5f);
     /// <summary>The three templates in garage order.</summary>
-    public static ImmutableArray<BusSpec> All { get; } = [City, Midi, Coach];
+    public static ImmutableArray<BusDesign> All { get; } = [City, Midi, Coach];
 }
 
 /// <summary>
@@ -35,15 +35,15 @@ public sealed record BusSpec(string Name, BusStyle Style, float Length, float Wi
 /// </summary>
 public sealed class BusModel
 {
-    internal BusModel(BusSpec spec, Mesh paint, Mesh trim, Mesh wheel, ImmutableArray<Vector3> wheels, float wheelRadius, float wheelWidth,
+    internal BusModel(BusDesign design, Mesh paint, Mesh trim, Mesh wheel, ImmutableArray<Vector3> wheels, float wheelRadius, float wheelWidth,
         Vector3 frontDoor, Vector3 middleDoor, Vector3 bodyCenter, Vector3 bodySize)
     {
-        Spec = spec; Paint = paint; Trim = trim; Wheel = wheel; WheelPositions = wheels; WheelRadius = wheelRadius; WheelWidth = wheelWidth;
+        Design = design; Paint = paint; Trim = trim; Wheel = wheel; WheelPositions = wheels; WheelRadius = wheelRadius; WheelWidth = wheelWidth;
         FrontDoor = frontDoor; MiddleDoor = middleDoor; BodyCenter = bodyCenter; BodySize = bodySize;
     }
 
     /// <summary>The template it was built from.</summary>
-    public BusSpec Spec { get; }
+    public BusDesign Design { get; }
     /// <summary>Painted body panels (white vertex colour; the material gives the paint).</summary>
     public Mesh Paint { get; }
     /// <summary>Glass, doors, bumpers, lights, roof unit, destination sign, mirrors, arches.</summary>
@@ -66,16 +66,16 @@ public sealed class BusModel
     public Vector3 BodySize { get; }
 }
 
-/// <summary>Builds low-poly buses from a <see cref="BusSpec"/>.</summary>
+/// <summary>Builds low-poly buses from a <see cref="BusDesign"/>.</summary>
 public static class BusBody
 {
     const float Skin = 0.015f; // trim sits this far proud of the paint so it never flickers
 
     /// <summary>Builds the meshes of one bus.</summary>
-    public static BusModel Build(BusSpec spec)
+    public static BusModel Build(BusDesign design)
     {
-        float L = spec.Length, W = spec.Width, H = spec.Height, hl = L * 0.5f, hw = W * 0.5f;
-        bool coach = spec.Style == BusStyle.Coach, midi = spec.Style == BusStyle.Midi;
+        float L = design.Length, W = design.Width, H = design.Height, hl = L * 0.5f, hw = W * 0.5f;
+        bool coach = design.Style == BusStyle.Coach, midi = design.Style == BusStyle.Midi;
         float wheelR = coach ? 0.53f : midi ? 0.45f : 0.5f, wheelW = coach ? 0.34f : 0.3f;
         float y0 = coach ? 0.42f : 0.3f;             // body underside
         float roofUnit = coach ? 0.12f : 0.28f;
@@ -85,7 +85,7 @@ public static class BusBody
 
         // ---- painted body: one extruded side profile, shaped per style ----
         var profile = new List<Vector2>();
-        switch (spec.Style)
+        switch (design.Style)
         {
             case BusStyle.Coach:
                 profile.Add(new(-hl, y0)); profile.Add(new(hl - 0.05f, y0)); profile.Add(new(hl, y0 + 0.2f));
@@ -170,7 +170,7 @@ public static class BusBody
         }
         else
         {
-            float fz = spec.Style == BusStyle.Midi ? signZ - 0.1f : signZ;
+            float fz = design.Style == BusStyle.Midi ? signZ - 0.1f : signZ;
             trim.BoxMinMax(new Vector3(-hw + 0.2f, signY - 0.17f, fz - 0.02f), new Vector3(hw - 0.2f, signY + 0.17f, fz + Skin + 0.01f), Palette.Rubber);
             trim.BoxMinMax(new Vector3(-hw + 0.35f, signY - 0.09f, fz + 0.005f), new Vector3(hw - 0.55f, signY + 0.09f, fz + Skin + 0.02f), Palette.SignAmber);
             trim.BoxMinMax(new Vector3(hw - 0.5f, signY - 0.09f, fz + 0.005f), new Vector3(hw - 0.3f, signY + 0.09f, fz + Skin + 0.02f), Palette.LaneWhite);
@@ -215,7 +215,7 @@ public static class BusBody
 
         var size = new Vector3(W, H - y0, L);
         var center = new Vector3(0, y0 + (H - y0) * 0.5f, 0);
-        return new BusModel(spec, paint.ToMesh(spec.Name + " Paint"), trim.ToMesh(spec.Name + " Trim"), wheel, wheels.MoveToImmutable(),
+        return new BusModel(design, paint.ToMesh(design.Name + " Paint"), trim.ToMesh(design.Name + " Trim"), wheel, wheels.MoveToImmutable(),
             wheelR, wheelW, new Vector3(hw + 0.6f, 0, (frontDoorZ0 + frontDoorZ1) * 0.5f), new Vector3(hw + 0.6f, 0, (midDoorZ0 + midDoorZ1) * 0.5f),
             center, size);
     }

@@ -69,7 +69,7 @@ public sealed class ContentLibrary
 
     // ---- meshes ----
     /// <summary>One bus template's meshes.</summary>
-    public BusModel Bus(BusSpec spec) => Get("bus." + spec.Name, () => BusBody.Build(spec));
+    public BusModel Bus(BusDesign design) => Get("bus." + design.Name, () => BusBody.Build(design));
     /// <summary>A house (style and seed pick the look).</summary>
     public Mesh House(HouseStyle style, int seed = 0) => Get($"house.{style}.{seed}", () => Props.House(style, seed));
     /// <summary>A taller building.</summary>

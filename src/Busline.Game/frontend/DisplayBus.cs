@@ -10,10 +10,10 @@ public static class DisplayBus
 {
 
     /// <summary>How many buses the garage offers (the same order as the driving scene's templates).</summary>
-    public static int Count => BusSpec.All.Length;
+    public static int Count => BusDesign.All.Length;
 
     /// <summary>The bus's display name.</summary>
-    public static string Name(int index) => index >= 0 && index < Count ? BusSpec.All[index].Name switch
+    public static string Name(int index) => index >= 0 && index < Count ? BusDesign.All[index].Name switch
     {
         "City" => "City Bus",
         "Midi" => "Midibus",
@@ -31,7 +31,7 @@ public static class DisplayBus
     };
 
     /// <summary>The built meshes of a bus (shared by every copy in the world).</summary>
-    public static BusModel Model(World world, int index) => world.Service<ContentLibrary>().Bus(BusSpec.All[index]);
+    public static BusModel Model(World world, int index) => world.Service<ContentLibrary>().Bus(BusDesign.All[index]);
 
     // the driving buses' own trim material, so a shown bus and a driven one are drawn alike
     static Material Trim(World world) => world.Service<ContentLibrary>().Get("mat.bus.trim", () => new Material("BusTrim", Color.White));

@@ -34,8 +34,8 @@ public static class ParkingDrive
         var root = ParkingVehicles.BuildVisual(world, type, index, wheels: false);
 
         VehicleRig.Add(root, tuning, new VehicleRig.Parts(model.BodyCenter, model.BodySize, model.WheelPositions,
-            model.Spec.WheelRadius, type == VehicleType.Truck ? 70f : 20f, model.Wheel, MenuSet.PropMaterial(world), TyreNames));
-        BusCameras.Attach(root, model.Spec.Length, model.Spec.Height);
+            model.Design.WheelRadius, type == VehicleType.Truck ? 70f : 20f, model.Wheel, MenuSet.PropMaterial(world), TyreNames));
+        BusCameras.Attach(root, model.Design.Length, model.Design.Height);
         return root;
     }
 

@@ -7,22 +7,22 @@ using Busline.Game.Frontend;
 namespace Busline.Game.Parking;
 
 /// <summary>The measures of a parking car or truck (metres).</summary>
-public sealed record ParkingVehicleSpec(string Name, string Blurb, float Length, float Width, float Height, float WheelRadius, bool Truck);
+public sealed record ParkingVehicleDesign(string Name, string Blurb, float Length, float Width, float Height, float WheelRadius, bool Truck);
 
 /// <summary>A built car or truck body: paint (white, for the paint material), trim (vertex coloured), wheels.</summary>
-public sealed record ParkingVehicleModel(ParkingVehicleSpec Spec, Mesh Paint, Mesh Trim, Mesh Wheel, ImmutableArray<Vector3> WheelPositions, Vector3 BodyCenter, Vector3 BodySize);
+public sealed record ParkingVehicleModel(ParkingVehicleDesign Design, Mesh Paint, Mesh Trim, Mesh Wheel, ImmutableArray<Vector3> WheelPositions, Vector3 BodyCenter, Vector3 BodySize);
 
 /// <summary>The vehicles of the parking levels, per type: cars and trucks built here, buses from the garage's list.</summary>
 public static class ParkingVehicles
 {
-    static readonly ParkingVehicleSpec[] Cars =
+    static readonly ParkingVehicleDesign[] Cars =
     [
         new("Hatchback", "4.0 m, turns on a coin: the easy one", 4.0f, 1.76f, 1.48f, 0.32f, false),
         new("Estate", "4.7 m family car with a long tail", 4.7f, 1.82f, 1.50f, 0.33f, false),
         new("Van", "5.3 m delivery van, tall and boxy", 5.3f, 2.0f, 2.2f, 0.36f, false),
     ];
 
-    static readonly ParkingVehicleSpec[] Trucks =
+    static readonly ParkingVehicleDesign[] Trucks =
     [
         new("Box Truck", "7.5 m rigid truck with a box body", 7.5f, 2.45f, 3.4f, 0.5f, true),
         new("Tipper", "8.0 m tipper, short overhangs", 8.0f, 2.5f, 3.1f, 0.52f, true),
@@ -58,11 +58,11 @@ public static class ParkingVehicles
     {
         if (type == VehicleType.Bus)
         {
-            var s = BusSpec.All[Math.Clamp(i, 0, BusSpec.All.Length - 1)];
+            var s = BusDesign.All[Math.Clamp(i, 0, BusDesign.All.Length - 1)];
             return new Vector3(s.Length, s.Width, s.Height);
         }
-        var spec = (type == VehicleType.Car ? Cars : Trucks)[Math.Clamp(i, 0, 2)];
-        return new Vector3(spec.Length, spec.Width, spec.Height);
+        var design = (type == VehicleType.Car ? Cars : Trucks)[Math.Clamp(i, 0, 2)];
+        return new Vector3(design.Length, design.Width, design.Height);
     }
 
     sealed class Cache { public readonly Dictionary<(bool, int), ParkingVehicleModel> Models = new(); }
@@ -88,7 +88,7 @@ public static class ParkingVehicles
             return bus;
         }
         var model = Model(world, type, index);
-        var root = world.CreateObject(model.Spec.Name);
+        var root = world.CreateObject(model.Design.Name);
         root.Tag = "Player";
         var paint = new Material("Paint", Palette.BusPaints[0]);
         AddBody(world, root, model.Paint, model.Trim, model.Wheel, wheels ? model.WheelPositions : [], paint);
@@ -128,7 +128,7 @@ public static class ParkingVehicles
         }
     }
 
-    static ParkingVehicleModel Build(ParkingVehicleSpec s, int variant)
+    static ParkingVehicleModel Build(ParkingVehicleDesign s, int variant)
     {
         float L = s.Length, W = s.Width, H = s.Height, r = s.WheelRadius, hw = W / 2f;
         var paint = new MeshBuilder();

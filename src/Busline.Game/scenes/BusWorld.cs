@@ -58,7 +58,7 @@ public static class BusWorld
         spawn.Transform.Position = TownMap.Spawn;
         spawn.Transform.Rotation = Quaternion.Identity;
 
-        var missions = new MissionLevels(BusSpec.All.Length);
+        var missions = new MissionLevels(BusDesign.All.Length);
         var levels = missions.Build(root.CreateChild("Missions"));
         missions.Trailer(root.CreateChild("Farm"), new Vector3(-268f, 0, -262f), 30f);
         var routes = new MissionRoute[levels.Length];

@@ -24,25 +24,25 @@ public static class BusTemplates
     public static Func<World, GameObject>[] All => new Func<World, GameObject>[] { City, Midi, Coach };
 
     /// <summary>The 12 m city bus.</summary>
-    public static GameObject City(World world) => Build(world, BusSpec.City, BusTuning.City(), 0);
+    public static GameObject City(World world) => Build(world, BusDesign.City, BusTuning.City(), 0);
 
     /// <summary>The 8.6 m midibus.</summary>
-    public static GameObject Midi(World world) => Build(world, BusSpec.Midi, BusTuning.Midi(), 1);
+    public static GameObject Midi(World world) => Build(world, BusDesign.Midi, BusTuning.Midi(), 1);
 
     /// <summary>The 12.4 m coach.</summary>
-    public static GameObject Coach(World world) => Build(world, BusSpec.Coach, BusTuning.Coach(), 2);
+    public static GameObject Coach(World world) => Build(world, BusDesign.Coach, BusTuning.Coach(), 2);
 
     static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
 
-    static GameObject Build(World world, BusSpec spec, BusTuning tuning, int index)
+    static GameObject Build(World world, BusDesign design, BusTuning tuning, int index)
     {
         var lib = world.Service<ContentLibrary>();
-        var model = lib.Bus(spec);
-        var root = world.CreateObject(spec.Name + "Bus");
+        var model = lib.Bus(design);
+        var root = world.CreateObject(design.Name + "Bus");
         root.Tag = "Player";
 
         // looks: the paint is this bus's own material, the trim is shared
-        var paint = new Material(spec.Name + "Paint", Palette.BusPaints[index % Palette.BusPaints.Length]);
+        var paint = new Material(design.Name + "Paint", Palette.BusPaints[index % Palette.BusPaints.Length]);
         var body = root.CreateChild("Body").AddComponent<MeshRenderer>();
         body.Mesh = model.Paint; body.Material = paint;
         var trim = root.CreateChild("Trim").AddComponent<MeshRenderer>();
@@ -57,7 +57,7 @@ public static class BusTemplates
 
         root.AddComponent<BusEngineSound>();
 
-        BusCameras.Attach(root, spec.Length, spec.Height);
+        BusCameras.Attach(root, design.Length, design.Height);
         return root;
     }
 }
