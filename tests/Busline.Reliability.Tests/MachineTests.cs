@@ -186,7 +186,7 @@ public sealed class WithDisplayFactAttribute : FactAttribute
 {
     public WithDisplayFactAttribute()
     {
-        if ((Busline.Desktop.Window.GameWindow.DisplayProblem() ?? Busline.Desktop.Window.GameWindow.X11Problem()) is string why)
+        if (Busline.Desktop.Window.GameWindow.DisplayProblem() is string why)
             Skip = "needs a display: " + why;
     }
 }

@@ -18,18 +18,19 @@ public static class GameWindow
         return null;
     }
 
-    /// <summary>Why the X display named by DISPLAY cannot be reached, or null when it can (or when this is not X11).</summary>
-    /// <remarks>raylib goes on after a failed platform start and crashes in native code, so the display is tried first.</remarks>
-    public static string? X11Problem()
+    // Connects to the X display named by DISPLAY and keeps the connection until the window has its own: an X server
+    // whose last client leaves resets, and a window library connecting during the reset is refused. raylib goes on
+    // after a failed start and crashes in native code, so the display is tried first. Null when it answers (or not X11).
+    static string? HoldX11(out IntPtr held)
     {
+        held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"cannot open display '{display}' (no X server answers there): run with --headless, or under xvfb-run";
-            XCloseDisplay(d);
+            held = XOpenDisplay(IntPtr.Zero);
+            if (held == IntPtr.Zero) return $"cannot open display '{display}' (no X server answers there): run with --headless, or under xvfb-run";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -65,7 +66,8 @@ public static class GameWindow
     /// <summary>Opens the window; on failure returns false with a one-line reason and makes no further raylib call.</summary>
     public static bool Open(int width, int height, bool fullscreen, bool vsync, bool hidden, out string? error)
     {
-        error = DisplayProblem() ?? X11Problem();
+        IntPtr held = IntPtr.Zero;
+        error = DisplayProblem() ?? HoldX11(out held);
         if (error is not null) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -75,6 +77,7 @@ public static class GameWindow
         unsafe { Raylib.SetTraceLogCallback(&WhileOpening); }
         Raylib.InitWindow(Math.Clamp(width, 160, 16384), Math.Clamp(height, 120, 16384), Title);
         unsafe { Raylib.SetTraceLogCallback(null); } // raylib's own printing again
+        if (held != IntPtr.Zero) XCloseDisplay(held);
         if (!Raylib.IsWindowReady())
         {
             error = "the window could not be opened (no usable display or OpenGL 3.3 driver)";
