@@ -309,22 +309,82 @@ sealed class MissionLevels
             float turn = YawBetween(d0, d1);
             if (MathF.Abs(turn) < 50f) continue;
             float where = s - lead;
-            var p = route.PointAt(where);
             var d = Heading(route, where);
-            var side = new Vector3(d.Z, 0, -d.X) * MathF.Sign(turn);
-            // a shaft along the lane that bends towards the turn, with the head pointing into it
-            var c = Palette.SignAmber;
-            const float w = 0.45f, lift = 0.075f;
-            var bend = p + d * 1.6f;
-            var tip = bend + side * 1.6f;
-            TownBuilder.Stripe(b, p - d * 3.2f, bend + d * w * 0.5f, w, c, lift);
-            TownBuilder.Stripe(b, bend - side * w * 0.5f, tip, w, c, lift);
-            TownBuilder.Stripe(b, tip + side * 0.25f, tip - side * 0.9f + d * 1.0f, w, c, lift);
-            TownBuilder.Stripe(b, tip + side * 0.25f, tip - side * 0.9f - d * 1.0f, w, c, lift);
+            TurnArrow(b, route.PointAt(where), d, MathF.Sign(turn));
+            // a junction-like turn (the whole of it, past the bend) also gets a board across the street
+            float beyond = MathF.Min(s + span + 20f, route.Length - 2.5f);
+            var exit = Heading(route, beyond);
+            if (MathF.Abs(YawBetween(d, exit)) > 70f) TurnSign(b, route.PointAt(s), d, route.PointAt(beyond), exit, MathF.Sign(turn));
             at.Add(where);
+            // a second one further back on the straight, seen over the bus from the chase camera
+            float early = where - 22f;
+            if (early > 6f && MathF.Abs(YawBetween(Heading(route, early), d)) < 15f && early - last > span)
+            {
+                TurnArrow(b, route.PointAt(early), Heading(route, early), MathF.Sign(turn));
+                at.Add(early);
+            }
             last = s;
         }
         return at;
+    }
+
+    /// <summary>A yellow chevron board on a post across the junction, facing the bus: it stands up out of the
+    /// road's foreshortening, so the chase camera shows the turn long before the painted arrows.</summary>
+    static void TurnSign(MeshBuilder b, Vector3 before, Vector3 d0, Vector3 after, Vector3 d1, float turnSign)
+    {
+        // where the approach line meets the exit line, then on across the crossing street to its far pavement
+        var a = new Vector2(before.X, before.Z);
+        var e = new Vector2(after.X, after.Z);
+        var u = new Vector2(d0.X, d0.Z);
+        var v = new Vector2(d1.X, d1.Z);
+        float den = u.X * v.Y - u.Y * v.X;
+        if (MathF.Abs(den) < 0.3f) return;
+        var w = e - a;
+        float t = (w.X * v.Y - w.Y * v.X) / den;
+        if (t < 0f || t > 40f) return;
+        // and along it a little into the turn, so the bus itself does not hide the board from the chase camera
+        var side = new Vector2(u.Y, -u.X) * turnSign;
+        var at = a + u * (t + 6.8f) + side * 7f;
+        // only on level ground beside the road (not out over a slope or a drop)
+        float ground = TownMap.Height(at.X, at.Y);
+        if (MathF.Abs(ground - TownMap.Height(a.X, a.Y)) > 0.5f) return;
+        float yaw = MathF.Atan2(-d0.X, -d0.Z) * 180f / MathF.PI;
+        b.Push(new Vector3(at.X, before.Y + ground - TownMap.Height(a.X, a.Y), at.Y), yaw, scale: 1.4f);
+        b.Cylinder(new Vector3(0, 1.3f, 0), 0.06f, 2.6f, 6, Axis.Y, Palette.Metal, caps: false);
+        b.Box(new Vector3(0, 2.5f, 0), new Vector3(1.9f, 0.95f, 0.08f), Palette.SignAmber);
+        // the board faces the bus, so its -x is the bus's right
+        float sx = -turnSign;
+        var keep = b.Color;
+        b.Color = Palette.Asphalt;
+        foreach (var x in new[] { -0.3f, 0.3f })
+        {
+            Bar(b, new Vector2(x - 0.16f * sx, 2.82f), new Vector2(x + 0.16f * sx, 2.5f));
+            Bar(b, new Vector2(x + 0.16f * sx, 2.5f), new Vector2(x - 0.16f * sx, 2.18f));
+        }
+        b.Color = keep;
+        b.Pop();
+    }
+
+    static void Bar(MeshBuilder b, Vector2 p0, Vector2 p1)
+    {
+        var d = Vector2.Normalize(p1 - p0);
+        var n = new Vector2(-d.Y, d.X) * 0.09f;
+        const float z = 0.045f;
+        b.FlatQuad(new Vector3(p0 - n, z), new Vector3(p1 - n, z), new Vector3(p1 + n, z), new Vector3(p0 + n, z), Vector3.UnitZ);
+    }
+
+    static void TurnArrow(MeshBuilder b, Vector3 p, Vector3 d, float turnSign)
+    {
+        var side = new Vector3(d.Z, 0, -d.X) * turnSign;
+        // a shaft along the lane that bends towards the turn, with the head pointing into it
+        var c = Palette.SignAmber;
+        const float w = 0.45f, lift = 0.075f;
+        var bend = p + d * 1.6f;
+        var tip = bend + side * 1.6f;
+        TownBuilder.Stripe(b, p - d * 3.2f, bend + d * w * 0.5f, w, c, lift);
+        TownBuilder.Stripe(b, bend - side * w * 0.5f, tip, w, c, lift);
+        TownBuilder.Stripe(b, tip + side * 0.25f, tip - side * 0.9f + d * 1.0f, w, c, lift);
+        TownBuilder.Stripe(b, tip + side * 0.25f, tip - side * 0.9f - d * 1.0f, w, c, lift);
     }
 
     static Vector3 Heading(MissionRoute route, float s)
