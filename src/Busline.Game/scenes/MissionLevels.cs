@@ -276,7 +276,7 @@ sealed class MissionLevels
         {
             bool nearArrow = false;
             foreach (var a in arrows) if (MathF.Abs(a - s) < 7f) nearArrow = true;
-            if (nearArrow) continue;
+            if (nearArrow || InBay(route, s)) continue;
             var p = route.PointAt(s);
             var ahead = route.PointAt(s + 1.5f) - p;
             ahead.Y = 0;
@@ -310,7 +310,7 @@ sealed class MissionLevels
             if (MathF.Abs(turn) < 50f) continue;
             float where = s - lead;
             var d = Heading(route, where);
-            TurnArrow(b, route.PointAt(where), d, MathF.Sign(turn));
+            if (!InBay(route, where)) TurnArrow(b, route.PointAt(where), d, MathF.Sign(turn));
             // a junction-like turn (the whole of it, past the bend) also gets a board across the street
             float beyond = MathF.Min(s + span + 20f, route.Length - 2.5f);
             var exit = Heading(route, beyond);
@@ -318,7 +318,7 @@ sealed class MissionLevels
             at.Add(where);
             // a second one further back on the straight, seen over the bus from the chase camera
             float early = where - 22f;
-            if (early > 6f && MathF.Abs(YawBetween(Heading(route, early), d)) < 15f && early - last > span)
+            if (early > 6f && MathF.Abs(YawBetween(Heading(route, early), d)) < 15f && early - last > span && !InBay(route, early))
             {
                 TurnArrow(b, route.PointAt(early), Heading(route, early), MathF.Sign(turn));
                 at.Add(early);
@@ -385,6 +385,13 @@ sealed class MissionLevels
         TownBuilder.Stripe(b, bend - side * w * 0.5f, tip, w, c, lift);
         TownBuilder.Stripe(b, tip + side * 0.25f, tip - side * 0.9f + d * 1.0f, w, c, lift);
         TownBuilder.Stripe(b, tip + side * 0.25f, tip - side * 0.9f - d * 1.0f, w, c, lift);
+    }
+
+    // the painted stop bays keep their own marking
+    static bool InBay(MissionRoute route, float s)
+    {
+        foreach (var h in route.Halts) if (MathF.Abs(h.At - s) < 10.5f) return true;
+        return false;
     }
 
     static Vector3 Heading(MissionRoute route, float s)
