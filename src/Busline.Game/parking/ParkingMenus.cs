@@ -133,9 +133,11 @@ public sealed class ParkingMenus
         for (int i = 0; i < paints.Length; i++)
         {
             int id = i;
-            var swatch = Ui.Button(bottom, "Paint" + i, "", Ui.Left, new Vector2(610 + i * 44, 0), new Vector2(38, 38), () => vc.Paint(id));
+            // two rows of finger-sized swatches between the name and the Drive button
+            var at = new Vector2(640 + (i % 4) * 56, (i / 4) * 50 - 25);
+            var swatch = Ui.Button(bottom, "Paint" + i, "", Ui.Left, at, new Vector2(48, 48), () => vc.Paint(id));
             swatch.TargetGraphic!.Color = paints[i];
-            swatch.TargetGraphic.CornerRadius = 19f;
+            swatch.TargetGraphic.CornerRadius = 24f;
             swatch.TargetGraphic.Outline = new Color(1, 1, 1, 0.45f);
         }
         var drive = Ui.Button(bottom, "Drive", "Drive", Ui.Right, new Vector2(-20, 0), new Vector2(240, 64), vc.Drive, accent: true, fontSize: 30f);
