@@ -5,7 +5,6 @@ namespace Busline.Engine;
 /// never see a list shrink; a walk reads the count once, so entries added during it wait for the next walk.</remarks>
 internal sealed class Registry
 {
-    readonly World world;
     public readonly List<GameObject> Objects = new();
     readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
     readonly Dictionary<Type, List<Component>> byType = new();
@@ -15,8 +14,6 @@ internal sealed class Registry
     public readonly List<Component> PendingStart = new();
     bool dirty;
     long serial;
-
-    public Registry(World world) { this.world = world; }
 
     public void AddObject(GameObject go)
     {
@@ -119,6 +116,5 @@ internal sealed class Registry
         LateUpdaters.RemoveAll(c => c.Destroyed);
         FixedUpdaters.RemoveAll(c => c.Destroyed);
         PendingStart.RemoveAll(c => c.Destroyed);
-        _ = world;
     }
 }

@@ -22,7 +22,7 @@ public sealed class World
     /// <summary>Creates an empty world with an in-memory preference store.</summary>
     public World(IPrefStore? prefs = null, int? seed = null)
     {
-        Registry = new Registry(this);
+        Registry = new Registry();
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Prefs = prefs ?? new MemoryPrefStore();

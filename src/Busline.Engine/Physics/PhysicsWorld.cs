@@ -592,7 +592,6 @@ public sealed partial class PhysicsWorld
     /// <summary>After the frame's steps: places interpolated bodies for drawing.</summary>
     internal void AfterSteps(int steps, float alpha)
     {
-        _ = steps;
         if (jw is null) return;
         for (int i = 0; i < bodies.Count; i++)
         {

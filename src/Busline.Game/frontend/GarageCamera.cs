@@ -45,7 +45,6 @@ public sealed class GarageCamera : Component
     /// <summary>Moves to the current station again (the argument is not used).</summary>
     public void GoTarget(int number)
     {
-        _ = number;
         if (camPosition.Length == 0) return;
         StartRoutine(MoveResource(Transform, camPosition[targetPosition], cameraMoveSpeed));
     }

@@ -164,14 +164,13 @@ public static class ParkingLevelScene
 
     static void Lamp(World world, Vector3 pos, float yaw, bool night)
     {
-        var lamp = MenuSet.Prop(world, "Lamp", Props.StreetLight(), pos, yaw);
+        MenuSet.Prop(world, "Lamp", Props.StreetLight(), pos, yaw);
         if (!night) return;
         // at night the lamps glow and throw a warm pool on the ground
-        var bulb = MenuSet.Prop(world, "Bulb", Shapes.Sphere(0.28f, 6, 8), pos + new Vector3(0, 5.9f, 0), 0f,
+        MenuSet.Prop(world, "Bulb", Shapes.Sphere(0.28f, 6, 8), pos + new Vector3(0, 5.9f, 0), 0f,
             new Material("Bulb", Palette.LampLight) { Unlit = true, Emission = Palette.LampLight });
-        var pool = MenuSet.Prop(world, "LightPool", Shapes.Cylinder(5.5f, 0.01f, 24), pos + new Vector3(0, 0.04f, 0) + Vector3.Transform(new Vector3(0, 0, 2.5f), Transform.FromEuler(0, yaw, 0)), 0f,
+        MenuSet.Prop(world, "LightPool", Shapes.Cylinder(5.5f, 0.01f, 24), pos + new Vector3(0, 0.04f, 0) + Vector3.Transform(new Vector3(0, 0, 2.5f), Transform.FromEuler(0, yaw, 0)), 0f,
             new Material("LightPool", Palette.LampLight.WithAlpha(0.13f)) { Unlit = true, Transparent = true });
-        _ = lamp; _ = bulb; _ = pool;
     }
 
     static void BayMarking(World world, GameObject bay, Vector2 half, Material mat)
@@ -250,11 +249,10 @@ public static class ParkingLevelScene
         var timerText = Ui.FillLabel(clock, "Time", "00 : 00 : 00", 30f, bold: true);
         world.CreateObject("Timer").AddComponent<Progress.Timer>().timerLabel = timerText;
 
-        var menuButton = Ui.Button(hud, "Menu", "Menu", Ui.TopRight, new Vector2(-100, 20), new Vector2(120, 64), play.Menu);
+        Ui.Button(hud, "Menu", "Menu", Ui.TopRight, new Vector2(-100, 20), new Vector2(120, 64), play.Menu);
         var drag = world.CreateObject("Drag Switch").AddComponent<DragSwitch>();
         var look = Ui.Toggle(hud, "LookAround", "Drag view", Ui.TopRight, new Vector2(-20, 100), new Vector2(200, 52), isOn: true);
         look.OnValueChanged(drag.enable);
-        _ = menuButton;
 
         var finish = Ui.Panel(hud, "Finished", Ui.Center, Vector2.Zero, new Vector2(560, 400));
         Ui.Label(finish, "Heading", "Parked!", Ui.Top, new Vector2(0, 24), new Vector2(500, 60), 48f, color: Ui.AccentColor, bold: true);

@@ -17,7 +17,6 @@ public static class ParkingLevels
     /// <summary>Level <paramref name="id"/> (0-based) of a type; later levels put the bay farther, make it tighter and add obstacles.</summary>
     public static ParkingLevel Get(VehicleType type, int id)
     {
-        _ = type;
         id = Math.Clamp(id, 0, PerType - 1);
         return new ParkingLevel(
             Id: id,

@@ -49,7 +49,7 @@ public sealed class ParkingMenus
         for (int t = 0; t < ParkingLevels.Types.Length; t++)
         {
             var type = ParkingLevels.Types[t];
-            var (list, chooser) = TypePanels(world, canvas, type, art, types, displaySpot);
+            var (list, _) = TypePanels(world, canvas, type, art, types, displaySpot);
             menus.lists[type] = list;
             var card = Ui.Button(types, "Type" + type, "", Ui.Center, new Vector2(-340 + t * 340, 20), new Vector2(300, 240),
                 () => { types.SetActive(false); list.SetActive(true); });
@@ -59,7 +59,6 @@ public sealed class ParkingMenus
             progress.Value = open.ToString(CultureInfo.InvariantCulture) + " of " + ParkingLevels.PerType + " levels open";
             Ui.Label(card.GameObject, "Text", blurbs[t], Ui.Bottom, new Vector2(0, -36), new Vector2(270, 80), 22f, color: Ui.MutedText);
             firstCard ??= card;
-            _ = chooser;
         }
         types.AddComponent<DefaultFocus>().first = firstCard;
         types.SetActive(false);

@@ -46,8 +46,8 @@ public static class GarageScene
         var coins = Ui.Label(top, "TotalScore", "", Ui.Right, new Vector2(-20, 0), new Vector2(300, 40), 24f, TextAlign.Right);
         menus.AddComponent<ReadTotalCoins>().coinsTXT = coins;
 
-        var prev = Ui.IconButton(garagePanel, "Previous", art.ArrowLeft, Ui.Left, new Vector2(24, -10), new Vector2(84, 110), garage.previousCar, "<");
-        var next = Ui.IconButton(garagePanel, "Next", art.ArrowRight, Ui.Right, new Vector2(-24, -10), new Vector2(84, 110), garage.nextCar, ">");
+        Ui.IconButton(garagePanel, "Previous", art.ArrowLeft, Ui.Left, new Vector2(24, -10), new Vector2(84, 110), garage.previousCar, "<");
+        Ui.IconButton(garagePanel, "Next", art.ArrowRight, Ui.Right, new Vector2(-24, -10), new Vector2(84, 110), garage.nextCar, ">");
         var count = Ui.Label(top, "Count", "", Ui.Left, new Vector2(186, 0), new Vector2(90, 40), 24f, TextAlign.Left, Ui.MutedText);
         var info = menus.AddComponent<GarageBusInfo>();
         info.garage = garage; info.nameLabel = busName; info.blurbLabel = blurb; info.countLabel = count;
@@ -71,7 +71,6 @@ public static class GarageScene
         var go = Ui.Button(bottom, "Continue", "Continue", Ui.Right, new Vector2(-20, 0), new Vector2(240, 64), modes.setfunction, accent: true, fontSize: 30f);
         garagePanel.AddComponent<DefaultFocus>().first = go;
         garagePanel.AddComponent<BackKey>().OnBack = () => scenesButton.playfunction(BuildList.MainMenu);
-        _ = prev; _ = next;
 
         // --- mode selection ---
         var modePanel = Ui.Panel(canvas, "ModeSelection", Ui.Center, new Vector2(0, 20), new Vector2(1040, 470));

@@ -67,10 +67,9 @@ public static class MainMenuScene
         controls.controlButton = steer.Transform.Children[steer.Transform.Children.Count - 1].GameObject;
         controls.styleLabel = steerLabel;
         steer.OnClick(controls.changeControls);
-        var back = Ui.Button(settings, "Back", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(240, 56), () => menu.setfunction(false), accent: true);
+        Ui.Button(settings, "Back", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(240, 56), () => menu.setfunction(false), accent: true);
         Ui.Label(settings, "Hint", "Esc", Ui.BottomRight, new Vector2(-28, -34), new Vector2(80, 30), 20f, TextAlign.Right, Ui.MutedText);
         settings.AddComponent<DefaultFocus>().first = volume;
-        _ = back;
         Busline.Game.Settings.SettingsMenu.AddTo(world, canvas, settings);
         settings.SetActive(false);
 
