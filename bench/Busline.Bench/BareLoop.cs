@@ -46,7 +46,7 @@ sealed unsafe class BareLoop : IDisposable
     static int[] FogLocs(RShader s) => new[] { Loc(s, "fogMode"), Loc(s, "fogColor"), Loc(s, "fogDensity"), Loc(s, "fogStart"), Loc(s, "fogEnd") };
 
     /// <summary>One whole frame on the screen: the recorded views and draws, then the buffer swap.</summary>
-    public void Frame(DrawLog log, RenderSettings rs)
+    public void Frame(DrawLog log, SceneLook rs)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
@@ -55,7 +55,7 @@ sealed unsafe class BareLoop : IDisposable
     }
 
     /// <summary>The recorded views and draws into the current target.</summary>
-    public void Draw(DrawLog log, RenderSettings rs)
+    public void Draw(DrawLog log, SceneLook rs)
     {
         SetVec3(scene, locToSun, log.ToSun);
         SetVec3(scene, locSunColor, log.SunColor);
@@ -151,7 +151,7 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    static void SetFog(RShader s, int[] l, RenderSettings rs)
+    static void SetFog(RShader s, int[] l, SceneLook rs)
     {
         int mode = rs.Fog ? (int)rs.FogMode : 0;
         if (mode < 0 || mode > 3) mode = 0;

@@ -345,8 +345,8 @@ public static class Program
         long allocTotal = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         var st = Stats.Of(times);
         double physics = PhaseClock.Ms(clock.Ticks[(int)FramePhase.PhysicsStep]) / Math.Max(1, ran);
-        double comps = PhaseClock.Ms(clock.Ticks[(int)FramePhase.FixedUpdate] + clock.Ticks[(int)FramePhase.Update]
-            + clock.Ticks[(int)FramePhase.LateUpdate] + clock.Ticks[(int)FramePhase.Routines] + clock.Ticks[(int)FramePhase.Starts]) / Math.Max(1, ran);
+        double comps = PhaseClock.Ms(clock.Ticks[(int)FramePhase.EveryPhysicsStep] + clock.Ticks[(int)FramePhase.EveryFrame]
+            + clock.Ticks[(int)FramePhase.LateInFrame] + clock.Ticks[(int)FramePhase.Routines] + clock.Ticks[(int)FramePhase.BeforeFirstFrame]) / Math.Max(1, ran);
         double engine = Math.Max(0, st.Mean - physics - comps);
         int worstAt = 0;
         for (int i = 1; i < ran; i++) if (times[i] > times[worstAt]) worstAt = i;
@@ -380,9 +380,9 @@ public static class Program
     static string Outcome(World world)
     {
         var done = world.FindIncludingInactive("CompletedPanel");
-        if (done is not null && done.ActiveInHierarchy) return "completed";
+        if (done is not null && done.IsShown) return "completed";
         var failed = world.FindIncludingInactive("FailedPanel");
-        if (failed is not null && failed.ActiveInHierarchy) return "failed";
+        if (failed is not null && failed.IsShown) return "failed";
         return "driving";
     }
 
@@ -414,7 +414,7 @@ public static class Program
             }
             var st = Stats.Of(times);
             double physMs = PhaseClock.Ms(clock.Ticks[(int)FramePhase.PhysicsStep]) / frames;
-            double compMs = PhaseClock.Ms(clock.Ticks[(int)FramePhase.FixedUpdate] + clock.Ticks[(int)FramePhase.Update] + clock.Ticks[(int)FramePhase.LateUpdate]) / frames;
+            double compMs = PhaseClock.Ms(clock.Ticks[(int)FramePhase.EveryPhysicsStep] + clock.Ticks[(int)FramePhase.EveryFrame] + clock.Ticks[(int)FramePhase.LateInFrame]) / frames;
             if (factor == 1) { baseMean = st.Mean; baseCount = count; }
             double per = count > baseCount ? (st.Mean - baseMean) * 1000.0 / (count - baseCount) : 0;
             Console.WriteLine($"{factor,6}x {count,9} {st.Median,10:F3} {st.Mean,8:F3} {st.P99,8:F3} | {(factor == 1 ? "-" : per.ToString("F2", CultureInfo.InvariantCulture)),8}            | {physMs,7:F3} {compMs,6:F3}");
@@ -448,8 +448,8 @@ public static class Program
             var p = root.CreateChild("BenchPassenger");
             p.Tag = "passenger";
             p.Transform.Position = Spot() + new Vector3(0, 0.1f, 0);
-            p.AddComponent<CharacterController>();
-            p.AddComponent<Animator>();
+            p.AddComponent<CharacterMover>();
+            p.AddComponent<AnimationSwitch>();
             p.AddComponent<charscript>().Enabled = false;
         }
         for (int k = 0; k < extra * Math.Max(8, stones); k++)

@@ -36,7 +36,7 @@ static partial class WindowScenarios
         // the briefing, then the autopilot on its way; the chase camera is the scene's first view
         for (int i = 0; i < 300; i++)
         {
-            if (i == 30 && world.FindIncludingInactive("OkButton") is { ActiveInHierarchy: true } ok) world.UI.Click(ok);
+            if (i == 30 && world.FindIncludingInactive("OkButton") is { IsShown: true } ok) world.UI.Click(ok);
             session.Frame(Dt);
         }
 
@@ -60,7 +60,7 @@ static partial class WindowScenarios
             else
             {
                 long t0 = Stopwatch.GetTimestamp();
-                bare.Frame(log, world.Render);
+                bare.Frame(log, world.Look);
                 b = PhaseClock.Ms(Stopwatch.GetTimestamp() - t0);
             }
             calls += log.DrawCount;
@@ -123,7 +123,7 @@ static partial class WindowScenarios
         long ignored = 0;
         SceneFrame(session, log, w, h, ref ignored);
         var game = Raylib.LoadImageFromScreen();
-        bare.Frame(log, world.Render);
+        bare.Frame(log, world.Look);
         var mine = Raylib.LoadImageFromScreen();
         try
         {
@@ -169,7 +169,7 @@ static partial class WindowScenarios
             for (int k = 0; k < 30; k++) session.Frame(Dt);
 
             var controller = world.FindFirst<Busline.Game.Progress.level1panel>();
-            if (controller) controller!.Restart(); else world.Scenes.Load(BuildList.Bus);
+            if (controller.IsLive()) controller.Restart(); else world.Scenes.Load(BuildList.Bus);
             reload.Add(LoadToPicture(session, reloadSwap, reloadDraw));
             reloadPhysics.Add(PendingPhysics(world));
             for (int k = 0; k < 30; k++) session.Frame(Dt);

@@ -63,10 +63,10 @@ public sealed class InputTests
         Assert.False(Raylib_cs.Raylib.WindowShouldClose());
     });
 
-    sealed class KeyWatcher : Component
+    sealed class KeyWatcher : Component, IEveryFrame
     {
         public Action? OnEscape;
-        protected override void Update() { if (World.Input.GetKeyDown(Key.Escape)) OnEscape?.Invoke(); }
+        public void EveryFrame() { if (World.Input.WasPressed(Key.Escape)) OnEscape?.Invoke(); }
     }
 }
 

@@ -59,7 +59,7 @@ public sealed class RenderTests
         using var session = new DesktopSession(world, mute: true) { ReadDevices = false };
         session.Frame(1f / 60f);
         var before = Shot.Take().Mean(870, 330, 60, 60);
-        world.Find("Red")!.SetActive(false);
+        world.Find("Red")!.SetShown(false);
         session.Frame(1f / 60f);
         var after = Shot.Take().Mean(870, 330, 60, 60);
         Assert.True(before.r > 0.6f && after.r - after.b < 0.1f, $"the hidden red box must vanish (before {before}, after {after})");
@@ -77,9 +77,9 @@ public sealed class RenderTests
         Shot Shoot(bool on)
         {
             var w = TestScenes.Boxes();
-            w.Render.Fog = on; w.Render.FogMode = mode; w.Render.FogColor = fogColor;
-            w.Render.FogDensity = mode == FogMode.Exponential ? 0.05f : 0.03f;
-            w.Render.FogStartDistance = 0f; w.Render.FogEndDistance = 40f;
+            w.Look.Fog = on; w.Look.FogMode = mode; w.Look.FogColor = fogColor;
+            w.Look.FogDensity = mode == FogMode.Exponential ? 0.05f : 0.03f;
+            w.Look.FogStartDistance = 0f; w.Look.FogEndDistance = 40f;
             return Run(w);
         }
         var off = Shoot(false);
@@ -97,7 +97,7 @@ public sealed class RenderTests
     static World ShaftsScene(bool enabled, string compose = SunShaftsPass.ComposeName, ShaftsBlendMode mode = ShaftsBlendMode.Screen)
     {
         var w = TestScenes.Boxes();
-        var cam = w.FindWithTag("MainCamera")!;
+        var cam = w.FirstTagged("MainCamera")!;
         cam.Transform.Rotation = Transform.FromEuler(-10f, 0f, 0f); // look up a little, towards the sun target
         var fx = cam.AddComponent<SunShafts>();
         var target = w.CreateObject("SunShaftTarget", cam.Transform);
@@ -108,8 +108,8 @@ public sealed class RenderTests
         fx.ComposeShader = w.Shaders.Find(compose);
         fx.ClearShader = w.Shaders.Find(SunShaftsPass.ClearName);
         fx.Enabled = enabled;
-        w.Render.Fog = true; w.Render.FogMode = FogMode.Exponential; w.Render.FogDensity = 0.05f;
-        w.Render.FogColor = new Color(0.34f, 0.745f, 0.86f);
+        w.Look.Fog = true; w.Look.FogMode = FogMode.Exponential; w.Look.FogDensity = 0.05f;
+        w.Look.FogColor = new Color(0.34f, 0.745f, 0.86f);
         return w;
     }
 

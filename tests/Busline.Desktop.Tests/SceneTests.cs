@@ -24,7 +24,7 @@ public sealed class SceneTests
         for (int i = 0; i < 3; i++) s.Frame(1f / 60f);
         var shot = Shot.Take();
         Assert.True(shot.DistinctColors() > 60, "the menu should not be blank");
-        var play = world.Find("Play")!.GetComponent<RectTransform>()!.GetScreenRect();
+        var play = world.Find("Play")!.GetComponent<UiRect>()!.GetScreenRect();
         // the left end of the button, clear of its label
         var c = shot.Mean((int)(play.X + play.Z * 0.06f), (int)(play.Y + play.W * 0.3f), (int)(play.Z * 0.08f), (int)(play.W * 0.4f));
         var accent = Kit.AccentColor;
@@ -40,7 +40,7 @@ public sealed class SceneTests
         using var s = new DesktopSession(world, mute: true) { ReadDevices = false };
         for (int i = 0; i < 4; i++) s.Frame(1f / 60f);
         var shot = Shot.Take();
-        var card = world.Find("BriefingPanel")!.Transform.Find("Card")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var card = world.Find("BriefingPanel")!.Transform.Find("Card")!.Owner.GetComponent<UiRect>()!.GetScreenRect();
         var inCard = shot.Mean((int)(card.X + 10), (int)(card.Y + card.W - 20), 30, 10);
         Assert.True(inCard.r < 0.2f && inCard.g < 0.2f && inCard.b < 0.25f, $"the briefing card is a dark panel, was {inCard}");
         Assert.True(s.Scene.DrawCalls > 5, "the town should be drawn behind the briefing");
@@ -55,7 +55,7 @@ public sealed class SceneTests
         var water = w.CreateObject("Water");
         water.Transform.Position = new System.Numerics.Vector3(0, 1f, 0);
         var effects = water.AddComponent<Busline.Game.Effects.UnderwaterPostEffects>();
-        var cam = w.FindWithTag("MainCamera")!;
+        var cam = w.FirstTagged("MainCamera")!;
         using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
         Shot At(float y)
         {

@@ -10,7 +10,7 @@ namespace Busline.Desktop.Tests.Window;
 public static class MainMenuCheck
 {
     /// <summary>Adds a canvas with a panel, texts, a button, a toggle, a slider and fill images to a world.</summary>
-    public static GameObject AddUi(World world)
+    public static SceneObject AddUi(World world)
     {
         var canvas = Kit.Canvas(world, "TestCanvas");
         var panel = Kit.Panel(canvas, "Panel", Kit.TopLeft, new Vector2(20, 20), new Vector2(400, 300));
@@ -19,11 +19,11 @@ public static class MainMenuCheck
         Kit.Toggle(panel, "Switch", "Night", Kit.Top, new Vector2(0, 150), new Vector2(300, 50), isOn: true);
         Kit.Slider(panel, "Volume", Kit.Top, new Vector2(0, 220), new Vector2(300, 40), 0.5f);
         var fill = Kit.Picture(canvas, "Fill", null, Kit.TopRight, new Vector2(-20, 20), new Vector2(200, 100), new Color(0, 1, 0));
-        fill.FillMethod = FillMethod.Horizontal; fill.FillAmount = 0.5f;
+        fill.FillKind = FillKind.Horizontal; fill.FillFraction = 0.5f;
         var vfill = Kit.Picture(canvas, "VFill", null, Kit.TopRight, new Vector2(-20, 140), new Vector2(200, 100), new Color(1, 0, 1));
-        vfill.FillMethod = FillMethod.Vertical; vfill.FillAmount = 0.25f;
+        vfill.FillKind = FillKind.Vertical; vfill.FillFraction = 0.25f;
         var radial = Kit.Picture(canvas, "Radial", null, Kit.TopRight, new Vector2(-20, 260), new Vector2(200, 200), new Color(1, 1, 0));
-        radial.FillMethod = FillMethod.Radial; radial.FillAmount = 0.25f;
+        radial.FillKind = FillKind.Radial; radial.FillFraction = 0.25f;
         return canvas;
     }
 }
@@ -105,9 +105,9 @@ public sealed class UiTests
         (float r, float g, float b) Look() { s.Frame(1f / 60f); return Shot.Take().Mean(80, 100, 30, 40); }
         var normal = Look();
         var shot0 = Shot.Take();
-        button.Interactable = false;
+        button.AcceptsInput = false;
         var disabled = Look();
-        button.Interactable = true;
+        button.AcceptsInput = true;
         w.UI.SetFocus(button);
         s.Frame(1f / 60f);
         var focusShot = Shot.Take();
@@ -173,7 +173,7 @@ public sealed class UiTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         var shot = Shot.Take();
-        var r = para.GetComponent<RectTransform>()!.GetScreenRect();
+        var r = para.GetComponent<UiRect>()!.GetScreenRect();
         // glyphs on several rows inside the rect, none outside its sides
         int rowsWithInk = 0;
         for (int y = (int)r.Y; y < (int)(r.Y + r.W); y += 4)

@@ -21,7 +21,7 @@ public class CanvasTests
         Assert.True(size.X >= 1280f - 0.01f && size.Y >= 720f - 0.01f, $"canvas {size} is smaller than the layout");
 
         // a button anchored at the bottom right stays on screen
-        var b = go.CreateChild("b").AddComponent<RectTransform>().At(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 64));
+        var b = go.CreateChild("b").AddComponent<UiRect>().At(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 64));
         var r = b.GetScreenRect();
         Assert.InRange(r.X + r.Z, 0f, w + 0.01f);
         Assert.InRange(r.Y + r.W, 0f, h + 0.01f);

@@ -12,7 +12,7 @@ public class FindTests
             var hidden = world.CreateObject("camera");
             hidden.Tag = "MainCamera";
             hidden.AddComponent<Probe>().Id = "hidden";
-            hidden.SetActive(false);
+            hidden.SetShown(false);
 
             var first = world.CreateObject("camera");
             first.Tag = "MainCamera";
@@ -20,7 +20,7 @@ public class FindTests
             first.AddComponent<Probe>().Id = "on";
 
             var parent = world.CreateObject("rig");
-            parent.SetActive(false);
+            parent.SetShown(false);
             var child = parent.CreateChild("camera");
             child.Tag = "MainCamera";
             child.AddComponent<Probe>().Id = "under hidden";
@@ -36,15 +36,15 @@ public class FindTests
     {
         var w = Scene();
         Assert.Equal("on", w.FindFirst<Probe>()!.Id);
-        Assert.Equal(new[] { "camera", "last" }, w.FindAllWithTag("MainCamera").Select(o => o.Name));
-        Assert.Same(w.FindAllWithTag("MainCamera")[0], w.FindWithTag("MainCamera"));
-        Assert.Same(w.FindWithTag("MainCamera"), w.Find("camera"));
+        Assert.Equal(new[] { "camera", "last" }, w.AllTagged("MainCamera").Select(o => o.Name));
+        Assert.Same(w.AllTagged("MainCamera")[0], w.FirstTagged("MainCamera"));
+        Assert.Same(w.FirstTagged("MainCamera"), w.Find("camera"));
         Assert.Equal(new[] { "on" }, w.FindAll<Probe>().Select(p => p.Id));
         Assert.Equal(new[] { "hidden", "off", "on", "under hidden" }, w.FindAll<Probe>(includeInactive: true).Select(p => p.Id));
-        Assert.Null(w.FindWithTag("maincamera")); // exact, case included
-        Assert.Null(w.FindWithTag("Player"));
+        Assert.Null(w.FirstTagged("maincamera")); // exact, case included
+        Assert.Null(w.FirstTagged("Player"));
         Assert.Equal("camera", w.FindIncludingInactive("camera")!.Name);
-        Assert.False(w.FindIncludingInactive("camera")!.ActiveSelf);
+        Assert.False(w.FindIncludingInactive("camera")!.ShownSelf);
     }
 
     [Fact]
@@ -52,18 +52,18 @@ public class FindTests
     {
         var w = Scene();
         var rig = w.FindIncludingInactive("rig")!;
-        var first = w.FindWithTag("MainCamera")!;
-        first.SetActive(false);
-        Assert.Equal("last", w.FindWithTag("MainCamera")!.Name);
-        rig.SetActive(true);
-        Assert.Equal("rig", w.FindWithTag("MainCamera")!.Transform.Parent!.GameObject.Name);
+        var first = w.FirstTagged("MainCamera")!;
+        first.SetShown(false);
+        Assert.Equal("last", w.FirstTagged("MainCamera")!.Name);
+        rig.SetShown(true);
+        Assert.Equal("rig", w.FirstTagged("MainCamera")!.Transform.Parent!.Owner.Name);
         Assert.Equal("under hidden", w.FindFirst<Probe>()!.Id);
 
         // retagging keeps creation order: the hidden first camera comes back first
-        first.SetActive(true);
-        first.Tag = "Untagged";
+        first.SetShown(true);
+        first.Tag = "";
         first.Tag = "MainCamera";
-        Assert.Same(first, w.FindWithTag("MainCamera"));
+        Assert.Same(first, w.FirstTagged("MainCamera"));
     }
 
     [Fact]
@@ -76,16 +76,16 @@ public class FindTests
             var body = bus.CreateChild("body");
             var door = body.CreateChild("door");
             door.AddComponent<Probe>();
-            door.SetActive(false);
+            door.SetShown(false);
         });
         w.Scenes.LoadNow("s0");
         var bus = w.Find("bus")!;
-        Assert.Null(bus.GetComponentInChildren<Probe>());
-        var probe = bus.GetComponentInChildren<Probe>(includeInactive: true)!;
+        Assert.Null(bus.FindBelow<Probe>());
+        var probe = bus.FindBelow<Probe>(includeInactive: true)!;
         Assert.NotNull(probe);
-        Assert.Same(bus.GetComponent<Plain>(), probe.GetComponentInParent<Plain>());
+        Assert.Same(bus.GetComponent<Plain>(), probe.FindAbove<Plain>());
         Assert.Null(bus.GetComponent<Probe>());
-        Assert.Equal("bus/body/door", probe.GameObject.Path);
+        Assert.Equal("bus/body/door", probe.Owner.Path);
         Assert.Same(probe.Transform, bus.Transform.Find("door"));
     }
 }

@@ -4,7 +4,7 @@ using Busline.Engine;
 namespace Busline.Engine.Tests.Fixtures;
 
 /// <summary>Writes every hook it receives into a shared journal as "id:hook".</summary>
-public class Probe : Component
+public class Probe : Component, IEveryFrame, ILateInFrame, IEveryPhysicsStep, ITriggerReceiver
 {
     public List<string> Journal = new();
     public string Id = "p";
@@ -14,15 +14,15 @@ public class Probe : Component
     public float DeltaInUpdate = -1, DeltaInFixed = -1;
 
     void Note(string hook) => Journal.Add(Id + ":" + hook);
-    protected internal override void OnCreate() { SeenAtCreate = Setting; Note("create"); }
-    protected internal override void OnEnable() => Note("enable");
-    protected internal override void OnDisable() => Note("disable");
-    protected internal override void Start() => Note("start");
-    protected internal override void Update() { DeltaInUpdate = World.Time.DeltaTime; Note("update"); }
-    protected internal override void LateUpdate() => Note("late");
-    protected internal override void FixedUpdate() { DeltaInFixed = World.Time.DeltaTime; Note("fixed"); }
-    protected internal override void OnDestroy() => Note("destroy");
-    protected internal override void OnTriggerEnter(Collider other) => Note("trigger");
+    protected override void OnCreate() { SeenAtCreate = Setting; Note("create"); }
+    protected override void OnEnabled() => Note("enable");
+    protected override void OnDisabled() => Note("disable");
+    protected override void BeforeFirstFrame() => Note("start");
+    public virtual void EveryFrame() { DeltaInUpdate = World.Time.FrameTime; Note("update"); }
+    public void LateInFrame() => Note("late");
+    public void EveryPhysicsStep() { DeltaInFixed = World.Time.FrameTime; Note("fixed"); }
+    protected override void OnDestroyed() => Note("destroy");
+    public void OnTriggerEntry(Collider other) => Note("trigger");
 }
 
 /// <summary>A component with no hooks at all beyond creation (counts as cheap).</summary>
@@ -36,7 +36,7 @@ public sealed class RoutineHost : Component
 {
     public List<string> Journal = new();
     public Func<RoutineHost, IEnumerator>? Body;
-    protected internal override void Start() { if (Body is not null) StartRoutine(Body(this)); }
+    protected override void BeforeFirstFrame() { if (Body is not null) StartRoutine(Body(this)); }
     public void Note(string s) => Journal.Add(s);
 }
 

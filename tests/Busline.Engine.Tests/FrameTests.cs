@@ -6,20 +6,20 @@ namespace Busline.Engine.Tests;
 
 public class FrameTests
 {
-    sealed class Orderly : Probe
+    sealed class Orderly : Probe, IEveryFrame
     {
-        protected internal override void Start()
+        protected override void BeforeFirstFrame()
         {
-            base.Start();
+            base.BeforeFirstFrame();
             StartRoutine(Frames());
             StartRoutine(EndOfFrames());
         }
         IEnumerator Frames() { while (true) { yield return null; Journal.Add(Id + ":routine"); } }
         IEnumerator EndOfFrames() { while (true) { yield return Wait.EndOfFrame; Journal.Add(Id + ":endframe"); } }
-        protected internal override void Update()
+        public override void EveryFrame()
         {
-            base.Update();
-            if (World.Time.FrameCount == 2) { World.Destroy(GameObject); Journal.Add(Id + ":asked-destroy"); }
+            base.EveryFrame();
+            if (World.Time.Frames == 2) { World.Destroy(Owner); Journal.Add(Id + ":asked-destroy"); }
         }
     }
 
@@ -85,18 +85,18 @@ public class FrameTests
         w.Advance(1f, 1f / 60f);
         int steps = w.FindFirst<Probe>()!.Journal.Count(j => j == "p:fixed");
         Assert.InRange(steps, 49, 50);
-        Assert.Equal(1.0, w.Time.TimeAsDouble, 3);
+        Assert.Equal(1.0, w.Time.Clock, 3);
     }
 
-    sealed class Waiter : Component
+    sealed class Waiter : Component, IEveryFrame, ILateInFrame
     {
         public int After1s, Frames, Lates;
         public float DeltaSeen = -1;
-        protected internal override void Start() { StartRoutine(WaitOneSecond()); StartRoutine(EveryFrame()); }
+        protected override void BeforeFirstFrame() { StartRoutine(WaitOneSecond()); StartRoutine(Ticks()); }
         IEnumerator WaitOneSecond() { yield return Wait.Seconds(1f); After1s++; }
-        IEnumerator EveryFrame() { while (true) { yield return null; Frames++; } }
-        protected internal override void Update() => DeltaSeen = World.Time.DeltaTime;
-        protected internal override void LateUpdate() => Lates++;
+        IEnumerator Ticks() { while (true) { yield return null; Frames++; } }
+        public void EveryFrame() => DeltaSeen = World.Time.FrameTime;
+        public void LateInFrame() => Lates++;
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public class FrameTests
         w.Scenes.LoadNow("s0");
         w.Frame(dt);
         Assert.Equal(0f, w.Time.Time);
-        Assert.Equal(0f, w.Time.DeltaTime);
+        Assert.Equal(0f, w.Time.FrameTime);
     }
 
     [Fact]
@@ -170,6 +170,6 @@ public class FrameTests
         w.Scenes.Load("s1");
         w.Frame(0.1f);
         Assert.Equal("s1", w.Scenes.ActiveName);
-        Assert.Equal(1.1, w.Time.TimeAsDouble, 4);
+        Assert.Equal(1.1, w.Time.Clock, 4);
     }
 }

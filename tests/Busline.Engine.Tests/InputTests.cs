@@ -6,16 +6,16 @@ namespace Busline.Engine.Tests;
 
 public class InputTests
 {
-    sealed class Reader : Component
+    sealed class Reader : Component, IEveryFrame
     {
         public readonly List<string> Seen = new();
-        protected internal override void Update()
+        public void EveryFrame()
         {
             var i = World.Input;
-            if (i.GetKeyDown(Key.Escape)) Seen.Add("esc down");
-            if (i.GetKey(Key.Escape)) Seen.Add("esc held");
-            if (i.GetKeyUp(Key.Escape)) Seen.Add("esc up");
-            foreach (var t in i.Touches) Seen.Add("touch " + t.Phase);
+            if (i.WasPressed(Key.Escape)) Seen.Add("esc down");
+            if (i.IsHeld(Key.Escape)) Seen.Add("esc held");
+            if (i.WasReleased(Key.Escape)) Seen.Add("esc up");
+            foreach (var t in i.Touches) Seen.Add("touch " + t.Stage);
         }
     }
 
@@ -65,8 +65,8 @@ public class InputTests
     {
         var input = new InputState();
         foreach (var k in held) input.SetKey(k, true);
-        Assert.Equal(h, input.GetAxis("Horizontal"));
-        Assert.Equal(v, input.GetAxis("Vertical"));
+        Assert.Equal(h, input.Axis("Horizontal"));
+        Assert.Equal(v, input.Axis("Vertical"));
     }
 
     [Fact]
@@ -77,13 +77,13 @@ public class InputTests
         w.Frame(0.02f);
         w.Input.SetPointer(new Vector2(110, 90));
         w.Input.AddWheel(2);
-        Assert.Equal(1f, w.Input.GetAxis("Mouse X"), 4);
-        Assert.Equal(1f, w.Input.GetAxis("Mouse Y"), 4);   // up is positive
-        Assert.Equal(0.2f, w.Input.GetAxis("Mouse ScrollWheel"), 4);
-        Assert.Equal(0f, w.Input.GetAxis("No Such Axis"));
+        Assert.Equal(1f, w.Input.Axis("Mouse X"), 4);
+        Assert.Equal(1f, w.Input.Axis("Mouse Y"), 4);   // up is positive
+        Assert.Equal(0.2f, w.Input.Axis("Mouse ScrollWheel"), 4);
+        Assert.Equal(0f, w.Input.Axis("No Such Axis"));
         w.Frame(0.02f);
-        Assert.Equal(0f, w.Input.GetAxis("Mouse X"));
-        Assert.Equal(0f, w.Input.GetAxis("Mouse ScrollWheel"));
+        Assert.Equal(0f, w.Input.Axis("Mouse X"));
+        Assert.Equal(0f, w.Input.Axis("Mouse ScrollWheel"));
     }
 
     [Fact]
@@ -92,8 +92,8 @@ public class InputTests
         var input = new InputState();
         input.SetGamepadConnected(true);
         input.SetPadAxis(PadAxis.LeftX, 0.8f);
-        Assert.Equal(0.8f, input.GetAxis("Horizontal"), 4);
+        Assert.Equal(0.8f, input.Axis("Horizontal"), 4);
         input.SetGamepadConnected(false);
-        Assert.Equal(0f, input.GetAxis("Horizontal"));
+        Assert.Equal(0f, input.Axis("Horizontal"));
     }
 }

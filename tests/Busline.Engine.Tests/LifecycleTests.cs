@@ -10,9 +10,9 @@ public class LifecycleTests
     {
         public Probe? FoundChild;
         public Vector3 PositionAtCreate;
-        protected internal override void OnCreate()
+        protected override void OnCreate()
         {
-            FoundChild = GetComponentInChildren<Probe>(includeInactive: true);
+            FoundChild = FindBelow<Probe>(includeInactive: true);
             PositionAtCreate = Transform.Position;
         }
     }
@@ -40,18 +40,18 @@ public class LifecycleTests
     {
         var w = Worlds.With(_ => { });
         w.Scenes.LoadNow("s0");
-        static GameObject Template(World world)
+        static SceneObject Template(World world)
         {
             var go = world.CreateObject("bus");
             go.AddComponent<ChildLooker>();
             go.CreateChild("door").AddComponent<Probe>().Setting = 3;
             return go;
         }
-        var copy = w.Instantiate(Template, new Vector3(5, 0, 2), Transform.FromEuler(0, 90, 0));
+        var copy = w.CreateFromTemplate(Template, new Vector3(5, 0, 2), Transform.FromEuler(0, 90, 0));
         var l = copy.GetComponent<ChildLooker>()!;
         Assert.Equal(new Vector3(5, 0, 2), l.PositionAtCreate);
         Assert.Equal(3, l.FoundChild!.SeenAtCreate);
-        var second = w.Instantiate(Template, Vector3.Zero, Quaternion.Identity);
+        var second = w.CreateFromTemplate(Template, Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(copy, second);
         Assert.Equal(2, w.FindAll<ChildLooker>().Count);
     }
@@ -65,19 +65,19 @@ public class LifecycleTests
             var panel = world.CreateObject("panel");
             var p = panel.AddComponent<Probe>(); p.Journal = journal; p.Id = "panel";
             var c = panel.CreateChild("button").AddComponent<Probe>(); c.Journal = journal; c.Id = "button";
-            panel.SetActive(false);
+            panel.SetShown(false);
         });
         w.Scenes.LoadNow("s0");
         w.Advance(0.1f, 0.05f);
         Assert.Empty(journal);
 
         var panel = w.FindIncludingInactive("panel")!;
-        panel.SetActive(true);
+        panel.SetShown(true);
         Assert.Equal(new[] { "panel:create", "panel:enable", "button:create", "button:enable" }, journal);
 
         journal.Clear();
-        panel.SetActive(false);
-        panel.SetActive(true);
+        panel.SetShown(false);
+        panel.SetShown(true);
         Assert.Equal(new[] { "panel:disable", "button:disable", "panel:enable", "button:enable" }, journal);
     }
 
@@ -115,18 +115,18 @@ public class LifecycleTests
         {
             var o = world.CreateObject("o");
             o.AddComponent<Probe>();
-            o.SetActive(false);
+            o.SetShown(false);
         });
         w.Scenes.LoadNow("s0");
         var o = w.FindIncludingInactive("o")!;
         var p = o.GetComponent<Probe>()!;
         w.Frame(0.05f);
-        o.SetActive(true);
+        o.SetShown(true);
         Assert.DoesNotContain("p:start", p.Journal);
         w.Frame(0.05f);
-        o.SetActive(false);
+        o.SetShown(false);
         w.Frame(0.05f);
-        o.SetActive(true);
+        o.SetShown(true);
         w.Frame(0.05f);
         Assert.Equal(1, p.Journal.Count(j => j == "p:start"));
         Assert.Equal(1, p.Journal.Count(j => j == "p:create"));
@@ -150,11 +150,11 @@ public class LifecycleTests
         var w = Worlds.With(world => world.CreateObject("o"));
         w.Scenes.LoadNow("s0");
         var o = w.Find("o")!;
-        o.SetActive(false);
+        o.SetShown(false);
         var p = o.AddComponent<Probe>();
         w.Frame(0.02f);
         Assert.Empty(p.Journal);
-        o.SetActive(true);
+        o.SetShown(true);
         Assert.Equal(new[] { "p:create", "p:enable" }, p.Journal);
     }
 
@@ -170,9 +170,9 @@ public class LifecycleTests
         w.Frame(0.02f);
         var p = w.FindFirst<Probe>()!;
         var root = w.Find("root")!;
-        root.SetActive(false);
-        Assert.False(p.GameObject.ActiveInHierarchy);
-        Assert.True(p.GameObject.ActiveSelf);
+        root.SetShown(false);
+        Assert.False(p.Owner.IsShown);
+        Assert.True(p.Owner.ShownSelf);
         Assert.Equal("p:disable", p.Journal[^1]);
         p.Journal.Clear();
         w.Frame(0.02f);
@@ -193,22 +193,22 @@ public class LifecycleTests
         w.Frame(0.02f);
         var p = w.FindFirst<Probe>()!;
         var bus = w.FindFirst<TestCollider>()!;
-        Contacts.TriggerEnter(p.GameObject, bus);
+        Contacts.TriggerEnter(p.Owner, bus);
         p.Enabled = false;
-        Contacts.TriggerEnter(p.GameObject, bus);
+        Contacts.TriggerEnter(p.Owner, bus);
         p.Enabled = true;
-        p.GameObject.SetActive(false);
-        Contacts.TriggerEnter(p.GameObject, bus);
+        p.Owner.SetShown(false);
+        Contacts.TriggerEnter(p.Owner, bus);
         Assert.Equal(1, p.Journal.Count(j => j == "p:trigger"));
     }
 
     sealed class Hider : Component
     {
-        public GameObject? Hide;
+        public SceneObject? Hide;
         public Component? Disable;
-        protected internal override void Start()
+        protected override void BeforeFirstFrame()
         {
-            Hide?.SetActive(false);
+            Hide?.SetShown(false);
             if (Disable is not null) Disable.Enabled = false;
         }
     }
@@ -231,7 +231,7 @@ public class LifecycleTests
         Assert.DoesNotContain("p:start", probe.Journal);
         Assert.DoesNotContain("p:update", probe.Journal);
 
-        if (hideObject) probe.GameObject.SetActive(true); else probe.Enabled = true;
+        if (hideObject) probe.Owner.SetShown(true); else probe.Enabled = true;
         w.Frame(0.02f);
         Assert.Equal(1, probe.Journal.Count(j => j == "p:start"));
         Assert.Equal("p:late", probe.Journal[^1]);

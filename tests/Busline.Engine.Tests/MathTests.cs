@@ -13,7 +13,7 @@ public class MathTests
     [InlineData(10f, 0f, 0.25f, 7.5f)]
     [InlineData(-5f, 5f, 1f, 5f)]
     public void Lerp_clamps_its_fraction(float a, float b, float t, float expected)
-        => Assert.Equal(expected, Mathf.Lerp(a, b, t), 5);
+        => Assert.Equal(expected, float.Lerp(a, b, Math.Clamp(t, 0f, 1f)), 5);
 
     [Theory]
     [InlineData(350f, 10f, 0.5f, 360f)]  // across 0 the short way, not back through 180
@@ -26,7 +26,7 @@ public class MathTests
     [InlineData(20f, 40f, 5f, 40f)]      // t is clamped
     [InlineData(20f, 40f, -1f, 20f)]
     public void LerpAngle_turns_the_shorter_way(float a, float b, float t, float expected)
-        => Assert.Equal(expected, Mathf.LerpAngle(a, b, t), 3);
+        => Assert.Equal(expected, Angles.Lerp(a, b, t), 3);
 
     [Fact]
     public void Perlin_noise_stays_in_zero_to_one_is_smooth_and_not_flat()
@@ -37,17 +37,17 @@ public class MathTests
         for (float x = -40f; x < 40f; x += 0.173f)
             for (float y = -3f; y < 3f; y += 0.37f)
             {
-                float v = Mathf.PerlinNoise(x, y);
+                float v = Perlin.Sample(x, y);
                 Assert.InRange(v, 0f, 1f);
                 min = MathF.Min(min, v); max = MathF.Max(max, v);
                 sum += v; n++;
                 // no jumps: a small step moves the value a little
-                Assert.True(MathF.Abs(Mathf.PerlinNoise(x + 0.01f, y) - v) < 0.05f);
+                Assert.True(MathF.Abs(Perlin.Sample(x + 0.01f, y) - v) < 0.05f);
             }
         Assert.True(max - min > 0.5f, $"range {min}..{max}");
         Assert.InRange(sum / n, 0.4, 0.6);
-        Assert.Equal(Mathf.PerlinNoise(3.3f, 1.7f), Mathf.PerlinNoise(3.3f, 1.7f));
-        Assert.InRange(Mathf.PerlinNoise(1e6f + 0.5f, 12345.25f), 0f, 1f);
+        Assert.Equal(Perlin.Sample(3.3f, 1.7f), Perlin.Sample(3.3f, 1.7f));
+        Assert.InRange(Perlin.Sample(1e6f + 0.5f, 12345.25f), 0f, 1f);
     }
 
     [Theory]
@@ -59,7 +59,7 @@ public class MathTests
     [InlineData(725f, 5f)]
     public void Wrap360_lands_in_0_to_360_with_no_negative_zero(float a, float expected)
     {
-        float v = Mathf.Wrap360(a);
+        float v = Angles.Wrap360(a);
         Assert.Equal(expected, v, 4);
         Assert.False(float.IsNegative(v));
     }
@@ -98,12 +98,12 @@ public class TransformTests
     public void Euler_angles_read_back_in_0_to_360_and_rebuild_the_same_rotation(float pitch, float yaw, float roll)
     {
         var t = New();
-        t.EulerAngles = new Vector3(pitch, yaw, roll);
-        var e = t.EulerAngles;
+        t.Angles = new Vector3(pitch, yaw, roll);
+        var e = t.Angles;
         foreach (var a in new[] { e.X, e.Y, e.Z }) Assert.InRange(a, 0f, 359.99999f);
-        Assert.Equal(Mathf.Wrap360(pitch), e.X, 2);
-        Assert.Equal(Mathf.Wrap360(yaw), e.Y, 2);
-        Assert.Equal(Mathf.Wrap360(roll), e.Z, 2);
+        Assert.Equal(Angles.Wrap360(pitch), e.X, 2);
+        Assert.Equal(Angles.Wrap360(yaw), e.Y, 2);
+        Assert.Equal(Angles.Wrap360(roll), e.Z, 2);
         var q = Transform.FromEuler(e);
         Near(t.Forward, Vector3.Transform(Vector3.UnitZ, q));
         Near(t.Up, Vector3.Transform(Vector3.UnitY, q));
@@ -130,13 +130,13 @@ public class TransformTests
     public void The_axes_follow_the_game_conventions()
     {
         var t = New();
-        t.EulerAngles = new Vector3(0, 30, 0);
-        Near(new Vector3(MathF.Sin(30 * Mathf.Deg2Rad), 0, MathF.Cos(30 * Mathf.Deg2Rad)), t.Forward); // yaw a: (sin a, 0, cos a)
-        t.EulerAngles = new Vector3(0, 90, 0);
+        t.Angles = new Vector3(0, 30, 0);
+        Near(new Vector3(MathF.Sin(30 * Angles.DegToRad), 0, MathF.Cos(30 * Angles.DegToRad)), t.Forward); // yaw a: (sin a, 0, cos a)
+        t.Angles = new Vector3(0, 90, 0);
         Near(Vector3.UnitX, t.Forward);           // +yaw turns right
-        t.EulerAngles = new Vector3(30, 0, 0);
+        t.Angles = new Vector3(30, 0, 0);
         Assert.True(t.Forward.Y < -0.49f);        // +pitch looks down
-        t.EulerAngles = new Vector3(0, 0, 90);
+        t.Angles = new Vector3(0, 0, 90);
         Near(Vector3.UnitY, t.Right);             // roll turns right up
         Near(Vector3.UnitZ, t.Forward);
         // roll first, then pitch, then yaw
@@ -164,7 +164,7 @@ public class TransformTests
         var w = Worlds.With();
         var parent = w.CreateObject("rig").Transform;
         parent.Position = new Vector3(1, 2, 3);
-        parent.EulerAngles = new Vector3(10, 40, 25);
+        parent.Angles = new Vector3(10, 40, 25);
         var t = w.CreateObject("cam", parent).Transform;
         t.LocalPosition = new Vector3(0.5f, 0, -1);
         var from = t.Position;
@@ -183,26 +183,26 @@ public class TransformTests
         var w = Worlds.With();
         var parent = w.CreateObject("bus").Transform;
         parent.Position = new Vector3(10, 0, 5);
-        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.Angles = new Vector3(0, 90, 0);
         parent.LocalScale = new Vector3(2, 2, 2);
         var child = w.CreateObject("seat", parent).Transform;
         child.LocalPosition = new Vector3(0, 1, 1);
-        child.LocalEulerAngles = new Vector3(0, 90, 0);
+        child.LocalAngles = new Vector3(0, 90, 0);
 
         // the bus faces +x: world +x is its forward, world +z its left
-        Near(Vector3.UnitZ, parent.InverseTransformDirection(Vector3.UnitX));
-        Near(-Vector3.UnitX, parent.InverseTransformDirection(Vector3.UnitZ));
-        Near(new Vector3(0, 0, 3), parent.InverseTransformDirection(new Vector3(3, 0, 0))); // scale does not touch directions
+        Near(Vector3.UnitZ, parent.ToLocalDirection(Vector3.UnitX));
+        Near(-Vector3.UnitX, parent.ToLocalDirection(Vector3.UnitZ));
+        Near(new Vector3(0, 0, 3), parent.ToLocalDirection(new Vector3(3, 0, 0))); // scale does not touch directions
         // the seat faces -z in the world
         Near(-Vector3.UnitZ, child.Forward);
-        Near(Vector3.UnitZ, child.InverseTransformDirection(-Vector3.UnitZ));
+        Near(Vector3.UnitZ, child.ToLocalDirection(-Vector3.UnitZ));
         var d = new Vector3(0.3f, -0.7f, 2f);
-        Near(d, child.TransformDirection(child.InverseTransformDirection(d)));
+        Near(d, child.ToWorldDirection(child.ToLocalDirection(d)));
 
         Near(new Vector3(12, 2, 5), child.Position);   // local (0,1,1) scaled by 2, turned to +x
-        Near(new Vector3(0, 1, 1), parent.InverseTransformPoint(child.Position));
+        Near(new Vector3(0, 1, 1), parent.ToLocal(child.Position));
         var p = new Vector3(-4, 3, 8);
-        Near(p, parent.TransformPoint(parent.InverseTransformPoint(p)));
+        Near(p, parent.ToWorld(parent.ToLocal(p)));
 
         // moving the parent moves the child with it
         parent.Position += new Vector3(0, 5, 0);

@@ -4,19 +4,19 @@ using Busline.Engine;
 namespace Busline.Engine.Tests.PhysicsChecks;
 
 /// <summary>Writes down every contact callback its object receives.</summary>
-sealed class ContactLog : Component
+sealed class ContactLog : Component, ITriggerReceiver, ICollisionReceiver
 {
     public readonly List<string> Events = new();
     public int Enters, Stays, Exits, Hits;
-    protected internal override void OnTriggerEnter(Collider other) { Enters++; Events.Add("enter:" + other.Tag); }
-    protected internal override void OnTriggerStay(Collider other) { Stays++; }
-    protected internal override void OnTriggerExit(Collider other) { Exits++; Events.Add("exit:" + other.Tag); }
-    protected internal override void OnCollisionEnter(Collision c) { Hits++; Events.Add("hit:" + c.Tag); }
+    public void OnTriggerEntry(Collider other) { Enters++; Events.Add("enter:" + other.Tag); }
+    public void OnTriggerStay(Collider other) { Stays++; }
+    public void OnTriggerExit(Collider other) { Exits++; Events.Add("exit:" + other.Tag); }
+    public void OnCollision(Collision c) { Hits++; Events.Add("hit:" + c.Tag); }
 }
 
 static class Scene
 {
-    public static GameObject Ground(World w, float size = 40f)
+    public static SceneObject Ground(World w, float size = 40f)
     {
         var g = w.CreateObject("ground");
         g.Tag = "ground";
@@ -26,7 +26,7 @@ static class Scene
         return g;
     }
 
-    public static GameObject Trigger(World w, Vector3 at, Vector3 size, string tag = "volume")
+    public static SceneObject Trigger(World w, Vector3 at, Vector3 size, string tag = "volume")
     {
         var t = w.CreateObject("trigger");
         t.Tag = tag;
@@ -77,7 +77,7 @@ public class PhysicsTests
         var trig = Scene.Trigger(w, new Vector3(0, 0, 5), new Vector3(4, 4, 2));
         var tlog = trig.AddComponent<ContactLog>();
         var ball = Scene.Ball(w, new Vector3(0, 0, 0), "redring");
-        var blog = ball.GameObject.AddComponent<ContactLog>();
+        var blog = ball.Owner.AddComponent<ContactLog>();
         ball.UseGravity = false;
         ball.Velocity = new Vector3(0, 0, 5);
 
@@ -136,7 +136,7 @@ public class PhysicsTests
         w.Advance(2f, 0.02f);
 
         Assert.Equal(new[] { "hit:redring" }, wlog.Events);
-        Assert.Equal(new[] { "hit:Untagged" }, rootLog.Events);
+        Assert.Equal(new[] { "hit:" }, rootLog.Events);
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public class PhysicsTests
 
         var walker = w.CreateObject("walker");
         walker.Tag = "passenger";
-        var cc = walker.AddComponent<CharacterController>();
+        var cc = walker.AddComponent<CharacterMover>();
         var wlog = walker.AddComponent<ContactLog>();
 
         // walk diagonally into the wall: x stops at the wall, z keeps going
@@ -257,7 +257,7 @@ public class PhysicsTests
         var w = new World();
         var ball = Scene.Ball(w, Vector3.Zero);
         ball.UseGravity = false;
-        ball.Interpolation = RigidbodyInterpolation.Interpolate;
+        ball.Interpolate = true;
         ball.Velocity = new Vector3(10, 0, 0);
         w.Frame(0.02f);                       // one step: physics at 0.2
         Assert.Equal(0.2f, ball.Position.X, 3);
@@ -282,12 +282,12 @@ public class PhysicsTests
         w.Advance(2f, 0.02f);
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.52f);
 
-        ground.SetActive(false);
+        ground.SetShown(false);
         Assert.False(w.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _, ball));
         w.Advance(0.5f, 0.02f);
         Assert.True(ball.Transform.Position.Y < 0f, "the ball falls once the ground is hidden");
 
-        ground.SetActive(true);
+        ground.SetShown(true);
         ball.Transform.Position = new Vector3(0, 2, 0);
         ball.Velocity = Vector3.Zero;
         w.Advance(2f, 0.02f);
@@ -296,12 +296,12 @@ public class PhysicsTests
         // a hidden body stops moving and stops reporting; shown again it carries on
         var trig = Scene.Trigger(w, new Vector3(0, 10, 0), new Vector3(2, 2, 2));
         var tlog = trig.AddComponent<ContactLog>();
-        ball.GameObject.SetActive(false);
+        ball.Owner.SetShown(false);
         ball.Transform.Position = new Vector3(0, 10, 0);
         w.Advance(0.5f, 0.02f);
         Assert.Empty(tlog.Events);
         Assert.Equal(10f, ball.Transform.Position.Y);
-        ball.GameObject.SetActive(true);
+        ball.Owner.SetShown(true);
         w.Frame(0.02f);
         Assert.Equal(new[] { "enter:ball" }, tlog.Events);
 
@@ -359,7 +359,7 @@ public class PhysicsTests
         var w = new World();
         Scene.Ground(w);
         // a tall block with its weight high up and off to the side topples; frozen, it stands
-        GameObject Block(float x, bool frozen)
+        SceneObject Block(float x, bool frozen)
         {
             var go = w.CreateObject("block");
             go.Transform.Position = new Vector3(x, 1.05f, 0);
@@ -449,7 +449,7 @@ public class PhysicsTests
         var car = w.CreateObject("car");
         car.Transform.Position = new Vector3(0, 1.2f, 0);
         var rb = car.AddComponent<Rigidbody>();
-        rb.Mass = 1200f; rb.NeverSleep = true; rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Mass = 1200f; rb.NeverSleep = true; rb.Interpolate = true;
         car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
         var wheels = new List<WheelCollider>();
         foreach (var (x, z) in new[] { (-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f) })
@@ -460,7 +460,7 @@ public class PhysicsTests
         }
         var walker = w.CreateObject("walker");
         walker.Transform.Position = new Vector3(10, 0, 0);
-        var cc = walker.AddComponent<CharacterController>();
+        var cc = walker.AddComponent<CharacterMover>();
         for (int i = 0; i < 10; i++) Scene.Ball(w, new Vector3(-10 + i * 1.5f, 0.5f, -5));
         w.Advance(2f, 1 / 60f);
 

@@ -4,10 +4,10 @@ using Busline.Engine;
 namespace Busline.Engine.Tests.ReloadedTerrain;
 
 /// <summary>Counts the collisions its object receives.</summary>
-sealed class HitCounter : Component
+sealed class HitCounter : Component, ICollisionReceiver
 {
     public int Hits;
-    protected internal override void OnCollisionEnter(Collision c) => Hits++;
+    public void OnCollision(Collision c) => Hits++;
 }
 
 /// <summary>A scene reloaded with the same terrain mesh takes the built terrain body over; anything else is built anew.</summary>

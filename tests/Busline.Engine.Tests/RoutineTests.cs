@@ -26,10 +26,10 @@ public class RoutineTests
 
     public static IEnumerable<object[]> Endings => new[]
     {
-        new object[] { "deactivated", (Action<World, RoutineHost>)((w, h) => h.GameObject.SetActive(false)) },
+        new object[] { "deactivated", (Action<World, RoutineHost>)((w, h) => h.Owner.SetShown(false)) },
         new object[] { "parent deactivated", (Action<World, RoutineHost>)((w, h) =>
-            { var p = w.CreateObject("parent"); h.Transform.SetParent(p.Transform); p.SetActive(false); }) },
-        new object[] { "destroyed", (Action<World, RoutineHost>)((w, h) => w.Destroy(h.GameObject)) },
+            { var p = w.CreateObject("parent"); h.Transform.SetParent(p.Transform); p.SetShown(false); }) },
+        new object[] { "destroyed", (Action<World, RoutineHost>)((w, h) => w.Destroy(h.Owner)) },
         new object[] { "component destroyed", (Action<World, RoutineHost>)((w, h) => w.Destroy(h)) },
     };
 
@@ -45,8 +45,8 @@ public class RoutineTests
         w.Advance(0.2f, 0.02f);
         Assert.True(h.Journal.Count == count, how);
         // showing the object again does not bring the routine back
-        if (h.GameObject) h.GameObject.SetActive(true);
-        if (h.Transform.Parent is Transform p && p) p.GameObject.SetActive(true);
+        if (h.Owner.IsLive()) h.Owner.SetShown(true);
+        if (h.Transform.Parent is Transform p && p.IsLive()) p.Owner.SetShown(true);
         w.Advance(0.2f, 0.02f);
         Assert.True(h.Journal.Count == count, how);
     }
@@ -66,7 +66,7 @@ public class RoutineTests
         IEnumerator Body(RoutineHost h)
         {
             yield return null;
-            h.World.Destroy(h.GameObject);
+            h.World.Destroy(h.Owner);
             h.Note("asked");
             yield return Wait.EndOfFrame;
             h.Note("end of that frame");
@@ -76,8 +76,8 @@ public class RoutineTests
         var (w, h) = Running(Body);
         w.Advance(0.1f, 0.02f);
         Assert.Equal(new[] { "asked", "end of that frame" }, h.Journal);
-        Assert.False(h.GameObject);
-        Assert.False(h);
+        Assert.False(h.Owner.IsLive());
+        Assert.False(h.IsLive());
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class RoutineTests
         IEnumerator Body(RoutineHost h)
         {
             yield return Wait.Seconds(0.25f);
-            resumed.Add(h.World.Time.TimeAsDouble);
+            resumed.Add(h.World.Time.Clock);
         }
         var (w, _) = Running(Body); // started at 0.02
         w.Advance(0.5f, 0.1f);
@@ -151,7 +151,7 @@ public class RoutineTests
         var w = Worlds.With(world => world.CreateObject("o").AddComponent<RoutineHost>());
         w.Scenes.LoadNow("s0");
         var h = w.FindFirst<RoutineHost>()!;
-        h.GameObject.SetActive(false);
+        h.Owner.SetShown(false);
         var r = h.StartRoutine(Ticker(h));
         Assert.True(r.Finished);
         Assert.Empty(h.Journal);

@@ -8,21 +8,21 @@ public class SceneTests
     sealed class Music : Component
     {
         public int Creations, Ticks;
-        protected internal override void OnCreate()
+        protected override void OnCreate()
         {
             Creations++;
-            World.Scenes.KeepAcrossLoads(GameObject);
+            World.Scenes.KeepAcrossLoads(Owner);
             StartRoutine(Tick());
         }
         System.Collections.IEnumerator Tick() { while (true) { yield return null; Ticks++; } }
     }
 
-    sealed class Loader : Component
+    sealed class Loader : Component, IEveryFrame
     {
         public string Target = "";
-        protected internal override void Update()
+        public void EveryFrame()
         {
-            if (World.Time.FrameCount == 2) World.Scenes.Load(Target);
+            if (World.Time.Frames == 2) World.Scenes.Load(Target);
         }
     }
 
@@ -35,7 +35,7 @@ public class SceneTests
                 world.CreateObject("music").AddComponent<Music>();
                 var holder = world.CreateObject("holder");
                 holder.CreateChild("kept child").AddComponent<Plain>();
-                world.Scenes.KeepAcrossLoads(holder.Transform.GetChild(0).GameObject);
+                world.Scenes.KeepAcrossLoads(holder.Transform.GetChild(0).Owner);
                 world.CreateObject("old").AddComponent<Probe>();
                 world.CreateObject("loader").AddComponent<Loader>().Target = "s1";
             },
@@ -53,13 +53,13 @@ public class SceneTests
 
         Assert.Equal("s1", w.Scenes.ActiveName);
         Assert.Equal(1, w.Scenes.ActiveBuildIndex);
-        Assert.False(old);
+        Assert.False(old.IsLive());
         Assert.Equal("p:destroy", old.Journal[^1]);
         Assert.Null(w.Find("old"));
         Assert.Null(w.Find("holder"));
         Assert.NotNull(w.Find("kept child"));
         Assert.NotNull(w.Find("new"));
-        Assert.True(music);
+        Assert.True(music.IsLive());
         int ticks = music.Ticks;
         w.Advance(0.1f, 0.02f);
         Assert.True(music.Ticks > ticks);  // its routine goes on
@@ -68,7 +68,7 @@ public class SceneTests
         // loading the first scene again makes a second copy; the old one is still kept
         w.Scenes.Load("s0");
         w.Frame(0.02f);
-        Assert.True(music);
+        Assert.True(music.IsLive());
         Assert.Equal(2, w.FindAll<Music>().Count);
     }
 
@@ -123,22 +123,22 @@ public class SceneTests
             bus.CreateChild("wheel").AddComponent<Probe>();
         });
         w.Scenes.LoadNow("s0");
-        var bus = w.FindWithTag("Player")!;
+        var bus = w.FirstTagged("Player")!;
         var wheel = w.FindFirst<Probe>()!;
         w.Update(0.02f);
         w.Destroy(bus);
         w.Destroy(bus); // twice is harmless
-        Assert.True(bus);
+        Assert.True(bus.IsLive());
         Assert.True(bus.DestroyRequested);
-        Assert.Same(bus, w.FindWithTag("Player"));
+        Assert.Same(bus, w.FirstTagged("Player"));
         w.EndFrame();
 
-        Assert.False(bus);
-        Assert.False(bus.IsAlive);
-        Assert.False(wheel);
-        Assert.False(wheel.GameObject);
-        Assert.False(wheel.Transform);
-        Assert.Null(w.FindWithTag("Player"));
+        Assert.False(bus.IsLive());
+        Assert.False(bus.IsLive());
+        Assert.False(wheel.IsLive());
+        Assert.False(wheel.Owner.IsLive());
+        Assert.False(wheel.Transform.IsLive());
+        Assert.Null(w.FirstTagged("Player"));
         Assert.Null(w.FindFirst<Probe>());
         Assert.Null(w.Find("wheel"));
         Assert.DoesNotContain(bus, w.Objects);
@@ -154,12 +154,12 @@ public class SceneTests
         w.Scenes.LoadNow("s0");
         var p = w.FindFirst<Probe>()!;
         w.Destroy(p);
-        Assert.True(p);
+        Assert.True(p.IsLive());
         w.Frame(0.02f);
-        Assert.False(p);
-        Assert.True(p.GameObject);
-        Assert.Null(p.GameObject.GetComponent<Probe>());
-        Assert.NotNull(p.GameObject.GetComponent<Plain>());
+        Assert.False(p.IsLive());
+        Assert.True(p.Owner.IsLive());
+        Assert.Null(p.Owner.GetComponent<Probe>());
+        Assert.NotNull(p.Owner.GetComponent<Plain>());
         Assert.Equal("p:destroy", p.Journal[^1]);
     }
 
@@ -173,6 +173,6 @@ public class SceneTests
         w.Destroy(keeper);
         w.Scenes.LoadNow("s1"); // a host or test loading at once, outside a frame
         w.Frame(0.02f);
-        Assert.False(keeper);
+        Assert.False(keeper.IsLive());
     }
 }

@@ -13,7 +13,7 @@ public class UITests
         public Button Back = null!, Front = null!;
         public Toggle Night = null!;
         public Slider Volume = null!;
-        public GameObject Blocker = null!;
+        public SceneObject Blocker = null!;
 
         public Stage()
         {
@@ -21,34 +21,34 @@ public class UITests
             {
                 var low = world.CreateObject("Low");
                 low.AddComponent<Canvas>().SortOrder = 0;
-                low.AddComponent<RectTransform>().Fill();
+                low.AddComponent<UiRect>().Fill();
                 Back = MakeButton(low, "Back", new Vector2(100, 100));
                 Night = Element<Toggle>(low, "Night", new Vector2(100, 300));
                 Volume = Element<Slider>(low, "Volume", new Vector2(100, 500));
 
                 var high = world.CreateObject("High");
                 high.AddComponent<Canvas>().SortOrder = 5;
-                high.AddComponent<RectTransform>().Fill();
+                high.AddComponent<UiRect>().Fill();
                 Front = MakeButton(high, "Front", new Vector2(150, 100)); // overlaps Back's right half
                 Blocker = high.CreateChild("Blocker");
-                Blocker.AddComponent<RectTransform>().At(Vector2.Zero, new Vector2(0, 280), new Vector2(1280, 100));
+                Blocker.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(0, 280), new Vector2(1280, 100));
                 Blocker.AddComponent<Image>();
-                Blocker.SetActive(false);
+                Blocker.SetShown(false);
             });
             W.Scenes.LoadNow("s0");
         }
 
-        Button MakeButton(GameObject canvas, string name, Vector2 at)
+        Button MakeButton(SceneObject canvas, string name, Vector2 at)
         {
             var b = Element<Button>(canvas, name, at);
             b.OnClick(() => Clicks.Add(name));
             return b;
         }
 
-        static T Element<T>(GameObject canvas, string name, Vector2 at) where T : Selectable, new()
+        static T Element<T>(SceneObject canvas, string name, Vector2 at) where T : Pressable, new()
         {
             var go = canvas.CreateChild(name);
-            go.AddComponent<RectTransform>().At(Vector2.Zero, at, new Vector2(200, 80));
+            go.AddComponent<UiRect>().At(Vector2.Zero, at, new Vector2(200, 80));
             go.AddComponent<Image>();
             return go.AddComponent<T>();
         }
@@ -74,7 +74,7 @@ public class UITests
         s.Press(new Vector2(280, 140));   // Front's canvas sorts above Back's
         s.Press(new Vector2(900, 140));   // nothing there
         Assert.Equal(new[] { "Back", "Front" }, s.Clicks);
-        s.Front.GameObject.SetActive(false);
+        s.Front.Owner.SetShown(false);
         s.Press(new Vector2(280, 140));
         Assert.Equal(new[] { "Back", "Front", "Back" }, s.Clicks);
     }
@@ -84,12 +84,12 @@ public class UITests
     {
         var s = new Stage();
         s.PressRelease(new Vector2(120, 140), new Vector2(900, 600));   // dragged off
-        s.Back.Interactable = false;
+        s.Back.AcceptsInput = false;
         s.Press(new Vector2(120, 140));
         Assert.Empty(s.Clicks);
-        Assert.False(s.W.UI.Click(s.Back.GameObject));
-        s.Back.Interactable = true;
-        Assert.True(s.W.UI.Click(s.Back.GameObject));
+        Assert.False(s.W.UI.Click(s.Back.Owner));
+        s.Back.AcceptsInput = true;
+        Assert.True(s.W.UI.Click(s.Back.Owner));
         Assert.Equal(new[] { "Back" }, s.Clicks);
     }
 
@@ -97,10 +97,10 @@ public class UITests
     public void A_shown_panel_above_blocks_what_lies_below_it()
     {
         var s = new Stage();
-        s.Blocker.SetActive(true);
+        s.Blocker.SetShown(true);
         s.Press(new Vector2(120, 330));
         Assert.False(s.Night.IsOn);
-        s.Blocker.SetActive(false);
+        s.Blocker.SetShown(false);
         s.Press(new Vector2(120, 330));
         Assert.True(s.Night.IsOn);
     }
@@ -129,7 +129,7 @@ public class UITests
         Assert.Same(s.Front, s.W.UI.Focus);
         Tap(Key.Enter);
         Assert.Equal(new[] { "Front" }, s.Clicks);
-        s.Front.GameObject.SetActive(false);
+        s.Front.Owner.SetShown(false);
         s.W.Frame(0.02f);
         Assert.Null(s.W.UI.Focus);  // a hidden element loses the focus
     }
@@ -138,13 +138,13 @@ public class UITests
     public void A_queued_click_finds_its_element_by_name_inside_the_frame()
     {
         var s = new Stage();
-        GameObject? got = null;
+        SceneObject? got = null;
         bool called = false;
         s.W.Input.QueueClick("Front", go => { called = true; got = go; });
         Assert.Empty(s.Clicks);
         s.W.Frame(0.02f);
         Assert.True(called);
-        Assert.Same(s.Front.GameObject, got);
+        Assert.Same(s.Front.Owner, got);
         s.W.Input.QueueClick("Nobody", go => got = go);
         s.W.Frame(0.02f);
         Assert.Null(got);

@@ -35,6 +35,6 @@ public class BusSceneArrowTests
         w.Frame(1 / 60f);
         Press(w, Key.Down);
         Assert.NotNull(w.UI.Focus);
-        Assert.True(w.UI.Focus!.GameObject.Transform.IsChildOf(w.Find("PausePanel")!.Transform));
+        Assert.True(w.UI.Focus!.Owner.Transform.IsChildOf(w.Find("PausePanel")!.Transform));
     }
 }

@@ -44,8 +44,8 @@ public class BusSceneTests
         Assert.Equal(counter, Shown(w, "CollisionDisplay"));
         foreach (var hidden in new[] { "CompletedPanel", "FailedPanel", "PausePanel", "PauseButton", "DrivingOverlay" })
             Assert.False(Shown(w, hidden), hidden);
-        Assert.NotNull(w.FindWithTag("MainCamera"));
-        if (timer) Assert.Equal("120", w.Find("TimerDisplay")!.GetComponentInChildren<Text>()!.Value);
+        Assert.NotNull(w.FirstTagged("MainCamera"));
+        if (timer) Assert.Equal("120", w.Find("TimerDisplay")!.FindBelow<Text>()!.Value);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public class BusSceneTests
         var w = Load(3);
         var levels = w.FindFirst<GameController>()!.levels;
         Assert.Equal(6, levels.Length);
-        for (int i = 0; i < levels.Length; i++) Assert.Equal(i == 3, levels[i].ActiveSelf);
+        for (int i = 0; i < levels.Length; i++) Assert.Equal(i == 3, levels[i].ShownSelf);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class BusSceneTests
         Assert.True(Shown(w, "DrivingOverlay"));
         Assert.True(Shown(w, "TimerDisplay"));
         w.Advance(2f);
-        Assert.Equal("117", w.Find("TimerDisplay")!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("117", w.Find("TimerDisplay")!.FindBelow<Text>()!.Value);
 
         Click(w, "PauseButton");
         Assert.Equal(0f, w.Time.TimeScale);
@@ -157,7 +157,7 @@ public class BusSceneTests
 
     static Collider BusCollider(World w)
     {
-        var shell = w.FindWithTag("redring");
+        var shell = w.FirstTagged("redring");
         Assert.NotNull(shell);
         return shell!.GetComponent<Collider>()!;
     }
@@ -166,12 +166,12 @@ public class BusSceneTests
     public void The_placed_bus_reaching_the_gas_station_goal_wins_and_hides_the_countdown()
     {
         var w = Load(0);
-        Assert.NotNull(w.FindWithTag("Player"));
+        Assert.NotNull(w.FirstTagged("Player"));
         Click(w, "OkButton");
         w.Advance(0.5f);
         var goal = w.FindFirst<LevelDetector>();
         Assert.NotNull(goal);
-        Contacts.TriggerEnter(goal!.GameObject, BusCollider(w));
+        Contacts.TriggerEnter(goal!.Owner, BusCollider(w));
         Assert.True(Shown(w, "CompletedPanel"));
         Assert.False(Shown(w, "TimerDisplay"));
         Assert.False(Shown(w, "DrivingOverlay"));
@@ -188,10 +188,10 @@ public class BusSceneTests
         var rock = w.FindFirst<DetectCollision>();
         Assert.NotNull(rock);
         var bus = BusCollider(w);
-        for (int i = 0; i < 3; i++) Contacts.CollisionEnter(rock!.GameObject, new Collision(bus));
+        for (int i = 0; i < 3; i++) Contacts.CollisionEnter(rock!.Owner, new Collision(bus));
         Assert.Equal("3", w.Find("CollisionDisplay")!.GetComponent<Text>()!.Value);
         Assert.False(Shown(w, "FailedPanel"));
-        Contacts.CollisionEnter(rock!.GameObject, new Collision(bus));
+        Contacts.CollisionEnter(rock!.Owner, new Collision(bus));
         Assert.True(Shown(w, "FailedPanel"));
         Assert.Equal(0f, w.Time.TimeScale);
     }
@@ -204,7 +204,7 @@ public class BusSceneTests
         w.Frame(1 / 60f);
         var end = w.FindFirst<enddetectors>();
         Assert.NotNull(end);
-        Contacts.TriggerEnter(end!.GameObject, BusCollider(w));
+        Contacts.TriggerEnter(end!.Owner, BusCollider(w));
         Assert.True(Shown(w, "FailedPanel"));
         Assert.False(Shown(w, "PauseButton"));
     }
@@ -222,28 +222,28 @@ public class BusSceneTests
         var w = Load(0);
         w.App.ScreenWidth = width; w.App.ScreenHeight = height;
         var root = w.FindIncludingInactive(panel)!;
-        root.SetActive(true);
-        var card = root.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        root.SetShown(true);
+        var card = root.Transform.GetChild(0).Owner.GetComponent<UiRect>()!.GetScreenRect();
         float scale = w.FindFirst<Canvas>()!.Scale;
         Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Z <= width && card.Y + card.W <= height, "card off screen");
 
         var rects = new List<Vector4>();
         var texts = new List<Text>();
-        root.GetComponentsInChildren(texts);
+        root.FindAllBelow(texts);
         foreach (var t in texts)
         {
-            var r = t.GetComponent<RectTransform>()!.GetScreenRect();
-            Assert.True(Inside(r, card), t.GameObject.Name + " leaves the card");
+            var r = t.GetComponent<UiRect>()!.GetScreenRect();
+            Assert.True(Inside(r, card), t.Owner.Name + " leaves the card");
         }
         var buttons = new List<Button>();
-        root.GetComponentsInChildren(buttons);
+        root.FindAllBelow(buttons);
         Assert.NotEmpty(buttons);
         foreach (var b in buttons)
         {
-            var r = b.GetComponent<RectTransform>()!.GetScreenRect();
-            Assert.True(r.W / scale >= 48f, b.GameObject.Name + " is too small");
-            Assert.True(Inside(r, card), b.GameObject.Name + " leaves the card");
-            foreach (var o in rects) Assert.False(Overlap(r, o), b.GameObject.Name + " overlaps another button");
+            var r = b.GetComponent<UiRect>()!.GetScreenRect();
+            Assert.True(r.W / scale >= 48f, b.Owner.Name + " is too small");
+            Assert.True(Inside(r, card), b.Owner.Name + " leaves the card");
+            foreach (var o in rects) Assert.False(Overlap(r, o), b.Owner.Name + " overlaps another button");
             rects.Add(r);
         }
         Assert.Single(buttons, b => b.GetComponent<Image>()!.Color == Ui.AccentColor);
@@ -266,21 +266,21 @@ public class BusSceneTests
         {
             var go = w.Find(n);
             if (go is null) continue;
-            var r = go.GetComponent<RectTransform>()!.GetScreenRect();
+            var r = go.GetComponent<UiRect>()!.GetScreenRect();
             Assert.True(Inside(r, screen), n + " off screen");
             mine.Add((n, r));
         }
-        Assert.True(w.Find("PauseButton")!.GetComponent<RectTransform>()!.GetRect().W >= 48f);
+        Assert.True(w.Find("PauseButton")!.GetComponent<UiRect>()!.GetRect().W >= 48f);
 
-        var others = new List<Selectable>();
+        var others = new List<Pressable>();
         w.FindAll(others);
         foreach (var s in others)
         {
-            var r = s.GetComponent<RectTransform>()!.GetScreenRect();
+            var r = s.GetComponent<UiRect>()!.GetScreenRect();
             foreach (var (n, m) in mine)
             {
-                if (s.GameObject.Name == n) continue;
-                Assert.False(Overlap(r, m), n + " overlaps " + s.GameObject.Name);
+                if (s.Owner.Name == n) continue;
+                Assert.False(Overlap(r, m), n + " overlaps " + s.Owner.Name);
             }
         }
         for (int a = 0; a < mine.Count; a++)

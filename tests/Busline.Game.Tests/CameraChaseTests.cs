@@ -9,7 +9,7 @@ namespace Busline.Game.Tests.Cameras;
 sealed class ChaseScene
 {
     public readonly World World = new(seed: 1);
-    public readonly GameObject Bus;
+    public readonly SceneObject Bus;
     public readonly Rigidbody Body;
     public readonly Camera Cam;
     public readonly Smooth Chase;
@@ -23,7 +23,7 @@ sealed class ChaseScene
         Body.UseGravity = false;
         var camGo = World.CreateObject("Main Camera");
         camGo.Tag = "MainCamera";
-        float r = camYaw * Mathf.Deg2Rad;
+        float r = camYaw * Angles.DegToRad;
         camGo.Transform.Position = new Vector3(-6 * MathF.Sin(r), 2, -6 * MathF.Cos(r));
         camGo.Transform.Rotation = Transform.FromEuler(0, camYaw, 0);
         Cam = camGo.AddComponent<Camera>();
@@ -69,7 +69,7 @@ public class ChaseCameraTests
         var s = new ChaseScene(busYaw: 90f, camYaw: 30f);
         s.World.Advance(6f, 0.02f);
         Assert.Equal(0f, s.Chase.rotationDamping);
-        Assert.Equal(30f, s.CamT.EulerAngles.Y, 2);
+        Assert.Equal(30f, s.CamT.Angles.Y, 2);
         Assert.Equal(s.Bus.Transform.Position.Y + s.Chase.height - 1f, s.CamT.Position.Y, 2);
         Assert.Equal(6f, s.HorizontalDistance(), 3);
         Assert.Equal(50f, s.Cam.FieldOfView, 3);
@@ -94,16 +94,16 @@ public class ChaseCameraTests
         var s = new ChaseScene(busYaw: 10f, camYaw: 350f);
         s.Drive(0, 20);
         s.World.Frame(0.02f);
-        float first = s.CamT.EulerAngles.Y;
+        float first = s.CamT.Angles.Y;
         Assert.InRange(first, 350.5f, 352f); // 350 + 20 × 3 × 0.02 = 351.2
         for (int i = 0; i < 200; i++)
         {
             s.Drive(0, 20);
             s.World.Frame(0.02f);
-            float yaw = s.CamT.EulerAngles.Y;
+            float yaw = s.CamT.Angles.Y;
             Assert.True(yaw >= 350f || yaw <= 10.01f, $"yaw {yaw} went the long way");
         }
-        Assert.Equal(10f, s.CamT.EulerAngles.Y, 1);
+        Assert.Equal(10f, s.CamT.Angles.Y, 1);
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public class ChaseCameraTests
     {
         var s = new ChaseScene();
         for (int i = 0; i < 150; i++) { s.Drive(0, -reverseSpeed); s.World.Frame(0.02f); }
-        float yaw = s.CamT.EulerAngles.Y;
+        float yaw = s.CamT.Angles.Y;
         var toBus = s.Bus.Transform.Position - s.CamT.Position;
         if (flips)
         {
@@ -140,7 +140,7 @@ public class ChaseCameraTests
             last = s.Chase.TiltAngle;
         }
         Assert.InRange(s.Chase.TiltAngle, -35f, -34f);
-        Assert.Equal(350f, s.CamT.EulerAngles.Z, 2);
+        Assert.Equal(350f, s.CamT.Angles.Z, 2);
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public class ChaseCameraTests
         s.Drive(50, 0);
         s.World.Time.TimeScale = frameTime * 4f; // real frames are capped at 1/3 s; the scale stretches them
         s.World.Frame(0.25f);
-        Assert.Equal(frameTime, s.World.Time.DeltaTime, 4);
+        Assert.Equal(frameTime, s.World.Time.FrameTime, 4);
         Assert.Equal(expected, s.Chase.TiltAngle, 1);
     }
 
@@ -162,13 +162,13 @@ public class ChaseCameraTests
     {
         var s = new ChaseScene(busYaw: 0f, camYaw: 20f);
         for (int i = 0; i < 20; i++) { s.Drive(30, 20); s.World.Frame(0.02f); }
-        var before = s.CamT.EulerAngles;
+        var before = s.CamT.Angles;
         float y = s.CamT.Position.Y;
         s.World.Time.TimeScale = 0f;
         s.Bus.Transform.Position += new Vector3(40, 0, 15);
         s.World.Frame(0.02f);
         s.World.Frame(0.02f);
-        var after = s.CamT.EulerAngles;
+        var after = s.CamT.Angles;
         Assert.Equal(before.Y, after.Y, 2);
         Assert.Equal(before.Z, after.Z, 2);
         Assert.Equal(y, s.CamT.Position.Y, 3);
@@ -241,7 +241,7 @@ public class ChaseCameraTests
     public void With_frames_and_physics_steps_out_of_step_the_camera_still_moves_evenly()
     {
         var s = new ChaseScene();
-        s.Body.Interpolation = RigidbodyInterpolation.Interpolate;
+        s.Body.Interpolate = true;
         s.Bus.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 3f, 12f);
         for (int i = 0; i < 120; i++) { s.Drive(0, 12); s.World.Frame(1f / 60f); }
         float last = s.CamT.Position.Z;

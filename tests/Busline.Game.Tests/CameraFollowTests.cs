@@ -6,7 +6,7 @@ namespace Busline.Game.Tests.Cameras;
 
 public class FollowCameraTests
 {
-    static (World w, GameObject target, camerafollow follow) Setup(float targetYaw, float camYaw, float camY = 4f)
+    static (World w, SceneObject target, camerafollow follow) Setup(float targetYaw, float camYaw, float camY = 4f)
     {
         var w = new World(seed: 4);
         var target = w.CreateObject("Bus");
@@ -41,10 +41,10 @@ public class FollowCameraTests
         f.RotationDamping = 2f;
         f.HeightDamping = 2f;
         w.Frame(0.02f);
-        Assert.Equal(350.8f, f.Transform.EulerAngles.Y, 2);
+        Assert.Equal(350.8f, f.Transform.Angles.Y, 2);
         Assert.Equal(4f + (11f - 4f) * 0.04f, f.Transform.Position.Y, 3);
         w.Frame(0.02f);
-        Assert.Equal(350.8f + (20f - 0.8f) * 0.04f, f.Transform.EulerAngles.Y, 2);
+        Assert.Equal(350.8f + (20f - 0.8f) * 0.04f, f.Transform.Angles.Y, 2);
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public class FollowCameraTests
         f.RotationDamping = damping;
         f.HeightDamping = damping;
         w.Frame(0.02f);
-        Assert.Equal(200f, f.Transform.EulerAngles.Y, 2);
+        Assert.Equal(200f, f.Transform.Angles.Y, 2);
         Assert.Equal(target.Transform.Position.Y + 10f, f.Transform.Position.Y, 3);
     }
 
@@ -84,7 +84,7 @@ public class FollowCameraTests
         Assert.Same(target.Transform, f.Target);
         var other = w.CreateObject("Other");
         other.Tag = "Player";
-        target.Tag = "Untagged";
+        target.Tag = "";
         w.Advance(0.2f, 0.02f);
         Assert.Same(target.Transform, f.Target);
         w.Destroy(target);

@@ -7,7 +7,7 @@ namespace Busline.Game.Tests.Cameras;
 sealed class OrbitScene
 {
     public readonly World World = new(seed: 6);
-    public readonly GameObject Target;
+    public readonly SceneObject Target;
     public readonly CameraMove Orbit;
 
     public OrbitScene(bool canDrag = true, Quaternion? camRotation = null)
@@ -34,8 +34,8 @@ sealed class OrbitScene
 
     public void Touches(params Touch[] touches) => World.Input.SetTouches(touches);
 
-    public static Touch Finger(int id, float x, float y, float dx, float dy, TouchPhase phase = TouchPhase.Moved) =>
-        new() { FingerId = id, Position = new Vector2(x, y), DeltaPosition = new Vector2(dx, dy), Phase = phase };
+    public static Touch Finger(int id, float x, float y, float dx, float dy, TouchStage phase = TouchStage.Moved) =>
+        new() { FingerId = id, Position = new Vector2(x, y), DeltaPosition = new Vector2(dx, dy), Stage = phase };
 }
 
 public class OrbitCameraTests
@@ -62,7 +62,7 @@ public class OrbitCameraTests
         s.Ready();
         Assert.Same(s.Target.Transform, s.Orbit.target);
         Assert.Equal(-15f, s.Orbit.Yaw);
-        float a = -15f * Mathf.Deg2Rad, p = s.Orbit.Pitch * Mathf.Deg2Rad, d = 1.2f;
+        float a = -15f * Angles.DegToRad, p = s.Orbit.Pitch * Angles.DegToRad, d = 1.2f;
         var expected = new Vector3(2 - d * MathF.Cos(p) * MathF.Sin(a), 1 + 0.5f + d * MathF.Sin(p), -3 - d * MathF.Cos(p) * MathF.Cos(a));
         var t = s.Orbit.Transform;
         Assert.True(Vector3.Distance(expected, t.Position) < 1e-4f, $"{t.Position} vs {expected}");
@@ -140,7 +140,7 @@ public class OrbitCameraTests
         s.Frame();
         Assert.Equal(yaw0 + 50 * 10 * 0.02f, s.Orbit.Yaw, 3);
         Assert.Equal(Math.Clamp(pitch0 - 30 * 10 * 0.02f, 10f, 80f), s.Orbit.Pitch, 3);
-        Assert.Equal(TouchPhase.Moved, s.Orbit.LastTouch.Phase);
+        Assert.Equal(TouchStage.Moved, s.Orbit.LastTouch.Stage);
 
         float held = s.Orbit.Yaw;
         s.Frame(); // held still: stationary
@@ -205,7 +205,7 @@ public class OrbitCameraTests
         s.Orbit.xSpeed = 10f;
         float yaw0 = s.Orbit.Yaw;
         var touches = new Touch[fingers];
-        for (int i = 0; i < fingers; i++) touches[i] = OrbitScene.Finger(i, 100 + 50 * i, 100, 0, 0, TouchPhase.Stationary);
+        for (int i = 0; i < fingers; i++) touches[i] = OrbitScene.Finger(i, 100 + 50 * i, 100, 0, 0, TouchStage.Stationary);
         s.World.Input.MouseAsTouch = false;
         s.World.Input.SetPointer(new Vector2(0, 0));
         s.Frame();
@@ -227,15 +227,15 @@ public class OrbitCameraTests
         s.Orbit.Transform.Position = start;
         s.Ready();
         Assert.Equal(moves, s.Orbit.Transform.Position != start);
-        Assert.Equal(s.Orbit.Pitch, s.Orbit.Transform.EulerAngles.X, 2);
-        Assert.Equal(345f, s.Orbit.Transform.EulerAngles.Y, 2);
+        Assert.Equal(s.Orbit.Pitch, s.Orbit.Transform.Angles.X, 2);
+        Assert.Equal(345f, s.Orbit.Transform.Angles.Y, 2);
     }
 
     [Fact]
     public void A_body_on_the_camera_has_its_rotation_frozen()
     {
         var s = new OrbitScene();
-        var body = s.Orbit.GameObject.AddComponent<Rigidbody>();
+        var body = s.Orbit.Owner.AddComponent<Rigidbody>();
         body.UseGravity = false;
         s.Frame();
         Assert.True(body.FreezeRotation);

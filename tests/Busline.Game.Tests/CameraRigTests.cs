@@ -10,7 +10,7 @@ sealed class RigScene
 {
     public const float Length = 11.8f, Height = 3.05f, Width = 2.55f;
     public readonly World World = new(seed: 9);
-    public readonly GameObject Bus;
+    public readonly SceneObject Bus;
     public readonly Camera Main;
 
     public RigScene(float busYaw = 30f)
@@ -26,7 +26,7 @@ sealed class RigScene
         BusCameras.Attach(Bus, Length, Height);
     }
 
-    public Camera View(string tag) => World.FindWithTag(tag)!.GetComponent<Camera>()!;
+    public Camera View(string tag) => World.FirstTagged(tag)!.GetComponent<Camera>()!;
 
     public string Shown()
     {
@@ -39,19 +39,19 @@ sealed class RigScene
     /// <summary>Where a world point appears: x and y as fractions of the half screen (within ±1 is on screen), z the depth.</summary>
     public static Vector3 OnScreen(Camera cam, Vector3 world)
     {
-        var local = cam.Transform.InverseTransformPoint(world);
-        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        var local = cam.Transform.ToLocal(world);
+        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * Angles.DegToRad);
         float tanH = tanV * 16f / 9f;
         return new Vector3(local.X / (local.Z * tanH), local.Y / (local.Z * tanV), local.Z);
     }
 
     public bool InsideBody(Vector3 world)
     {
-        var p = Bus.Transform.InverseTransformPoint(world);
+        var p = Bus.Transform.ToLocal(world);
         return MathF.Abs(p.X) < Width / 2 && p.Y > 0 && p.Y < Height && MathF.Abs(p.Z) < Length / 2;
     }
 
-    public Vector3 BusPoint(float x, float y, float z) => Bus.Transform.TransformPoint(new Vector3(x, y, z));
+    public Vector3 BusPoint(float x, float y, float z) => Bus.Transform.ToWorld(new Vector3(x, y, z));
 }
 
 public class CameraRigTests
@@ -126,7 +126,7 @@ public class CameraRigTests
         var s = new RigScene(busYaw: 30f);
         s.World.Advance(1f, 0.02f);
         var cam = s.View("Camera1");
-        var local = s.Bus.Transform.InverseTransformPoint(cam.Transform.Position);
+        var local = s.Bus.Transform.ToLocal(cam.Transform.Position);
         // the glass is opaque: the eye sits just ahead of it, on the driver's (left) side
         Assert.InRange(local.Z, RigScene.Length / 2 + 0.05f, RigScene.Length / 2 + 0.6f);
         Assert.True(local.X < 0f);
@@ -150,7 +150,7 @@ public class CameraRigTests
         var s = new RigScene();
         s.World.Advance(1f, 0.02f);
         var cam = s.View("Camera3");
-        var local = s.Bus.Transform.InverseTransformPoint(cam.Transform.Position);
+        var local = s.Bus.Transform.ToLocal(cam.Transform.Position);
         Assert.True(local.Z > RigScene.Length / 2 + 3f);
         Assert.True(Vector3.Dot(cam.Transform.Forward, s.Bus.Transform.Forward) < -0.8f);
     }
@@ -160,7 +160,7 @@ public class CameraRigTests
     {
         var s = new RigScene();
         s.World.Advance(0.5f, 0.02f);
-        var orbit = s.World.FindWithTag("Camera4")!.GetComponent<CameraMove>()!;
+        var orbit = s.World.FirstTagged("Camera4")!.GetComponent<CameraMove>()!;
         Assert.True(orbit.canDrag);
         Assert.Same(s.Bus.Transform, orbit.target);
         float d0 = orbit.distance;
@@ -187,7 +187,7 @@ public class CameraRigTests
     {
         var s = new RigScene();
         s.World.Advance(0.5f, 0.02f);
-        var orbit = s.World.FindWithTag("Camera4")!.GetComponent<CameraMove>()!;
+        var orbit = s.World.FirstTagged("Camera4")!.GetComponent<CameraMove>()!;
         for (int i = 0; i < 200; i++)
         {
             s.World.Input.SetTouches(new[] { OrbitScene.Finger(0, 640, 360, 40, 0) });
@@ -227,7 +227,7 @@ public class CameraRigTests
         bus.AddComponent<Rigidbody>().UseGravity = false;
         bus.AddComponent<Busline.Game.Vehicles.BusController>();
         w.Advance(1f, 0.02f);
-        var local = bus.Transform.InverseTransformPoint(main.Position);
+        var local = bus.Transform.ToLocal(main.Position);
         Assert.True(local.Z < -10f, $"behind: {local}");
         Assert.InRange(local.Y, 2f, 8f);
         Assert.Equal(0f, local.X, 2);

@@ -33,7 +33,7 @@ sealed class ComfortBus
 
     public bool Shown(string name) => World.Find(name) is not null;
 
-    public string FailureLine => World.Find("FailedPanel")!.Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>()!.Value;
+    public string FailureLine => World.Find("FailedPanel")!.Transform.Find("Card")!.Find("Line")!.Owner.GetComponent<Text>()!.Value;
 
     public Collider Toucher(string tag)
     {
@@ -70,15 +70,15 @@ public class ComfortFailureTests
                 for (int i = 0; i < 4; i++) counter.UpdateCount();
                 break;
             case "stone":
-                var stone = w.FindAll<stonecollision>(includeInactive: true).Find(c => c.Transform.Parent!.GameObject.ActiveInHierarchy)!.GameObject;
-                stone.SetActive(true);
+                var stone = w.FindAll<stonecollision>(includeInactive: true).Find(c => c.Transform.Parent!.Owner.IsShown)!.Owner;
+                stone.SetShown(true);
                 Contacts.CollisionEnter(stone, new Collision(s.Toucher(RouteTags.Bus)));
                 break;
             case "shore":
-                Contacts.TriggerEnter(w.FindAll<enddetectors>(includeInactive: true)[0].GameObject, s.Toucher(BusTag.Redring));
+                Contacts.TriggerEnter(w.FindAll<enddetectors>(includeInactive: true)[0].Owner, s.Toucher(BusTag.Redring));
                 break;
             case "probe":
-                Contacts.TriggerEnter(w.FindAll<BusHeightControl>(includeInactive: true)[0].GameObject, s.Toucher(RouteTags.Bus));
+                Contacts.TriggerEnter(w.FindAll<BusHeightControl>(includeInactive: true)[0].Owner, s.Toucher(RouteTags.Bus));
                 break;
         }
         w.Frame(1 / 60f);
@@ -111,7 +111,7 @@ public class ComfortFailureTests
         var counter = s.World.FindFirst<ShowCollision>()!;
         for (int i = 0; i < 4; i++) counter.UpdateCount();
         s.World.Frame(1 / 60f);
-        var retry = s.World.Find("FailedPanel")!.Transform.Find("Card")!.Find("RestartButton")!.GameObject;
+        var retry = s.World.Find("FailedPanel")!.Transform.Find("Card")!.Find("RestartButton")!.Owner;
         Assert.Equal(Ui.AccentColor, retry.GetComponent<Image>()!.Color);
         s.Click("RestartButton");
         s.World.Frame(1 / 60f);

@@ -33,8 +33,8 @@ public class ComfortHudTests
         w.Input.SetKey(Key.W, true);
         s.Drive(6f);
         var dial = w.Find("Speedometer")!.Transform;
-        Assert.Equal(label, dial.Find("Unit")!.GameObject.GetComponent<Text>()!.Value);
-        int shown = int.Parse(dial.Find("Speed")!.GameObject.GetComponent<Text>()!.Value, CultureInfo.InvariantCulture);
+        Assert.Equal(label, dial.Find("Unit")!.Owner.GetComponent<Text>()!.Value);
+        int shown = int.Parse(dial.Find("Speed")!.Owner.GetComponent<Text>()!.Value, CultureInfo.InvariantCulture);
         float kmh = MathF.Abs(w.FindFirst<BusController>()!.SpeedKmh);
         Assert.True(kmh > 10f, "the bus did not move");
         Assert.InRange(shown, kmh * factor - 1.5f, kmh * factor + 1.5f);
@@ -70,7 +70,7 @@ public class ComfortHudTests
         c.World.Frame(1 / 60f);
         c.Drive(8f, 10f);
         c.World.Advance(2f);
-        float z = c.CamT.EulerAngles.Z;
+        float z = c.CamT.Angles.Z;
         return z > 180f ? z - 360f : z;
     }
 
@@ -88,8 +88,8 @@ public class ComfortHudTests
     {
         var s = new ComfortBus(4);
         var markers = s.World.FindFirst<HazardMarkers>()!;
-        var stones = s.World.FindAll<Busline.Game.Route.stonecollision>(includeInactive: true).FindAll(st => st.Transform.Parent!.GameObject.ActiveInHierarchy);
-        int stoneSigns = s.World.FindAllWithTag("Untagged").Count(g => g.Name == "StoneMarker");
+        var stones = s.World.FindAll<Busline.Game.Route.stonecollision>(includeInactive: true).FindAll(st => st.Transform.Parent!.Owner.IsShown);
+        int stoneSigns = s.World.AllTagged("").Count(g => g.Name == "StoneMarker");
         Assert.Equal(stones.Count, stoneSigns);
         Assert.True(markers.Count > stoneSigns, "no signs along the off-road volumes");
         var sign = s.World.Find("StoneMarker")!;

@@ -35,7 +35,7 @@ sealed class ComfortMenu
 
     public bool Shown(string name) => World.Find(name) is not null;
     public string TextOf(string name) => World.Find(name)!.GetComponent<Text>()!.Value;
-    public string DialogLine => World.Find("DisplayConfirm")!.Transform.Find("Card")!.Find("Line")!.GameObject.GetComponent<Text>()!.Value;
+    public string DialogLine => World.Find("DisplayConfirm")!.Transform.Find("Card")!.Find("Line")!.Owner.GetComponent<Text>()!.Value;
 }
 
 public sealed class ComfortMenuTests : IDisposable
@@ -121,7 +121,7 @@ public sealed class ComfortMenuTests : IDisposable
         m.Click("BindBrake0");
         m.Tap(Key.K);
         Assert.Equal(Key.K, m.Settings.Bindings.KeyOf(DriveAction.Brake, 0));
-        Assert.Equal("K", m.World.Find("BindBrake0")!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("K", m.World.Find("BindBrake0")!.FindBelow<Text>()!.Value);
         // Escape while waiting for a key cancels the wait, not the panel
         m.Click("BindCamera1");
         m.Tap(Key.Escape);
@@ -159,7 +159,7 @@ public sealed class ComfortMenuTests : IDisposable
         m.Click("ComfortButton");
         m.Click("SpeedUnit");
         Assert.Equal(SpeedUnit.Mph, m.Settings.SpeedUnit);
-        Assert.Equal("mph", m.World.Find("SpeedUnit")!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("mph", m.World.Find("SpeedUnit")!.FindBelow<Text>()!.Value);
         m.World.Find("HudScale")!.GetComponent<Slider>()!.Value = 1.3f;
         m.World.Find("CameraMotion")!.GetComponent<Slider>()!.Value = 0.25f;
         m.Click("FocusPause");

@@ -83,7 +83,7 @@ public class ComfortPauseTests
         s.Click("PauseButton");
         s.Click("ControlsButton");
         Assert.True(s.Shown("ControlsPanel"));
-        Assert.Equal("Up", w.Find("BindThrottle0")!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Up", w.Find("BindThrottle0")!.FindBelow<Text>()!.Value);
         w.Input.SetKey(Key.Escape, true); w.Frame(1 / 60f); w.Input.SetKey(Key.Escape, false); w.Frame(1 / 60f);
         Assert.False(s.Shown("ControlsPanel"));
         Assert.True(s.Shown("PausePanel"));

@@ -187,8 +187,8 @@ public class ContentMeshTests
         Assert.True(Vector3.Distance(new Vector3(-10.5f, -0.5f, -2f), m.BoundsMin) < 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(10.5f, 7f, 2f), m.BoundsMax) < 1e-4f);
         var first = m.Colors![0]; var second = m.Colors![box.Vertices.Length];
-        Assert.Equal(new Color32(255, 128, 255), first);
-        Assert.Equal(new Color32(128, 128, 255), second); // tint multiplies the part's own colour
+        Assert.Equal(new ByteColor(255, 128, 255), first);
+        Assert.Equal(new ByteColor(128, 128, 255), second); // tint multiplies the part's own colour
     }
 
     [Fact]

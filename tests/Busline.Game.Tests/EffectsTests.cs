@@ -8,14 +8,14 @@ public class UnderwaterFogTests
 {
     static readonly Color SceneFogColor = new(0.8f, 0.85f, 0.9f, 1f);
 
-    static (World w, GameObject cam, Underwater fog) Setup(float level = 0f)
+    static (World w, SceneObject cam, Underwater fog) Setup(float level = 0f)
     {
         var w = new World(seed: 1);
-        w.Render.Fog = true;
-        w.Render.FogColor = SceneFogColor;
-        w.Render.FogDensity = 0.003f;
-        w.Render.FogMode = FogMode.ExponentialSquared;
-        w.Render.FogStartDistance = 25f;
+        w.Look.Fog = true;
+        w.Look.FogColor = SceneFogColor;
+        w.Look.FogDensity = 0.003f;
+        w.Look.FogMode = FogMode.ExponentialSquared;
+        w.Look.FogStartDistance = 25f;
         var cam = w.CreateObject("cam");
         cam.Transform.Position = new Vector3(0, 5, 0);
         var fog = cam.AddComponent<Underwater>();
@@ -28,40 +28,40 @@ public class UnderwaterFogTests
     {
         var (w, cam, fog) = Setup();
         w.Frame(0.02f);
-        Assert.True(w.Render.Fog);
-        Assert.Equal(SceneFogColor, w.Render.FogColor);
-        Assert.Equal(0.003f, w.Render.FogDensity);
-        Assert.Equal(FogMode.ExponentialSquared, w.Render.FogMode);
-        Assert.Equal(-300f, w.Render.FogStartDistance); // never saved: above water it is always -300
+        Assert.True(w.Look.Fog);
+        Assert.Equal(SceneFogColor, w.Look.FogColor);
+        Assert.Equal(0.003f, w.Look.FogDensity);
+        Assert.Equal(FogMode.ExponentialSquared, w.Look.FogMode);
+        Assert.Equal(-300f, w.Look.FogStartDistance); // never saved: above water it is always -300
 
         cam.Transform.Position = new Vector3(0, -2, 0);
-        w.Render.FogStartDistance = 12f;
+        w.Look.FogStartDistance = 12f;
         w.Frame(0.02f);
-        Assert.True(w.Render.Fog);
-        Assert.Equal(fog.FogColor, w.Render.FogColor);
-        Assert.Equal(0.04f, w.Render.FogDensity);
-        Assert.Equal(FogMode.Exponential, w.Render.FogMode);
-        Assert.Equal(12f, w.Render.FogStartDistance); // below water the start is left alone
+        Assert.True(w.Look.Fog);
+        Assert.Equal(fog.FogColor, w.Look.FogColor);
+        Assert.Equal(0.04f, w.Look.FogDensity);
+        Assert.Equal(FogMode.Exponential, w.Look.FogMode);
+        Assert.Equal(12f, w.Look.FogStartDistance); // below water the start is left alone
 
         cam.Transform.Position = new Vector3(0, 3, 0);
         w.Frame(0.02f);
-        Assert.Equal(SceneFogColor, w.Render.FogColor);
-        Assert.Equal(0.003f, w.Render.FogDensity);
-        Assert.Equal(FogMode.ExponentialSquared, w.Render.FogMode);
-        Assert.Equal(-300f, w.Render.FogStartDistance);
+        Assert.Equal(SceneFogColor, w.Look.FogColor);
+        Assert.Equal(0.003f, w.Look.FogDensity);
+        Assert.Equal(FogMode.ExponentialSquared, w.Look.FogMode);
+        Assert.Equal(-300f, w.Look.FogStartDistance);
     }
 
     [Fact]
     public void A_scene_without_fog_gets_its_fog_switched_off_again_after_a_dive()
     {
         var (w, cam, _) = Setup();
-        w.Render.Fog = false;
+        w.Look.Fog = false;
         cam.Transform.Position = new Vector3(0, -1, 0);
         w.Frame(0.02f);
-        Assert.True(w.Render.Fog);
+        Assert.True(w.Look.Fog);
         cam.Transform.Position = new Vector3(0, 1, 0);
         w.Frame(0.02f);
-        Assert.False(w.Render.Fog);
+        Assert.False(w.Look.Fog);
     }
 
     [Theory]
@@ -74,7 +74,7 @@ public class UnderwaterFogTests
         var (w, cam, fog) = Setup(level);
         cam.Transform.Position = new Vector3(3, camY, -4);
         w.Frame(0.02f);
-        Assert.Equal(underwater ? fog.FogColor : SceneFogColor, w.Render.FogColor);
+        Assert.Equal(underwater ? fog.FogColor : SceneFogColor, w.Look.FogColor);
     }
 
     [Fact]
@@ -82,17 +82,17 @@ public class UnderwaterFogTests
     {
         var (w, _, _) = Setup();
         w.Frame(0.02f);
-        w.Render.FogColor = new Color(1, 0, 0, 1);
-        w.Render.FogDensity = 0.5f;
+        w.Look.FogColor = new Color(1, 0, 0, 1);
+        w.Look.FogDensity = 0.5f;
         w.Frame(0.02f);
-        Assert.Equal(SceneFogColor, w.Render.FogColor);
-        Assert.Equal(0.003f, w.Render.FogDensity);
+        Assert.Equal(SceneFogColor, w.Look.FogColor);
+        Assert.Equal(0.003f, w.Look.FogDensity);
     }
 }
 
 public class UnderwaterPostEffectsTests
 {
-    static (World w, GameObject cam, GameObject water) Setup(float camY = 5f, float waterY = 0f)
+    static (World w, SceneObject cam, SceneObject water) Setup(float camY = 5f, float waterY = 0f)
     {
         var w = new World(seed: 2);
         var cam = w.CreateObject("Main Camera");
@@ -121,7 +121,7 @@ public class UnderwaterPostEffectsTests
         Assert.NotNull(shafts.ClearShader);
 
         var sun = shafts.SunTransform!;
-        Assert.Equal("SunShaftTarget", sun.GameObject.Name);
+        Assert.Equal("SunShaftTarget", sun.Owner.Name);
         Assert.Same(cam.Transform, sun.Parent);
         Assert.Equal(new Vector3(0, 7, 10), sun.LocalPosition);
 
@@ -176,7 +176,7 @@ public class UnderwaterPostEffectsTests
         w.Frame(0.02f);
         Assert.True(shafts.Enabled);                   // below the raised surface
         Assert.Equal(0f, fog.UnderwaterLevel);
-        Assert.NotEqual(fog.FogColor, w.Render.FogColor); // above the fog's own level
+        Assert.NotEqual(fog.FogColor, w.Look.FogColor); // above the fog's own level
     }
 
     [Fact]
@@ -275,7 +275,7 @@ public class MoveCameraToCharacterTests
 
 public class ParallaxTests
 {
-    static (Material mat, Parallax p) Background(World w, float speed = 0.5f, float start = 0f, GameObject? parent = null)
+    static (Material mat, Parallax p) Background(World w, float speed = 0.5f, float start = 0f, SceneObject? parent = null)
     {
         var go = parent is null ? w.CreateObject("bg") : parent.CreateChild("bg");
         var img = go.AddComponent<Image>();

@@ -24,5 +24,5 @@ static class Fx
         w.Input.SetKey(k, false);
     }
 
-    public static GameObject Obj(World w, string name, Transform? parent = null) => w.CreateObject(name, parent);
+    public static SceneObject Obj(World w, string name, Transform? parent = null) => w.CreateObject(name, parent);
 }

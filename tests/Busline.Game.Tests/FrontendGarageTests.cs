@@ -7,11 +7,11 @@ namespace Busline.Game.Tests.Frontend;
 
 public class FrontendGarageTests
 {
-    static (World w, GarageMenu g, GameObject[] cars) Garage(int storedCarId)
+    static (World w, GarageMenu g, SceneObject[] cars) Garage(int storedCarId)
     {
         var w = new World();
         w.Prefs.SetInt("CarID", storedCarId);
-        var cars = new GameObject[3];
+        var cars = new SceneObject[3];
         for (int i = 0; i < 3; i++) cars[i] = w.CreateObject("Bus" + i);
         var g = w.CreateObject("Garage").AddComponent<GarageMenu>();
         g.cars = cars;
@@ -19,7 +19,7 @@ public class FrontendGarageTests
         return (w, g, cars);
     }
 
-    static int Shown(GameObject[] cars) => Array.FindIndex(cars, c => c.ActiveSelf) is var i && cars.Count(c => c.ActiveSelf) == 1 ? i : -1;
+    static int Shown(SceneObject[] cars) => Array.FindIndex(cars, c => c.ShownSelf) is var i && cars.Count(c => c.ShownSelf) == 1 ? i : -1;
 
     [Fact]
     public void The_garage_opens_on_bus_0_whatever_was_chosen_before()
@@ -40,7 +40,7 @@ public class FrontendGarageTests
         Assert.Equal((0, 0), (w.Prefs.GetInt("CarID"), Shown(cars)));
         g.nextCar(); g.nextCar();
         Assert.Equal((2, 2), (w.Prefs.GetInt("CarID"), Shown(cars)));
-        g.GameObject.SetActive(false); g.GameObject.SetActive(true); // hiding the panel keeps the bus
+        g.Owner.SetShown(false); g.Owner.SetShown(true); // hiding the panel keeps the bus
         w.Frame(Fx.Dt);
         Assert.Equal(2, g.selectedCar);
     }
@@ -187,13 +187,13 @@ public class FrontendGarageTests
         spawner.Transform.Position = new Vector3(3, 0, 7);
         spawner.Transform.Rotation = Transform.FromEuler(0, 90, 0);
         var cars = new[] { w.CreateObject("A"), w.CreateObject("B") };
-        foreach (var c in cars) c.SetActive(false);
+        foreach (var c in cars) c.SetShown(false);
         w.CreateObject("Spawn").AddComponent<instantiatecars>().carlist = cars;
         w.Frame(Fx.Dt);
-        Assert.False(cars[0].ActiveSelf);
-        Assert.True(cars[1].ActiveSelf);
+        Assert.False(cars[0].ShownSelf);
+        Assert.True(cars[1].ShownSelf);
         Assert.Equal(spawner.Transform.Position, cars[1].Transform.Position);
-        Assert.Equal(90f, cars[1].Transform.EulerAngles.Y, 2);
+        Assert.Equal(90f, cars[1].Transform.Angles.Y, 2);
     }
 
     [Theory]

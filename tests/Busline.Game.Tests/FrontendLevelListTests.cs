@@ -42,7 +42,7 @@ public class FrontendLevelListTests
         for (int i = 0; i < locks.Length; i++)
         {
             bool open = i < completed;
-            Assert.Equal(!open, locks[i].GameObject.ActiveSelf);
+            Assert.Equal(!open, locks[i].Owner.ShownSelf);
             Assert.Equal(open, buttons[i + 1].CanInteract);
         }
     }
@@ -53,20 +53,20 @@ public class FrontendLevelListTests
         var (w, buttons, locks) = MissionList(4);
         var sel = w.FindFirst<LevelSelection>()!;
         sel.imagelocked(2);
-        Assert.False(locks[1].GameObject.ActiveSelf);
-        Assert.True(locks[2].GameObject.ActiveSelf);
-        Assert.True(locks[3].GameObject.ActiveSelf);
+        Assert.False(locks[1].Owner.ShownSelf);
+        Assert.True(locks[2].Owner.ShownSelf);
+        Assert.True(locks[3].Owner.ShownSelf);
         Assert.False(buttons[3].CanInteract);
-        Assert.True(locks[4].GameObject.ActiveSelf); // index 4 is at the count: untouched, still closed
+        Assert.True(locks[4].Owner.ShownSelf); // index 4 is at the count: untouched, still closed
     }
 
     sealed class ParkingList
     {
         public World W = null!;
         public LevelSelect L = null!;
-        public GameObject[] Locks = null!;
+        public SceneObject[] Locks = null!;
         public Text[] Times = null!;
-        public GameObject Menu = null!, Chooser = null!;
+        public SceneObject Menu = null!, Chooser = null!;
     }
 
     static ParkingList List(VehicleType type, Action<IPrefStore>? prefs = null, int levels = 14)
@@ -75,8 +75,8 @@ public class FrontendLevelListTests
         prefs?.Invoke(p.W.Prefs);
         p.Menu = p.W.CreateObject("LevelSelectMenu");
         p.Chooser = p.W.CreateObject("CarSelectMenu");
-        p.Chooser.SetActive(false);
-        p.Locks = new GameObject[levels];
+        p.Chooser.SetShown(false);
+        p.Locks = new SceneObject[levels];
         p.Times = new Text[levels];
         for (int i = 0; i < levels; i++)
         {
@@ -97,13 +97,13 @@ public class FrontendLevelListTests
     public void An_empty_store_locks_every_level_shows_00_00_and_night_off()
     {
         var p = List(VehicleType.Bus);
-        Assert.All(p.Locks, l => Assert.True(l.ActiveSelf));
+        Assert.All(p.Locks, l => Assert.True(l.ShownSelf));
         Assert.All(p.Times, t => Assert.Equal("00:00", t.Value));
         Assert.False(p.L.nightMode.IsOn);
         p.L.LoadLevel(0);
         Assert.False(p.W.Prefs.HasKey("BusLevelID"));
-        Assert.True(p.Menu.ActiveSelf);
-        Assert.False(p.Chooser.ActiveSelf);
+        Assert.True(p.Menu.ShownSelf);
+        Assert.False(p.Chooser.ShownSelf);
     }
 
     [Theory]
@@ -127,16 +127,16 @@ public class FrontendLevelListTests
     {
         var p = List(type, prefs => prefs.SetInt(numKey, 3));
         Assert.Equal(3, p.L.temp);
-        for (int i = 0; i < p.Locks.Length; i++) Assert.Equal(i >= 3, p.Locks[i].ActiveSelf);
+        for (int i = 0; i < p.Locks.Length; i++) Assert.Equal(i >= 3, p.Locks[i].ShownSelf);
 
         p.L.LoadLevel(3); // id equal to the count: locked
         Assert.False(p.W.Prefs.HasKey(idKey));
-        Assert.False(p.Chooser.ActiveSelf);
+        Assert.False(p.Chooser.ShownSelf);
 
         p.L.LoadLevel(2);
         Assert.Equal(2, p.W.Prefs.GetInt(idKey));
-        Assert.True(p.Chooser.ActiveSelf);
-        Assert.False(p.Menu.ActiveSelf);
+        Assert.True(p.Chooser.ShownSelf);
+        Assert.False(p.Menu.ShownSelf);
     }
 
     [Theory]

@@ -5,13 +5,13 @@ namespace Busline.Game.Tests.Frontend;
 
 public class FrontendMenuTests
 {
-    static (World w, mainmenu menu, GameObject main, GameObject settings, GameObject root) MainMenuWorld()
+    static (World w, mainmenu menu, SceneObject main, SceneObject settings, SceneObject root) MainMenuWorld()
     {
         var w = Fx.WorldWithScenes("MainMenu", "Garage");
         var root = Fx.Obj(w, "Canvas");
         var main = Fx.Obj(w, "Main", root.Transform);
         var settings = Fx.Obj(w, "Settings", root.Transform);
-        settings.SetActive(false);
+        settings.SetShown(false);
         var menu = Fx.Obj(w, "Menu").AddComponent<mainmenu>();
         menu.mainPanel = main.Transform;
         menu.settingPanel = settings.Transform;
@@ -24,13 +24,13 @@ public class FrontendMenuTests
     {
         var (w, menu, main, settings, _) = MainMenuWorld();
         menu.setfunction(true);
-        Assert.True(settings.ActiveSelf); Assert.False(main.ActiveSelf);
+        Assert.True(settings.ShownSelf); Assert.False(main.ShownSelf);
 
         Fx.Press(w, Key.Escape);
-        Assert.False(settings.ActiveSelf); Assert.True(main.ActiveSelf);
+        Assert.False(settings.ShownSelf); Assert.True(main.ShownSelf);
 
         Fx.Press(w, Key.Escape); // on the main panel Escape neither leaves nor quits
-        Assert.True(main.ActiveSelf); Assert.False(settings.ActiveSelf);
+        Assert.True(main.ShownSelf); Assert.False(settings.ShownSelf);
         Assert.False(w.App.QuitRequested);
         Assert.False(w.Scenes.LoadPending);
     }
@@ -40,10 +40,10 @@ public class FrontendMenuTests
     {
         var (w, menu, main, settings, root) = MainMenuWorld();
         menu.setfunction(true);
-        root.SetActive(false);
+        root.SetShown(false);
         Fx.Press(w, Key.Escape);
-        Assert.True(settings.ActiveSelf);
-        Assert.False(main.ActiveSelf);
+        Assert.True(settings.ShownSelf);
+        Assert.False(main.ShownSelf);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public class FrontendMenuTests
         menu.setfunction(true);
         menu.setfunction(false);
         w.Frame(Fx.Dt);
-        Assert.True(main.ActiveSelf); Assert.False(settings.ActiveSelf);
+        Assert.True(main.ShownSelf); Assert.False(settings.ShownSelf);
         Assert.True(w.App.CursorVisible);
     }
 
@@ -66,10 +66,10 @@ public class FrontendMenuTests
         w.Input.SetPadButton(PadButton.East, true);
         w.Frame(Fx.Dt);
         w.Input.SetPadButton(PadButton.East, false);
-        Assert.True(main.ActiveSelf);
+        Assert.True(main.ShownSelf);
     }
 
-    static (World w, modeselection m, GameObject garage, GameObject mode, GameObject list) ModeWorld()
+    static (World w, modeselection m, SceneObject garage, SceneObject mode, SceneObject list) ModeWorld()
     {
         var w = Fx.WorldWithScenes("MainMenu", "Garage", "bus", "Free");
         var m = Fx.Obj(w, "Modes").AddComponent<modeselection>();
@@ -95,7 +95,7 @@ public class FrontendMenuTests
                 case "back": m.back(); break;
                 default: m.challengebutton(); break;
             }
-            Assert.Equal((garage, mode, list), (g.ActiveSelf, md.ActiveSelf, l.ActiveSelf));
+            Assert.Equal((garage, mode, list), (g.ShownSelf, md.ShownSelf, l.ShownSelf));
         }
     }
 
@@ -131,9 +131,9 @@ public class FrontendMenuTests
         var w = Fx.WorldWithScenes("MainMenu", "Garage");
         var mm = Fx.Obj(w, "Menu").AddComponent<MainMenu>();
         mm.Loading = Fx.Obj(w, "Loading");
-        mm.Loading.SetActive(false);
+        mm.Loading.SetShown(false);
         mm.LoadLevel("Garage");
-        Assert.True(mm.Loading.ActiveSelf);
+        Assert.True(mm.Loading.ShownSelf);
         Assert.Equal("MainMenu", w.Scenes.ActiveName);
         w.Frame(Fx.Dt);
         Assert.Equal("Garage", w.Scenes.ActiveName);

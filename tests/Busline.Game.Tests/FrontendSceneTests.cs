@@ -41,7 +41,7 @@ public class FrontendSceneTests
         w.Frame(Fx.Dt);
         Assert.Equal(BuildList.Garage, w.Scenes.ActiveName);
         w.Frame(Fx.Dt);
-        Assert.Single(w.FindAll<musiccont>(includeInactive: true), m => m);
+        Assert.Single(w.FindAll<musiccont>(includeInactive: true), m => m.IsLive());
         Assert.Equal("Total Scores : 0", w.Find("TotalScore")!.GetComponent<Text>()!.Value);
     }
 
@@ -90,7 +90,7 @@ public class FrontendSceneTests
         Assert.Equal(2, w.Prefs.GetInt("CarID"));
         Click(w, "Paint3");
         Assert.Equal(3, w.Prefs.GetInt("CarColor2"));
-        var shown = w.FindWithTag("Player")!;
+        var shown = w.FirstTagged("Player")!;
         Assert.Equal("Bus2", shown.Name);
         Assert.Equal(ColorLoader.DefaultColors()[3], shown.GetComponent<ColorLoader>()!.bodyMaterial!.MainColor);
         Click(w, "Continue");
@@ -101,13 +101,13 @@ public class FrontendSceneTests
         Assert.Equal(0, w.Prefs.GetInt("Selected"));
         w.Advance(0.2f);
 
-        var bus = w.FindWithTag("Player");
+        var bus = w.FirstTagged("Player");
         Assert.NotNull(bus);
-        var loader = bus!.GetComponentInChildren<ColorLoader>();
+        var loader = bus!.FindBelow<ColorLoader>();
         Assert.NotNull(loader);
         Assert.Equal(2, loader!.vehicleIndex);
         Assert.Equal(ColorLoader.DefaultColors()[3], loader.bodyMaterial!.MainColor);
-        var spawn = w.FindWithTag("SpawnPoint")!;
+        var spawn = w.FirstTagged("SpawnPoint")!;
         Assert.True(Vector3.Distance(spawn.Transform.Position, bus.Transform.Position) < 3f);
     }
 
@@ -129,8 +129,8 @@ public class FrontendSceneTests
         Assert.Equal(1, w.Prefs.GetInt("BusID"));
 
         // drive by hand: a few seconds on the way, then into the bay and stand still
-        var vehicle = w.FindWithTag("Player")!;
-        var bay = w.FindWithTag("ParkPlace")!;
+        var vehicle = w.FirstTagged("Player")!;
+        var bay = w.FirstTagged("ParkPlace")!;
         w.Advance(1f);
         var start = vehicle.Transform.Position;
         for (int i = 0; i < 120; i++)
@@ -161,12 +161,12 @@ public class FrontendSceneTests
         var list = w.Find("LevelsBus");
         Assert.NotNull(list);
         Assert.Null(w.Find("BusSelection"));
-        var best = list!.Transform.Children.First(c => c.GameObject.Name == "Level0").GameObject;
-        Assert.Matches("^00:0[5-7]$", best.Transform.Children.First(c => c.GameObject.Name == "BestTime").GameObject.GetComponent<Text>()!.Value);
-        Assert.Null(w.Find("Level1")!.Transform.Children.FirstOrDefault(c => c.GameObject.Name == "Locked" && c.GameObject.ActiveSelf));
+        var best = list!.Transform.Children.First(c => c.Owner.Name == "Level0").Owner;
+        Assert.Matches("^00:0[5-7]$", best.Transform.Children.First(c => c.Owner.Name == "BestTime").Owner.GetComponent<Text>()!.Value);
+        Assert.Null(w.Find("Level1")!.Transform.Children.FirstOrDefault(c => c.Owner.Name == "Locked" && c.Owner.ShownSelf));
     }
 
-    static string Focused(World w) => w.UI.Focus?.GameObject.Name ?? "(none)";
+    static string Focused(World w) => w.UI.Focus?.Owner.Name ?? "(none)";
 
     [Fact]
     public void The_keyboard_alone_reaches_a_mission_from_the_main_menu()

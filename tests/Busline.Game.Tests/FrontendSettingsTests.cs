@@ -6,10 +6,10 @@ namespace Busline.Game.Tests.Frontend;
 
 public class FrontendSettingsTests
 {
-    static readonly AudioClip Loop = new("loop", new short[100]);
+    static readonly Sound Loop = new("loop", new short[100]);
 
     // build index 0 and 1 are menus with their own music object, 2 is the driving scene
-    static World MusicWorld(List<GameObject> made)
+    static World MusicWorld(List<SceneObject> made)
     {
         var w = new World();
         void Menu(World world)
@@ -26,12 +26,12 @@ public class FrontendSettingsTests
         return w;
     }
 
-    static int LiveMusic(World w) => w.FindAll<musiccont>(includeInactive: true).Count(m => m);
+    static int LiveMusic(World w) => w.FindAll<musiccont>(includeInactive: true).Count(m => m.IsLive());
 
     [Fact]
     public void One_music_object_survives_into_the_next_menu_and_keeps_playing()
     {
-        var made = new List<GameObject>();
+        var made = new List<SceneObject>();
         var w = MusicWorld(made);
         w.Scenes.LoadNow("MainMenu");
         w.Frame(Fx.Dt);
@@ -44,8 +44,8 @@ public class FrontendSettingsTests
         Assert.False(made[1].GetComponent<AudioSource>()!.IsPlaying); // the duplicate never sounds
         w.Frame(Fx.Dt);
         Assert.Equal(1, LiveMusic(w));
-        Assert.True(made[0]);
-        Assert.False(made[1]);
+        Assert.True(made[0].IsLive());
+        Assert.False(made[1].IsLive());
         Assert.Equal(version, first.PlayVersion); // not restarted
         Assert.True(first.IsPlaying);
     }
@@ -53,7 +53,7 @@ public class FrontendSettingsTests
     [Fact]
     public void The_music_ends_in_the_driving_scene_and_the_next_menu_starts_a_new_survivor()
     {
-        var made = new List<GameObject>();
+        var made = new List<SceneObject>();
         var w = MusicWorld(made);
         w.Scenes.LoadNow("MainMenu");
         w.Frame(Fx.Dt);
@@ -63,7 +63,7 @@ public class FrontendSettingsTests
 
         w.Scenes.Load("MainMenu");
         w.Frame(Fx.Dt); w.Frame(Fx.Dt);
-        Assert.True(made[1]);
+        Assert.True(made[1].IsLive());
         Assert.Equal(made[1].GetComponent<musiccont>(), musiccont.Survivor(w));
         Assert.True(made[1].GetComponent<AudioSource>()!.IsPlaying);
     }
@@ -71,15 +71,15 @@ public class FrontendSettingsTests
     [Fact]
     public void A_hidden_survivor_still_counts_and_the_menu_stays_silent()
     {
-        var made = new List<GameObject>();
+        var made = new List<SceneObject>();
         var w = MusicWorld(made);
         w.Scenes.LoadNow("MainMenu");
         w.Frame(Fx.Dt);
-        made[0].SetActive(false);
+        made[0].SetShown(false);
         w.Scenes.Load("Garage");
         w.Frame(Fx.Dt); w.Frame(Fx.Dt);
-        Assert.False(made[1]);
-        Assert.True(made[0]);
+        Assert.False(made[1].IsLive());
+        Assert.True(made[0].IsLive());
         Assert.Empty(w.FindAll<musiccont>()); // the hidden one gets no frame calls
     }
 
@@ -115,7 +115,7 @@ public class FrontendSettingsTests
             music.AddComponent<musiccont>();
             var slider = world.CreateObject("Volume").AddComponent<Slider>();
             slider.Value = 1f;
-            slider.GameObject.AddComponent<UIControl>().musciVol = slider;
+            slider.Owner.AddComponent<UIControl>().musciVol = slider;
         });
         w.Scenes.LoadNow("Menu");
         w.Frame(Fx.Dt);
@@ -163,7 +163,7 @@ public class FrontendSettingsTests
     {
         var (w, c, _, _) = Controls();
         c.changeControls(); c.changeControls(); // tilt
-        c.GameObject.SetActive(false); c.GameObject.SetActive(true);
+        c.Owner.SetShown(false); c.Owner.SetShown(true);
         w.Frame(Fx.Dt);
         Assert.True(w.Service<VehicleSettings>().UseTilt);
 

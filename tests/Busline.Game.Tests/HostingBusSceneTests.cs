@@ -14,7 +14,7 @@ public class HostingBusSceneTests
         throw new Xunit.Sdk.XunitException($"the dump has no object named {name}");
     }
 
-    static bool Shown(JsonElement dump, string name) => Find(dump, name).GetProperty("activeInHierarchy").GetBoolean();
+    static bool Shown(JsonElement dump, string name) => Find(dump, name).GetProperty("shown").GetBoolean();
 
     static JsonDocument RunBus(int selected, string? script, params string[] more)
     {

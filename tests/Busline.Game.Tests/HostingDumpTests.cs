@@ -17,7 +17,7 @@ public class HostingDumpTests
             var cam = world.CreateObject("Main Camera");
             cam.Tag = "MainCamera";
             cam.Transform.Position = new Vector3(1, 2, 3);
-            cam.Transform.EulerAngles = new Vector3(10, 270, 0);
+            cam.Transform.Angles = new Vector3(10, 270, 0);
             var c = cam.AddComponent<Camera>();
             c.FieldOfView = 45;
             c.Enabled = false;
@@ -26,12 +26,12 @@ public class HostingDumpTests
             canvas.AddComponent<Canvas>();
             var panel = canvas.CreateChild("BriefingPanel");
             var msg = panel.CreateChild("Message");
-            msg.AddComponent<RectTransform>();
+            msg.AddComponent<UiRect>();
             msg.AddComponent<Text>().Value = "Go to gas station";
             var bar = canvas.CreateChild("TimerDisplay");
-            bar.AddComponent<Image>().FillAmount = 0.25f;
-            bar.SetActive(false);
-            canvas.CreateChild("Night").AddComponent<Toggle>().SetIsOnWithoutNotify(true);
+            bar.AddComponent<Image>().FillFraction = 0.25f;
+            bar.SetShown(false);
+            canvas.CreateChild("Night").AddComponent<Toggle>().SetQuietly(true);
             canvas.CreateChild("Volume").AddComponent<Slider>().Value = 0.5f;
         });
         w.Scenes.LoadNow("bus");
@@ -63,9 +63,9 @@ public class HostingDumpTests
 
         var msg = ObjectAt(root, "Canvas/BriefingPanel/Message");
         Assert.Equal("Message", msg.GetProperty("name").GetString());
-        Assert.Equal("Untagged", msg.GetProperty("tag").GetString());
-        Assert.True(msg.GetProperty("activeSelf").GetBoolean());
-        Assert.Equal(new[] { "RectTransform", "Text" }, msg.GetProperty("components").EnumerateArray().Select(c => c.GetString()));
+        Assert.Equal("", msg.GetProperty("tag").GetString());
+        Assert.True(msg.GetProperty("shownSelf").GetBoolean());
+        Assert.Equal(new[] { "UiRect", "Text" }, msg.GetProperty("components").EnumerateArray().Select(c => c.GetString()));
         Assert.Equal("Go to gas station", msg.GetProperty("text").GetString());
         foreach (var absent in new[] { "fill", "isOn", "value", "fieldOfView", "enabled" }) Assert.False(msg.TryGetProperty(absent, out _), absent);
 
@@ -79,8 +79,8 @@ public class HostingDumpTests
         Assert.False(cam.TryGetProperty("text", out _));
 
         var bar = ObjectAt(root, "Canvas/TimerDisplay");
-        Assert.False(bar.GetProperty("activeSelf").GetBoolean());
-        Assert.False(bar.GetProperty("activeInHierarchy").GetBoolean());
+        Assert.False(bar.GetProperty("shownSelf").GetBoolean());
+        Assert.False(bar.GetProperty("shown").GetBoolean());
         Assert.Equal(0.25f, bar.GetProperty("fill").GetSingle());
         Assert.True(ObjectAt(root, "Canvas/Night").GetProperty("isOn").GetBoolean());
         Assert.Equal(0.5f, ObjectAt(root, "Canvas/Volume").GetProperty("value").GetSingle());

@@ -12,19 +12,19 @@ sealed class ScriptStage
     public Button Go = null!;
     public const float Dt = 0.1f;
 
-    sealed class Watcher : Component
+    sealed class Watcher : Component, IEveryFrame
     {
         public ScriptStage Stage = null!;
-        protected internal override void Start() { Stage.Go.GameObject.SetActive(true); }
-        protected internal override void Update()
+        protected override void BeforeFirstFrame() { Stage.Go.Owner.SetShown(true); }
+        public void EveryFrame()
         {
             var i = World.Input;
-            long f = World.Time.FrameCount;
-            if (i.GetKeyDown(Key.Space)) Stage.Events.Add($"{f}:space down");
-            if (i.GetKey(Key.Space)) Stage.Events.Add($"{f}:space held");
-            if (i.GetKeyUp(Key.Space)) Stage.Events.Add($"{f}:space up");
-            if (i.GetKey(Key.Up)) Stage.Events.Add($"{f}:up held");
-            if (i.GetKey(Key.Left)) Stage.Events.Add($"{f}:left held");
+            long f = World.Time.Frames;
+            if (i.WasPressed(Key.Space)) Stage.Events.Add($"{f}:space down");
+            if (i.IsHeld(Key.Space)) Stage.Events.Add($"{f}:space held");
+            if (i.WasReleased(Key.Space)) Stage.Events.Add($"{f}:space up");
+            if (i.IsHeld(Key.Up)) Stage.Events.Add($"{f}:up held");
+            if (i.IsHeld(Key.Left)) Stage.Events.Add($"{f}:left held");
             if (i.Wheel != 0) Stage.Events.Add($"{f}:wheel {i.Wheel}");
         }
     }
@@ -37,12 +37,12 @@ sealed class ScriptStage
         {
             var canvas = w.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
-            canvas.AddComponent<RectTransform>().Fill();
+            canvas.AddComponent<UiRect>().Fill();
             var go = canvas.CreateChild("GoButton");
-            go.AddComponent<RectTransform>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 80));
+            go.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 80));
             go.AddComponent<Image>();
-            Go = go.AddComponent<Button>().OnClick(() => Events.Add($"{w.Time.FrameCount}:clicked"));
-            go.SetActive(false); // shown by the watcher's first-frame call, as panels are
+            Go = go.AddComponent<Button>().OnClick(() => Events.Add($"{w.Time.Frames}:clicked"));
+            go.SetShown(false); // shown by the watcher's first-frame call, as panels are
             w.CreateObject("watcher").AddComponent<Watcher>().Stage = this;
         });
         World.Scenes.Add("other", _ => { });
@@ -137,7 +137,7 @@ public class HostingScriptTests
     {
         var stage = new ScriptStage();
         stage.World.Frame(ScriptStage.Dt);
-        stage.Go.Interactable = false;
+        stage.Go.AcceptsInput = false;
         var script = ScriptRunner.Parse("click GoButton");
         stage.Play(script);
         Assert.NotNull(script.Failure);
@@ -179,7 +179,7 @@ public class HostingScriptTests
     public void Names_with_spaces_and_windows_line_ends_are_read_whole()
     {
         var stage = new ScriptStage();
-        stage.Go.GameObject.Name = "Go Button";
+        stage.Go.Owner.Name = "Go Button";
         var script = ScriptRunner.Parse("click Go Button\r\nwait 0.1\r\n");
         stage.Play(script);
         Assert.Null(script.Failure);

@@ -129,8 +129,8 @@ public class HostingStartTests
             "--data-dir", data, "--autopilot", "--mute", "--width", "1920", "--height", "1080");
         Assert.True(code == 0, stderr);
         Assert.Equal("Garage", world!.Scenes.ActiveName);
-        Assert.Equal(2, world.Time.FrameCount);
-        Assert.Equal(0.1, world.Time.UnscaledTime, 4);
+        Assert.Equal(2, world.Time.Frames);
+        Assert.Equal(0.1, world.Time.RealClock, 4);
         var settings = world.Service<HostSettings>();
         Assert.True(settings.Autopilot);
         Assert.True(settings.Mute);
@@ -147,7 +147,7 @@ public class HostingStartTests
         File.WriteAllText(script, "wait 0.5\n");
         var (code, _, _, world) = HostRun.Run("--headless", "--fixed-dt", "0.1", "--script", script, "--data-dir", dir);
         Assert.Equal(0, code);
-        Assert.Equal(5, world!.Time.FrameCount);
+        Assert.Equal(5, world!.Time.Frames);
         Assert.True(world.Service<HostSettings>().Script!.Finished);
     }
 

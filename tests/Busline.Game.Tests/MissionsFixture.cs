@@ -29,11 +29,11 @@ sealed class MissionRun
     }
 
     public level1panel Controller => World.FindFirst<level1panel>()!;
-    public GameObject Bus => World.FindWithTag("Player")!;
+    public SceneObject Bus => World.FirstTagged("Player")!;
     public BusController BusController => Bus.GetComponent<BusController>()!;
     public int Completed => World.Prefs.GetInt("Completed");
-    public bool Won => Controller.panel[1].ActiveSelf;
-    public bool Lost => Controller.panel[2].ActiveSelf;
+    public bool Won => Controller.panel[1].ShownSelf;
+    public bool Lost => Controller.panel[2].ShownSelf;
 
     /// <summary>Runs 0.02 s frames (one physics step each) until the mission ends or this many more game seconds pass.</summary>
     public void RunUntilEnd(float maxGameSeconds, Action<MissionRun>? every5s = null)
@@ -41,9 +41,9 @@ sealed class MissionRun
         float next = GameSeconds + 5f, until = GameSeconds + maxGameSeconds;
         while (GameSeconds < until && !Won && !Lost)
         {
-            double before = World.Time.TimeAsDouble;
+            double before = World.Time.Clock;
             World.Frame(0.02f);
-            GameSeconds += (float)(World.Time.TimeAsDouble - before);
+            GameSeconds += (float)(World.Time.Clock - before);
             if (World.Time.TimeScale == 0f && !Won && !Lost) break;
             if (GameSeconds >= next) { every5s?.Invoke(this); next += 5f; }
         }

@@ -29,7 +29,7 @@ public class MissionsTests(ITestOutputHelper output)
         if (mission == 3)
         {
             // everyone boarded at all three stops: the last boarding took them off the map
-            Assert.Empty(run.World.FindAllWithTag(RouteTags.Passenger));
+            Assert.Empty(run.World.AllTagged(RouteTags.Passenger));
             Assert.Empty(run.World.FindAll<stopscript>());
             Assert.Empty(run.World.FindAll<stopscriptnext>());
         }
@@ -61,7 +61,7 @@ public class MissionsTests(ITestOutputHelper output)
         body.Velocity = Vector3.Zero;
         run.Run(2f);
         Assert.False(run.Lost);
-        stone.SetActive(true);
+        stone.SetShown(true);
         run.RunUntilEnd(20f);
         Assert.True(run.Lost, run.Where());
         Assert.Equal(0, run.Completed);
@@ -100,7 +100,7 @@ public class MissionsWorldTests
         }
         Assert.True(body.Transform.Up.Y > 0.97f);
         var before = body.Transform.Position;
-        body.AddForce(body.Transform.Forward * 4000f, ForceMode.Impulse);
+        body.AddImpulse(body.Transform.Forward * 4000f);
         run.Run(2f);
         Assert.True(Vector3.Distance(before, body.Transform.Position) > 1f);
         Assert.True(body.Transform.Up.Y > 0.95f);

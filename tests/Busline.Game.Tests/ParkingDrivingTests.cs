@@ -13,7 +13,7 @@ public class ParkingDrivingTests
     static BusInput Drive(BusController bus, Vector3 goal)
     {
         var t = bus.Transform;
-        var local = t.InverseTransformPoint(goal);
+        var local = t.ToLocal(goal);
         float dist = new Vector2(local.X, local.Z).Length();
         float steer = Math.Clamp(MathF.Atan2(local.X, local.Z) * 2.5f, -1f, 1f);
         float speed = bus.Speed;
@@ -34,7 +34,7 @@ public class ParkingDrivingTests
         Assert.True(w.Scenes.LoadNow(ParkingLevels.SceneName(type, 0)));
         w.Frame(1f / 60f);
         var bus = w.FindFirst<BusController>()!;
-        var bay = w.FindWithTag("ParkPlace")!.Transform.Position;
+        var bay = w.FirstTagged("ParkPlace")!.Transform.Position;
         var play = w.FindFirst<ParkingPlay>()!;
         for (int i = 0; i < 60 * 90 && !play.Finished; i++)
         {

@@ -8,12 +8,12 @@ public class ParkingGuideMarkerTests
 {
     const float Dt = 1f / 60f;
 
-    static (World w, Helper h, MeshRenderer mesh, GameObject target) Marker(string scene = "Park", float hide = 2f, bool withTarget = true)
+    static (World w, Helper h, MeshRenderer mesh, SceneObject target) Marker(string scene = "Park", float hide = 2f, bool withTarget = true)
     {
         var w = new World();
         w.Scenes.Add(scene, _ => { });
         w.Scenes.LoadNow(scene);
-        GameObject target = w.CreateObject("Place");
+        SceneObject target = w.CreateObject("Place");
         if (withTarget) target.Tag = "ParkPlace";
         target.Transform.Position = new Vector3(0, 0, 20);
         var marker = w.CreateObject("Marker");
@@ -49,7 +49,7 @@ public class ParkingGuideMarkerTests
         h.Transform.Position = target.Transform.Position + new Vector3(1, 0, 0);
         w.Frame(Dt);
         Assert.False(mesh.Enabled);
-        Assert.Equal(0f, h.Transform.EulerAngles.X, 2); // within reach it keeps only its yaw
+        Assert.Equal(0f, h.Transform.Angles.X, 2); // within reach it keeps only its yaw
         h.Transform.Position = new Vector3(30, 0, 20);
         w.Frame(Dt);
         Assert.False(mesh.Enabled);
@@ -61,7 +61,7 @@ public class ParkingGuideMarkerTests
     {
         var (w, h, mesh, _) = Marker(withTarget: false);
         w.Advance(0.1f);
-        var e = h.Transform.EulerAngles;
+        var e = h.Transform.Angles;
         Assert.Equal(0f, e.X, 2); Assert.Equal(0f, e.Z, 2); Assert.Equal(90f, e.Y, 2);
         Assert.True(mesh.Enabled);
     }
@@ -72,7 +72,7 @@ public class ParkingGuideMarkerTests
         var (w, h, _, _) = Marker(scene: "Garage");
         var before = h.Transform.Rotation;
         w.Frame(Dt);
-        Assert.False(h);
+        Assert.False(h.IsLive());
         Assert.Equal(before, h.Transform.Rotation);
     }
 }

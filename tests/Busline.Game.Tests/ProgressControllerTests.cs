@@ -179,7 +179,7 @@ public class ProgressControllerTests
         Reach(s, state);
         s.Controller.Restart();
         Assert.Equal(1f, s.TimeScale);
-        Assert.False(s.World.FindIncludingInactive("MenuMusic")!.ActiveSelf);
+        Assert.False(s.World.FindIncludingInactive("MenuMusic")!.ShownSelf);
         s.Frames(2);
 
         Assert.Equal("bus", s.World.Scenes.ActiveName);
@@ -187,7 +187,7 @@ public class ProgressControllerTests
         Assert.Equal("Avoid from stone collision", s.BriefingText);
         Assert.Equal("B---", s.Panels);
         Assert.Equal(0f, s.TimeScale);
-        Assert.False(s.World.FindIncludingInactive("MenuMusic")!.ActiveSelf); // nothing switches it back on
+        Assert.False(s.World.FindIncludingInactive("MenuMusic")!.ShownSelf); // nothing switches it back on
     }
 
     [Fact]

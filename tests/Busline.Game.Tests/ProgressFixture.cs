@@ -54,11 +54,11 @@ sealed class MissionScene
     }
 
     public level1panel Controller => World.FindFirst<level1panel>()!;
-    public GameObject Obj(string name) => World.FindIncludingInactive(name)!;
-    public bool Shown(string name) => Obj(name).ActiveSelf;
+    public SceneObject Obj(string name) => World.FindIncludingInactive(name)!;
+    public bool Shown(string name) => Obj(name).ShownSelf;
     public string BriefingText => Obj("Message").GetComponent<Text>()!.Value;
-    public string TimerLabel => Obj("TimerDisplay").GetComponentInChildren<Text>(true)!.Value;
-    public float TimerFill => Obj("TimerDisplay").GetComponent<Image>()!.FillAmount;
+    public string TimerLabel => Obj("TimerDisplay").FindBelow<Text>(true)!.Value;
+    public float TimerFill => Obj("TimerDisplay").GetComponent<Image>()!.FillFraction;
     public string CounterLabel => Obj("CollisionDisplay").GetComponent<Text>()!.Value;
     public float TimeScale => World.Time.TimeScale;
 

@@ -5,7 +5,7 @@ namespace Busline.Game.Tests.Progress;
 
 public class ProgressGoalTests
 {
-    static GameObject Volume(MissionScene s, string kind)
+    static SceneObject Volume(MissionScene s, string kind)
     {
         var go = s.World.CreateObject("Volume-" + kind);
         go.AddComponent<BoxCollider>().IsTrigger = true;
@@ -73,7 +73,7 @@ public class ProgressGoalTests
         Assert.Equal("----", s.Panels);
     }
 
-    static GameObject Obstacle(MissionScene s)
+    static SceneObject Obstacle(MissionScene s)
     {
         var go = s.World.CreateObject("Rock");
         go.AddComponent<BoxCollider>();

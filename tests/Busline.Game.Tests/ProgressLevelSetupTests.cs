@@ -10,9 +10,9 @@ public class ProgressLevelSetupTests
     sealed class SetupScene
     {
         public readonly World World;
-        public readonly GameObject[] Levels;
-        public readonly List<(int template, GameObject copy)> Copies = new();
-        public GameObject? Spawn;
+        public readonly SceneObject[] Levels;
+        public readonly List<(int template, SceneObject copy)> Copies = new();
+        public SceneObject? Spawn;
 
         public SetupScene(int levelCount, string spawnIn = "root", bool useLevelLoad = true, bool useGameController = false,
             int? selected = null, int? carId = null, int templates = 3)
@@ -21,7 +21,7 @@ public class ProgressLevelSetupTests
             if (selected is int s) prefs.SetInt("Selected", s);
             if (carId is int c) prefs.SetInt("CarID", c);
             World = new World(prefs);
-            Levels = new GameObject[levelCount];
+            Levels = new SceneObject[levelCount];
             var levels = Levels;
             World.Scenes.Add("bus", w =>
             {
@@ -33,7 +33,7 @@ public class ProgressLevelSetupTests
                 {
                     var ll = mgr.AddComponent<levelload>();
                     ll.levels = levels;
-                    ll.cars = new Func<World, GameObject>[templates];
+                    ll.cars = new Func<World, SceneObject>[templates];
                     for (int t = 0; t < templates; t++)
                     {
                         int id = t;
@@ -45,7 +45,7 @@ public class ProgressLevelSetupTests
             World.Scenes.LoadNow("bus");
         }
 
-        public static GameObject MakeSpawn(World w, Transform? parent, Vector3? at = null)
+        public static SceneObject MakeSpawn(World w, Transform? parent, Vector3? at = null)
         {
             var sp = w.CreateObject("Spawn", parent);
             sp.Tag = "SpawnPoint";
@@ -59,7 +59,7 @@ public class ProgressLevelSetupTests
             get
             {
                 var s = "";
-                foreach (var l in Levels) s += l.ActiveSelf ? "1" : "0";
+                foreach (var l in Levels) s += l.ShownSelf ? "1" : "0";
                 return s;
             }
         }
@@ -148,7 +148,7 @@ public class ProgressLevelSetupTests
         s.World.Advance(0.2f);
         Assert.Empty(s.Copies);
 
-        s.Levels[1].SetActive(true);
+        s.Levels[1].SetShown(true);
         s.World.Frame(1 / 60f);
         Assert.Single(s.Copies);
     }

@@ -5,14 +5,14 @@ namespace Busline.Game.Tests.Route;
 
 public class RouteBarrierTests
 {
-    sealed record Barrier(RouteScene S, GameObject Go, GameObject Overlay, GameObject Hold, float Seconds);
+    sealed record Barrier(RouteScene S, SceneObject Go, SceneObject Overlay, SceneObject Hold, float Seconds);
 
     static Barrier Make(bool next, bool holdShownInScene = true)
     {
         var s = new RouteScene();
         var overlay = s.World.CreateObject("overlay");
         var hold = s.World.CreateObject("hold");
-        hold.SetActive(holdShownInScene);
+        hold.SetShown(holdShownInScene);
         var go = s.World.CreateObject("barrier");
         go.AddComponent<BoxCollider>();
         if (next)
@@ -36,25 +36,25 @@ public class RouteBarrierTests
     {
         var b = Make(next);
         Contacts.CollisionEnter(b.Go, new Collision(b.S.Bus()));
-        Assert.False(b.Overlay.ActiveSelf);
-        Assert.True(b.Hold.ActiveSelf);
+        Assert.False(b.Overlay.ShownSelf);
+        Assert.True(b.Hold.ShownSelf);
 
         b.S.Run(b.Seconds - 0.1f, 0.05f);
-        Assert.True(b.Go.IsAlive);
-        Assert.False(b.Overlay.ActiveSelf);
+        Assert.True(b.Go.IsLive());
+        Assert.False(b.Overlay.ShownSelf);
 
         b.S.Run(0.2f, 0.05f);
-        Assert.False(b.Go.IsAlive);
-        Assert.True(b.Overlay.ActiveSelf);
-        Assert.False(b.Hold.ActiveSelf);
+        Assert.False(b.Go.IsLive());
+        Assert.True(b.Overlay.ShownSelf);
+        Assert.False(b.Hold.ShownSelf);
     }
 
     [Fact]
     public void First_barrier_hides_its_hold_object_at_the_start_the_second_leaves_it_as_set()
     {
-        Assert.False(Make(next: false).Hold.ActiveSelf);
-        Assert.True(Make(next: true, holdShownInScene: true).Hold.ActiveSelf);
-        Assert.False(Make(next: true, holdShownInScene: false).Hold.ActiveSelf);
+        Assert.False(Make(next: false).Hold.ShownSelf);
+        Assert.True(Make(next: true, holdShownInScene: true).Hold.ShownSelf);
+        Assert.False(Make(next: true, holdShownInScene: false).Hold.ShownSelf);
     }
 
     [Theory]
@@ -63,12 +63,12 @@ public class RouteBarrierTests
     public void Other_bodies_touching_the_barrier_change_nothing(bool next, string tag)
     {
         var b = Make(next);
-        bool holdBefore = b.Hold.ActiveSelf;
+        bool holdBefore = b.Hold.ShownSelf;
         Contacts.CollisionEnter(b.Go, new Collision(b.S.Collider(tag)));
         b.S.Run(b.Seconds + 1f, 0.05f);
-        Assert.True(b.Go.IsAlive);
-        Assert.True(b.Overlay.ActiveSelf);
-        Assert.Equal(holdBefore, b.Hold.ActiveSelf);
+        Assert.True(b.Go.IsLive());
+        Assert.True(b.Overlay.ShownSelf);
+        Assert.Equal(holdBefore, b.Hold.ShownSelf);
     }
 
     [Theory]
@@ -82,13 +82,13 @@ public class RouteBarrierTests
         b.S.Run(3f, 0.05f);
         Contacts.CollisionEnter(b.Go, new Collision(bus));
         b.S.Run(b.Seconds - 2.9f, 0.05f);
-        Assert.False(b.Go.IsAlive);
-        Assert.True(b.Overlay.ActiveSelf);
+        Assert.False(b.Go.IsLive());
+        Assert.True(b.Overlay.ShownSelf);
 
         // the second wait belonged to the destroyed barrier: it never shows the overlay again
-        b.Overlay.SetActive(false);
+        b.Overlay.SetShown(false);
         b.S.Run(5f, 0.05f);
-        Assert.False(b.Overlay.ActiveSelf);
+        Assert.False(b.Overlay.ShownSelf);
     }
 
     [Theory]
@@ -101,9 +101,9 @@ public class RouteBarrierTests
         b.S.Run(1f, 0.05f);
         b.S.World.Time.TimeScale = 0f;
         b.S.Run(30f, 0.05f);
-        Assert.True(b.Go.IsAlive);
+        Assert.True(b.Go.IsLive());
         b.S.World.Time.TimeScale = 1f;
         b.S.Run(b.Seconds - 0.9f, 0.05f);
-        Assert.False(b.Go.IsAlive);
+        Assert.False(b.Go.IsLive());
     }
 }

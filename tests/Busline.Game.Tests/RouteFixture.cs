@@ -23,7 +23,7 @@ sealed class RouteScene
 
     public Collider Bus() => Collider(RouteTags.Bus);
 
-    public GameObject Stop(out redring stop)
+    public SceneObject Stop(out redring stop)
     {
         var go = World.CreateObject("stop");
         go.Transform.Position = new Vector3(-500, 500, 0);
@@ -38,8 +38,8 @@ sealed class RouteScene
         var go = World.CreateObject("passenger");
         go.Tag = RouteTags.Passenger;
         go.Transform.Position = at;
-        go.AddComponent<CharacterController>();
-        go.AddComponent<Animator>().Enabled = false;
+        go.AddComponent<CharacterMover>();
+        go.AddComponent<AnimationSwitch>().Enabled = false;
         var walker = go.AddComponent<charscript>();
         walker.gate.Add(gate);
         walker.totalStop = totalStop;
@@ -58,7 +58,7 @@ sealed class RouteScene
     public level1panel Controller()
     {
         var go = World.CreateObject("controller");
-        var panels = new GameObject[4];
+        var panels = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
             panels[i] = go.CreateChild("panel" + i);

@@ -9,7 +9,7 @@ public class RouteHazardTests
     [Theory]
     [InlineData("redring", true)]
     [InlineData("Player", false)]
-    [InlineData("Untagged", false)]
+    [InlineData("", false)]
     public void Stone_striking_the_bus_fails_the_mission_and_stops_the_clock(string tag, bool fails)
     {
         var s = new RouteScene();
@@ -17,7 +17,7 @@ public class RouteHazardTests
         var stone = s.World.CreateObject("stone");
         stone.AddComponent<stonecollision>();
         Contacts.CollisionEnter(stone, new Collision(s.Collider(tag)));
-        Assert.Equal(fails, ctl.panel[2].ActiveSelf);
+        Assert.Equal(fails, ctl.panel[2].ShownSelf);
         Assert.Equal(fails ? 0f : 1f, s.World.Time.TimeScale);
     }
 
@@ -26,15 +26,15 @@ public class RouteHazardTests
     {
         var s = new RouteScene();
         var stone = s.World.CreateObject("stone");
-        stone.SetActive(false);
+        stone.SetShown(false);
         var trig = s.World.CreateObject("trigger");
         trig.AddComponent<stonetrigger>().stone1 = stone;
         Contacts.TriggerEnter(trig, s.Collider("passenger"));
-        Assert.False(stone.ActiveSelf);
+        Assert.False(stone.ShownSelf);
         Contacts.TriggerEnter(trig, s.Bus());
-        Assert.True(stone.ActiveSelf);
+        Assert.True(stone.ShownSelf);
         Contacts.TriggerEnter(trig, s.Bus());
-        Assert.True(stone.ActiveSelf);
+        Assert.True(stone.ShownSelf);
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public class RouteHazardTests
         buses[carId].Position = new Vector3(40, 12, 70);
         s.World.Frame(0.02f);
         Assert.Equal(new Vector3(40, -9f, 70), probe.Transform.Position);
-        Assert.Equal(yaw, probe.Transform.EulerAngles.Y, 2);
+        Assert.Equal(yaw, probe.Transform.Angles.Y, 2);
     }
 
     [Fact]
@@ -70,9 +70,9 @@ public class RouteHazardTests
         probe.AddComponent<BusHeightControl>();
         s.World.Frame(0.02f);
         Contacts.TriggerEnter(probe, s.Collider("passenger"));
-        Assert.False(ctl.panel[2].ActiveSelf);
+        Assert.False(ctl.panel[2].ShownSelf);
         Contacts.TriggerEnter(probe, s.Bus());
-        Assert.True(ctl.panel[2].ActiveSelf);
+        Assert.True(ctl.panel[2].ShownSelf);
         Assert.Equal(0f, s.World.Time.TimeScale);
     }
 
@@ -133,7 +133,7 @@ public class RouteHazardTests
         var (s, t, rb) = TrailerOnGround();
         s.Run(1.5f);
         Assert.Equal(new Vector3(0, 0.5f, 0), rb.CenterOfMass);
-        Assert.Equal(RigidbodyInterpolation.Interpolate, rb.Interpolation);
+        Assert.True(rb.Interpolate);
         foreach (var w in t.Wheel_Colliders)
         {
             Assert.True(w.IsGrounded);

@@ -6,7 +6,7 @@ namespace Busline.Game.Tests.Route;
 
 public class RouteStopTests
 {
-    static (RouteScene s, GameObject stop, charscript walker) StopWithPassenger()
+    static (RouteScene s, SceneObject stop, charscript walker) StopWithPassenger()
     {
         var s = new RouteScene();
         var gate = s.Point("gate", new Vector3(30, 0, 0));
@@ -16,7 +16,7 @@ public class RouteStopTests
         return (s, stop, walker);
     }
 
-    static bool Walking(charscript w) => w.Enabled && w.GetComponent<Animator>()!.Enabled;
+    static bool Walking(charscript w) => w.Enabled && w.GetComponent<AnimationSwitch>()!.Enabled;
 
     [Fact]
     public void Bus_standing_four_seconds_sets_the_passengers_walking()
@@ -33,7 +33,7 @@ public class RouteStopTests
     [Theory]
     [InlineData("redring")]
     [InlineData("passenger")]
-    [InlineData("Untagged")]
+    [InlineData("")]
     public void Any_collider_leaving_cancels_the_dwell_until_the_bus_enters_again(string leaving)
     {
         var (s, stop, walker) = StopWithPassenger();
@@ -93,7 +93,7 @@ public class RouteStopTests
         s.Stop(out var stop);
         s.World.Frame(0.02f);
         Assert.Equal(3, stop.passengers.Count);
-        s.World.Destroy(removed.GameObject);
+        s.World.Destroy(removed.Owner);
         s.World.Frame(0.02f);
 
         stop.StationReached();
@@ -168,8 +168,8 @@ public class RouteStopTests
         var wait0 = s.Point("wait0", new Vector3(100, 0, 0));
         var wait1 = s.Point("wait1", new Vector3(200, 0, 0));
         var walker = s.Passenger(new Vector3(10, 0, 0), gateGo.Transform, 3, wait0, wait1);
-        var capsule = walker.GetComponent<CharacterController>()!;
-        var anim = walker.GetComponent<Animator>()!;
+        var capsule = walker.GetComponent<CharacterMover>()!;
+        var anim = walker.GetComponent<AnimationSwitch>()!;
         s.World.Frame(0.02f);
 
         var expected = new[] { wait0.Position, wait1.Position };
@@ -182,13 +182,13 @@ public class RouteStopTests
             Assert.False(anim.Enabled);
             Assert.Equal(arrival + 1, walker.indexPos);
             s.World.Frame(0.02f);
-            Assert.True(walker.GameObject.IsAlive);
+            Assert.True(walker.Owner.IsLive());
         }
 
         walker.Enabled = true;
         Contacts.TriggerEnter(gateGo, capsule);
         s.World.Frame(0.02f);
-        Assert.False(walker.GameObject.IsAlive);
+        Assert.False(walker.Owner.IsLive());
     }
 
     [Theory]
@@ -200,9 +200,9 @@ public class RouteStopTests
         var gateGo = s.World.CreateObject("gate");
         gateGo.AddComponent<colliderscript>();
         var walker = s.Passenger(new Vector3(10, 0, 0), gateGo.Transform, totalStop, s.Point("w", new Vector3(50, 0, 0)));
-        Contacts.TriggerEnter(gateGo, walker.GetComponent<CharacterController>()!);
+        Contacts.TriggerEnter(gateGo, walker.GetComponent<CharacterMover>()!);
         s.World.Frame(0.02f);
-        Assert.False(walker.GameObject.IsAlive);
+        Assert.False(walker.Owner.IsLive());
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public class RouteStopTests
         Contacts.TriggerEnter(gateGo, s.Bus());
         s.World.Frame(0.02f);
         Assert.True(walker.Enabled);
-        Assert.True(walker.GameObject.IsAlive);
+        Assert.True(walker.Owner.IsLive());
     }
 
     [Fact]
@@ -227,8 +227,8 @@ public class RouteStopTests
         var gateGo = s.World.CreateObject("gate");
         gateGo.AddComponent<colliderscript>();
         var walker = s.Passenger(new Vector3(10, 0, 0), gateGo.Transform, totalStop: 3);
-        Contacts.TriggerEnter(gateGo, walker.GetComponent<CharacterController>()!);
+        Contacts.TriggerEnter(gateGo, walker.GetComponent<CharacterMover>()!);
         s.World.Frame(0.02f);
-        Assert.False(walker.GameObject.IsAlive);
+        Assert.False(walker.Owner.IsLive());
     }
 }

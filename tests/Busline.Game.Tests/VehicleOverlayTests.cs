@@ -20,7 +20,7 @@ public class VehicleOverlayTests
 
     static Vector2 CentreOf(Component c)
     {
-        var r = c.GetComponent<RectTransform>()!.GetScreenRect();
+        var r = c.GetComponent<UiRect>()!.GetScreenRect();
         return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
     }
 
@@ -41,14 +41,14 @@ public class VehicleOverlayTests
         // a finger on the brake while another holds the left arrow
         w.Input.SetTouches(new[]
         {
-            new Touch { FingerId = 3, Position = CentreOf(o.Brake!), Phase = TouchPhase.Stationary },
-            new Touch { FingerId = 4, Position = CentreOf(o.Left!), Phase = TouchPhase.Stationary },
+            new Touch { FingerId = 3, Position = CentreOf(o.Brake!), Stage = TouchStage.Stationary },
+            new Touch { FingerId = 4, Position = CentreOf(o.Left!), Stage = TouchStage.Stationary },
         });
         w.Frame(0.02f);
         Assert.Equal(1f, controls.Brake);
         Assert.Equal(-1f, controls.Steer);
         // hiding the overlay lets go of everything
-        o.GameObject.SetActive(false);
+        o.Owner.SetShown(false);
         Assert.Equal(0f, controls.Brake);
         Assert.Equal(0f, controls.Steer);
     }
@@ -63,9 +63,9 @@ public class VehicleOverlayTests
         var s = w.Service<VehicleSettings>();
         s.UseSteeringWheel = wheel; s.UseTilt = tilt;
         w.Frame(0.02f);
-        Assert.Equal(arrowsShown, o.ArrowGroup!.ActiveSelf);
-        Assert.Equal(wheelShown, o.WheelGroup!.ActiveSelf);
-        Assert.Equal(tiltShown, o.TiltGroup!.ActiveSelf);
+        Assert.Equal(arrowsShown, o.ArrowGroup!.ShownSelf);
+        Assert.Equal(wheelShown, o.WheelGroup!.ShownSelf);
+        Assert.Equal(tiltShown, o.TiltGroup!.ShownSelf);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class VehicleOverlayTests
         var (w, o) = Overlay();
         w.Service<VehicleSettings>().UseSteeringWheel = true;
         w.Frame(0.02f);
-        var rt = o.Wheel!.GetComponent<RectTransform>()!.GetScreenRect();
+        var rt = o.Wheel!.GetComponent<UiRect>()!.GetScreenRect();
         var c = new Vector2(rt.X + rt.Z / 2, rt.Y + rt.W / 2);
         float rad = rt.Z * 0.4f;
         w.Input.SetPointer(c + new Vector2(0, -rad)); // top of the rim
@@ -116,7 +116,7 @@ public class VehicleOverlayTests
         var ground = w.CreateObject("pad");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(2000, 1, 2000);
-        var bus = w.Instantiate(BusTemplates.City, Vector3.Zero, Quaternion.Identity);
+        var bus = w.CreateFromTemplate(BusTemplates.City, Vector3.Zero, Quaternion.Identity);
         var drive = bus.GetComponent<BusController>()!;
         var canvas = Ui.Canvas(w, "HUD");
         var o = DrivingOverlay.Build(w, canvas).GetComponent<DrivingOverlay>()!;
@@ -130,7 +130,7 @@ public class VehicleOverlayTests
         int kmh = (int)MathF.Round(MathF.Abs(drive.SpeedKmh));
         Assert.True(kmh > 10);
         Assert.Equal(kmh.ToString(), o.SpeedText.Value);
-        Assert.InRange(o.SpeedArc!.FillAmount, 0.1f, 0.5f);
+        Assert.InRange(o.SpeedArc!.FillFraction, 0.1f, 0.5f);
         var before = o.SpeedText.Value;
         w.Frame(0.02f);
         if ((int)MathF.Round(MathF.Abs(drive.SpeedKmh)) == kmh) Assert.Same(before, o.SpeedText.Value);

@@ -8,16 +8,16 @@ namespace Busline.Game.Tests.Driving;
 sealed class TestPad
 {
     public readonly World World = new();
-    public readonly GameObject Bus;
+    public readonly SceneObject Bus;
     public readonly BusController Drive;
     public float Time;
 
-    public TestPad(Func<World, GameObject> template)
+    public TestPad(Func<World, SceneObject> template)
     {
         var ground = World.CreateObject("pad");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(8000, 1, 8000);
-        Bus = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        Bus = World.CreateFromTemplate(template, Vector3.Zero, Quaternion.Identity);
         Drive = Bus.GetComponent<BusController>()!;
         Drive.Override = new BusInput();
         Run(2f); // settle on the springs

@@ -11,7 +11,7 @@ public class VehicleTests
         new object[] { "City" }, new object[] { "Midi" }, new object[] { "Coach" },
     };
 
-    static Func<World, GameObject> Template(string name) => name switch
+    static Func<World, SceneObject> Template(string name) => name switch
     {
         "City" => BusTemplates.City,
         "Midi" => BusTemplates.Midi,

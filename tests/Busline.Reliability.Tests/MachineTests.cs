@@ -19,7 +19,7 @@ public class DrivingConditionTests
     }
 
     // Height of the bus above the ground under it (the bus itself ignored).
-    static float Clearance(World w, GameObject bus)
+    static float Clearance(World w, SceneObject bus)
     {
         var p = bus.Transform.Position;
         Assert.True(w.Physics.Raycast(p + Vector3.UnitY * 6f, -Vector3.UnitY, 40f, out var hit, bus), $"no ground under the bus at {p}");
@@ -30,21 +30,21 @@ public class DrivingConditionTests
     public void A_two_second_hitch_is_one_clamped_frame_and_the_bus_stays_on_the_road()
     {
         var w = DrivingWorld();
-        var bus = w.FindWithTag("Player")!;
+        var bus = w.FirstTagged("Player")!;
         w.Input.SetKey(Key.Up, true);
         GameRun.Frames(w, 120);
         float clearance = Clearance(w, bus);
-        double clock = w.Time.TimeAsDouble;
+        double clock = w.Time.Clock;
 
         for (int hitch = 0; hitch < 5; hitch++)
         {
             w.Frame(2f);
-            Assert.Equal(GameTime.MaxFrame, w.Time.UnscaledDeltaTime);
+            Assert.Equal(GameTime.MaxFrame, w.Time.RealFrameTime);
             Assert.InRange(Clearance(w, bus), clearance - 0.4f, clearance + 0.6f);
             GameRun.Frames(w, 10);
         }
         // five hitches and fifty frames: the clock advanced by the clamped frames, not by ten seconds
-        Assert.InRange(w.Time.TimeAsDouble - clock, 5 * GameTime.MaxFrame + 50 / 60.0 - 0.01, 5 * GameTime.MaxFrame + 50 / 60.0 + 0.01);
+        Assert.InRange(w.Time.Clock - clock, 5 * GameTime.MaxFrame + 50 / 60.0 - 0.01, 5 * GameTime.MaxFrame + 50 / 60.0 + 0.01);
         w.Input.SetKey(Key.Up, false);
         GameRun.Frames(w, 120);
         Assert.InRange(Clearance(w, bus), clearance - 0.4f, clearance + 0.6f);
@@ -55,15 +55,15 @@ public class DrivingConditionTests
     public void A_frame_time_that_is_not_a_number_or_negative_counts_as_no_time()
     {
         var w = DrivingWorld();
-        var bus = w.FindWithTag("Player")!;
+        var bus = w.FirstTagged("Player")!;
         var before = bus.Transform.Position;
-        double clock = w.Time.TimeAsDouble;
+        double clock = w.Time.Clock;
         foreach (var dt in new[] { float.NaN, -1f, float.NegativeInfinity, float.PositiveInfinity, 0f })
             w.Frame(dt);
         var after = bus.Transform.Position;
         Assert.True(float.IsFinite(after.X) && float.IsFinite(after.Y) && float.IsFinite(after.Z));
         // only the infinite frame may count, and only as one clamped frame
-        Assert.InRange(w.Time.TimeAsDouble - clock, 0, GameTime.MaxFrame + 1e-4);
+        Assert.InRange(w.Time.Clock - clock, 0, GameTime.MaxFrame + 1e-4);
         Assert.InRange(Vector3.Distance(before, after), 0f, 2f);
     }
 
@@ -71,7 +71,7 @@ public class DrivingConditionTests
     public void Minimising_and_restoring_the_window_lets_go_of_held_keys_and_the_drive_goes_on()
     {
         var w = DrivingWorld();
-        var bus = w.FindWithTag("Player")!;
+        var bus = w.FirstTagged("Player")!;
         var controller = bus.GetComponent<BusController>()!;
         w.Input.SetKey(Key.Up, true);
         w.Input.SetKey(Key.Right, true);
@@ -108,7 +108,7 @@ public class DrivingConditionTests
     public void Unplugging_the_gamepad_mid_drive_lets_go_of_its_stick_triggers_and_buttons()
     {
         var w = DrivingWorld();
-        var bus = w.FindWithTag("Player")!;
+        var bus = w.FirstTagged("Player")!;
         var controller = bus.GetComponent<BusController>()!;
         var input = w.Input;
         input.SetGamepadConnected(true);
@@ -126,9 +126,9 @@ public class DrivingConditionTests
         input.SetGamepadConnected(false);
         GameRun.Frames(w, 3); // at least one physics step reads the input
         Assert.False(input.GamepadConnected);
-        Assert.Equal(0f, input.GetPadAxis(PadAxis.RightTrigger));
-        Assert.Equal(0f, input.GetAxis("Horizontal"));
-        Assert.False(input.GetPadButton(PadButton.South));
+        Assert.Equal(0f, input.PadAxisValue(PadAxis.RightTrigger));
+        Assert.Equal(0f, input.Axis("Horizontal"));
+        Assert.False(input.IsPadHeld(PadButton.South));
         Assert.Equal(0f, controller.LastInput.Throttle);
         Assert.Equal(0f, controller.LastInput.Steer);
         Assert.False(controller.LastInput.Handbrake);

@@ -28,13 +28,13 @@ sealed class Monkey
     readonly int seed;
     readonly Queue<string> recent = new();
     readonly Dictionary<Key, int> heldKeys = new();
-    readonly List<Selectable> selectables = new();
+    readonly List<Pressable> selectables = new();
     readonly List<Touch> fingers = new();
     int mouseHeld = -1, mouseFrames;
     int nextFinger = 1;
     int lastLoadCount = -1;
     modeselection? menuPanels;
-    readonly List<GameObject> parkingPanels = new();
+    readonly List<SceneObject> parkingPanels = new();
     string? unknownRequested;
     string sceneBeforeUnknown = "";
 
@@ -193,32 +193,32 @@ sealed class Monkey
         if (rng.Next(2) == 0)
         {
             // a real press on the middle of the element, through the pointer routing
-            var rt = s.GetComponent<RectTransform>();
+            var rt = s.GetComponent<UiRect>();
             if (rt is not null)
             {
                 var r = rt.GetScreenRect();
-                PressAt(new Vector2(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f), s.GameObject.Name);
+                PressAt(new Vector2(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f), s.Owner.Name);
                 return;
             }
         }
-        Note($"click {s.GameObject.Name}");
-        w.UI.Click(s.GameObject);
+        Note($"click {s.Owner.Name}");
+        w.UI.Click(s.Owner);
     }
 
     void Touches()
     {
         if (fingers.Count < 3 && rng.Next(3) > 0)
         {
-            fingers.Add(new Touch { FingerId = nextFinger++, Position = RandomPoint(), Phase = TouchPhase.Began });
+            fingers.Add(new Touch { FingerId = nextFinger++, Position = RandomPoint(), Stage = TouchStage.Began });
             Note($"finger down at {fingers[^1].Position}");
         }
         else if (fingers.Count > 0)
         {
             int i = rng.Next(fingers.Count);
             var f = fingers[i];
-            f.Phase = rng.Next(5) == 0 ? TouchPhase.Canceled : TouchPhase.Ended;
+            f.Stage = rng.Next(5) == 0 ? TouchStage.Canceled : TouchStage.Ended;
             fingers[i] = f;
-            Note($"finger {f.FingerId} {f.Phase}");
+            Note($"finger {f.FingerId} {f.Stage}");
         }
         w.Input.SetTouches(fingers.ToArray());
     }
@@ -229,12 +229,12 @@ sealed class Monkey
         for (int i = fingers.Count - 1; i >= 0; i--)
         {
             var f = fingers[i];
-            if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled) { fingers.RemoveAt(i); continue; }
-            if (rng.Next(3) == 0) { f.Phase = TouchPhase.Stationary; f.DeltaPosition = Vector2.Zero; }
+            if (f.Stage is TouchStage.Ended or TouchStage.Canceled) { fingers.RemoveAt(i); continue; }
+            if (rng.Next(3) == 0) { f.Stage = TouchStage.Stationary; f.DeltaPosition = Vector2.Zero; }
             else
             {
                 var d = new Vector2(rng.Next(-40, 41), rng.Next(-40, 41));
-                f.Phase = TouchPhase.Moved; f.DeltaPosition = d; f.Position += d;
+                f.Stage = TouchStage.Moved; f.DeltaPosition = d; f.Position += d;
             }
             fingers[i] = f;
         }
@@ -280,7 +280,7 @@ sealed class Monkey
         else
         {
             var b = (PadButton)rng.Next(1, (int)PadButton.Count);
-            bool down = !input.GetPadButton(b);
+            bool down = !input.IsPadHeld(b);
             input.SetPadButton(b, down);
             Note($"pad {b} {(down ? "down" : "up")}");
         }
@@ -323,7 +323,7 @@ sealed class Monkey
             parkingPanels.Clear();
             if (scene == BuildList.Garage)
                 foreach (var name in ParkingPanelNames())
-                    if (w.FindIncludingInactive(name) is GameObject p) parkingPanels.Add(p);
+                    if (w.FindIncludingInactive(name) is SceneObject p) parkingPanels.Add(p);
         }
 
         float scale = w.Time.TimeScale;
@@ -332,11 +332,11 @@ sealed class Monkey
         if (scene == BuildList.Garage)
         {
             if (menuPanels is null) Fail("the menu scene has no panel switcher");
-            int shown = (menuPanels!.carselectionpanel.ActiveInHierarchy ? 1 : 0)
-                      + (menuPanels.modeselectionpanel.ActiveInHierarchy ? 1 : 0)
-                      + (menuPanels.levelselection.ActiveInHierarchy ? 1 : 0);
+            int shown = (menuPanels!.carselectionpanel.IsShown ? 1 : 0)
+                      + (menuPanels.modeselectionpanel.IsShown ? 1 : 0)
+                      + (menuPanels.levelselection.IsShown ? 1 : 0);
             int parking = 0;
-            foreach (var p in parkingPanels) if (p && p.ActiveInHierarchy) parking++;
+            foreach (var p in parkingPanels) if (p.IsLive() && p.IsShown) parking++;
             // the parking menus stand in for the three panels while they are open
             if (!(shown == 1 && parking == 0) && !(shown == 0 && parking == 1))
                 Fail($"{shown} of the three menu panels and {parking} parking menus are shown");
@@ -357,7 +357,7 @@ sealed class Monkey
         int car = w.Prefs.GetInt("CarID");
         if (car < 0 || car >= BusTemplates.All.Length) Fail($"\"CarID\" = {car}, outside the {BusTemplates.All.Length} buses");
 
-        var player = w.FindWithTag("Player");
+        var player = w.FirstTagged("Player");
         if (player is not null)
         {
             var p = player.Transform.Position;

@@ -85,7 +85,7 @@ public class MonkeyFindingsTests
         Play.GameRun.Frames(w, 5);
         var cell = w.Find("BindThrottle0");
         Assert.NotNull(cell);
-        var label = cell!.GetComponentInChildren<Text>()!;
+        var label = cell!.FindBelow<Text>()!;
         Assert.NotEqual("-", label.Value);
         Play.GameRun.Click(w, "DoneButton");
         Play.GameRun.Frames(w, 2);
@@ -114,7 +114,7 @@ public class UnknownSceneButtonTests
         Assert.Equal(2, w.Log.Count($"scene \"{name}\" is not in the build list; staying in \"MainMenu\""));
         // no loading indicator left over the menu: the play button still answers a real press
         Assert.False(Play.GameRun.Shown(w, "Loading"));
-        var play = w.UI.FindClickable("Play")!.GetComponent<RectTransform>()!.GetScreenRect();
+        var play = w.UI.FindClickable("Play")!.GetComponent<UiRect>()!.GetScreenRect();
         w.Input.SetPointer(new System.Numerics.Vector2(play.X + play.Z / 2, play.Y + play.W / 2));
         w.Input.SetMouseButton(0, true);
         w.Frame(1f / 60f);

@@ -42,7 +42,7 @@ static class GameRun
     }
 
     /// <summary>Loads the driving scene for a mission, takes the briefing's OK and lets the bus settle on the road.</summary>
-    public static GameObject Drive(World w, int mission, int settleFrames = 60)
+    public static SceneObject Drive(World w, int mission, int settleFrames = 60)
     {
         w.Prefs.SetInt("Selected", mission);
         Assert.True(w.Scenes.LoadNow("bus"));
@@ -50,7 +50,7 @@ static class GameRun
         Click(w, "OkButton");
         Frames(w, settleFrames);
         Assert.Equal(1f, w.Time.TimeScale);
-        var bus = w.FindWithTag("Player");
+        var bus = w.FirstTagged("Player");
         Assert.True(bus is not null, "no bus was placed");
         return bus!;
     }

@@ -96,7 +96,7 @@ sealed class Soak
         {
             w.Scenes.LoadNow(BuildList.MainMenu);
             // the game clock stands still in briefings and pauses; frame time bounds a run that would never end
-            while (w.Time.TimeAsDouble < end && gameSeconds < 2 * end)
+            while (w.Time.Clock < end && gameSeconds < 2 * end)
             {
                 Cycle(cycle);
                 cycle++;
@@ -110,7 +110,7 @@ sealed class Soak
         Measure("end", cycle);
         Console.WriteLine("soak: last log lines:");
         foreach (var line in w.Log.Lines.Skip(Math.Max(0, w.Log.Lines.Count - 5))) Console.WriteLine("  " + line);
-        Console.WriteLine($"soak: {frames} frames, {gameSeconds / 3600:0.00} h of frame time ({w.Time.TimeAsDouble / 3600:0.00} h on the game clock, " +
+        Console.WriteLine($"soak: {frames} frames, {gameSeconds / 3600:0.00} h of frame time ({w.Time.Clock / 3600:0.00} h on the game clock, " +
             $"which stands still in briefings and pauses), {w.Scenes.LoadCount} scene loads, " +
             $"{missionsWon} missions won, {missionsLost} lost, {restarts} restarts, {parkingVisits} parking visits, in {wall.Elapsed.TotalMinutes:0.0} min");
         bool steady = Verdict();

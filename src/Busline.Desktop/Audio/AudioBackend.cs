@@ -1,5 +1,7 @@
 using Busline.Engine;
 using Raylib_cs;
+using Clip = Busline.Engine.Sound;
+using RlSound = Raylib_cs.Sound;
 
 namespace Busline.Desktop.Audio;
 
@@ -9,14 +11,14 @@ internal sealed unsafe class AudioBackend : IDisposable
 {
     const int StreamFrames = 4096;
 
-    sealed class ClipData { public required AudioClip Clip; public Sound Sound; public int Mark; }
+    sealed class ClipData { public required Clip Clip; public RlSound Sound; public int Mark; }
 
     sealed class SourceState
     {
         public required AudioSource Source;
-        public AudioClip? Clip;
+        public Clip? Clip;
         public bool Looping;
-        public Sound Alias;          // one-shot
+        public RlSound Alias;        // one-shot
         public AudioStream Stream;   // loop
         public int Cursor;           // next sample to feed a stream
         public int PlayVersion = -1;
@@ -68,8 +70,8 @@ internal sealed unsafe class AudioBackend : IDisposable
     void Step(SourceState st)
     {
         var s = st.Source;
-        bool alive = s;
-        bool wantPlay = alive && s.IsActiveAndEnabled && s.IsPlaying && s.Clip is not null && s.Clip.Samples.Length > 0;
+        bool alive = s.IsLive();
+        bool wantPlay = alive && s.IsEnabledAndShown && s.IsPlaying && s.Clip is not null && s.Clip.Samples.Length > 0;
         if (!wantPlay)
         {
             if (st.Active) Halt(st);
@@ -141,7 +143,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         st.Volume = st.Pitch = -1f;
     }
 
-    ClipData ClipSound(AudioClip clip)
+    ClipData ClipSound(Clip clip)
     {
         if (clip.RenderCache is ClipData d) { d.Mark = mark; return d; }
         d = new ClipData { Clip = clip, Mark = mark };
@@ -176,7 +178,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         for (int i = states.Count - 1; i >= 0; i--)
         {
             var st = states[i];
-            if (st.Source) { if (st.Source.Clip?.RenderCache is ClipData d) d.Mark = mark; continue; }
+            if (st.Source.IsLive()) { if (st.Source.Clip?.RenderCache is ClipData d) d.Mark = mark; continue; }
             Release(st);
             st.Source.BackendState = null;
             states.RemoveAt(i);

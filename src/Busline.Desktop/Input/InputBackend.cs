@@ -110,7 +110,7 @@ internal sealed class InputBackend
             bool pressed = pendingKey[(int)k];
             pendingKey[(int)k] = false;
             // a key tapped between two frames: down and up in this frame
-            if (pressed && (!down || input.GetKey(k))) { input.SetKey(k, false); input.SetKey(k, true); }
+            if (pressed && (!down || input.IsHeld(k))) { input.SetKey(k, false); input.SetKey(k, true); }
             input.SetKey(k, down);
         }
 
@@ -122,7 +122,7 @@ internal sealed class InputBackend
             pendingMouse[b] = pendingMouseUp[b] = false;
             // a click shorter than a frame: press and release in this frame
             if (pressed && !down) input.SetMouseButton(b, true);
-            else if (pressed && released && input.GetMouseButton(b)) { input.SetMouseButton(b, false); input.SetMouseButton(b, true); }
+            else if (pressed && released && input.IsMouseHeld(b)) { input.SetMouseButton(b, false); input.SetMouseButton(b, true); }
             input.SetMouseButton(b, down);
         }
         if (pendingWheel != 0f) input.AddWheel(pendingWheel);
@@ -151,11 +151,11 @@ internal sealed class InputBackend
             ids[i] = id; pos[i] = p;
             int prev = IndexOf(id);
             var t = new Touch { FingerId = id, Position = p };
-            if (prev < 0) t.Phase = TouchPhase.Began;
+            if (prev < 0) t.Stage = TouchStage.Began;
             else
             {
                 t.DeltaPosition = p - prevPos[prev];
-                t.Phase = t.DeltaPosition != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+                t.Stage = t.DeltaPosition != Vector2.Zero ? TouchStage.Moved : TouchStage.Stationary;
             }
             touches[count++] = t;
         }
@@ -164,7 +164,7 @@ internal sealed class InputBackend
         {
             bool still = false;
             for (int i = 0; i < n; i++) if (ids[i] == prevIds[j]) { still = true; break; }
-            if (!still) touches[count++] = new Touch { FingerId = prevIds[j], Position = prevPos[j], Phase = TouchPhase.Ended };
+            if (!still) touches[count++] = new Touch { FingerId = prevIds[j], Position = prevPos[j], Stage = TouchStage.Ended };
         }
         for (int i = 0; i < n; i++) { prevIds[i] = ids[i]; prevPos[i] = pos[i]; }
         prevCount = n;

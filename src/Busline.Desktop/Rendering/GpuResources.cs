@@ -170,7 +170,7 @@ internal sealed unsafe class GpuResources : IDisposable
     static RMesh BuildRemapped(EMesh m, List<int> used, List<int> local)
     {
         var v = new Vector3[used.Count]; var n = new Vector3[used.Count]; var uv = new Vector2[used.Count];
-        Busline.Engine.Color32[]? c = m.Colors is null ? null : new Busline.Engine.Color32[used.Count];
+        Busline.Engine.ByteColor[]? c = m.Colors is null ? null : new Busline.Engine.ByteColor[used.Count];
         for (int i = 0; i < used.Count; i++)
         {
             v[i] = m.Vertices[used[i]]; n[i] = m.Normals[used[i]]; uv[i] = m.Uvs[used[i]];
@@ -182,7 +182,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     /// <summary>Builds and uploads one raylib mesh (at most 65535 vertices); the caller owns it.</summary>
     public static RMesh Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Busline.Engine.Color32> colors, ReadOnlySpan<int> indices)
+        ReadOnlySpan<Busline.Engine.ByteColor> colors, ReadOnlySpan<int> indices)
     {
         int count = indices.Length;
         int vc = vertices.Length;
@@ -193,7 +193,7 @@ internal sealed unsafe class GpuResources : IDisposable
         vertices.CopyTo(pv); normals.CopyTo(pn); uvs.CopyTo(pt);
         if (!colors.IsEmpty)
         {
-            var pc = rm.ColorsAs<Busline.Engine.Color32>();
+            var pc = rm.ColorsAs<Busline.Engine.ByteColor>();
             colors.CopyTo(pc);
         }
         var pi = rm.IndicesAs<ushort>();

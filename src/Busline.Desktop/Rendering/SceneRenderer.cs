@@ -159,7 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // beyond this distance the fog hides everything (the sky there is fog too), so nothing is drawn there
     float fogCutoff = float.PositiveInfinity;
 
-    static float FogCutoff(RenderSettings rs)
+    static float FogCutoff(SceneLook rs)
     {
         if (!rs.Fog) return float.PositiveInfinity;
         const float Hidden = 5.3f; // -ln(0.005): the fog covers 99.5 %
@@ -175,7 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void SetSceneUniforms()
     {
-        var rs = world.Render;
+        var rs = world.Look;
         fogCutoff = FogCutoff(rs);
         Vector3 toSun; Vector3 sunColor;
         var light = world.FindFirst<Busline.Engine.Light>();
@@ -205,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFog(sky, skyFog, rs);
     }
 
-    static void SetFog(RShader s, FogLocs l, RenderSettings rs)
+    static void SetFog(RShader s, FogLocs l, SceneLook rs)
     {
         int mode = rs.Fog ? (int)rs.FogMode : 0;
         if (mode < 0 || mode > 3) mode = 0;
@@ -233,7 +233,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // a shafts effect draws the picture into a texture first, then composes it onto the screen
         SunShafts? fx1 = null;
         effects.Clear();
-        cam.GameObject.GetComponents(effects);
+        cam.Owner.GetComponents(effects);
         for (int i = effects.Count - 1; i >= 0; i--)
             if (effects[i].Enabled && shafts.CanDraw(effects[i])) { fx1 = effects[i]; break; }
         bool toTexture = fx1 is not null && shafts.Begin(screenW, screenH);

@@ -39,7 +39,7 @@ internal sealed class StaticBatches
         for (int i = 0; i < members.Count; i++)
         {
             var r = members[i];
-            if (!r || !r.IsActiveAndEnabled || !r.IsStatic || r.Mesh != memberMeshes[i] || r.Material != memberMaterials[i]) return true;
+            if (!r.IsLive() || !r.IsEnabledAndShown || !r.IsStatic || r.Mesh != memberMeshes[i] || r.Material != memberMaterials[i]) return true;
         }
         for (int i = 0; i < shown.Count; i++)
         {
@@ -112,7 +112,7 @@ internal sealed class StaticBatches
                 float len = nn.Length();
                 g.N.Add(len > 1e-8f ? nn / len : Vector3.UnitY);
                 g.Uv.Add(mesh.Uvs[vi]);
-                g.C.Add(mesh.Colors is null ? new Color32(255, 255, 255, 255) : mesh.Colors[vi]);
+                g.C.Add(mesh.Colors is null ? new ByteColor(255, 255, 255, 255) : mesh.Colors[vi]);
                 return vertexIndex[vi];
             }
         }
@@ -126,7 +126,7 @@ internal sealed class StaticBatches
         public int Part;
         public readonly List<Vector3> V = new(), N = new();
         public readonly List<Vector2> Uv = new();
-        public readonly List<Color32> C = new();
+        public readonly List<ByteColor> C = new();
         public readonly List<int> I = new();
         public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
         public Group(Material material, int id) { Material = material; Id = id; }

@@ -49,12 +49,12 @@ internal sealed unsafe class SunShaftsPass : IDisposable
     /// <summary>True when the effect has a sun and its shaders are ones this pass knows (no shader set means the built-in ones).</summary>
     public bool CanDraw(SunShafts fx)
     {
-        if (!ok || !fx.SunTransform || fx.Intensity <= 0f) return false;
+        if (!ok || !fx.SunTransform.IsLive() || fx.Intensity <= 0f) return false;
         bool composeOk = fx.ComposeShader is null || fx.ComposeShader.Name == ComposeName;
         bool clearOk = fx.ClearShader is null || fx.ClearShader.Name == ClearName;
         if (composeOk && clearOk) return true;
         if (warned.Add(fx))
-            world.Log.Warning($"light shafts on {fx.GameObject.Name} are off: shaders \"{fx.ComposeShader?.Name}\" and \"{fx.ClearShader?.Name}\" cannot draw them (expected \"{ComposeName}\" and \"{ClearName}\")");
+            world.Log.Warning($"light shafts on {fx.Owner.Name} are off: shaders \"{fx.ComposeShader?.Name}\" and \"{fx.ClearShader?.Name}\" cannot draw them (expected \"{ComposeName}\" and \"{ClearName}\")");
         return false;
     }
 

@@ -35,9 +35,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < order.Count; i++)
         {
             var g = order[i];
-            var rt = g.GetComponent<RectTransform>();
+            var rt = g.GetComponent<UiRect>();
             if (rt is null) continue;
-            var canvas = g.GetComponentInParent<Canvas>();
+            var canvas = g.FindAbove<Canvas>();
             float scale = canvas?.Scale ?? 1f;
             var r = rt.GetScreenRect();
             if (g is Image img) DrawImageElement(img, r, scale, focus);
@@ -45,10 +45,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    void DrawImageElement(Image img, Vector4 r, float scale, Selectable? focus)
+    void DrawImageElement(Image img, Vector4 r, float scale, Pressable? focus)
     {
-        var sel = img.GetComponent<Selectable>();
-        if (sel is not null && sel.TargetGraphic != img) sel = null;
+        var sel = img.GetComponent<Pressable>();
+        if (sel is not null && sel.Face != img) sel = null;
         var color = img.Color;
         if (sel is not null && sel is not Slider) color = Tint(color, sel);
         if (sel is Slider slider) DrawSlider(slider, r, scale);
@@ -57,9 +57,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (sel is not null && sel == focus && sel.CanInteract) DrawFocusRing(r, img.CornerRadius * scale, scale);
     }
 
-    static EColor Tint(EColor c, Selectable s)
+    static EColor Tint(EColor c, Pressable s)
     {
-        if (!s.Interactable) return new EColor(c.R * 0.55f + 0.12f, c.G * 0.55f + 0.12f, c.B * 0.55f + 0.12f, c.A * 0.6f);
+        if (!s.AcceptsInput) return new EColor(c.R * 0.55f + 0.12f, c.G * 0.55f + 0.12f, c.B * 0.55f + 0.12f, c.A * 0.6f);
         if (s.Pressed) return new EColor(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A);
         if (s.Hovered) return EColor.Lerp(c, new EColor(1, 1, 1, c.A), 0.16f);
         return c;
@@ -71,7 +71,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (mat is not null) color *= mat.MainColor;
         if (color.A <= 0.002f && img.Outline.A <= 0f) return;
         var tex = img.Sprite?.Texture ?? mat?.MainTexture;
-        float fill = img.FillMethod == FillMethod.None ? 1f : Math.Clamp(float.IsFinite(img.FillAmount) ? img.FillAmount : 0f, 0f, 1f);
+        float fill = img.FillKind == FillKind.None ? 1f : Math.Clamp(float.IsFinite(img.FillFraction) ? img.FillFraction : 0f, 0f, 1f);
         var rc = ToRaylib(color);
         float radius = MathF.Min(img.CornerRadius * scale, MathF.Min(r.Z, r.W) * 0.5f);
         var dest = r;
@@ -80,10 +80,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             if (fill > 0f && color.A > 0.002f)
             {
-                if (img.FillMethod == FillMethod.Radial) DrawRadial(Rlgl.GetTextureIdDefault(), r, new Vector4(0, 0, 1, 1), fill, rc);
+                if (img.FillKind == FillKind.Radial) DrawRadial(Rlgl.GetTextureIdDefault(), r, new Vector4(0, 0, 1, 1), fill, rc);
                 else
                 {
-                    dest = CutFill(r, img.FillMethod, fill);
+                    dest = CutFill(r, img.FillKind, fill);
                     var rec = new Rectangle(dest.X, dest.Y, dest.Z, dest.W);
                     if (radius > 0.5f) Raylib.DrawRectangleRounded(rec, Roundness(radius, dest), Segments(radius), rc);
                     else Raylib.DrawRectangleRec(rec, rc);
@@ -93,7 +93,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         else
         {
             var t = gpu.Texture(tex);
-            if (img.PreserveAspect && tex.Height > 0 && r.W > 0)
+            if (img.KeepAspect && tex.Height > 0 && r.W > 0)
             {
                 float ta = tex.Width / (float)tex.Height, ra = r.Z / r.W;
                 if (ta > ra) { float h = r.Z / ta; dest = new Vector4(r.X, r.Y + (r.W - h) * 0.5f, r.Z, h); }
@@ -105,10 +105,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             var uv = new Vector4(off.X, -off.Y, sc.X, sc.Y);
             if (fill > 0f)
             {
-                if (img.FillMethod == FillMethod.Radial) DrawRadial(t.Id, dest, uv, fill, rc);
+                if (img.FillKind == FillKind.Radial) DrawRadial(t.Id, dest, uv, fill, rc);
                 else
                 {
-                    var cut = CutFill(dest, img.FillMethod, fill);
+                    var cut = CutFill(dest, img.FillKind, fill);
                     // the same cut in texture space
                     float u0 = uv.X + (cut.X - dest.X) / dest.Z * uv.Z, v0 = uv.Y + (cut.Y - dest.Y) / dest.W * uv.W;
                     var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, cut.Z / dest.Z * uv.Z * tex.Width, cut.W / dest.W * uv.W * tex.Height);
@@ -125,10 +125,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    static Vector4 CutFill(Vector4 r, FillMethod m, float f) => m switch
+    static Vector4 CutFill(Vector4 r, FillKind m, float f) => m switch
     {
-        FillMethod.Horizontal => new Vector4(r.X, r.Y, r.Z * f, r.W),
-        FillMethod.Vertical => new Vector4(r.X, r.Y + r.W * (1f - f), r.Z, r.W * f), // fills from the bottom up
+        FillKind.Horizontal => new Vector4(r.X, r.Y, r.Z * f, r.W),
+        FillKind.Vertical => new Vector4(r.X, r.Y + r.W * (1f - f), r.Z, r.W * f), // fills from the bottom up
         _ => r,
     };
 
@@ -175,7 +175,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         float h = MathF.Min(26f * scale, r.W * 0.7f), w = h * 1.75f;
         float x = r.X + 12f * scale, y = r.Y + (r.W - h) * 0.5f;
-        bool dim = !t.Interactable;
+        bool dim = !t.AcceptsInput;
         var track = t.IsOn ? UiKit.AccentColor : new EColor(0.35f, 0.38f, 0.45f, 1f);
         if (dim) track = track.WithAlpha(0.5f);
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 1f, 12, ToRaylib(track));
@@ -198,7 +198,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float cy = r.Y + r.W * 0.5f, th = MathF.Max(3f, 8f * scale);
         float f = Math.Clamp(s.NormalizedValue, 0f, 1f);
         float hx = x0 + (x1 - x0) * f;
-        bool dim = !s.Interactable;
+        bool dim = !s.AcceptsInput;
         Raylib.DrawRectangleRounded(new Rectangle(x0, cy - th * 0.5f, MathF.Max(0, x1 - x0), th), 1f, 8, ToRaylib(new EColor(0.3f, 0.33f, 0.4f, dim ? 0.5f : 1f)));
         Raylib.DrawRectangleRounded(new Rectangle(x0, cy - th * 0.5f, MathF.Max(0, hx - x0), th), 1f, 8, ToRaylib(UiKit.AccentColor.WithAlpha(dim ? 0.5f : 1f)));
         var hc = s.Pressed ? new EColor(0.85f, 0.87f, 0.9f, 1f) : s.Hovered ? new EColor(1f, 0.97f, 0.9f, 1f) : EColor.White;
@@ -228,8 +228,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         int a = (int)text.Alignment;
         int h = a % 3, v = a / 3;
         var color = text.Color;
-        var owner = text.GetComponentInParent<Selectable>();
-        if (owner is not null && !owner.Interactable) color = color.WithAlpha(color.A * 0.5f);
+        var owner = text.FindAbove<Pressable>();
+        if (owner is not null && !owner.AcceptsInput) color = color.WithAlpha(color.A * 0.5f);
         var font = fonts.For(lay.PixelSize, text.Bold);
         float spacing = fonts.Spacing(lay.PixelSize);
         var rc = ToRaylib(color);
@@ -249,7 +249,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     void DropStaleLayouts()
     {
         stale.Clear();
-        foreach (var t in layouts.Keys) if (!t) stale.Add(t);
+        foreach (var t in layouts.Keys) if (!t.IsLive()) stale.Add(t);
         foreach (var t in stale) layouts.Remove(t);
         stale.Clear();
     }

@@ -21,7 +21,7 @@ public sealed class FrameStats : IFrameProfiler
 
     void IFrameProfiler.End(FramePhase phase)
     {
-        if (phase is FramePhase.FixedUpdate or FramePhase.PhysicsStep) physicsTicks += Stopwatch.GetTimestamp() - phaseStart[(int)phase];
+        if (phase is FramePhase.EveryPhysicsStep or FramePhase.PhysicsStep) physicsTicks += Stopwatch.GetTimestamp() - phaseStart[(int)phase];
     }
 
     /// <summary>The frame starts (before input).</summary>

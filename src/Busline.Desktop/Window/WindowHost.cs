@@ -64,9 +64,9 @@ public static class WindowHost
             session.PollInput();
             var input = world.Input;
             // the window's own keys, read before the frame clears the presses
-            bool shot = input.GetKeyDown(Key.F12);
-            if (input.GetKeyDown(Key.F11)) GameWindow.ToggleFullscreen();
-            if (input.GetKeyDown(Key.F3)) session.ShowOverlay = !session.ShowOverlay;
+            bool shot = input.WasPressed(Key.F12);
+            if (input.WasPressed(Key.F11)) GameWindow.ToggleFullscreen();
+            if (input.WasPressed(Key.F3)) session.ShowOverlay = !session.ShowOverlay;
 
             if (script is not null)
             {

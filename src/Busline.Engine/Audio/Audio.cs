@@ -1,10 +1,10 @@
 namespace Busline.Engine;
 
 /// <summary>A sound made in code: mono 16-bit samples.</summary>
-public sealed class AudioClip
+public sealed class Sound
 {
     /// <summary>Creates a clip from samples.</summary>
-    public AudioClip(string name, short[] samples, int sampleRate = 44100)
+    public Sound(string name, short[] samples, int sampleRate = 44100)
     {
         Name = name; Samples = samples; SampleRate = sampleRate;
     }
@@ -24,7 +24,7 @@ public sealed class AudioClip
 public sealed class AudioSource : Component
 {
     /// <summary>The sound.</summary>
-    public AudioClip? Clip { get; set; }
+    public Sound? Clip { get; set; }
     /// <summary>Start over at the end.</summary>
     public bool Loop { get; set; }
     /// <summary>Loudness 0..1.</summary>
@@ -51,5 +51,5 @@ public sealed class AudioSource : Component
     public void MarkEnded() { if (!Loop) IsPlaying = false; }
 
     /// <inheritdoc/>
-    protected internal override void OnCreate() { if (PlayOnCreate) Play(); }
+    protected override void OnCreate() { if (PlayOnCreate) Play(); }
 }

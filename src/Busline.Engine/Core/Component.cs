@@ -6,36 +6,36 @@ namespace Busline.Engine;
 /// <remarks>
 /// The world calls a component at these moments, in this order within a frame:
 /// <list type="number">
-/// <item>OnCreate: once, when the object first exists and is active (even if the component is disabled);</item>
-/// <item>OnEnable / OnDisable: each time the component becomes live (enabled on an active object) or stops being live;</item>
-/// <item>Start: once, just before the first frame in which the component is enabled;</item>
-/// <item>FixedUpdate: every physics step (fixed 0.02 s of scaled time), then the contact calls
-/// OnTriggerEnter / OnTriggerStay / OnTriggerExit / OnCollisionEnter for that step;</item>
-/// <item>Update: every frame, then routines waiting for the next frame or for scaled seconds go on;</item>
-/// <item>LateUpdate: every frame, after all Update calls;</item>
-/// <item>after drawing, routines waiting for the end of the frame go on; destroyed objects go (OnDisable, OnDestroy).</item>
+/// <item>OnCreate: once, when the object first exists and is shown (even if the component is disabled);</item>
+/// <item>OnEnabled / OnDisabled: each time the component becomes live (enabled on a shown object) or stops being live;</item>
+/// <item>BeforeFirstFrame: once, just before the first frame in which the component is enabled;</item>
+/// <item>EveryPhysicsStep (<see cref="IEveryPhysicsStep"/>): every physics step (fixed 0.02 s of scaled time),
+/// then the contact calls of <see cref="ITriggerReceiver"/> and <see cref="ICollisionReceiver"/> for that step;</item>
+/// <item>EveryFrame (<see cref="IEveryFrame"/>): every frame, then routines waiting for the next frame or for scaled seconds go on;</item>
+/// <item>LateInFrame (<see cref="ILateInFrame"/>): every frame, after all EveryFrame calls;</item>
+/// <item>after drawing, routines waiting for the end of the frame go on; destroyed objects go (OnDisabled, OnDestroyed).</item>
 /// </list>
-/// A hook costs nothing unless a subclass overrides it. A disabled component gets no Update, LateUpdate or
-/// FixedUpdate, but its routines go on; deactivating or destroying its object ends them.
+/// The per-frame and contact moments are opt-in interfaces: a component that implements none of them
+/// is never walked. A disabled component gets no frame, late or physics-step calls, but its routines go
+/// on; hiding or destroying its object ends them.
 /// </remarks>
 public abstract class Component
 {
     internal readonly List<Routine> routines = new();
     bool enabled = true;
     internal bool Created, Started, Live, Destroyed;
-    internal Hooks HookSet;
 
     /// <summary>The object the component is attached to.</summary>
-    public GameObject GameObject { get; internal set; } = null!;
+    public SceneObject Owner { get; internal set; } = null!;
 
     /// <summary>The object's transform.</summary>
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => Owner.Transform;
 
     /// <summary>The world the object lives in.</summary>
-    public World World => GameObject.World;
+    public World World => Owner.World;
 
     /// <summary>The object's tag.</summary>
-    public string Tag => GameObject.Tag;
+    public string Tag => Owner.Tag;
 
     /// <summary>Whether the component takes part in frame, late and physics-step calls.</summary>
     public bool Enabled
@@ -49,53 +49,41 @@ public abstract class Component
         }
     }
 
-    /// <summary>Enabled, on an active object, not destroyed.</summary>
-    public bool IsActiveAndEnabled => enabled && !Destroyed && GameObject.ActiveInHierarchy;
-
-    /// <summary>A live component tests true; null or destroyed (itself or its object) tests false.</summary>
-    public static implicit operator bool(Component? c) => c is not null && !c.Destroyed && !c.GameObject.Destroyed;
+    /// <summary>Enabled, on a shown object, not destroyed.</summary>
+    public bool IsEnabledAndShown => enabled && !Destroyed && Owner.IsShown;
 
     internal bool CanRun => Live && Started;
 
-    /// <summary>Once, when the object first exists and is active.</summary>
-    protected internal virtual void OnCreate() { }
-    /// <summary>Each time the component becomes enabled on an active object.</summary>
-    protected internal virtual void OnEnable() { }
-    /// <summary>Each time the component stops being enabled on an active object.</summary>
-    protected internal virtual void OnDisable() { }
+    /// <summary>Once, when the object first exists and is shown.</summary>
+    protected virtual void OnCreate() { }
+    /// <summary>Each time the component becomes enabled on a shown object.</summary>
+    protected virtual void OnEnabled() { }
+    /// <summary>Each time the component stops being enabled on a shown object.</summary>
+    protected virtual void OnDisabled() { }
     /// <summary>Once, before the first frame in which the component is enabled.</summary>
-    protected internal virtual void Start() { }
-    /// <summary>Every frame.</summary>
-    protected internal virtual void Update() { }
-    /// <summary>Every frame, after all Update calls.</summary>
-    protected internal virtual void LateUpdate() { }
-    /// <summary>Every physics step; the frame time is the step length.</summary>
-    protected internal virtual void FixedUpdate() { }
-    /// <summary>Another collider entered this object's trigger volume.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    /// <summary>Another collider stays in this object's trigger volume (every physics step).</summary>
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    /// <summary>Another collider left this object's trigger volume.</summary>
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    /// <summary>This object's body started touching another.</summary>
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void BeforeFirstFrame() { }
     /// <summary>When the object or component is destroyed.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroyed() { }
+
+    internal void CallCreate() => OnCreate();
+    internal void CallBeforeFirstFrame() => BeforeFirstFrame();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallDisabled() => OnDisabled();
 
     /// <summary>The first component of type T on the same object.</summary>
-    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
     /// <summary>The first T on the same object or below it.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? FindBelow<T>(bool includeInactive = false) where T : class => Owner.FindBelow<T>(includeInactive);
 
     /// <summary>The first T on the same object or its parents.</summary>
-    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public T? FindAbove<T>() where T : class => Owner.FindAbove<T>();
 
     /// <summary>Starts a resumable routine on this component; it runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator body)
     {
         var r = new Routine(this, body);
-        if (Destroyed || !GameObject.ActiveInHierarchy) { r.Finished = true; return r; }
+        if (Destroyed || !Owner.IsShown) { r.Finished = true; return r; }
         routines.Add(r);
         World.Routines.Start(r);
         return r;
@@ -117,13 +105,13 @@ public abstract class Component
 
     internal void RefreshLive()
     {
-        bool now = enabled && !Destroyed && GameObject.ActiveInHierarchy && Created;
+        bool now = enabled && !Destroyed && Owner.IsShown && Created;
         if (now == Live) return;
         Live = now;
-        if (now) OnEnable();
-        else OnDisable();
+        if (now) OnEnabled();
+        else OnDisabled();
     }
 
     /// <summary>The type name, for debugging.</summary>
-    public override string ToString() => $"{GameObject?.Name}:{GetType().Name}";
+    public override string ToString() => $"{Owner?.Name}:{GetType().Name}";
 }

@@ -4,19 +4,19 @@ namespace Busline.Engine;
 public enum FramePhase
 {
     /// <summary>Before-first-frame calls.</summary>
-    Starts,
+    BeforeFirstFrame,
     /// <summary>Pointer and focus routing.</summary>
     UI,
     /// <summary>Every-physics-step calls of components.</summary>
-    FixedUpdate,
+    EveryPhysicsStep,
     /// <summary>The physics engine's own step with its contact callbacks.</summary>
     PhysicsStep,
     /// <summary>Every-frame calls.</summary>
-    Update,
+    EveryFrame,
     /// <summary>Routines resumed after the frame calls.</summary>
     Routines,
     /// <summary>Late-in-every-frame calls.</summary>
-    LateUpdate,
+    LateInFrame,
     /// <summary>End-of-frame routines, destroys and scene loads.</summary>
     EndFrame,
 }

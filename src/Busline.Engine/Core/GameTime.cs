@@ -14,22 +14,22 @@ public sealed class GameTime
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>The frame time: the scaled advance of this frame, or the step length inside a physics step.</summary>
-    public float DeltaTime { get; internal set; }
+    public float FrameTime { get; internal set; }
 
     /// <summary>The real frame time after clamping, before the time scale.</summary>
-    public float UnscaledDeltaTime { get; internal set; }
+    public float RealFrameTime { get; internal set; }
 
     /// <summary>Scaled seconds since the application started; survives scene loads.</summary>
     public float Time => (float)clock;
 
     /// <summary>The game clock in double precision.</summary>
-    public double TimeAsDouble => clock;
+    public double Clock => clock;
 
     /// <summary>Real (clamped) seconds since the application started.</summary>
-    public double UnscaledTime { get; private set; }
+    public double RealClock { get; private set; }
 
     /// <summary>Frames run so far.</summary>
-    public long FrameCount { get; internal set; }
+    public long Frames { get; internal set; }
 
     /// <summary>True while physics-step callbacks run.</summary>
     public bool InPhysicsStep { get; internal set; }
@@ -40,19 +40,19 @@ public sealed class GameTime
     /// <summary>The frame rate the application asks for; 0 or less means the platform's default.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>The frame time that frame callbacks see (kept while a physics step overrides DeltaTime).</summary>
+    /// <summary>The frame time that frame callbacks see (kept while a physics step overrides FrameTime).</summary>
     internal float FrameDelta;
 
     internal void BeginFrame(float realDt)
     {
         if (!(realDt >= 0f)) realDt = 0f; // NaN and negatives from a confused host count as no time
         float unscaled = realDt > MaxFrame ? MaxFrame : realDt;
-        UnscaledDeltaTime = unscaled;
-        UnscaledTime += unscaled;
+        RealFrameTime = unscaled;
+        RealClock += unscaled;
         float scale = TimeScale > 0f ? TimeScale : 0f;
         FrameDelta = unscaled * scale;
-        DeltaTime = FrameDelta;
+        FrameTime = FrameDelta;
         clock += FrameDelta;
-        FrameCount++;
+        Frames++;
     }
 }

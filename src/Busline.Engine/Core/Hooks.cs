@@ -1,44 +1,55 @@
-using System.Collections.Concurrent;
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Busline.Engine;
 
-[Flags]
-internal enum Hooks
+/// <summary>A component called every frame, after the physics steps of that frame.</summary>
+public interface IEveryFrame
 {
-    None = 0,
-    Update = 1,
-    LateUpdate = 2,
-    FixedUpdate = 4,
-    Contacts = 8,
+    /// <summary>Every frame; routines waiting for the next frame go on after all of these.</summary>
+    void EveryFrame();
 }
 
-/// <summary>Which moments a component type overrides, so that only those are called.</summary>
-internal static class HookTable
+/// <summary>A component called late in every frame, after every <see cref="IEveryFrame.EveryFrame"/> call.</summary>
+public interface ILateInFrame
 {
-    static readonly ConcurrentDictionary<Type, Hooks> cache = new();
+    /// <summary>Every frame, after all every-frame calls and routines (cameras follow here).</summary>
+    void LateInFrame();
+}
 
-    public static Hooks For(Type t) => cache.GetOrAdd(t, Detect);
+/// <summary>A component called at every fixed physics step.</summary>
+public interface IEveryPhysicsStep
+{
+    /// <summary>Every physics step; the frame time is the step length.</summary>
+    void EveryPhysicsStep();
+}
 
-    static Hooks Detect(Type t)
-    {
-        Hooks h = Hooks.None;
-        if (Overrides(t, nameof(Component.Update))) h |= Hooks.Update;
-        if (Overrides(t, nameof(Component.LateUpdate))) h |= Hooks.LateUpdate;
-        if (Overrides(t, nameof(Component.FixedUpdate))) h |= Hooks.FixedUpdate;
-        if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay))
-            || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnCollisionEnter)))
-            h |= Hooks.Contacts;
-        return h;
-    }
+/// <summary>A component told when colliders enter, stay in and leave its object's trigger volume.</summary>
+public interface ITriggerReceiver
+{
+    /// <summary>Another collider entered this object's trigger volume.</summary>
+    void OnTriggerEntry(Collider other) { }
+    /// <summary>Another collider stays in this object's trigger volume (every physics step).</summary>
+    void OnTriggerStay(Collider other) { }
+    /// <summary>Another collider left this object's trigger volume.</summary>
+    void OnTriggerExit(Collider other) { }
+}
 
-    static bool Overrides(Type t, string name)
-    {
-        for (var cur = t; cur is not null && cur != typeof(Component); cur = cur.BaseType)
-        {
-            var m = cur.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m is not null) return true;
-        }
-        return false;
-    }
+/// <summary>A component told when its object's body starts touching another.</summary>
+public interface ICollisionReceiver
+{
+    /// <summary>This object's body started touching another.</summary>
+    void OnCollision(Collision collision);
+}
+
+/// <summary>The one check for "still there": null and destroyed references are not live.</summary>
+public static class LiveChecks
+{
+    /// <summary>True for an object that exists and has not been destroyed.</summary>
+    public static bool IsLive([NotNullWhen(true)] this SceneObject? o) => o is not null && !o.Destroyed;
+
+    /// <summary>True for a component that exists and neither it nor its object has been destroyed.</summary>
+    public static bool IsLive([NotNullWhen(true)] this Component? c) => c is not null && !c.Destroyed && !c.Owner.Destroyed;
+
+    /// <summary>True for a transform whose object exists and has not been destroyed.</summary>
+    public static bool IsLive([NotNullWhen(true)] this Transform? t) => t is not null && !t.Owner.Destroyed;
 }

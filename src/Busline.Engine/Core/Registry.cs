@@ -5,24 +5,25 @@ namespace Busline.Engine;
 /// never see a list shrink; a walk reads the count once, so entries added during it wait for the next walk.</remarks>
 internal sealed class Registry
 {
-    public readonly List<GameObject> Objects = new();
-    readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    public readonly List<SceneObject> Objects = new();
+    readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
     readonly Dictionary<Type, List<Component>> byType = new();
-    public readonly List<Component> Updaters = new();
-    public readonly List<Component> LateUpdaters = new();
-    public readonly List<Component> FixedUpdaters = new();
+    // only the components that opted into a moment are walked for it
+    public readonly List<Component> EveryFrame = new();
+    public readonly List<Component> LateInFrame = new();
+    public readonly List<Component> EveryPhysicsStep = new();
     public readonly List<Component> PendingStart = new();
     bool dirty;
     long serial;
 
-    public void AddObject(GameObject go)
+    public void AddObject(SceneObject go)
     {
         go.Serial = ++serial;
         Objects.Add(go);
         TagList(go.Tag).Add(go);
     }
 
-    public void Retag(GameObject go, string oldTag, string newTag)
+    public void Retag(SceneObject go, string oldTag, string newTag)
     {
         if (go.Destroyed) return;
         TagList(oldTag).Remove(go);
@@ -42,42 +43,40 @@ internal sealed class Registry
         }
     }
 
-    public void RegisterHooks(Component c)
+    public void RegisterMoments(Component c)
     {
-        var h = HookTable.For(c.GetType());
-        c.HookSet = h;
-        if ((h & Hooks.Update) != 0) Updaters.Add(c);
-        if ((h & Hooks.LateUpdate) != 0) LateUpdaters.Add(c);
-        if ((h & Hooks.FixedUpdate) != 0) FixedUpdaters.Add(c);
+        if (c is IEveryFrame) EveryFrame.Add(c);
+        if (c is ILateInFrame) LateInFrame.Add(c);
+        if (c is IEveryPhysicsStep) EveryPhysicsStep.Add(c);
         PendingStart.Add(c);
     }
 
     public void MarkDirty() => dirty = true;
 
-    List<GameObject> TagList(string tag)
+    List<SceneObject> TagList(string tag)
     {
-        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<GameObject>();
+        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<SceneObject>();
         return list;
     }
 
-    public GameObject? FirstWithTag(string tag)
+    public SceneObject? FirstWithTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var list)) return null;
         for (int i = 0; i < list.Count; i++)
         {
             var go = list[i];
-            if (!go.Destroyed && go.ActiveInHierarchy) return go;
+            if (!go.Destroyed && go.IsShown) return go;
         }
         return null;
     }
 
-    public void AllWithTag(string tag, List<GameObject> into)
+    public void AllWithTag(string tag, List<SceneObject> into)
     {
         if (!byTag.TryGetValue(tag, out var list)) return;
         for (int i = 0; i < list.Count; i++)
         {
             var go = list[i];
-            if (!go.Destroyed && go.ActiveInHierarchy) into.Add(go);
+            if (!go.Destroyed && go.IsShown) into.Add(go);
         }
     }
 
@@ -87,7 +86,7 @@ internal sealed class Registry
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.Destroyed && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.Destroyed) return (T)c;
+            if (!c.Destroyed && c.Enabled && c.Owner.IsShown && !c.Owner.Destroyed) return (T)c;
         }
         return null;
     }
@@ -98,8 +97,8 @@ internal sealed class Registry
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.Destroyed || c.GameObject.Destroyed) continue;
-            if (!includeInactive && (!c.Enabled || !c.GameObject.ActiveInHierarchy)) continue;
+            if (c.Destroyed || c.Owner.Destroyed) continue;
+            if (!includeInactive && (!c.Enabled || !c.Owner.IsShown)) continue;
             into.Add((T)c);
         }
     }
@@ -112,9 +111,9 @@ internal sealed class Registry
         Objects.RemoveAll(o => o.Destroyed);
         foreach (var l in byTag.Values) l.RemoveAll(o => o.Destroyed);
         foreach (var l in byType.Values) l.RemoveAll(c => c.Destroyed);
-        Updaters.RemoveAll(c => c.Destroyed);
-        LateUpdaters.RemoveAll(c => c.Destroyed);
-        FixedUpdaters.RemoveAll(c => c.Destroyed);
+        EveryFrame.RemoveAll(c => c.Destroyed);
+        LateInFrame.RemoveAll(c => c.Destroyed);
+        EveryPhysicsStep.RemoveAll(c => c.Destroyed);
         PendingStart.RemoveAll(c => c.Destroyed);
     }
 }

@@ -3,29 +3,29 @@ using System.Collections;
 namespace Busline.Engine;
 
 /// <summary>Yield this from a routine to wait a number of seconds of scaled time.</summary>
-public sealed class WaitForSeconds
+public sealed class WaitSeconds
 {
     /// <summary>The wait in scaled seconds.</summary>
     public readonly float Seconds;
     /// <summary>Creates a wait of the given scaled seconds.</summary>
-    public WaitForSeconds(float seconds) { Seconds = seconds; }
+    public WaitSeconds(float seconds) { Seconds = seconds; }
 }
 
 /// <summary>Yield this from a routine to go on after the frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame
+public sealed class WaitEndOfFrame
 {
     /// <summary>The one instance.</summary>
-    public static readonly WaitForEndOfFrame Instance = new();
-    WaitForEndOfFrame() { }
+    public static readonly WaitEndOfFrame Instance = new();
+    WaitEndOfFrame() { }
 }
 
 /// <summary>Shorthands for routine waits.</summary>
 public static class Wait
 {
     /// <summary>Wait this many seconds of scaled time.</summary>
-    public static WaitForSeconds Seconds(float s) => new(s);
+    public static WaitSeconds Seconds(float s) => new(s);
     /// <summary>Wait for the end of the frame.</summary>
-    public static WaitForEndOfFrame EndOfFrame => WaitForEndOfFrame.Instance;
+    public static WaitEndOfFrame EndOfFrame => WaitEndOfFrame.Instance;
     /// <summary>Wait for the next frame (same as yielding null).</summary>
     public static object? NextFrame => null;
 }
@@ -67,8 +67,8 @@ internal sealed class RoutineRunner
     /// <summary>After the frame calls: routines waiting for the next frame or for scaled seconds.</summary>
     public void ResumeFrame()
     {
-        long frame = world.Time.FrameCount;
-        double clock = world.Time.TimeAsDouble;
+        long frame = world.Time.Frames;
+        double clock = world.Time.Clock;
         int n = active.Count;
         for (int i = 0; i < n; i++)
         {
@@ -92,7 +92,7 @@ internal sealed class RoutineRunner
     /// <summary>After drawing: routines waiting for the end of the frame.</summary>
     public void ResumeEndOfFrame()
     {
-        long frame = world.Time.FrameCount;
+        long frame = world.Time.Frames;
         int n = active.Count;
         for (int i = 0; i < n; i++)
         {
@@ -105,7 +105,7 @@ internal sealed class RoutineRunner
     void Step(Routine r)
     {
         var owner = r.Owner;
-        if (owner.Destroyed || owner.GameObject.Destroyed || !owner.GameObject.ActiveInHierarchy)
+        if (owner.Destroyed || owner.Owner.Destroyed || !owner.Owner.IsShown)
         {
             r.Finished = true;
             return;
@@ -117,7 +117,7 @@ internal sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            world.Log.Error($"routine on '{owner.GameObject.Name}' ({owner.GetType().Name}) failed: {e.Message}");
+            world.Log.Error($"routine on '{owner.Owner.Name}' ({owner.GetType().Name}) failed: {e.Message}");
             more = false;
         }
         if (!more || r.Finished)
@@ -126,14 +126,14 @@ internal sealed class RoutineRunner
             owner.routines.Remove(r);
             return;
         }
-        long frame = world.Time.FrameCount;
+        long frame = world.Time.Frames;
         switch (r.Body.Current)
         {
             case null:
                 r.Kind = Routine.WaitKind.NextFrame; r.Frame = frame; break;
-            case WaitForSeconds w:
-                r.Kind = Routine.WaitKind.Seconds; r.ResumeAt = world.Time.TimeAsDouble + w.Seconds; break;
-            case WaitForEndOfFrame:
+            case WaitSeconds w:
+                r.Kind = Routine.WaitKind.Seconds; r.ResumeAt = world.Time.Clock + w.Seconds; break;
+            case WaitEndOfFrame:
                 r.Kind = Routine.WaitKind.EndOfFrame; r.Frame = frame; break;
             case Routine other:
                 r.Kind = Routine.WaitKind.Other; r.WaitingOn = other; break;

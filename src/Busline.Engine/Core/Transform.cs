@@ -19,10 +19,10 @@ public sealed class Transform
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 worldScale = Vector3.One;
 
-    internal Transform(GameObject owner) { GameObject = owner; }
+    internal Transform(SceneObject owner) { Owner = owner; }
 
     /// <summary>The object this transform belongs to.</summary>
-    public GameObject GameObject { get; }
+    public SceneObject Owner { get; }
 
     /// <summary>The parent transform, or null for a root.</summary>
     public Transform? Parent => parent;
@@ -35,9 +35,6 @@ public sealed class Transform
 
     /// <summary>The child at an index.</summary>
     public Transform GetChild(int i) => children[i];
-
-    /// <summary>True while the owning object has not been destroyed.</summary>
-    public static implicit operator bool(Transform? t) => t is not null && t.GameObject.IsAlive;
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
@@ -52,7 +49,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return worldPosition; }
-        set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+        set => LocalPosition = parent is null ? value : parent.ToLocal(value);
     }
 
     /// <summary>World rotation.</summary>
@@ -66,10 +63,10 @@ public sealed class Transform
     public Vector3 LossyScale { get { Refresh(); return worldScale; } }
 
     /// <summary>World rotation as Euler angles, each in [0, 360).</summary>
-    public Vector3 EulerAngles { get => ToEuler(Rotation); set => Rotation = FromEuler(value); }
+    public Vector3 Angles { get => ToEuler(Rotation); set => Rotation = FromEuler(value); }
 
     /// <summary>Local rotation as Euler angles, each in [0, 360).</summary>
-    public Vector3 LocalEulerAngles { get => ToEuler(localRotation); set => LocalRotation = FromEuler(value); }
+    public Vector3 LocalAngles { get => ToEuler(localRotation); set => LocalRotation = FromEuler(value); }
 
     /// <summary>The object's forward axis (+z) in world space.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -88,14 +85,14 @@ public sealed class Transform
     }
 
     /// <summary>Turns a local point into world space.</summary>
-    public Vector3 TransformPoint(Vector3 local)
+    public Vector3 ToWorld(Vector3 local)
     {
         Refresh();
         return worldPosition + Vector3.Transform(local * worldScale, worldRotation);
     }
 
     /// <summary>Turns a world point into local space.</summary>
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 ToLocal(Vector3 world)
     {
         Refresh();
         var p = Vector3.Transform(world - worldPosition, Quaternion.Inverse(worldRotation));
@@ -103,10 +100,10 @@ public sealed class Transform
     }
 
     /// <summary>Turns a local direction into world space (rotation only).</summary>
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 ToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>Turns a world direction into this object's axes (rotation only).</summary>
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 ToLocalDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Turns the object so that its forward axis points at a world point, with the world's up as up.</summary>
     public void LookAt(Vector3 target)
@@ -135,10 +132,10 @@ public sealed class Transform
         if (worldPositionStays)
         {
             localRotation = parent is null ? rot : Normalize(Quaternion.Inverse(parent.Rotation) * rot);
-            localPosition = parent is null ? pos : parent.InverseTransformPoint(pos);
+            localPosition = parent is null ? pos : parent.ToLocal(pos);
         }
         MarkDirty();
-        GameObject.OnParentChanged();
+        Owner.OnParentChanged();
     }
 
     /// <summary>Finds a direct or deeper child by name (first match, depth first).</summary>
@@ -146,7 +143,7 @@ public sealed class Transform
     {
         foreach (var c in children)
         {
-            if (c.GameObject.Name == name) return c;
+            if (c.Owner.Name == name) return c;
             var d = c.Find(name);
             if (d is not null) return d;
         }
@@ -165,7 +162,7 @@ public sealed class Transform
 
     /// <summary>Rotation from Euler angles in degrees: roll first, then pitch, then yaw.</summary>
     public static Quaternion FromEuler(Vector3 euler) =>
-        Quaternion.CreateFromYawPitchRoll(euler.Y * Mathf.Deg2Rad, euler.X * Mathf.Deg2Rad, euler.Z * Mathf.Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(euler.Y * Engine.Angles.DegToRad, euler.X * Engine.Angles.DegToRad, euler.Z * Engine.Angles.DegToRad);
 
     /// <summary>Rotation from pitch, yaw and roll in degrees.</summary>
     public static Quaternion FromEuler(float pitch, float yaw, float roll) => FromEuler(new Vector3(pitch, yaw, roll));
@@ -176,7 +173,7 @@ public sealed class Transform
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
         var u = Vector3.Transform(Vector3.UnitY, q);
-        float sp = Mathf.Clamp(-f.Y, -1f, 1f);
+        float sp = Math.Clamp(-f.Y, -1f, 1f);
         float pitch = MathF.Asin(sp);
         float yaw, roll;
         if (MathF.Abs(sp) < 0.99999f)
@@ -190,7 +187,7 @@ public sealed class Transform
             roll = 0f;
             yaw = MathF.Atan2(-r.Z, r.X);
         }
-        return new Vector3(Mathf.Wrap360(pitch * Mathf.Rad2Deg), Mathf.Wrap360(yaw * Mathf.Rad2Deg), Mathf.Wrap360(roll * Mathf.Rad2Deg));
+        return new Vector3(Engine.Angles.Wrap360(pitch * Engine.Angles.RadToDeg), Engine.Angles.Wrap360(yaw * Engine.Angles.RadToDeg), Engine.Angles.Wrap360(roll * Engine.Angles.RadToDeg));
     }
 
     /// <summary>The rotation whose forward axis points along a direction, with the world's up as up.</summary>
@@ -199,13 +196,13 @@ public sealed class Transform
         float len = forward.Length();
         if (len < 1e-9f) return Quaternion.Identity;
         var f = forward / len;
-        float pitch = MathF.Asin(Mathf.Clamp(-f.Y, -1f, 1f));
+        float pitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
         float yaw = MathF.Atan2(f.X, f.Z);
         return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
     }
 
     /// <summary>The yaw in degrees of a horizontal direction, with (sin a, 0, cos a) at yaw a.</summary>
-    public static float YawOf(Vector3 dir) => Mathf.Wrap360(MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg);
+    public static float YawOf(Vector3 dir) => Engine.Angles.Wrap360(MathF.Atan2(dir.X, dir.Z) * Engine.Angles.RadToDeg);
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
 

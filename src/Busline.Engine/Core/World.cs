@@ -11,8 +11,8 @@ public sealed class World
 
     internal readonly Registry Registry;
     internal readonly RoutineRunner Routines;
-    readonly List<GameObject> buildList = new();
-    readonly List<GameObject> destroyQueue = new();
+    readonly List<SceneObject> buildList = new();
+    readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> destroyComponentQueue = new();
     readonly List<Component> startScratch = new();
     readonly Dictionary<Type, object> services = new();
@@ -24,7 +24,7 @@ public sealed class World
     {
         Registry = new Registry();
         Routines = new RoutineRunner(this);
-        Scenes = new SceneManager(this);
+        Scenes = new SceneList(this);
         Prefs = prefs ?? new MemoryPrefStore();
         Random = new Rng(seed);
         Physics = new PhysicsWorld(this);
@@ -38,7 +38,7 @@ public sealed class World
     /// <summary>This frame's input state, written by the host.</summary>
     public InputState Input { get; } = new();
     /// <summary>Build list and scene loads.</summary>
-    public SceneManager Scenes { get; }
+    public SceneList Scenes { get; }
     /// <summary>The debug log.</summary>
     public Log Log { get; } = new();
     /// <summary>Uniform random numbers.</summary>
@@ -48,7 +48,7 @@ public sealed class World
     /// <summary>Pointer routing and focus for the UI.</summary>
     public UISystem UI { get; }
     /// <summary>Scene-wide drawing settings: fog, light, sky.</summary>
-    public RenderSettings Render { get; } = new();
+    public SceneLook Look { get; } = new();
     /// <summary>Shaders looked up by name.</summary>
     public ShaderLibrary Shaders { get; } = new();
     /// <summary>What the application offers: quitting, opening links, the cursor.</summary>
@@ -64,7 +64,7 @@ public sealed class World
     public bool IsBuilding => buildDepth > 0;
 
     /// <summary>All live objects in creation order (read-only view; do not hold across frames).</summary>
-    public IReadOnlyList<GameObject> Objects => Registry.Objects;
+    public IReadOnlyList<SceneObject> Objects => Registry.Objects;
 
     /// <summary>A per-world singleton of type T, created on first use (state that is "one per application").</summary>
     public T Service<T>() where T : class, new()
@@ -76,9 +76,9 @@ public sealed class World
     // ---------- objects ----------
 
     /// <summary>Creates a new, active scene object (under a parent when given).</summary>
-    public GameObject CreateObject(string name, Transform? parent = null)
+    public SceneObject CreateObject(string name, Transform? parent = null)
     {
-        var go = new GameObject(this, name);
+        var go = new SceneObject(this, name);
         Registry.AddObject(go);
         if (buildDepth > 0) { go.Pending = true; buildList.Add(go); }
         if (parent is not null) go.Transform.SetParent(parent, false);
@@ -87,10 +87,10 @@ public sealed class World
     }
 
     /// <summary>Creates a copy of a template (a builder of a fresh object tree) at a position and rotation.</summary>
-    public GameObject Instantiate(Func<World, GameObject> template, Vector3 position, Quaternion rotation)
+    public SceneObject CreateFromTemplate(Func<World, SceneObject> template, Vector3 position, Quaternion rotation)
     {
         BeginBuild();
-        GameObject root;
+        SceneObject root;
         try
         {
             root = template(this);
@@ -101,7 +101,7 @@ public sealed class World
     }
 
     /// <summary>Creates a copy of a template at its own pose.</summary>
-    public GameObject Instantiate(Func<World, GameObject> template)
+    public SceneObject CreateFromTemplate(Func<World, SceneObject> template)
     {
         BeginBuild();
         try { return template(this); }
@@ -109,7 +109,7 @@ public sealed class World
     }
 
     /// <summary>Asks to destroy an object and its children at the end of the frame.</summary>
-    public void Destroy(GameObject? go)
+    public void Destroy(SceneObject? go)
     {
         if (go is null || go.Destroyed || go.DestroyRequested) return;
         go.DestroyRequested = true;
@@ -126,18 +126,18 @@ public sealed class World
     // ---------- finds ----------
 
     /// <summary>The first active object with the tag, or null.</summary>
-    public GameObject? FindWithTag(string tag) => Registry.FirstWithTag(tag);
+    public SceneObject? FirstTagged(string tag) => Registry.FirstWithTag(tag);
 
     /// <summary>Every active object with the tag, in creation order (a new list).</summary>
-    public List<GameObject> FindAllWithTag(string tag)
+    public List<SceneObject> AllTagged(string tag)
     {
-        var l = new List<GameObject>();
+        var l = new List<SceneObject>();
         Registry.AllWithTag(tag, l);
         return l;
     }
 
     /// <summary>Adds every active object with the tag to a list.</summary>
-    public void FindAllWithTag(string tag, List<GameObject> into) => Registry.AllWithTag(tag, into);
+    public void AllTagged(string tag, List<SceneObject> into) => Registry.AllWithTag(tag, into);
 
     /// <summary>The first enabled component of type T on an active object, or null.</summary>
     public T? FindFirst<T>() where T : Component => Registry.FirstOfType<T>();
@@ -154,16 +154,16 @@ public sealed class World
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : Component => Registry.AllOfType(into, includeInactive);
 
     /// <summary>The first active object with the name, or null.</summary>
-    public GameObject? Find(string name)
+    public SceneObject? Find(string name)
     {
         var objs = Registry.Objects;
         for (int i = 0; i < objs.Count; i++)
-            if (!objs[i].Destroyed && objs[i].ActiveInHierarchy && objs[i].Name == name) return objs[i];
+            if (!objs[i].Destroyed && objs[i].IsShown && objs[i].Name == name) return objs[i];
         return null;
     }
 
     /// <summary>The first object with the name, shown or hidden, or null.</summary>
-    public GameObject? FindIncludingInactive(string name)
+    public SceneObject? FindIncludingInactive(string name)
     {
         var objs = Registry.Objects;
         for (int i = 0; i < objs.Count; i++)
@@ -178,22 +178,22 @@ public sealed class World
     {
         var prof = Profiler;
         Time.BeginFrame(realDeltaTime);
-        prof?.Begin(FramePhase.Starts);
+        prof?.Begin(FramePhase.BeforeFirstFrame);
         RunStarts();
-        prof?.End(FramePhase.Starts);
+        prof?.End(FramePhase.BeforeFirstFrame);
         prof?.Begin(FramePhase.UI);
         UI.Process();
         prof?.End(FramePhase.UI);
         RunPhysics();
-        prof?.Begin(FramePhase.Update);
-        Walk(Registry.Updaters, Hooks.Update);
-        prof?.End(FramePhase.Update);
+        prof?.Begin(FramePhase.EveryFrame);
+        WalkEveryFrame();
+        prof?.End(FramePhase.EveryFrame);
         prof?.Begin(FramePhase.Routines);
         Routines.ResumeFrame();
         prof?.End(FramePhase.Routines);
-        prof?.Begin(FramePhase.LateUpdate);
-        Walk(Registry.LateUpdaters, Hooks.LateUpdate);
-        prof?.End(FramePhase.LateUpdate);
+        prof?.Begin(FramePhase.LateInFrame);
+        WalkLateInFrame();
+        prof?.End(FramePhase.LateInFrame);
         Input.AfterFrame();
     }
 
@@ -243,7 +243,7 @@ public sealed class World
             if (c.Destroyed) continue;
             // an earlier Start of this batch may have hidden or disabled it: it starts once it is back
             if (!c.Live) { c.Started = false; pending.Add(c); continue; }
-            c.Start();
+            c.CallBeforeFirstFrame();
         }
         startScratch.Clear();
     }
@@ -257,36 +257,45 @@ public sealed class World
             if (steps == MaxPhysicsStepsPerFrame) { physicsAccumulator = 0f; break; }
             physicsAccumulator -= GameTime.FixedStep;
             if (physicsAccumulator < 0f) physicsAccumulator = 0f;
-            Time.DeltaTime = GameTime.FixedStep;
+            Time.FrameTime = GameTime.FixedStep;
             Time.InPhysicsStep = true;
-            Profiler?.Begin(FramePhase.FixedUpdate);
-            Walk(Registry.FixedUpdaters, Hooks.FixedUpdate);
-            Profiler?.End(FramePhase.FixedUpdate);
+            Profiler?.Begin(FramePhase.EveryPhysicsStep);
+            WalkEveryPhysicsStep();
+            Profiler?.End(FramePhase.EveryPhysicsStep);
             Profiler?.Begin(FramePhase.PhysicsStep);
             Physics.Step(GameTime.FixedStep);
             Profiler?.End(FramePhase.PhysicsStep);
             Time.InPhysicsStep = false;
             steps++;
         }
-        Time.DeltaTime = Time.FrameDelta;
+        Time.FrameTime = Time.FrameDelta;
         Time.PhysicsAlpha = physicsAccumulator / GameTime.FixedStep;
         Physics.AfterSteps(steps, Time.PhysicsAlpha);
     }
 
-    void Walk(List<Component> list, Hooks hook)
+    // a walk reads the count once: components added during it wait for the next walk
+    void WalkEveryFrame()
     {
+        var list = Registry.EveryFrame;
         int n = list.Count;
         for (int i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (!c.CanRun) continue;
-            switch (hook)
-            {
-                case Hooks.Update: c.Update(); break;
-                case Hooks.LateUpdate: c.LateUpdate(); break;
-                case Hooks.FixedUpdate: c.FixedUpdate(); break;
-            }
-        }
+            if (list[i].CanRun) ((IEveryFrame)list[i]).EveryFrame();
+    }
+
+    void WalkLateInFrame()
+    {
+        var list = Registry.LateInFrame;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+            if (list[i].CanRun) ((ILateInFrame)list[i]).LateInFrame();
+    }
+
+    void WalkEveryPhysicsStep()
+    {
+        var list = Registry.EveryPhysicsStep;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+            if (list[i].CanRun) ((IEveryPhysicsStep)list[i]).EveryPhysicsStep();
     }
 
     // ---------- creation and destruction ----------
@@ -303,11 +312,11 @@ public sealed class World
         for (int i = 0; i < list.Length; i++)
         {
             var go = list[i];
-            if (!go.Destroyed && !go.Created && go.ActiveInHierarchy) CreateObjectComponents(go);
+            if (!go.Destroyed && !go.Created && go.IsShown) CreateObjectComponents(go);
         }
     }
 
-    internal void CreateObjectComponents(GameObject go)
+    internal void CreateObjectComponents(SceneObject go)
     {
         go.Created = true;
         var comps = go.components;
@@ -316,8 +325,8 @@ public sealed class World
         var ch = go.Transform.Children;
         for (int i = 0; i < ch.Count; i++)
         {
-            var c = ch[i].GameObject;
-            if (!c.Created && !c.Pending && c.ActiveInHierarchy) CreateObjectComponents(c);
+            var c = ch[i].Owner;
+            if (!c.Created && !c.Pending && c.IsShown) CreateObjectComponents(c);
         }
     }
 
@@ -325,8 +334,8 @@ public sealed class World
     {
         if (c.Created || c.Destroyed) return;
         c.Created = true;
-        Registry.RegisterHooks(c);
-        c.OnCreate();
+        Registry.RegisterMoments(c);
+        c.CallCreate();
         c.RefreshLive();
     }
 
@@ -348,26 +357,26 @@ public sealed class World
     {
         if (c.Destroyed) return;
         c.StopAllRoutines();
-        if (c.Live) { c.Live = false; c.OnDisable(); }
-        if (c.Created) c.OnDestroy();
+        if (c.Live) { c.Live = false; c.CallDisabled(); }
+        if (c.Created) c.CallDestroyed();
         c.Destroyed = true;
-        c.GameObject.components.Remove(c);
+        c.Owner.components.Remove(c);
         Registry.MarkDirty();
     }
 
-    internal void DestroyNow(GameObject go)
+    internal void DestroyNow(SceneObject go)
     {
         if (go.Destroyed) return;
         var ch = go.Transform.Children;
-        for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].GameObject);
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].Owner);
         go.Destroyed = true;
-        go.RefreshActive(); // live components get OnDisable and lose their routines
+        go.RefreshActive(); // live components get OnDisabled and lose their routines
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             c.StopAllRoutines();
-            if (c.Created && !c.Destroyed) c.OnDestroy();
+            if (c.Created && !c.Destroyed) c.CallDestroyed();
             c.Destroyed = true;
         }
         go.Transform.SetParent(null, false);

@@ -16,7 +16,7 @@ public sealed class InputState
     readonly float[] padAxes = new float[(int)PadAxis.Count];
     readonly List<Touch> touches = new();
     readonly List<Touch> hostTouches = new();
-    readonly List<(string Name, Action<GameObject?>? Done)> queuedClicks = new();
+    readonly List<(string Name, Action<SceneObject?>? Done)> queuedClicks = new();
     Vector2 pointer, pointerDelta;
     float wheel;
     bool touchesBuilt;
@@ -128,30 +128,30 @@ public sealed class InputState
     }
 
     /// <summary>Asks this frame's UI routing to click the first shown, enabled element whose object has the name (scripts); done gets the object, or null when none could be clicked.</summary>
-    public void QueueClick(string objectName, Action<GameObject?>? done = null) => queuedClicks.Add((objectName, done));
+    public void QueueClick(string objectName, Action<SceneObject?>? done = null) => queuedClicks.Add((objectName, done));
 
-    internal List<(string Name, Action<GameObject?>? Done)> QueuedClicks => queuedClicks;
+    internal List<(string Name, Action<SceneObject?>? Done)> QueuedClicks => queuedClicks;
 
     // ---------- read by the game ----------
 
     /// <summary>True while the key is held.</summary>
-    public bool GetKey(Key k) => keys[(int)k];
+    public bool IsHeld(Key k) => keys[(int)k];
     /// <summary>True in the frame the key went down.</summary>
-    public bool GetKeyDown(Key k) => keysPressed[(int)k];
+    public bool WasPressed(Key k) => keysPressed[(int)k];
     /// <summary>True in the frame the key went up.</summary>
-    public bool GetKeyUp(Key k) => keysReleased[(int)k];
+    public bool WasReleased(Key k) => keysReleased[(int)k];
     /// <summary>True while the mouse button is held.</summary>
-    public bool GetMouseButton(int b) => b >= 0 && b < 3 && mouse[b];
+    public bool IsMouseHeld(int b) => b >= 0 && b < 3 && mouse[b];
     /// <summary>True in the frame the mouse button went down.</summary>
-    public bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && mousePressed[b];
+    public bool WasMousePressed(int b) => b >= 0 && b < 3 && mousePressed[b];
     /// <summary>True in the frame the mouse button went up.</summary>
-    public bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && mouseReleased[b];
+    public bool WasMouseReleased(int b) => b >= 0 && b < 3 && mouseReleased[b];
     /// <summary>True while the gamepad button is held.</summary>
-    public bool GetPadButton(PadButton b) => pad[(int)b];
+    public bool IsPadHeld(PadButton b) => pad[(int)b];
     /// <summary>True in the frame the gamepad button went down.</summary>
-    public bool GetPadButtonDown(PadButton b) => padPressed[(int)b];
+    public bool WasPadPressed(PadButton b) => padPressed[(int)b];
     /// <summary>A gamepad axis value.</summary>
-    public float GetPadAxis(PadAxis a) => padAxes[(int)a];
+    public float PadAxisValue(PadAxis a) => padAxes[(int)a];
 
     /// <summary>The touches of this frame (the mouse stands in for one finger when allowed).</summary>
     public IReadOnlyList<Touch> Touches { get { BuildTouches(); return touches; } }
@@ -159,12 +159,9 @@ public sealed class InputState
     /// <summary>Number of touches this frame.</summary>
     public int TouchCount { get { BuildTouches(); return touches.Count; } }
 
-    /// <summary>A touch by index.</summary>
-    public Touch GetTouch(int i) { BuildTouches(); return touches[i]; }
-
     /// <summary>Named axes: "Mouse X", "Mouse Y" (pointer movement, up positive), "Mouse ScrollWheel",
     /// "Horizontal" and "Vertical" (arrows, WASD, left stick).</summary>
-    public float GetAxis(string name)
+    public float Axis(string name)
     {
         switch (name)
         {
@@ -194,12 +191,12 @@ public sealed class InputState
         touches.Clear();
         if (hostTouches.Count > 0) { touches.AddRange(hostTouches); return; }
         if (!MouseAsTouch) return;
-        TouchPhase? phase = null;
-        if (mousePressed[0]) phase = TouchPhase.Began;
-        else if (mouse[0]) phase = pointerDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-        else if (mouseReleased[0]) phase = TouchPhase.Ended;
-        if (phase is TouchPhase p)
-            touches.Add(new Touch { FingerId = 0, Position = pointer, DeltaPosition = pointerDelta, Phase = p });
+        TouchStage? phase = null;
+        if (mousePressed[0]) phase = TouchStage.Began;
+        else if (mouse[0]) phase = pointerDelta != Vector2.Zero ? TouchStage.Moved : TouchStage.Stationary;
+        else if (mouseReleased[0]) phase = TouchStage.Ended;
+        if (phase is TouchStage p)
+            touches.Add(new Touch { FingerId = 0, Position = pointer, DeltaPosition = pointerDelta, Stage = p });
     }
 
     internal void AfterFrame()

@@ -33,8 +33,8 @@ public enum PadAxis
     Count,
 }
 
-/// <summary>Phase of a touch in this frame.</summary>
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+/// <summary>Stage of a touch in this frame.</summary>
+public enum TouchStage { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>The kind of device the player used last (for on-screen hints).</summary>
 public enum InputDevice { Keyboard, Mouse, Touch, Gamepad }
@@ -49,5 +49,5 @@ public struct Touch
     /// <summary>Movement in pixels since the last frame.</summary>
     public System.Numerics.Vector2 DeltaPosition;
     /// <summary>What the finger did this frame.</summary>
-    public TouchPhase Phase;
+    public TouchStage Stage;
 }

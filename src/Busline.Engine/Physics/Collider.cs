@@ -11,7 +11,7 @@ public abstract class Collider : Component
     public bool IsTrigger { get => isTrigger; set { if (isTrigger == value) return; isTrigger = value; GeometryChanged(); } }
 
     /// <summary>The body the collider belongs to (nearest on this object or its parents), or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => FindAbove<Rigidbody>();
 
     // bookkeeping of the simulation (PhysicsWorld)
     internal int PhysId;
@@ -32,10 +32,10 @@ public abstract class Collider : Component
     internal void GeometryChanged() { if (Created && !Destroyed) World.Physics.Enqueue(this); }
 
     /// <summary>Joins the simulation.</summary>
-    protected internal override void OnEnable() => World.Physics.Enqueue(this);
+    protected override void OnEnabled() => World.Physics.Enqueue(this);
 
     /// <summary>Leaves the simulation.</summary>
-    protected internal override void OnDisable() => World.Physics.Enqueue(this);
+    protected override void OnDisabled() => World.Physics.Enqueue(this);
 }
 
 /// <summary>What a collision callback receives about the other body.</summary>
@@ -46,9 +46,9 @@ public sealed class Collision
     /// <summary>The other collider.</summary>
     public Collider Collider { get; }
     /// <summary>The other collider's object.</summary>
-    public GameObject GameObject => Collider.GameObject;
+    public SceneObject Owner => Collider.Owner;
     /// <summary>The other collider's tag.</summary>
-    public string Tag => Collider.GameObject.Tag;
+    public string Tag => Collider.Owner.Tag;
     /// <summary>The other collider's body, when it has one.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     /// <summary>A contact point in world space.</summary>

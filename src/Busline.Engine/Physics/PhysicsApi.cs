@@ -4,28 +4,6 @@ namespace Busline.Engine;
 
 // The physics surface the game codes against. The simulation behind it lives in PhysicsWorld (Jitter2).
 
-/// <summary>How an added force is applied.</summary>
-public enum ForceMode
-{
-    /// <summary>Continuous force in newtons, applied over the next physics step (mass matters).</summary>
-    Force,
-    /// <summary>Instant change of momentum (mass matters).</summary>
-    Impulse,
-    /// <summary>Instant change of velocity (mass ignored).</summary>
-    VelocityChange,
-    /// <summary>Continuous acceleration (mass ignored).</summary>
-    Acceleration,
-}
-
-/// <summary>Whether a body's drawn pose is interpolated between its last two physics poses.</summary>
-public enum RigidbodyInterpolation
-{
-    /// <summary>The drawn pose is the last physics pose.</summary>
-    None,
-    /// <summary>The drawn pose lies between the last two physics poses.</summary>
-    Interpolate,
-}
-
 /// <summary>A dynamic (or kinematic) body; its object's colliders and those of its children make its shape.</summary>
 public sealed partial class Rigidbody : Component
 {
@@ -45,7 +23,7 @@ public sealed partial class Rigidbody : Component
     public bool FreezeRotation { get => freezeRotation; set { freezeRotation = value; MarkShapeDirty(); } }
     bool freezeRotation;
     /// <summary>Drawn pose interpolation.</summary>
-    public RigidbodyInterpolation Interpolation { get; set; }
+    public bool Interpolate { get; set; }
     /// <summary>Linear damping per second.</summary>
     public float Drag { get => drag; set { drag = value; MarkShapeDirty(); } }
     float drag;
@@ -142,7 +120,7 @@ public sealed class MeshCollider : Collider
 }
 
 /// <summary>What a ray found.</summary>
-public struct RaycastHit
+public struct RayHit
 {
     /// <summary>World point of the hit.</summary>
     public Vector3 Point;

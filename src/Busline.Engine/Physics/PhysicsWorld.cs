@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
     readonly List<PhysBody> bodies = new();
     readonly List<PhysBody> statics = new();
     readonly List<Collider> triggers = new();
-    readonly List<CharacterController> movers = new();
+    readonly List<CharacterMover> movers = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
 
     readonly List<Collider> scratchColliders = new();
@@ -177,14 +177,14 @@ public sealed partial class PhysicsWorld
             if (queue[i] is MeshCollider m && m.Queued && !m.IsTrigger && m.Home is { Rb: null } && (!m.Live || m.Destroyed)) leavingMeshes.Add(m);
         for (int i = 0; i < queue.Count && leavingMeshes.Count > 0; i++)
             if (queue[i] is MeshCollider m && m.Queued && !m.IsTrigger && m.Home is null && m.TriggerShape is null && m.Live && !m.Destroyed
-                && m.GetComponentInParent<Rigidbody>() is null)
+                && m.FindAbove<Rigidbody>() is null)
                 TakeOverStatic(m);
         leavingMeshes.Clear();
         for (int i = 0; i < queue.Count; i++)
         {
-            if (queue[i] is not Collider c || !c.Queued || c.IsTrigger || c is CharacterController || c.TriggerShape is not null) continue;
+            if (queue[i] is not Collider c || !c.Queued || c.IsTrigger || c is CharacterMover || c.TriggerShape is not null) continue;
             bool leaving = c.Home is { Rb: null } && (!c.Live || c.Destroyed);
-            bool joining = c.Home is null && c.Live && !c.Destroyed && c.GetComponentInParent<Rigidbody>() is null;
+            bool joining = c.Home is null && c.Live && !c.Destroyed && c.FindAbove<Rigidbody>() is null;
             if (!leaving && !joining) continue;
             c.Queued = false; // Sync passes over it
             SyncCollider(c);
@@ -233,10 +233,10 @@ public sealed partial class PhysicsWorld
             Subscribe(b);
             b.NeedsShapes = true;
             scratchColliders.Clear();
-            rb.GameObject.GetComponentsInChildren(scratchColliders);
+            rb.Owner.FindAllBelow(scratchColliders);
             for (int i = 0; i < scratchColliders.Count; i++) Enqueue(scratchColliders[i]);
             scratchWheels.Clear();
-            rb.GameObject.GetComponentsInChildren(scratchWheels);
+            rb.Owner.FindAllBelow(scratchWheels);
             for (int i = 0; i < scratchWheels.Count; i++) Enqueue(scratchWheels[i]);
             scratchColliders.Clear(); scratchWheels.Clear();
         }
@@ -268,7 +268,7 @@ public sealed partial class PhysicsWorld
         }
         if (c.TriggerShape is not null)
         {
-            if (c is CharacterController m) movers.Remove(m); else triggers.Remove(c);
+            if (c is CharacterMover m) movers.Remove(m); else triggers.Remove(c);
             c.TriggerShape = null;
             c.TriggerOwner = null;
         }
@@ -276,8 +276,8 @@ public sealed partial class PhysicsWorld
         if (!c.Live || c.Destroyed) return;
         if (c.PhysId == 0) c.PhysId = ++nextId;
 
-        var rb = c.GetComponentInParent<Rigidbody>();
-        if (c is CharacterController cc)
+        var rb = c.FindAbove<Rigidbody>();
+        if (c is CharacterMover cc)
         {
             c.TriggerShape = cc.CreateBaseShape(cc.Transform.LossyScale, out _);
             movers.Add(cc);
@@ -311,7 +311,7 @@ public sealed partial class PhysicsWorld
     {
         if (w.Home is not null) { w.Home.Wheels.Remove(w); w.Home = null; }
         if (!w.Live || w.Destroyed) return;
-        var rb = w.GetComponentInParent<Rigidbody>();
+        var rb = w.FindAbove<Rigidbody>();
         if (rb?.Body is null) return;
         rb.Body.Wheels.Add(w);
         w.Home = rb.Body;
@@ -577,7 +577,7 @@ public sealed partial class PhysicsWorld
             var origin = (Vector3)j.Position - Vector3.Transform(b.Com, r);
             b.PrevPos = b.CurPos; b.PrevRot = b.CurRot;
             b.CurPos = origin; b.CurRot = r;
-            if (rb.Interpolation == RigidbodyInterpolation.None) Write(b, origin, r);
+            if (!rb.Interpolate) Write(b, origin, r);
         }
     }
 
@@ -597,7 +597,7 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             var rb = b.Rb!;
-            if (rb.Interpolation != RigidbodyInterpolation.Interpolate || b.Fresh) continue;
+            if (!rb.Interpolate || b.Fresh) continue;
             var t = rb.Transform;
             if (t.Position != b.WrittenPos || t.Rotation != b.WrittenRot) continue; // moved by code: the next step takes it
             var pos = Vector3.Lerp(b.PrevPos, b.CurPos, alpha);
@@ -674,7 +674,7 @@ public sealed partial class PhysicsWorld
             if (fz < 0f) fz = 0f;
 
             var normal = hit.Normal;
-            var steer = wrot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wc.SteerAngle * Mathf.Deg2Rad);
+            var steer = wrot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, wc.SteerAngle * Angles.DegToRad);
             var fwd = Vector3.Transform(Vector3.UnitZ, steer);
             fwd -= normal * Vector3.Dot(fwd, normal);
             float fl = fwd.Length();
@@ -780,7 +780,7 @@ public sealed partial class PhysicsWorld
     // ---------- ray casts ----------
 
     /// <summary>Casts a ray against every solid collider (triggers are not hit); the nearest hit wins.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore = null)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, Rigidbody? ignore = null)
     {
         Sync();
         hit = default;
@@ -789,7 +789,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Casts a ray that passes through the colliders of one object and its children.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, GameObject ignoreHierarchy)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, SceneObject ignoreHierarchy)
     {
         Sync();
         hit = default;
@@ -797,7 +797,7 @@ public sealed partial class PhysicsWorld
         return CastRay(origin, direction, maxDistance, null, ignoreHierarchy.Transform, out hit);
     }
 
-    bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, JBody? ignoreBody, Transform? ignoreRoot, out RaycastHit hit)
+    bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, JBody? ignoreBody, Transform? ignoreRoot, out RayHit hit)
     {
         hit = default;
         float len = direction.Length();
@@ -850,7 +850,7 @@ public sealed partial class PhysicsWorld
         halfLength = MathF.Max(0f, height * a.Y * 0.5f - r);
     }
 
-    internal void MoveCharacter(CharacterController cc, Vector3 motion)
+    internal void MoveCharacter(CharacterMover cc, Vector3 motion)
     {
         Sync();
         var t = cc.Transform;
@@ -1065,16 +1065,16 @@ public sealed partial class PhysicsWorld
     static void SendTrigger(int kind, Collider trigger, Collider other)
     {
         if (!trigger.Live || !other.Live) return;
-        SendTriggerTo(kind, trigger.GameObject, other);
+        SendTriggerTo(kind, trigger.Owner, other);
         var tb = trigger.TriggerOwner?.Rb;
-        if (tb is not null && tb.GameObject != trigger.GameObject) SendTriggerTo(kind, tb.GameObject, other);
+        if (tb is not null && tb.Owner != trigger.Owner) SendTriggerTo(kind, tb.Owner, other);
         if (!trigger.Live || !other.Live) return;
-        SendTriggerTo(kind, other.GameObject, trigger);
+        SendTriggerTo(kind, other.Owner, trigger);
         var ob = other.Home?.Rb;
-        if (ob is not null && ob.GameObject != other.GameObject) SendTriggerTo(kind, ob.GameObject, trigger);
+        if (ob is not null && ob.Owner != other.Owner) SendTriggerTo(kind, ob.Owner, trigger);
     }
 
-    static void SendTriggerTo(int kind, GameObject target, Collider other)
+    static void SendTriggerTo(int kind, SceneObject target, Collider other)
     {
         switch (kind)
         {
@@ -1147,8 +1147,8 @@ public sealed partial class PhysicsWorld
 
     static void SendCollision(Collider self, Collision c)
     {
-        Contacts.CollisionEnter(self.GameObject, c);
+        Contacts.CollisionEnter(self.Owner, c);
         var rb = self.Home?.Rb;
-        if (rb is not null && rb.GameObject != self.GameObject) Contacts.CollisionEnter(rb.GameObject, c);
+        if (rb is not null && rb.Owner != self.Owner) Contacts.CollisionEnter(rb.Owner, c);
     }
 }

@@ -30,7 +30,7 @@ public sealed partial class Rigidbody
     public Quaternion Rotation => Body is not null && !Body.Fresh ? Body.CurRot : Transform.Rotation;
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Body is not null ? (Vector3)Body.J.Position : Transform.TransformPoint(CenterOfMass);
+    public Vector3 WorldCenterOfMass => Body is not null ? (Vector3)Body.J.Position : Transform.ToWorld(CenterOfMass);
 
     /// <summary>True while the simulation has put the body to sleep.</summary>
     public bool IsSleeping => Body is not null && !Body.J.IsActive;
@@ -38,16 +38,17 @@ public sealed partial class Rigidbody
     /// <summary>Wakes the body if it sleeps.</summary>
     public void WakeUp() => Body?.J.SetActivationState(true);
 
-    /// <summary>Adds a force (continuous by default: acts over the next physics step).</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    /// <summary>Adds a continuous force in newtons that acts over the next physics step.</summary>
+    public void AddForce(Vector3 force)
     {
-        switch (mode)
-        {
-            case ForceMode.Force: PendingForce += force; break;
-            case ForceMode.Acceleration: PendingForce += force * Mass; break;
-            case ForceMode.Impulse: Velocity += force / Mass; break;
-            case ForceMode.VelocityChange: Velocity += force; break;
-        }
+        PendingForce += force;
+        Body?.J.SetActivationState(true);
+    }
+
+    /// <summary>Adds an instant change of momentum (newton seconds).</summary>
+    public void AddImpulse(Vector3 impulse)
+    {
+        Velocity += impulse / Mass;
         Body?.J.SetActivationState(true);
     }
 
@@ -77,10 +78,10 @@ public sealed partial class Rigidbody
     void MarkShapeDirty() { if (Created && !Destroyed) World.Physics.Enqueue(this); }
 
     /// <summary>Joins the simulation with the colliders below it.</summary>
-    protected internal override void OnEnable() => World.Physics.Enqueue(this);
+    protected override void OnEnabled() => World.Physics.Enqueue(this);
 
     /// <summary>Leaves the simulation.</summary>
-    protected internal override void OnDisable()
+    protected override void OnDisabled()
     {
         if (Body is not null) { velocity = Body.J.Velocity; angularVelocity = Body.J.AngularVelocity; }
         World.Physics.Enqueue(this);

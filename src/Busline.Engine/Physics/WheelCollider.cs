@@ -40,7 +40,7 @@ public sealed class WheelCollider : Component
     /// <summary>How far the suspension is compressed, 0 fully extended .. 1 fully compressed.</summary>
     public float Compression => SuspensionDistance > 0f ? compression / SuspensionDistance : 0f;
     /// <summary>The body the wheel belongs to (nearest on this object or its parents).</summary>
-    public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => FindAbove<Rigidbody>();
 
     internal float compression, lastCompression; // metres from full extension
     internal float spinAngle;                     // radians
@@ -55,7 +55,7 @@ public sealed class WheelCollider : Component
         var rot = t.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         position = t.Position - up * (SuspensionDistance - compression);
-        rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Mathf.Deg2Rad)
+        rotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Angles.DegToRad)
                        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
     }
 
@@ -63,8 +63,8 @@ public sealed class WheelCollider : Component
     public bool GetGroundHit(out WheelHit groundHit) { groundHit = hit; return IsGrounded; }
 
     /// <summary>Hangs the wheel on its body.</summary>
-    protected internal override void OnEnable() => World.Physics.Enqueue(this);
+    protected override void OnEnabled() => World.Physics.Enqueue(this);
 
     /// <summary>Takes the wheel off its body.</summary>
-    protected internal override void OnDisable() { IsGrounded = false; World.Physics.Enqueue(this); }
+    protected override void OnDisabled() { IsGrounded = false; World.Physics.Enqueue(this); }
 }

@@ -20,7 +20,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>Linear blend with a clamped t.</summary>
     public static Color Lerp(Color a, Color b, float t)
     {
-        t = Mathf.Clamp01(t);
+        t = Math.Clamp(t, 0f, 1f);
         return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
@@ -34,13 +34,13 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A);
 
     /// <summary>To 0..255 bytes.</summary>
-    public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+    public ByteColor ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
 
 /// <summary>A colour as four bytes (vertex colours, pixels).</summary>
-public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
+public readonly record struct ByteColor(byte R, byte G, byte B, byte A = 255)
 {
     /// <summary>To float channels.</summary>
     public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);

@@ -7,7 +7,7 @@ namespace Busline.Engine;
 public sealed class Mesh
 {
     /// <summary>Creates a mesh from arrays (normals and uvs must match the vertex count).</summary>
-    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color32[]? colors = null)
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, ByteColor[]? colors = null)
     {
         if (normals.Length != vertices.Length || uvs.Length != vertices.Length)
             throw new ArgumentException("normals and uvs must have one entry per vertex");
@@ -26,7 +26,7 @@ public sealed class Mesh
     /// <summary>Texture coordinates.</summary>
     public Vector2[] Uvs { get; private set; }
     /// <summary>Vertex colours, multiplied with the material colour; null means white.</summary>
-    public Color32[]? Colors { get; private set; }
+    public ByteColor[]? Colors { get; private set; }
     /// <summary>Triangle indices, three per triangle.</summary>
     public int[] Indices { get; private set; }
     /// <summary>Smallest corner of the bounds.</summary>
@@ -42,7 +42,7 @@ public sealed class Mesh
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Replaces the geometry.</summary>
-    public void Set(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color32[]? colors = null)
+    public void Set(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, ByteColor[]? colors = null)
     {
         Vertices = vertices; Normals = normals; Uvs = uvs; Indices = indices; Colors = colors;
         RecalculateBounds();

@@ -28,7 +28,7 @@ public sealed class Canvas : Component
         else
         {
             float lw = MathF.Log2(screenW / ReferenceWidth), lh = MathF.Log2(screenH / ReferenceHeight);
-            s = MathF.Pow(2f, lw + (lh - lw) * Mathf.Clamp01(MatchWidthOrHeight));
+            s = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
         }
         s *= UserScale;
         return s > 1e-4f ? s : 1e-4f;
@@ -42,7 +42,7 @@ public sealed class Canvas : Component
 }
 
 /// <summary>A UI element's rectangle: anchors in its parent (0..1, origin top left, y down), pivot, position and size.</summary>
-public sealed class RectTransform : Component
+public sealed class UiRect : Component
 {
     /// <summary>Lower anchor corner (fractions of the parent, top left origin).</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
@@ -51,28 +51,28 @@ public sealed class RectTransform : Component
     /// <summary>Point of the rect that sits at the anchored position (0..1).</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     /// <summary>Offset of the pivot from the anchor point, in UI units.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 Offset { get; set; }
     /// <summary>Size added to the anchored span, in UI units.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 Size { get; set; } = new(100, 100);
 
     /// <summary>Rect in canvas UI units: (x, y, width, height), y down.</summary>
     public Vector4 GetRect()
     {
         Vector4 parent;
         var p = Transform.Parent;
-        var prt = p?.GameObject.GetComponent<RectTransform>();
+        var prt = p?.Owner.GetComponent<UiRect>();
         if (prt is not null) parent = prt.GetRect();
         else
         {
-            var canvas = GetComponentInParent<Canvas>();
+            var canvas = FindAbove<Canvas>();
             var size = canvas is not null ? canvas.Size : new Vector2(World.App.ScreenWidth, World.App.ScreenHeight);
             parent = new Vector4(0, 0, size.X, size.Y);
         }
         float ax0 = parent.X + parent.Z * AnchorMin.X, ay0 = parent.Y + parent.W * AnchorMin.Y;
         float ax1 = parent.X + parent.Z * AnchorMax.X, ay1 = parent.Y + parent.W * AnchorMax.Y;
-        float w = (ax1 - ax0) + SizeDelta.X, h = (ay1 - ay0) + SizeDelta.Y;
-        float px = ax0 + (ax1 - ax0) * Pivot.X + AnchoredPosition.X;
-        float py = ay0 + (ay1 - ay0) * Pivot.Y + AnchoredPosition.Y;
+        float w = (ax1 - ax0) + Size.X, h = (ay1 - ay0) + Size.Y;
+        float px = ax0 + (ax1 - ax0) * Pivot.X + Offset.X;
+        float py = ay0 + (ay1 - ay0) * Pivot.Y + Offset.Y;
         return new Vector4(px - w * Pivot.X, py - h * Pivot.Y, w, h);
     }
 
@@ -80,27 +80,27 @@ public sealed class RectTransform : Component
     public Vector4 GetScreenRect()
     {
         var r = GetRect();
-        var canvas = GetComponentInParent<Canvas>();
+        var canvas = FindAbove<Canvas>();
         float s = canvas?.Scale ?? 1f;
         return new Vector4(r.X * s, r.Y * s, r.Z * s, r.W * s);
     }
 
     /// <summary>Anchors at a point of the parent with a fixed size.</summary>
-    public RectTransform At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    public UiRect At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         AnchorMin = AnchorMax = anchor;
         Pivot = pivot ?? anchor;
-        AnchoredPosition = position;
-        SizeDelta = size;
+        Offset = position;
+        Size = size;
         return this;
     }
 
     /// <summary>Stretches over the whole parent with margins (left, top, right, bottom).</summary>
-    public RectTransform Fill(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    public UiRect Fill(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {
         AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; Pivot = new Vector2(0.5f, 0.5f);
-        SizeDelta = new Vector2(-(left + right), -(top + bottom));
-        AnchoredPosition = new Vector2((left - right) * 0.5f, (top - bottom) * 0.5f);
+        Size = new Vector2(-(left + right), -(top + bottom));
+        Offset = new Vector2((left - right) * 0.5f, (top - bottom) * 0.5f);
         return this;
     }
 }

@@ -1,30 +1,30 @@
 namespace Busline.Engine;
 
 /// <summary>Base of UI elements that draw something.</summary>
-public abstract class Graphic : Component
+public abstract class UiVisual : Component
 {
     /// <summary>Tint or fill colour.</summary>
     public Color Color { get; set; } = Color.White;
     /// <summary>Whether the element catches the pointer (blocking what lies below it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool BlocksPointer { get; set; } = true;
 }
 
 /// <summary>How an image's fill fraction cuts it.</summary>
-public enum FillMethod { None, Horizontal, Vertical, Radial }
+public enum FillKind { None, Horizontal, Vertical, Radial }
 
 /// <summary>A UI picture: a sprite (or a plain colour), a fill fraction, a material for texture offsets.</summary>
-public sealed class Image : Graphic
+public sealed class Image : UiVisual
 {
     /// <summary>The picture; null draws a plain colour.</summary>
     public Sprite? Sprite { get; set; }
     /// <summary>How the fill fraction cuts the picture.</summary>
-    public FillMethod FillMethod { get; set; } = FillMethod.None;
+    public FillKind FillKind { get; set; } = FillKind.None;
     /// <summary>Shown fraction, 0..1 (values outside are clamped when drawn).</summary>
-    public float FillAmount { get; set; } = 1f;
+    public float FillFraction { get; set; } = 1f;
     /// <summary>Rounded corners, in UI units (panels and buttons).</summary>
     public float CornerRadius { get; set; }
     /// <summary>Keep the sprite's aspect inside the rect.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool KeepAspect { get; set; }
     /// <summary>The material the image is drawn with; its texture offset scrolls the picture.</summary>
     public Material? Material { get; set; }
     /// <summary>Outline colour (alpha 0 for none).</summary>
@@ -35,10 +35,10 @@ public sealed class Image : Graphic
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
 /// <summary>A UI text.</summary>
-public sealed class Text : Graphic
+public sealed class Text : UiVisual
 {
     /// <summary>Creates a text that does not catch the pointer.</summary>
-    public Text() { RaycastTarget = false; }
+    public Text() { BlocksPointer = false; }
     /// <summary>The text shown.</summary>
     public string Value { get; set; } = "";
     /// <summary>Font size in UI units.</summary>

@@ -1,12 +1,12 @@
 namespace Busline.Engine;
 
 /// <summary>Base of UI elements the player can press or move.</summary>
-public abstract class Selectable : Component
+public abstract class Pressable : Component
 {
     /// <summary>Reacts to the player when true (greyed out when false).</summary>
-    public bool Interactable { get; set; } = true;
+    public bool AcceptsInput { get; set; } = true;
     /// <summary>The image tinted for hover and press (defaults to the image on the same object).</summary>
-    public Image? TargetGraphic { get; set; }
+    public Image? Face { get; set; }
     /// <summary>The pointer is over it.</summary>
     public bool Hovered { get; internal set; }
     /// <summary>The pointer is pressed on it.</summary>
@@ -14,7 +14,7 @@ public abstract class Selectable : Component
     /// <summary>It holds keyboard or gamepad focus.</summary>
     public bool Focused => World.UI.Focus == this;
     /// <summary>Shown, enabled and interactable.</summary>
-    public bool CanInteract => IsActiveAndEnabled && Interactable;
+    public bool CanInteract => IsEnabledAndShown && AcceptsInput;
 
     /// <summary>The player activated it (click, Enter, gamepad A).</summary>
     internal abstract void Activate();
@@ -26,11 +26,11 @@ public abstract class Selectable : Component
     internal virtual void DragTo(float fraction) { }
 
     /// <inheritdoc/>
-    protected internal override void OnCreate() { TargetGraphic ??= GetComponent<Image>(); }
+    protected override void OnCreate() { Face ??= GetComponent<Image>(); }
 }
 
 /// <summary>A button with click handlers.</summary>
-public sealed class Button : Selectable
+public sealed class Button : Pressable
 {
     readonly List<Action> onClick = new();
 
@@ -56,7 +56,7 @@ public sealed class Button : Selectable
 }
 
 /// <summary>An on/off switch with change handlers.</summary>
-public sealed class Toggle : Selectable
+public sealed class Toggle : Pressable
 {
     readonly List<Action<bool>> onChanged = new();
     bool isOn;
@@ -74,7 +74,7 @@ public sealed class Toggle : Selectable
     }
 
     /// <summary>Sets the state without calling the handlers.</summary>
-    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    public void SetQuietly(bool value) => isOn = value;
 
     /// <summary>Adds a change handler.</summary>
     public Toggle OnValueChanged(Action<bool> handler) { onChanged.Add(handler); return this; }
@@ -87,7 +87,7 @@ public sealed class Toggle : Selectable
 }
 
 /// <summary>A horizontal slider with change handlers.</summary>
-public sealed class Slider : Selectable
+public sealed class Slider : Pressable
 {
     readonly List<Action<float>> onChanged = new();
     float value;
@@ -129,5 +129,5 @@ public sealed class Slider : Selectable
         return true;
     }
 
-    internal override void DragTo(float fraction) => Value = MinValue + Mathf.Clamp01(fraction) * (MaxValue - MinValue);
+    internal override void DragTo(float fraction) => Value = MinValue + Math.Clamp(fraction, 0f, 1f) * (MaxValue - MinValue);
 }

@@ -7,29 +7,29 @@ public sealed class UISystem
 {
     readonly World world;
     readonly List<Canvas> canvases = new();
-    readonly List<Graphic> walk = new();
-    readonly List<Selectable> focusables = new();
-    Selectable? pressed;
-    Selectable? hovered;
+    readonly List<UiVisual> walk = new();
+    readonly List<Pressable> focusables = new();
+    Pressable? pressed;
+    Pressable? hovered;
 
     internal UISystem(World world) { this.world = world; }
 
     /// <summary>The element with keyboard or gamepad focus, if any.</summary>
-    public Selectable? Focus { get; private set; }
+    public Pressable? Focus { get; private set; }
 
     /// <summary>Arrow keys move the focus (off while arrows drive the bus).</summary>
     public bool ArrowNavigation { get; set; } = true;
 
     /// <summary>Raised whenever a button or toggle is activated (for the click sound).</summary>
-    public event Action<Selectable>? Clicked;
+    public event Action<Pressable>? Clicked;
 
     /// <summary>Activations so far (tests and scripts watch it).</summary>
     public int ClickCount { get; private set; }
 
-    internal void NotifyClick(Selectable s) { ClickCount++; Clicked?.Invoke(s); }
+    internal void NotifyClick(Pressable s) { ClickCount++; Clicked?.Invoke(s); }
 
     /// <summary>Gives focus to an element (null clears it).</summary>
-    public void SetFocus(Selectable? s) => Focus = s;
+    public void SetFocus(Pressable? s) => Focus = s;
 
     internal void Process()
     {
@@ -47,15 +47,15 @@ public sealed class UISystem
         queued.Clear();
 
         // pointer: mouse, or the first touch
-        bool down = input.GetMouseButtonDown(0), held = input.GetMouseButton(0), up = input.GetMouseButtonUp(0);
+        bool down = input.WasMousePressed(0), held = input.IsMouseHeld(0), up = input.WasMouseReleased(0);
         var pos = input.PointerPosition;
-        if (input.TouchCount > 0 && !input.GetMouseButton(0) && !input.GetMouseButtonUp(0))
+        if (input.TouchCount > 0 && !input.IsMouseHeld(0) && !input.WasMouseReleased(0))
         {
-            var t = input.GetTouch(0);
+            var t = input.Touches[0];
             pos = t.Position;
-            down = t.Phase == TouchPhase.Began;
-            held = t.Phase is TouchPhase.Moved or TouchPhase.Stationary;
-            up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            down = t.Stage == TouchStage.Began;
+            held = t.Stage is TouchStage.Moved or TouchStage.Stationary;
+            up = t.Stage is TouchStage.Ended or TouchStage.Canceled;
         }
 
         if (down || up || input.PointerDelta != Vector2.Zero || (held && pressed is not null))
@@ -84,24 +84,24 @@ public sealed class UISystem
         if (pressed is not null && !pressed.CanInteract) { pressed.Pressed = false; pressed = null; }
 
         // keyboard and gamepad focus
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Tab)) MoveFocusInOrder(shift ? -1 : 1);
+        bool shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
+        if (input.WasPressed(Key.Tab)) MoveFocusInOrder(shift ? -1 : 1);
         if (ArrowNavigation)
         {
-            if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DPadDown)) MoveFocusSpatial(new Vector2(0, 1));
-            if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DPadUp)) MoveFocusSpatial(new Vector2(0, -1));
-            bool left = input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DPadLeft);
-            bool right = input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DPadRight);
+            if (input.WasPressed(Key.Down) || input.WasPadPressed(PadButton.DPadDown)) MoveFocusSpatial(new Vector2(0, 1));
+            if (input.WasPressed(Key.Up) || input.WasPadPressed(PadButton.DPadUp)) MoveFocusSpatial(new Vector2(0, -1));
+            bool left = input.WasPressed(Key.Left) || input.WasPadPressed(PadButton.DPadLeft);
+            bool right = input.WasPressed(Key.Right) || input.WasPadPressed(PadButton.DPadRight);
             if (left && !(Focus?.Nudge(-1) ?? false)) MoveFocusSpatial(new Vector2(-1, 0));
             if (right && !(Focus?.Nudge(1) ?? false)) MoveFocusSpatial(new Vector2(1, 0));
         }
-        if (Focus is not null && Focus.CanInteract && (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South)))
+        if (Focus is not null && Focus.CanInteract && (input.WasPressed(Key.Enter) || input.WasPadPressed(PadButton.South)))
             Focus.Activate();
     }
 
-    static void DragSlider(Selectable s, Vector2 pos)
+    static void DragSlider(Pressable s, Vector2 pos)
     {
-        var rt = s.GetComponent<RectTransform>();
+        var rt = s.GetComponent<UiRect>();
         if (rt is null) return;
         var r = rt.GetScreenRect();
         if (r.Z <= 0) return;
@@ -109,38 +109,38 @@ public sealed class UISystem
     }
 
     /// <summary>Activates the shown, enabled element of an object as a click would; false when it cannot be clicked.</summary>
-    public bool Click(GameObject go)
+    public bool Click(SceneObject go)
     {
-        if (!go || !go.ActiveInHierarchy) return false;
-        var s = go.GetComponent<Selectable>();
+        if (!go.IsLive() || !go.IsShown) return false;
+        var s = go.GetComponent<Pressable>();
         if (s is null || !s.CanInteract) return false;
         s.Activate();
         return true;
     }
 
     /// <summary>The first object with the name whose element is shown, enabled and interactable, or null.</summary>
-    public GameObject? FindClickable(string name)
+    public SceneObject? FindClickable(string name)
     {
         var objs = world.Objects;
         for (int i = 0; i < objs.Count; i++)
         {
             var go = objs[i];
-            if (!go || !go.ActiveInHierarchy || go.Name != name) continue;
-            var s = go.GetComponent<Selectable>();
+            if (!go.IsLive() || !go.IsShown || go.Name != name) continue;
+            var s = go.GetComponent<Pressable>();
             if (s is not null && s.CanInteract) return go;
         }
         return null;
     }
 
     /// <summary>The topmost shown graphic under a screen point, or null.</summary>
-    public Graphic? GraphicAt(Vector2 screen)
+    public UiVisual? GraphicAt(Vector2 screen)
     {
         CollectGraphics();
         for (int i = walk.Count - 1; i >= 0; i--)
         {
             var g = walk[i];
-            if (!g.RaycastTarget) continue;
-            var rt = g.GetComponent<RectTransform>();
+            if (!g.BlocksPointer) continue;
+            var rt = g.GetComponent<UiRect>();
             if (rt is null) continue;
             var r = rt.GetScreenRect();
             if (screen.X >= r.X && screen.X < r.X + r.Z && screen.Y >= r.Y && screen.Y < r.Y + r.W) return g;
@@ -149,16 +149,16 @@ public sealed class UISystem
     }
 
     /// <summary>The element the pointer would press at a screen point (null when none, or when a panel blocks it).</summary>
-    public Selectable? SelectableAt(Vector2 screen)
+    public Pressable? SelectableAt(Vector2 screen)
     {
         var g = GraphicAt(screen);
         if (g is null) return null;
-        var s = g.GetComponentInParent<Selectable>();
+        var s = g.FindAbove<Pressable>();
         return s is not null && s.CanInteract ? s : null;
     }
 
     /// <summary>Every shown graphic in drawing order (back to front), canvases by sort order.</summary>
-    public IReadOnlyList<Graphic> DrawOrder() { CollectGraphics(); return walk; }
+    public IReadOnlyList<UiVisual> DrawOrder() { CollectGraphics(); return walk; }
 
     void CollectGraphics()
     {
@@ -177,11 +177,11 @@ public sealed class UISystem
 
     void Collect(Transform t)
     {
-        var go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
+        var go = t.Owner;
+        if (!go.IsShown) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.Enabled && !g.Destroyed) walk.Add(g);
+            if (comps[i] is UiVisual g && g.Enabled && !g.Destroyed) walk.Add(g);
         var ch = t.Children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
     }
@@ -192,7 +192,7 @@ public sealed class UISystem
         CollectGraphics();
         for (int i = 0; i < walk.Count; i++)
         {
-            var s = walk[i].GetComponent<Selectable>();
+            var s = walk[i].GetComponent<Pressable>();
             if (s is not null && s.CanInteract && !focusables.Contains(s)) focusables.Add(s);
         }
         // only what the pointer could reach: a modal panel keeps the focus inside itself
@@ -205,9 +205,9 @@ public sealed class UISystem
         focusables.RemoveRange(keep, focusables.Count - keep);
     }
 
-    bool Reachable(Selectable s)
+    bool Reachable(Pressable s)
     {
-        var rt = s.GetComponent<RectTransform>();
+        var rt = s.GetComponent<UiRect>();
         if (rt is null) return false;
         var r = rt.GetScreenRect();
         // any point of a 4 x 4 grid over it: a partly covered element still counts, a covered one does not
@@ -219,9 +219,9 @@ public sealed class UISystem
         return false;
     }
 
-    static Vector2 Center(Selectable s)
+    static Vector2 Center(Pressable s)
     {
-        var rt = s.GetComponent<RectTransform>();
+        var rt = s.GetComponent<UiRect>();
         if (rt is null) return Vector2.Zero;
         var r = rt.GetScreenRect();
         return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
@@ -249,7 +249,7 @@ public sealed class UISystem
         if (focusables.Count == 0) { Focus = null; return; }
         if (Focus is null || !focusables.Contains(Focus)) { MoveFocusInOrder(1); return; }
         var from = Center(Focus);
-        Selectable? best = null; float bestScore = float.MaxValue;
+        Pressable? best = null; float bestScore = float.MaxValue;
         foreach (var s in focusables)
         {
             if (s == Focus) continue;

@@ -10,7 +10,7 @@ public static class BusCameras
     /// <param name="bus">The bus root: origin on the ground under the body centre, forward +z, doors on the right.</param>
     /// <param name="length">Body length in metres.</param>
     /// <param name="height">Body height in metres.</param>
-    public static void Attach(GameObject bus, float length, float height)
+    public static void Attach(SceneObject bus, float length, float height)
     {
         float front = length * 0.5f;
 
@@ -46,7 +46,7 @@ public static class BusCameras
         orbit.pinchSpeed = 0.5f;
     }
 
-    static GameObject AddCamera(GameObject bus, string name, string tag, Vector3 local, float fov)
+    static SceneObject AddCamera(SceneObject bus, string name, string tag, Vector3 local, float fov)
     {
         var go = bus.CreateChild(name);
         go.Tag = tag;

@@ -24,7 +24,7 @@ public sealed class CameraManager : Component
     /// <summary>The slot whose camera is shown.</summary>
     public int CurrentSlot => CameraID;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         // fewer slots than the five named ones would leave cameras out of the cycle
         while (Cams.Count < SlotTags.Length) Cams.Add(null);
@@ -41,7 +41,7 @@ public sealed class CameraManager : Component
 
     void Fill(int slot)
     {
-        var go = World.FindWithTag(SlotTags[slot]);
+        var go = World.FirstTagged(SlotTags[slot]);
         if (go is null) { World.Log.Info(MissingMessages[slot]); return; }
         Cams[slot] = go.GetComponent<Camera>();
     }
@@ -56,9 +56,9 @@ public sealed class CameraManager : Component
         for (int tries = 0; tries < n; tries++)
         {
             id = id < n - 1 ? id + 1 : 0;
-            if (Cams[id]) break;
+            if (Cams[id].IsLive()) break;
         }
-        if (!Cams[id]) return;
+        if (!Cams[id].IsLive()) return;
         CameraID = id;
         Show();
     }
@@ -68,8 +68,8 @@ public sealed class CameraManager : Component
         for (int i = 0; i < Cams.Count; i++)
         {
             var c = Cams[i];
-            if (c) c!.Enabled = false;
+            if (c.IsLive()) c.Enabled = false;
         }
-        if (CameraID < Cams.Count && Cams[CameraID]) Cams[CameraID]!.Enabled = true;
+        if (CameraID < Cams.Count && Cams[CameraID].IsLive()) Cams[CameraID]!.Enabled = true;
     }
 }

@@ -6,7 +6,7 @@ namespace Busline.Game.Cameras;
 
 /// <summary>The orbit camera: keeps the camera on a sphere around a pivot above the target; a one-finger drag
 /// (or the mouse) turns it, a pinch or the mouse wheel moves it nearer or farther, all within limits.</summary>
-public sealed class CameraMove : Component
+public sealed class CameraMove : Component, IEveryFrame
 {
     /// <summary>The object to orbit.</summary>
     public Transform? target;
@@ -53,35 +53,35 @@ public sealed class CameraMove : Component
     /// <summary>The first touch as the one-finger drag last read it.</summary>
     public Touch LastTouch => touch;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         StartRoutine(StartUp());
     }
 
     IEnumerator StartUp()
     {
-        var e = Transform.EulerAngles;
+        var e = Transform.Angles;
         x = e.Y;
         y = e.X;
         var body = GetComponent<Rigidbody>();
-        if (body) body!.FreezeRotation = true;
+        if (body.IsLive()) body.FreezeRotation = true;
         yield return Wait.Seconds(0.3f);
-        if (!isGarage) target = World.FindWithTag("Player")?.Transform;
+        if (!isGarage) target = World.FirstTagged("Player")?.Transform;
         x = newXValue;
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        if (!canDrag || !target || !GetComponent<Camera>()) return;
+        if (!canDrag || !target.IsLive() || !GetComponent<Camera>().IsLive()) return;
         var input = World.Input;
 
-        distance += input.GetAxis("Mouse ScrollWheel") * distance;
-        distance = Mathf.Clamp(distance, minDistance, maxDistance);
+        distance += input.Axis("Mouse ScrollWheel") * distance;
+        distance = Math.Clamp(distance, minDistance, maxDistance);
 
         int count = input.TouchCount;
-        if (count == 1 && input.GetTouch(0).Phase == TouchPhase.Moved)
+        if (count == 1 && input.Touches[0].Stage == TouchStage.Moved)
         {
-            touch = input.GetTouch(0);
+            touch = input.Touches[0];
             // screen y grows downward; turn by upward movement, as the mouse axis does
             float dx = touch.DeltaPosition.X, dy = -touch.DeltaPosition.Y;
             x += dx * xSpeed * 0.02f;
@@ -90,9 +90,9 @@ public sealed class CameraMove : Component
 
         if (count >= 2)
         {
-            var t0 = input.GetTouch(0);
-            var t1 = input.GetTouch(1);
-            if (t0.Phase == TouchPhase.Moved || t1.Phase == TouchPhase.Moved)
+            var t0 = input.Touches[0];
+            var t1 = input.Touches[1];
+            if (t0.Stage == TouchStage.Moved || t1.Stage == TouchStage.Moved)
             {
                 float d = Vector2.Distance(t0.Position, t1.Position);
                 curDist = d;
@@ -105,19 +105,19 @@ public sealed class CameraMove : Component
 
         if (count == 2)
         {
-            x += input.GetAxis("Mouse X") * xSpeed * 0.02f;
-            y -= input.GetAxis("Mouse Y") * ySpeed * 0.02f;
+            x += input.Axis("Mouse X") * xSpeed * 0.02f;
+            y -= input.Axis("Mouse Y") * ySpeed * 0.02f;
         }
 
         y = ClampAngle(y, yMinLimit, yMaxLimit);
         x = ClampAngle(x, xLimMin, xLimMax);
 
         var q = Transform.FromEuler(y, x, 0f);
-        var pivot = target!.Position + new Vector3(0f, yOffset, 0f);
+        var pivot = target.Position + new Vector3(0f, yOffset, 0f);
         var p = pivot + Vector3.Transform(new Vector3(0f, 0f, -distance), q);
 
         var me = Transform;
-        float f = Mathf.Clamp((float)cameraSpeed, 0f, 1f);
+        float f = Math.Clamp((float)cameraSpeed, 0f, 1f);
         me.Position = me.Position + (p - me.Position) * f;
         me.Rotation = q;
     }
@@ -127,6 +127,6 @@ public sealed class CameraMove : Component
     {
         if (angle < -360f) angle += 360f;
         if (angle > 360f) angle -= 360f;
-        return Mathf.Clamp(angle, min, max);
+        return Math.Clamp(angle, min, max);
     }
 }

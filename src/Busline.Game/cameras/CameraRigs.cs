@@ -8,7 +8,7 @@ public static class CameraRigs
 {
     /// <summary>Lets a standing camera drift slightly about where it stands (menu backgrounds, viewpoints).</summary>
     /// <remarks>The drift owns the object's world position, so use it only on cameras nothing else moves.</remarks>
-    public static CameraShake Drift(GameObject camera, float bigRadius = 0.25f, float smallRadius = 0.04f,
+    public static CameraShake Drift(SceneObject camera, float bigRadius = 0.25f, float smallRadius = 0.04f,
         float bigSpeed = 0.15f, float smallSpeed = 0.8f)
     {
         var shake = camera.AddComponent<CameraShake>();

@@ -5,7 +5,7 @@ namespace Busline.Game.Cameras;
 
 /// <summary>Lets its object drift smoothly about its starting position in world x and y:
 /// a large slow wobble plus a small fast one, each axis from its own noise generator.</summary>
-public sealed class CameraShake : Component
+public sealed class CameraShake : Component, IEveryFrame
 {
     Transform myTransform = null!;
     Vector3 initPos;
@@ -22,7 +22,7 @@ public sealed class CameraShake : Component
     /// <summary>The world position the drift is about.</summary>
     public Vector3 InitialPosition => initPos;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         myTransform = Transform;
         initPos = myTransform.Position;
@@ -32,7 +32,7 @@ public sealed class CameraShake : Component
         noiseSmallY = new Noise(World, smallSpeed);
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         float bx = noiseBigX!.Next();
         float sx = noiseSmallX!.Next();

@@ -11,7 +11,7 @@ public static class DrivingCameras
     public const string ButtonName = "CameraButton";
 
     /// <summary>Creates the main (chase) camera and the camera manager; the camera button goes on the HUD canvas.</summary>
-    public static GameObject Install(World world, GameObject hudCanvas)
+    public static SceneObject Install(World world, SceneObject hudCanvas)
     {
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -29,11 +29,11 @@ public static class DrivingCameras
         chase.minimumFOV = 50f;
         chase.maximumFOV = 70f;
         // the chase keeps its yaw and height while the bus stands, so start it behind the spawn point
-        var spawn = world.FindWithTag("SpawnPoint");
+        var spawn = world.FirstTagged("SpawnPoint");
         if (spawn is not null)
         {
             var st = spawn.Transform;
-            float yaw = st.EulerAngles.Y * Mathf.Deg2Rad;
+            float yaw = st.Angles.Y * Angles.DegToRad;
             var back = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
             cam.Transform.Position = st.Position - back * chase.distance + new Vector3(0f, chase.height - 1f, 0f);
             cam.Transform.LookAt(st.Position + new Vector3(0f, chase.heightOffset, 0f));

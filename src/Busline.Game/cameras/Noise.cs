@@ -21,9 +21,9 @@ public sealed class Noise
     /// <summary>Advances by one frame and returns the next value.</summary>
     public float Next()
     {
-        float step = speed * world.Time.DeltaTime;
+        float step = speed * world.Time.FrameTime;
         seedX += step;
         seedY += step;
-        return 2f * Mathf.PerlinNoise(seedX, seedY) - 1f;
+        return 2f * Perlin.Sample(seedX, seedY) - 1f;
     }
 }

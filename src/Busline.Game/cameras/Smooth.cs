@@ -7,7 +7,7 @@ namespace Busline.Game.Cameras;
 /// <summary>The chase camera: behind the bus (in front of it while reversing), with damped yaw and height,
 /// a field of view that widens with speed and a roll from the sideways speed.</summary>
 /// <remarks>Placement runs late in the frame, after the physics poses have been interpolated, so the view does not jitter.</remarks>
-public sealed class Smooth : Component
+public sealed class Smooth : Component, IEveryFrame, ILateInFrame
 {
     /// <summary>The target (the bus); when unset, the object tagged "Player" once a vehicle is in the scene.</summary>
     public Transform? playerCar;
@@ -34,60 +34,60 @@ public sealed class Smooth : Component
     /// <summary>The smoothed roll target in degrees (the applied roll is clamped to ±10).</summary>
     public float TiltAngle => tiltAngle;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
-        if (playerCar) playerRigid = playerCar!.GameObject.GetComponent<Rigidbody>();
+        if (playerCar.IsLive()) playerRigid = playerCar.Owner.GetComponent<Rigidbody>();
         cam = GetComponent<Camera>();
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        if (!playerCar && World.FindFirst<BusController>() is not null)
-            playerCar = World.FindWithTag("Player")?.Transform;
-        if (!playerCar) return;
+        if (!playerCar.IsLive() && World.FindFirst<BusController>() is not null)
+            playerCar = World.FirstTagged("Player")?.Transform;
+        if (!playerCar.IsLive()) return;
 
-        var body = playerCar!.GameObject.GetComponent<Rigidbody>();
+        var body = playerCar.Owner.GetComponent<Rigidbody>();
         if (!ReferenceEquals(playerRigid, body)) playerRigid = body;
-        if (!playerRigid) return;
+        if (!playerRigid.IsLive()) return;
 
-        float dt = World.Time.DeltaTime;
-        var v = playerRigid!.Velocity;
-        float vx = playerCar.InverseTransformDirection(v).X;
-        tiltAngle = Mathf.Lerp(tiltAngle, Mathf.Clamp(-vx, -35f, 35f), 2f * dt);
+        float dt = World.Time.FrameTime;
+        var v = playerRigid.Velocity;
+        float vx = playerCar.ToLocalDirection(v).X;
+        tiltAngle = float.Lerp(tiltAngle, Math.Clamp(-vx, -35f, 35f), Math.Clamp(2f * dt, 0f, 1f));
 
-        if (!cam) cam = GetComponent<Camera>();
-        if (cam) cam!.FieldOfView = Mathf.Lerp(minimumFOV, maximumFOV, v.Length() * 3f / 150f);
+        if (!cam.IsLive()) cam = GetComponent<Camera>();
+        if (cam.IsLive()) cam.FieldOfView = float.Lerp(minimumFOV, maximumFOV, Math.Clamp(v.Length() * 3f / 150f, 0f, 1f));
     }
 
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
-        if (!playerRigid || !playerCar) return;
-        float dt = World.Time.DeltaTime;
-        var v = playerRigid!.Velocity;
+        if (!playerRigid.IsLive() || !playerCar.IsLive()) return;
+        float dt = World.Time.FrameTime;
+        var v = playerRigid.Velocity;
         float s = v.Length();
-        float vz = playerRigid.Transform.InverseTransformDirection(v).Z;
+        float vz = playerRigid.Transform.ToLocalDirection(v).Z;
 
-        var carPos = playerCar!.Position;
-        float wantedYaw = playerCar.EulerAngles.Y;
+        var carPos = playerCar.Position;
+        float wantedYaw = playerCar.Angles.Y;
         float targetY = carPos.Y;
         var me = Transform;
-        float camYaw = me.EulerAngles.Y;
+        float camYaw = me.Angles.Y;
         float camY = me.Position.Y;
 
-        if (useSmoothRotation) rotationDamping = Mathf.Lerp(0f, 3f, s * 3f / 40f);
-        if (vz * 3f < -10f) wantedYaw = playerCar.EulerAngles.Y + 180f;
+        if (useSmoothRotation) rotationDamping = float.Lerp(0f, 3f, Math.Clamp(s * 3f / 40f, 0f, 1f));
+        if (vz * 3f < -10f) wantedYaw = playerCar.Angles.Y + 180f;
 
-        float yaw = Mathf.LerpAngle(camYaw, wantedYaw, rotationDamping * dt);
-        float drop = Mathf.Lerp(-1f, 0f, s * 3f / 20f);
-        float y = Mathf.Lerp(camY, targetY + height + drop, heightDamping * dt);
+        float yaw = Angles.Lerp(camYaw, wantedYaw, rotationDamping * dt);
+        float drop = float.Lerp(-1f, 0f, Math.Clamp(s * 3f / 20f, 0f, 1f));
+        float y = float.Lerp(camY, targetY + height + drop, Math.Clamp(heightDamping * dt, 0f, 1f));
 
-        float r = yaw * Mathf.Deg2Rad;
+        float r = yaw * Angles.DegToRad;
         var pos = carPos - new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * distance;
         pos.Y = y;
         me.Position = pos;
 
         me.LookAt(new Vector3(carPos.X, carPos.Y + heightOffset, carPos.Z));
-        var e = me.EulerAngles;
-        me.EulerAngles = new Vector3(e.X, e.Y, Mathf.Clamp(tiltAngle, -10f, 10f) * World.Service<Settings.PlayerSettings>().CameraMotion);
+        var e = me.Angles;
+        me.Angles = new Vector3(e.X, e.Y, Math.Clamp(tiltAngle, -10f, 10f) * World.Service<Settings.PlayerSettings>().CameraMotion);
     }
 }

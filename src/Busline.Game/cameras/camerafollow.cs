@@ -5,7 +5,7 @@ namespace Busline.Game.Cameras;
 
 /// <summary>A plain damped follow camera: a fixed horizontal distance behind the object tagged "Player",
 /// with yaw and height that follow it with damping, always looking at it.</summary>
-public sealed class camerafollow : Component
+public sealed class camerafollow : Component, IEveryPhysicsStep, ILateInFrame
 {
     Transform? target;
     float distance = 5f;
@@ -24,35 +24,35 @@ public sealed class camerafollow : Component
     /// <summary>Rate of the height follow, per second.</summary>
     public float HeightDamping { get => heightDamping; set => heightDamping = value; }
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         World.Time.TargetFrameRate = 200;
     }
 
-    protected internal override void FixedUpdate() => car();
+    public void EveryPhysicsStep() => car();
 
     /// <summary>Takes the object tagged "Player" as the target while none is set.</summary>
     public void car()
     {
-        if (target) return;
-        target = World.FindWithTag("Player")?.Transform;
+        if (target.IsLive()) return;
+        target = World.FirstTagged("Player")?.Transform;
     }
 
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
-        if (!target) return;
-        float dt = World.Time.DeltaTime;
-        var tp = target!.Position;
-        float wantedYaw = target.EulerAngles.Y;
+        if (!target.IsLive()) return;
+        float dt = World.Time.FrameTime;
+        var tp = target.Position;
+        float wantedYaw = target.Angles.Y;
         float wantedY = tp.Y + height;
         var me = Transform;
-        float camYaw = me.EulerAngles.Y;
+        float camYaw = me.Angles.Y;
         float camY = me.Position.Y;
 
-        float yaw = Mathf.LerpAngle(camYaw, wantedYaw, rotationDamping * dt);
-        float y = Mathf.Lerp(camY, wantedY, heightDamping * dt);
+        float yaw = Angles.Lerp(camYaw, wantedYaw, rotationDamping * dt);
+        float y = float.Lerp(camY, wantedY, Math.Clamp(heightDamping * dt, 0f, 1f));
 
-        float r = yaw * Mathf.Deg2Rad;
+        float r = yaw * Angles.DegToRad;
         var pos = tp - new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * distance;
         pos.Y = y;
         me.Position = pos;

@@ -103,15 +103,15 @@ public sealed class ContentLibrary
 
     // ---- sounds ----
     /// <summary>The menu music loop.</summary>
-    public AudioClip MenuMusic => Get("snd.music", Sounds.MenuMusic);
+    public Sound MenuMusic => Get("snd.music", Sounds.MenuMusic);
     /// <summary>The engine hum loop.</summary>
-    public AudioClip EngineHum => Get("snd.engine", Sounds.EngineHum);
+    public Sound EngineHum => Get("snd.engine", Sounds.EngineHum);
     /// <summary>Button click.</summary>
-    public AudioClip Click => Get("snd.click", Sounds.Click);
+    public Sound Click => Get("snd.click", Sounds.Click);
     /// <summary>Mission completed.</summary>
-    public AudioClip Success => Get("snd.success", Sounds.Success);
+    public Sound Success => Get("snd.success", Sounds.Success);
     /// <summary>Mission failed.</summary>
-    public AudioClip Failure => Get("snd.failure", Sounds.Failure);
+    public Sound Failure => Get("snd.failure", Sounds.Failure);
     /// <summary>Door hiss.</summary>
-    public AudioClip DoorHiss => Get("snd.door", Sounds.DoorHiss);
+    public Sound DoorHiss => Get("snd.door", Sounds.DoorHiss);
 }

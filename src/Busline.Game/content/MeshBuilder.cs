@@ -42,7 +42,7 @@ public sealed class MeshBuilder
     readonly List<Vector3> positions = new();
     readonly List<Vector3> normals = new();
     readonly List<Vector2> uvs = new();
-    readonly List<Color32> colors = new();
+    readonly List<ByteColor> colors = new();
     readonly List<int> indices = new();
     readonly Stack<Matrix4x4> saved = new();
     Matrix4x4 transform = Matrix4x4.Identity;

@@ -79,7 +79,7 @@ public sealed class Pixmap
                 for (int y = by; y < ey; y++)
                     for (int x = bx; x < ex; x++)
                     {
-                        float cov = inside ? 1f : Mathf.Clamp01(0.5f - sdf(new Vector2((x + 0.5f) / scale, (y + 0.5f) / scale)) * scale);
+                        float cov = inside ? 1f : Math.Clamp(0.5f - sdf(new Vector2((x + 0.5f) / scale, (y + 0.5f) / scale)) * scale, 0f, 1f);
                         if (cov <= 0f) continue;
                         if (cut)
                         {
@@ -99,11 +99,11 @@ public sealed class Pixmap
         int xa = (int)MathF.Floor(x0), xb = (int)MathF.Ceiling(x1);
         for (int y = ya; y <= yb; y++)
         {
-            float cy = Mathf.Clamp01(MathF.Min(y + 1, y1) - MathF.Max(y, y0));
+            float cy = Math.Clamp(MathF.Min(y + 1, y1) - MathF.Max(y, y0), 0f, 1f);
             if (cy <= 0) continue;
             for (int x = xa; x <= xb; x++)
             {
-                float cx = Mathf.Clamp01(MathF.Min(x + 1, x1) - MathF.Max(x, x0));
+                float cx = Math.Clamp(MathF.Min(x + 1, x1) - MathF.Max(x, x0), 0f, 1f);
                 if (cx <= 0) continue;
                 int xx = x;
                 if (wrapX) xx = ((x % Width) + Width) % Width;
@@ -143,7 +143,7 @@ public static class Sdf
     public static float Segment(Vector2 p, Vector2 a, Vector2 b, float thickness)
     {
         var pa = p - a; var ba = b - a;
-        float h = Mathf.Clamp01(Vector2.Dot(pa, ba) / Math.Max(Vector2.Dot(ba, ba), 1e-12f));
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Math.Max(Vector2.Dot(ba, ba), 1e-12f), 0f, 1f);
         return (pa - ba * h).Length() - thickness * 0.5f;
     }
 
@@ -154,7 +154,7 @@ public static class Sdf
         for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
         {
             var e = v[j] - v[i]; var w = p - v[i];
-            var b = w - e * Mathf.Clamp01(Vector2.Dot(w, e) / Vector2.Dot(e, e));
+            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
             d = MathF.Min(d, Vector2.Dot(b, b));
             bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
             if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;

@@ -85,7 +85,7 @@ public static class RoadStrip
             var u = Vector3.UnitY;
             if (bankDeg is not null && i < bankDeg.Count && bankDeg[i] != 0f)
             {
-                var q = Quaternion.CreateFromAxisAngle(t, -bankDeg[i] * Mathf.Deg2Rad);
+                var q = Quaternion.CreateFromAxisAngle(t, -bankDeg[i] * Angles.DegToRad);
                 r = Vector3.Transform(r, q); u = Vector3.Transform(u, q);
             }
             left[i] = points[i] - r * half * scale; right[i] = points[i] + r * half * scale; up[i] = u; side[i] = r;
@@ -196,14 +196,14 @@ public static class Terrain
     /// <summary>The ground colour for a point: grass, sand near water, rock where steep.</summary>
     public static Color ColorAt(float x, float y, float z, Vector3 normal, float waterLevel, float sandBand = 1.5f)
     {
-        float mix = Mathf.PerlinNoise(x * 0.021f + 11.3f, z * 0.021f + 4.7f) * 0.7f + Mathf.PerlinNoise(x * 0.09f, z * 0.09f) * 0.3f;
+        float mix = Perlin.Sample(x * 0.021f + 11.3f, z * 0.021f + 4.7f) * 0.7f + Perlin.Sample(x * 0.09f, z * 0.09f) * 0.3f;
         var c = Color.Lerp(Palette.GrassLight, Palette.GrassDark, (mix - 0.42f) * 2.2f);
         if (y < waterLevel + sandBand)
         {
-            float t = Mathf.Clamp01((waterLevel + sandBand - y) / 0.6f);
+            float t = Math.Clamp((waterLevel + sandBand - y) / 0.6f, 0f, 1f);
             c = Color.Lerp(c, Palette.Sand, t);
         }
-        float steep = Mathf.Clamp01((0.86f - normal.Y) / 0.12f);
+        float steep = Math.Clamp((0.86f - normal.Y) / 0.12f, 0f, 1f);
         if (steep > 0f) c = Color.Lerp(c, Color.Lerp(Palette.Rock, Palette.RockDark, mix), steep);
         return c;
     }

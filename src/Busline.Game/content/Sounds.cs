@@ -16,7 +16,7 @@ public static class Sounds
     /// The menu music: 8 bars (20 s at 96 bpm) of a warm I-V-vi-IV progression in F with pad, bass, a gentle lead and
     /// soft percussion. Notes that ring past the end wrap round to the start, so the loop has no joint.
     /// </summary>
-    public static AudioClip MenuMusic()
+    public static Sound MenuMusic()
     {
         float beat = 60f / MenuTempo;
         int bars = 8, beatsPerBar = 4;
@@ -74,7 +74,7 @@ public static class Sounds
     /// The engine hum: a 0.5 s loop of a low diesel drone. Every partial is a whole number of hertz (a multiple of 2),
     /// so the clip loops without a click; vary AudioSource.Pitch with <see cref="EngineSound.PitchFor"/>.
     /// </summary>
-    public static AudioClip EngineHum()
+    public static Sound EngineHum()
     {
         int n = Rate / 2;
         var mix = new float[n];
@@ -102,7 +102,7 @@ public static class Sounds
     }
 
     /// <summary>A short soft click for buttons.</summary>
-    public static AudioClip Click()
+    public static Sound Click()
     {
         int n = (int)(0.045f * Rate);
         var mix = new float[n];
@@ -115,7 +115,7 @@ public static class Sounds
     }
 
     /// <summary>A bright rising arpeggio for a completed mission.</summary>
-    public static AudioClip Success()
+    public static Sound Success()
     {
         int n = (int)(1.3f * Rate);
         var mix = new float[n];
@@ -128,7 +128,7 @@ public static class Sounds
     }
 
     /// <summary>A falling, slightly sour two-note phrase for a failed mission.</summary>
-    public static AudioClip Failure()
+    public static Sound Failure()
     {
         int n = (int)(1.4f * Rate);
         var mix = new float[n];
@@ -140,7 +140,7 @@ public static class Sounds
     }
 
     /// <summary>The pneumatic hiss of the doors, with a clunk at the end.</summary>
-    public static AudioClip DoorHiss()
+    public static Sound DoorHiss()
     {
         int n = (int)(0.9f * Rate);
         var mix = new float[n];
@@ -284,7 +284,7 @@ public static class Sounds
         }
     }
 
-    static AudioClip ToClip(string name, float[] mix, float peak, bool loop = false)
+    static Sound ToClip(string name, float[] mix, float peak, bool loop = false)
     {
         if (!loop)
         {
@@ -297,7 +297,7 @@ public static class Sounds
         float k = peak / max;
         var s = new short[mix.Length];
         for (int i = 0; i < mix.Length; i++) s[i] = (short)Math.Clamp((int)MathF.Round(mix[i] * k * 32767f), -32767, 32767);
-        return new AudioClip(name, s, Rate);
+        return new Sound(name, s, Rate);
     }
 }
 
@@ -322,7 +322,7 @@ public static class EngineSound
         {
             if (v <= tops[g] || g == tops.Length - 1)
             {
-                float t = Mathf.Clamp01((v - low) / (tops[g] - low));
+                float t = Math.Clamp((v - low) / (tops[g] - low), 0f, 1f);
                 float start = g == 0 ? IdlePitch : 1.05f + 0.04f * g;
                 return MathF.Min(MaxPitch, start + (1.75f + 0.05f * g - start) * t);
             }
@@ -333,5 +333,5 @@ public static class EngineSound
 
     /// <summary>A volume for the hum: quiet at idle, louder when the bus moves.</summary>
     public static float VolumeFor(float speedKmh) =>
-        float.IsFinite(speedKmh) ? 0.35f + 0.45f * Mathf.Clamp01(MathF.Abs(speedKmh) / 60f) : 0.35f;
+        float.IsFinite(speedKmh) ? 0.35f + 0.45f * Math.Clamp(MathF.Abs(speedKmh) / 60f, 0f, 1f) : 0.35f;
 }

@@ -289,7 +289,7 @@ public static class Textures
                 h += MathF.Sin(MathF.Tau * (waves[i] * u + Hash.Unit(seed, i))) / (i + 1);
             float top = H * (baseLine - amp * h);
             for (int y = Math.Max(0, (int)top); y < p.Height; y++)
-                p.Blend(x, y, c, Mathf.Clamp01(y + 1 - top));
+                p.Blend(x, y, c, Math.Clamp(y + 1 - top, 0f, 1f));
         }
     }
 

@@ -3,14 +3,14 @@ using Busline.Engine;
 namespace Busline.Game.Effects;
 
 /// <summary>Keeps its object on the position of a target object; the rotation is left alone.</summary>
-public sealed class MoveCameraToCharacter : Component
+public sealed class MoveCameraToCharacter : Component, IEveryFrame
 {
     /// <summary>The object whose position is copied.</summary>
-    public GameObject? Target;
+    public SceneObject? Target;
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        if (!Target) return;
-        Transform.Position = Target!.Transform.Position;
+        if (!Target.IsLive()) return;
+        Transform.Position = Target.Transform.Position;
     }
 }

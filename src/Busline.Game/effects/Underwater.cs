@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Effects;
 
 /// <summary>On a camera: underwater fog while the object is below the water level, the scene's own fog otherwise.</summary>
-public sealed class Underwater : Component
+public sealed class Underwater : Component, IEveryFrame
 {
     /// <summary>World height below which the object counts as under water.</summary>
     public float UnderwaterLevel;
@@ -19,18 +19,18 @@ public sealed class Underwater : Component
     float defaultFogDensity;
     FogMode defaultFogMod;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
-        var r = World.Render;
+        var r = World.Look;
         defaultFog = r.Fog;
         defaultFogColor = r.FogColor;
         defaultFogDensity = r.FogDensity;
         defaultFogMod = r.FogMode;
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        var r = World.Render;
+        var r = World.Look;
         if (Transform.Position.Y < UnderwaterLevel)
         {
             r.Fog = true;

@@ -5,7 +5,7 @@ namespace Busline.Game.Effects;
 
 /// <summary>On the water surface: gives the main camera light shafts and an underwater fog switch,
 /// and shows the shafts only while the camera is below the surface.</summary>
-public sealed class UnderwaterPostEffects : Component
+public sealed class UnderwaterPostEffects : Component, IEveryFrame
 {
     /// <summary>Underwater fog colour handed to the camera's fog switch.</summary>
     public Color FogColor = new(0.34117648f, 0.74509805f, 0.85882354f, 1f);
@@ -32,17 +32,17 @@ public sealed class UnderwaterPostEffects : Component
     /// <summary>Where the shafts' sun sits relative to the camera, in the camera's axes.</summary>
     public Vector3 SunTargetOffset => SunShaftTargetPosition;
 
-    protected internal override void OnEnable()
+    protected override void OnEnabled()
     {
         installPending = !Install();
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         // a scene that builds its camera after the water still gets the effects
         if (installPending) installPending = !Install();
-        if (!cam) return;
-        bool below = cam!.Transform.Position.Y < Transform.Position.Y;
+        if (!cam.IsLive()) return;
+        bool below = cam.Transform.Position.Y < Transform.Position.Y;
         if (shafts is null) return;
         if (below) { if (!shafts.Enabled) shafts.Enabled = true; }
         else if (shafts.Enabled) shafts.Enabled = false;
@@ -53,7 +53,7 @@ public sealed class UnderwaterPostEffects : Component
         var found = FindMainCamera();
         if (found is null) return false;
         cam = found;
-        var camObject = cam.GameObject;
+        var camObject = cam.Owner;
 
         shafts = camObject.AddComponent<SunShafts>();
         shafts.Intensity = SunShuftsIntensity;
@@ -76,16 +76,16 @@ public sealed class UnderwaterPostEffects : Component
 
     Camera? FindMainCamera()
     {
-        var first = World.FindWithTag("MainCamera");
+        var first = World.FirstTagged("MainCamera");
         if (first is null) return null;
         var c = first.GetComponent<Camera>();
-        if (c && c!.Enabled) return c;
+        if (c.IsLive() && c.Enabled) return c;
         // the first tagged object may hold a switched-off camera; look further
-        var all = World.FindAllWithTag("MainCamera");
+        var all = World.AllTagged("MainCamera");
         for (int i = 0; i < all.Count; i++)
         {
             var other = all[i].GetComponent<Camera>();
-            if (other && other!.Enabled) return other;
+            if (other.IsLive() && other.Enabled) return other;
         }
         return null;
     }

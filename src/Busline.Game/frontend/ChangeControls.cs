@@ -10,7 +10,7 @@ public sealed class ChangeControls : Component
     public Sprite[] images = [];
     int selectedControls;
     /// <summary>The object whose UI image shows the current style.</summary>
-    public GameObject controlButton = null!;
+    public SceneObject controlButton = null!;
     /// <summary>Optional caption naming the style (read aloud by nobody but handy for keyboard players).</summary>
     public Text? styleLabel;
     /// <summary>Captions for the three styles.</summary>
@@ -22,7 +22,7 @@ public sealed class ChangeControls : Component
     VehicleSettings Settings => World.Service<VehicleSettings>();
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         Settings.UseSteeringWheel = false;
         Settings.UseTilt = false;

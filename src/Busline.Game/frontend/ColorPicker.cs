@@ -21,9 +21,9 @@ public sealed class ColorPicker : Component
         int vehicle = World.Prefs.GetInt(idKey);
         World.Prefs.SetInt(prefix + "Color" + vehicle.ToString(CultureInfo.InvariantCulture), id);
 
-        var shown = World.FindWithTag("Player");
-        if (!shown) return;
-        var loader = shown!.GetComponentInChildren<ColorLoader>(true);
+        var shown = World.FirstTagged("Player");
+        if (!shown.IsLive()) return;
+        var loader = shown.FindBelow<ColorLoader>(true);
         if (loader is null || loader.bodyMaterial is null) return;
         if (id < 0 || id >= Colors.Length) return;
         loader.bodyMaterial.MainColor = Colors[id];

@@ -6,10 +6,10 @@ namespace Busline.Game.Frontend;
 public sealed class DefaultFocus : Component
 {
     /// <summary>The element that takes the focus.</summary>
-    public Selectable? first;
+    public Pressable? first;
 
     /// <inheritdoc/>
-    protected internal override void OnEnable()
+    protected override void OnEnabled()
     {
         if (first is null) return;
         var d = World.Input.LastDevice;

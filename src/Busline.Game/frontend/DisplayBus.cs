@@ -38,7 +38,7 @@ public static class DisplayBus
 
     /// <summary>Builds bus <paramref name="index"/> tagged "Player", with its own body material and a colour loader
     /// reading "CarColor" followed by the index.</summary>
-    public static GameObject Build(World world, int index, Transform? parent = null)
+    public static SceneObject Build(World world, int index, Transform? parent = null)
     {
         var model = Model(world, index);
         var trimMaterial = Trim(world);

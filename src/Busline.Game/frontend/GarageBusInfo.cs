@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Frontend;
 
 /// <summary>Shows the name and a line about the bus on show; the texts change only when the bus does.</summary>
-public sealed class GarageBusInfo : Component
+public sealed class GarageBusInfo : Component, ILateInFrame
 {
     /// <summary>The garage whose bus is named.</summary>
     public GarageMenu garage = null!;
@@ -20,7 +20,7 @@ public sealed class GarageBusInfo : Component
     int shown = -1;
 
     /// <inheritdoc/>
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
         int i = garage.selectedCar;
         if (i == shown) return;

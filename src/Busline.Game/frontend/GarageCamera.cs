@@ -5,7 +5,7 @@ using Busline.Engine;
 namespace Busline.Game.Frontend;
 
 /// <summary>The garage camera: looks at its target and glides between fixed stations (N key or buttons).</summary>
-public sealed class GarageCamera : Component
+public sealed class GarageCamera : Component, IEveryFrame
 {
     /// <summary>What the camera looks at; may be empty.</summary>
     public Transform? target;
@@ -19,11 +19,11 @@ public sealed class GarageCamera : Component
     public int TargetPosition => targetPosition;
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        if (!target) return;
-        Transform.LookAt(target!.Position);
-        if (World.Input.GetKeyDown(Key.N)) NextTarget();
+        if (!target.IsLive()) return;
+        Transform.LookAt(target.Position);
+        if (World.Input.WasPressed(Key.N)) NextTarget();
     }
 
     /// <summary>Moves on to the next station, wrapping to the first.</summary>
@@ -59,7 +59,7 @@ public sealed class GarageCamera : Component
         float t = 0f;
         do
         {
-            t += World.Time.DeltaTime * speed;
+            t += World.Time.FrameTime * speed;
             moved.Position = start + (endPosition - start) * Math.Clamp(t, 0f, 1f);
             yield return null;
         } while (t < 1f);

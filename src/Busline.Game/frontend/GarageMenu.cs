@@ -6,14 +6,14 @@ namespace Busline.Game.Frontend;
 public sealed class GarageMenu : Component
 {
     /// <summary>The buses on show; the index is the bus id.</summary>
-    public GameObject[] cars = [];
+    public SceneObject[] cars = [];
     /// <summary>Where the buses stand (not read by the garage itself).</summary>
     public Transform? spawnPoint;
     /// <summary>Index of the bus shown.</summary>
     public int selectedCar;
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         World.Prefs.SetInt("CarID", 0);
         selectedCar = 0;
@@ -23,7 +23,7 @@ public sealed class GarageMenu : Component
     /// <summary>Shows exactly the bus at that index.</summary>
     public void CarActive(int index)
     {
-        for (int i = 0; i < cars.Length; i++) cars[i].SetActive(i == index);
+        for (int i = 0; i < cars.Length; i++) cars[i].SetShown(i == index);
     }
 
     /// <summary>Shows the next bus, wrapping from the last to the first.</summary>

@@ -8,13 +8,13 @@ namespace Busline.Game.Frontend;
 public sealed class LevelSelect : Component
 {
     /// <summary>The lock overlay of each level, by level id.</summary>
-    public GameObject[] Locks = [];
+    public SceneObject[] Locks = [];
     /// <summary>Unlocked levels of the list's type (read before the first frame).</summary>
     public int temp;
     /// <summary>The level list panel itself.</summary>
-    public GameObject LevelSelectMenu = null!;
+    public SceneObject LevelSelectMenu = null!;
     /// <summary>The vehicle chooser panel.</summary>
-    public GameObject CarSelectMenu = null!;
+    public SceneObject CarSelectMenu = null!;
     /// <summary>Night mode on or off.</summary>
     public Toggle nightMode = null!;
     /// <summary>The best-time label of each level, by level id.</summary>
@@ -23,7 +23,7 @@ public sealed class LevelSelect : Component
     public VehicleType vehicleType;
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         var prefs = World.Prefs;
         var prefix = VehicleKeys.Prefix(vehicleType);
@@ -31,7 +31,7 @@ public sealed class LevelSelect : Component
         {
             int n = prefs.GetInt(prefix + "LevelNum");
             temp = n;
-            for (int i = 0; i < n && i < Locks.Length; i++) Locks[i].SetActive(false);
+            for (int i = 0; i < n && i < Locks.Length; i++) Locks[i].SetShown(false);
         }
 
         nightMode.IsOn = prefs.GetInt("NightMode") == 3;
@@ -64,8 +64,8 @@ public sealed class LevelSelect : Component
         if (prefix is null) return;
         if (id >= temp) return;
         World.Prefs.SetInt(prefix + "LevelID", id);
-        CarSelectMenu.SetActive(true);
-        LevelSelectMenu.SetActive(false);
+        CarSelectMenu.SetShown(true);
+        LevelSelectMenu.SetShown(false);
     }
 
     /// <summary>The night-mode toggle's change handler: saves the state a moment later.</summary>

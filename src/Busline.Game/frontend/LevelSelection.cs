@@ -11,7 +11,7 @@ public sealed class LevelSelection : Component
     public Image[] locked = [];
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         completed = World.Prefs.GetInt("Completed");
         imagelocked(completed);
@@ -22,32 +22,32 @@ public sealed class LevelSelection : Component
     {
         for (int i = 0; i < completed && i < locked.Length; i++)
         {
-            var lockGo = locked[i].GameObject;
+            var lockGo = locked[i].Owner;
             if (i < level)
             {
-                lockGo.SetActive(false);
+                lockGo.SetShown(false);
                 var holder = NearestShown(lockGo.Transform);
                 if (holder is null) continue;
-                var button = holder.GetComponentInParent<Button>();
+                var button = holder.FindAbove<Button>();
                 if (button is not null) button.Enabled = true;
-                var image = holder.GetComponentInParent<Image>();
+                var image = holder.FindAbove<Image>();
                 if (image is not null) image.Enabled = true;
             }
             else
             {
-                lockGo.SetActive(true);
+                lockGo.SetShown(true);
                 var holder = NearestShown(lockGo.Transform);
-                var button = holder?.GetComponentInParent<Button>();
+                var button = holder?.FindAbove<Button>();
                 if (button is not null) button.Enabled = false;
             }
         }
     }
 
     // the lookups only consider shown objects, starting at the lock itself
-    static GameObject? NearestShown(Transform t)
+    static SceneObject? NearestShown(Transform t)
     {
         for (var p = t; p is not null; p = p.Parent)
-            if (p.GameObject.ActiveInHierarchy) return p.GameObject;
+            if (p.Owner.IsShown) return p.Owner;
         return null;
     }
 }

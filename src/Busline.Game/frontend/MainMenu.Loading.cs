@@ -6,14 +6,14 @@ namespace Busline.Game.Frontend;
 public sealed class MainMenu : Component
 {
     /// <summary>The loading indicator.</summary>
-    public GameObject Loading = null!;
+    public SceneObject Loading = null!;
 
     /// <summary>Shows the loading indicator, then loads the scene of that name.</summary>
     public void LoadLevel(string name)
     {
-        Loading.SetActive(true);
+        Loading.SetShown(true);
         // a name the build does not hold stays in this scene: the indicator must not cover the menu for good
-        if (!World.Scenes.Load(name)) Loading.SetActive(false);
+        if (!World.Scenes.Load(name)) Loading.SetShown(false);
     }
 
     /// <summary>Quits the application.</summary>

@@ -16,7 +16,7 @@ public static class MenuSet
     public static Material PropMaterial(World world) => world.Service<Shared>().VertexColoured;
 
     /// <summary>A static prop at a place, turned by a yaw.</summary>
-    public static GameObject Prop(World world, string name, Mesh mesh, Vector3 position, float yaw = 0f, Material? material = null, Transform? parent = null)
+    public static SceneObject Prop(World world, string name, Mesh mesh, Vector3 position, float yaw = 0f, Material? material = null, Transform? parent = null)
     {
         var go = world.CreateObject(name, parent);
         go.Transform.Position = position;
@@ -27,13 +27,13 @@ public static class MenuSet
     }
 
     /// <summary>A flat coloured ground patch (top at y).</summary>
-    public static GameObject Ground(World world, string name, Vector3 center, float sizeX, float sizeZ, Color color, Transform? parent = null) =>
+    public static SceneObject Ground(World world, string name, Vector3 center, float sizeX, float sizeZ, Color color, Transform? parent = null) =>
         Prop(world, name, Shapes.Plane(sizeX, sizeZ, color: color), center, 0f, null, parent);
 
     /// <summary>A sun light and daytime sky, fog in the horizon colour.</summary>
     public static void DaySky(World world, float fogDensity = 0.004f)
     {
-        var r = world.Render;
+        var r = world.Look;
         r.SkyTop = Palette.SkyTop; r.SkyHorizon = Palette.SkyHorizon;
         r.AmbientLight = new Color(0.50f, 0.53f, 0.60f);
         r.Fog = true; r.FogColor = Palette.SkyHorizon; r.FogMode = FogMode.ExponentialSquared; r.FogDensity = fogDensity;

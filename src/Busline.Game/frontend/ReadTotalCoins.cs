@@ -10,6 +10,6 @@ public sealed class ReadTotalCoins : Component
     public Text coinsTXT = null!;
 
     /// <inheritdoc/>
-    protected internal override void Start() =>
+    protected override void BeforeFirstFrame() =>
         coinsTXT.Value = "Total Scores : " + World.Prefs.GetInt("Coins").ToString(CultureInfo.InvariantCulture);
 }

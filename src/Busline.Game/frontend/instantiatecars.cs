@@ -6,20 +6,20 @@ namespace Busline.Game.Frontend;
 public sealed class instantiatecars : Component
 {
     /// <summary>The buses of the scene, by bus id.</summary>
-    public GameObject[] carlist = [];
+    public SceneObject[] carlist = [];
     /// <summary>The chosen bus (read from "CarID" before the first frame).</summary>
     public int index;
     Transform? spawner;
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         index = World.Prefs.GetInt("CarID");
-        spawner = World.FindWithTag("CarSpawner")?.Transform;
+        spawner = World.FirstTagged("CarSpawner")?.Transform;
         if (spawner is null || index < 0 || index >= carlist.Length) return;
         var car = carlist[index];
         car.Transform.Position = spawner.Position;
         car.Transform.Rotation = spawner.Rotation;
-        car.SetActive(true);
+        car.SetShown(true);
     }
 }

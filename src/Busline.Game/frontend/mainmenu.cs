@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Frontend;
 
 /// <summary>The main menu: switches between the main and the settings panel, leaves to a scene or quits.</summary>
-public sealed class mainmenu : Component
+public sealed class mainmenu : Component, IEveryFrame
 {
     /// <summary>The main panel.</summary>
     public Transform mainPanel = null!;
@@ -19,19 +19,19 @@ public sealed class mainmenu : Component
     /// <summary>Shows the settings panel when click is true, else the main panel.</summary>
     public void setfunction(bool click)
     {
-        settingPanel.GameObject.SetActive(click);
-        mainPanel.GameObject.SetActive(!click);
+        settingPanel.Owner.SetShown(click);
+        mainPanel.Owner.SetShown(!click);
     }
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
         World.App.CursorVisible = true;
-        if (BackKey.Pressed(World) && settingPanel.GameObject.ActiveInHierarchy)
+        if (BackKey.Pressed(World) && settingPanel.Owner.IsShown)
         {
             BackKey.Consume(World);
-            settingPanel.GameObject.SetActive(false);
-            mainPanel.GameObject.SetActive(true);
+            settingPanel.Owner.SetShown(false);
+            mainPanel.Owner.SetShown(true);
         }
     }
 }

@@ -6,11 +6,11 @@ namespace Busline.Game.Frontend;
 public sealed class modeselection : Component
 {
     /// <summary>The bus selection (garage) panel.</summary>
-    public GameObject carselectionpanel = null!;
+    public SceneObject carselectionpanel = null!;
     /// <summary>The mode selection panel.</summary>
-    public GameObject modeselectionpanel = null!;
+    public SceneObject modeselectionpanel = null!;
     /// <summary>The mission list panel.</summary>
-    public GameObject levelselection = null!;
+    public SceneObject levelselection = null!;
 
     /// <summary>Free roaming: stores mission 5 and loads the scene of that name.</summary>
     public void playfunction(string scene)
@@ -26,24 +26,24 @@ public sealed class modeselection : Component
     /// <summary>Shows the mode selection panel.</summary>
     public void setfunction()
     {
-        modeselectionpanel.SetActive(true);
-        carselectionpanel.SetActive(false);
-        levelselection.SetActive(false);
+        modeselectionpanel.SetShown(true);
+        carselectionpanel.SetShown(false);
+        levelselection.SetShown(false);
     }
 
     /// <summary>Shows the bus selection panel.</summary>
     public void back()
     {
-        carselectionpanel.SetActive(true);
-        modeselectionpanel.SetActive(false);
-        levelselection.SetActive(false);
+        carselectionpanel.SetShown(true);
+        modeselectionpanel.SetShown(false);
+        levelselection.SetShown(false);
     }
 
     /// <summary>Shows the mission list panel.</summary>
     public void challengebutton()
     {
-        levelselection.SetActive(true);
-        carselectionpanel.SetActive(false);
-        modeselectionpanel.SetActive(false);
+        levelselection.SetShown(true);
+        carselectionpanel.SetShown(false);
+        modeselectionpanel.SetShown(false);
     }
 }

@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Frontend;
 
 /// <summary>Keeps the menu music object alive across scene loads as the only one of its kind; it ends at build index 2.</summary>
-public sealed class musiccont : Component
+public sealed class musiccont : Component, IEveryFrame
 {
     sealed class Slot { public musiccont? Current; }
 
@@ -18,27 +18,27 @@ public sealed class musiccont : Component
     public static musiccont? Survivor(World world)
     {
         var c = world.Service<Slot>().Current;
-        return c ? c : null;
+        return c.IsLive() ? c : null;
     }
 
     /// <inheritdoc/>
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
-        if (instance)
+        if (instance.IsLive())
         {
-            World.Destroy(GameObject);
+            World.Destroy(Owner);
             return;
         }
         instance = this;
-        World.Scenes.KeepAcrossLoads(GameObject);
+        World.Scenes.KeepAcrossLoads(Owner);
         // only the survivor sounds, so a duplicate never starts the loop over
         var audio = GetComponent<AudioSource>();
         if (audio is not null && !audio.IsPlaying) audio.Play();
     }
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        if (World.Scenes.ActiveBuildIndex == 2) World.Destroy(GameObject);
+        if (World.Scenes.ActiveBuildIndex == 2) World.Destroy(Owner);
     }
 }

@@ -23,13 +23,13 @@ public static class SceneDump
             w.WriteEndObject();
             Number(w, "timeScale", world.Time.TimeScale);
             Number(w, "time", world.Time.Time);
-            w.WriteNumber("frame", world.Time.FrameCount);
+            w.WriteNumber("frame", world.Time.Frames);
             w.WriteStartArray("objects");
             var objs = world.Objects;
             for (int i = 0; i < objs.Count; i++)
             {
                 var go = objs[i];
-                if (go && go.Transform.Parent is null) WriteTree(w, go, go.Name);
+                if (go.IsLive() && go.Transform.Parent is null) WriteTree(w, go, go.Name);
             }
             w.WriteEndArray();
             w.WritePropertyName("prefs");
@@ -68,34 +68,34 @@ public static class SceneDump
     /// <summary>Writes the snapshot to a file; false on failure.</summary>
     public static bool Write(World world, string path) => Write(world, path, out _);
 
-    static void WriteTree(Utf8JsonWriter w, GameObject go, string path)
+    static void WriteTree(Utf8JsonWriter w, SceneObject go, string path)
     {
         WriteObject(w, go, path);
         var ch = go.Transform.Children;
         for (int i = 0; i < ch.Count; i++)
         {
-            var c = ch[i].GameObject;
-            if (c) WriteTree(w, c, path + "/" + c.Name);
+            var c = ch[i].Owner;
+            if (c.IsLive()) WriteTree(w, c, path + "/" + c.Name);
         }
     }
 
-    static void WriteObject(Utf8JsonWriter w, GameObject go, string path)
+    static void WriteObject(Utf8JsonWriter w, SceneObject go, string path)
     {
         w.WriteStartObject();
         w.WriteString("path", path);
         w.WriteString("name", go.Name);
         w.WriteString("tag", go.Tag);
-        w.WriteBoolean("activeSelf", go.ActiveSelf);
-        w.WriteBoolean("activeInHierarchy", go.ActiveInHierarchy);
+        w.WriteBoolean("shownSelf", go.ShownSelf);
+        w.WriteBoolean("shown", go.IsShown);
         Vec(w, "position", go.Transform.Position);
-        Vec(w, "euler", go.Transform.EulerAngles);
+        Vec(w, "euler", go.Transform.Angles);
         w.WriteStartArray("components");
         foreach (var c in go.Components) w.WriteStringValue(c.GetType().Name);
         w.WriteEndArray();
         var text = go.GetComponent<Text>();
         if (text is not null) w.WriteString("text", text.Value);
         var image = go.GetComponent<Image>();
-        if (image is not null) Number(w, "fill", image.FillAmount);
+        if (image is not null) Number(w, "fill", image.FillFraction);
         var toggle = go.GetComponent<Toggle>();
         if (toggle is not null) w.WriteBoolean("isOn", toggle.IsOn);
         var slider = go.GetComponent<Slider>();

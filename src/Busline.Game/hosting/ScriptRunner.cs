@@ -33,7 +33,7 @@ public sealed class ScriptRunner
     float elapsed;
     int stage;
     bool clickDone;
-    GameObject? clicked;
+    SceneObject? clicked;
 
     ScriptRunner(List<Command> commands, string source)
     {

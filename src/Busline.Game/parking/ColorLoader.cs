@@ -30,10 +30,10 @@ public sealed class ColorLoader : Component
     public string ColorKey => (VehicleKeys.Prefix(vehicleType) ?? "Car") + "Color" + vehicleIndex.ToString(CultureInfo.InvariantCulture);
 
     /// <inheritdoc/>
-    protected internal override void OnCreate() => Apply();
+    protected override void OnCreate() => Apply();
 
     /// <inheritdoc/>
-    protected internal override void Start() => Apply();
+    protected override void BeforeFirstFrame() => Apply();
 
     /// <summary>Paints the body with the stored colour (colour 0 when none was chosen); an id outside the table paints nothing.</summary>
     public void Apply()
@@ -44,7 +44,7 @@ public sealed class ColorLoader : Component
     }
 
     /// <summary>Adds a loader to a vehicle for its body material.</summary>
-    public static ColorLoader Attach(GameObject vehicle, Material body, VehicleType type, int index)
+    public static ColorLoader Attach(SceneObject vehicle, Material body, VehicleType type, int index)
     {
         var l = vehicle.AddComponent<ColorLoader>();
         l.bodyMaterial = body; l.vehicleType = type; l.vehicleIndex = index;

@@ -13,17 +13,17 @@ public sealed class DragSwitch : Component
     public CameraMove? Orbit => orbit;
 
     /// <inheritdoc/>
-    protected internal override void Start() => StartRoutine(FindOrbit());
+    protected override void BeforeFirstFrame() => StartRoutine(FindOrbit());
 
     IEnumerator FindOrbit()
     {
         yield return Wait.EndOfFrame;
-        orbit = World.FindWithTag("Camera4")?.GetComponent<CameraMove>();
+        orbit = World.FirstTagged("Camera4")?.GetComponent<CameraMove>();
     }
 
     /// <summary>Lets the player drag the orbit view (true) or holds it still (false).</summary>
     public void enable(bool on)
     {
-        if (orbit) orbit!.canDrag = on;
+        if (orbit.IsLive()) orbit.canDrag = on;
     }
 }

@@ -12,13 +12,13 @@ public sealed class Headlights : Component
     /// <summary>Vehicle width.</summary>
     public float width = 1.8f;
     /// <summary>The beam object, once made.</summary>
-    public GameObject? beam;
+    public SceneObject? beam;
 
     /// <summary>True when the lights are on.</summary>
-    public bool On => beam is not null && beam.ActiveSelf;
+    public bool On => beam is not null && beam.ShownSelf;
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         if (World.Prefs.GetInt("NightMode") != 3) return;
         beam = World.CreateObject("Headlight Beam", Transform);

@@ -12,21 +12,21 @@ public static class ParkingDrive
     static readonly string[] TyreNames = { "Tyre0", "Tyre1", "Tyre2", "Tyre3" };
 
     /// <summary>Builds vehicle <paramref name="index"/> of a type, tagged "Player", drivable, with its four cameras; its colour loader reads the type's key.</summary>
-    public static GameObject Spawn(World world, VehicleType type, int index)
+    public static SceneObject Spawn(World world, VehicleType type, int index)
     {
         if (type == VehicleType.Bus)
         {
             var templates = BusTemplates.All;
-            var bus = world.Instantiate(templates[Math.Clamp(index, 0, templates.Length - 1)]);
+            var bus = world.CreateFromTemplate(templates[Math.Clamp(index, 0, templates.Length - 1)]);
             var loader = bus.GetComponent<ColorLoader>();
             // a parking bus paints from the bus keys, not the garage's car keys
             if (loader is not null) loader.vehicleType = VehicleType.Bus;
             return bus;
         }
-        return world.Instantiate(w => BuildCarOrTruck(w, type, index));
+        return world.CreateFromTemplate(w => BuildCarOrTruck(w, type, index));
     }
 
-    static GameObject BuildCarOrTruck(World world, VehicleType type, int index)
+    static SceneObject BuildCarOrTruck(World world, VehicleType type, int index)
     {
         var model = ParkingVehicles.Model(world, type, index);
         var tuning = type == VehicleType.Truck ? TruckTuning(index) : CarTuning(index);

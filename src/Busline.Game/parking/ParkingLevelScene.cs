@@ -57,7 +57,7 @@ public static class ParkingLevelScene
     {
         MenuSet.DaySky(world, 0.004f);
         if (!night) return;
-        var r = world.Render;
+        var r = world.Look;
         r.SkyTop = new Color(0.02f, 0.03f, 0.08f);
         r.SkyHorizon = new Color(0.07f, 0.09f, 0.17f);
         r.AmbientLight = new Color(0.17f, 0.18f, 0.27f);
@@ -173,7 +173,7 @@ public static class ParkingLevelScene
             new Material("LightPool", Palette.LampLight.WithAlpha(0.13f)) { Unlit = true, Transparent = true });
     }
 
-    static void BayMarking(World world, GameObject bay, Vector2 half, Material mat)
+    static void BayMarking(World world, SceneObject bay, Vector2 half, Material mat)
     {
         const float w = 0.22f;
         void Strip(string name, Vector3 local, float sx, float sz)
@@ -206,7 +206,7 @@ public static class ParkingLevelScene
 
 
     /// <summary>Builds the player's vehicle at the lane's start: body, colour loader, headlights, guide marker.</summary>
-    static GameObject SpawnVehicle(World world, VehicleType type, int index, Vector3 size)
+    static SceneObject SpawnVehicle(World world, VehicleType type, int index, Vector3 size)
     {
         var root = ParkingDrive.Spawn(world, type, index);
         root.Transform.Position = new Vector3(0, 0, 0);
@@ -239,7 +239,7 @@ public static class ParkingLevelScene
         b.FlatQuad(tip - up, tip + up, l + up, l - up, Vector3.Normalize(new Vector3(-length, 0, w)));
     }
 
-    static void Hud(World world, GameObject hud, ParkingPlay play, ParkingLevel level, VehicleType type, GameObject overlay)
+    static void Hud(World world, SceneObject hud, ParkingPlay play, ParkingLevel level, VehicleType type, SceneObject overlay)
     {
         var top = Ui.Panel(hud, "LevelBar", Ui.TopLeft, new Vector2(20, 20), new Vector2(420, 84));
         Ui.Label(top, "Level", ParkingMenus.TypeName(type) + " · Level " + (level.Id + 1), Ui.TopLeft, new Vector2(18, 8), new Vector2(390, 34), 26f, TextAlign.Left, bold: true);
@@ -264,9 +264,9 @@ public static class ParkingLevelScene
         Ui.Button(finish, "Garage", "Garage", Ui.BottomRight, new Vector2(-40, -24), new Vector2(220, 56), play.Menu);
         finish.AddComponent<DefaultFocus>().first = next;
         play.finishPanel = finish;
-        play.nextButton = next.GameObject;
-        play.hideOnFinish = [top, clock, look.GameObject, overlay];
-        finish.SetActive(false);
+        play.nextButton = next.Owner;
+        play.hideOnFinish = [top, clock, look.Owner, overlay];
+        finish.SetShown(false);
         hud.AddComponent<BackKey>().OnBack = play.Menu;
     }
 }

@@ -8,7 +8,7 @@ namespace Busline.Game.Parking;
 
 /// <summary>A parking level's play: the vehicle must come to rest inside the bay tagged "ParkPlace"; then the time is
 /// recorded, the next level opens and coins are added.</summary>
-public sealed class ParkingPlay : Component
+public sealed class ParkingPlay : Component, IEveryFrame
 {
     /// <summary>Seconds the vehicle must stand still inside the bay.</summary>
     public const float HoldSeconds = 1.0f;
@@ -28,13 +28,13 @@ public sealed class ParkingPlay : Component
     /// <summary>Bay colour while empty and while the vehicle is inside.</summary>
     public Color bayColor = new(1f, 0.8f, 0.1f), bayInsideColor = new(0.3f, 0.85f, 0.4f);
     /// <summary>Shown when the level is done.</summary>
-    public GameObject? finishPanel;
+    public SceneObject? finishPanel;
     /// <summary>The finish panel's texts.</summary>
     public Text? timeLabel, bestLabel, coinsLabel;
     /// <summary>The "next level" button, hidden after the last level.</summary>
-    public GameObject? nextButton;
+    public SceneObject? nextButton;
     /// <summary>Objects hidden when the level is done (HUD, driving overlay).</summary>
-    public GameObject[] hideOnFinish = [];
+    public SceneObject[] hideOnFinish = [];
 
     Transform? vehicle;
     Transform? bay;
@@ -50,22 +50,22 @@ public sealed class ParkingPlay : Component
     public float Elapsed => World.Time.Time - startTime;
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         startTime = World.Time.Time;
         // the arrow keys steer here; they move the menu focus again once the level is done
         World.UI.ArrowNavigation = false;
-        vehicle = World.FindWithTag("Player")?.Transform;
-        bay = World.FindWithTag("ParkPlace")?.Transform;
+        vehicle = World.FirstTagged("Player")?.Transform;
+        bay = World.FirstTagged("ParkPlace")?.Transform;
         if (vehicle is not null) lastPos = vehicle.Position;
         if (bayMaterial is not null) bayMaterial.MainColor = bayColor;
     }
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        if (finished || vehicle is null || bay is null || !vehicle || !bay) return;
-        float dt = World.Time.DeltaTime;
+        if (finished || vehicle is null || bay is null || !vehicle.IsLive() || !bay.IsLive()) return;
+        float dt = World.Time.FrameTime;
         if (dt <= 0f) return;
         var pos = vehicle.Position;
         float speed = Vector3.Distance(pos, lastPos) / dt;
@@ -88,7 +88,7 @@ public sealed class ParkingPlay : Component
         for (int i = 0; i < 4; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? -hw : hw, 0f, (i & 2) == 0 ? -hl : hl);
-            var local = bay.InverseTransformPoint(vehicle.TransformPoint(corner));
+            var local = bay.ToLocal(vehicle.ToWorld(corner));
             if (MathF.Abs(local.X) > bayHalfSize.X || MathF.Abs(local.Z) > bayHalfSize.Y) return false;
         }
         return true;
@@ -100,17 +100,17 @@ public sealed class ParkingPlay : Component
         World.UI.ArrowNavigation = true;
         float t = Elapsed;
         var r = ParkingProgress.Finish(World.Prefs, vehicleType, levelId, t);
-        foreach (var go in hideOnFinish) if (go) go.SetActive(false);
-        if (finishPanel is not null) finishPanel.SetActive(true);
+        foreach (var go in hideOnFinish) if (go.IsLive()) go.SetShown(false);
+        if (finishPanel is not null) finishPanel.SetShown(true);
         if (timeLabel is not null) timeLabel.Value = "Time  " + Clock(MathF.Floor(t));
         if (bestLabel is not null) bestLabel.Value = r.NewBest ? "New best time!" : "Best  " + Clock(r.BestSeconds);
         if (coinsLabel is not null) coinsLabel.Value = "+" + r.Coins.ToString(CultureInfo.InvariantCulture) + " coins";
-        if (nextButton is not null) nextButton.SetActive(levelId + 1 < ParkingLevels.PerType);
+        if (nextButton is not null) nextButton.SetShown(levelId + 1 < ParkingLevels.PerType);
         World.Time.TimeScale = 0f;
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDestroy() => World.UI.ArrowNavigation = true;
+    protected override void OnDestroyed() => World.UI.ArrowNavigation = true;
 
     static string Clock(float seconds)
     {

@@ -10,7 +10,7 @@ namespace Busline.Game.Parking;
 public sealed class ParkingProgress : Component
 {
     /// <inheritdoc/>
-    protected internal override void OnCreate() => OpenFirstLevels(World.Prefs);
+    protected override void OnCreate() => OpenFirstLevels(World.Prefs);
 
     /// <summary>Raises every type's level counter to at least 1.</summary>
     public static void OpenFirstLevels(IPrefStore prefs)

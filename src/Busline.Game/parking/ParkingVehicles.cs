@@ -78,7 +78,7 @@ public static class ParkingVehicles
     }
 
     /// <summary>The body of vehicle <paramref name="index"/> of a type, tagged "Player", painted by a colour loader from the type's colour key.</summary>
-    public static GameObject BuildVisual(World world, VehicleType type, int index, bool wheels = true)
+    public static SceneObject BuildVisual(World world, VehicleType type, int index, bool wheels = true)
     {
         if (type == VehicleType.Bus)
         {
@@ -97,23 +97,23 @@ public static class ParkingVehicles
     }
 
     /// <summary>Hidden display copies of every vehicle of a type at a place (the garage platform), untagged.</summary>
-    public static GameObject[] DisplayCopies(World world, VehicleType type, Transform place)
+    public static SceneObject[] DisplayCopies(World world, VehicleType type, Transform place)
     {
-        var all = new GameObject[Count(type)];
+        var all = new SceneObject[Count(type)];
         for (int i = 0; i < all.Length; i++)
         {
             var v = BuildVisual(world, type, i);
             v.Name = "Display " + Name(type, i);
-            v.Tag = "Untagged";
+            v.Tag = "";
             v.Transform.SetPositionAndRotation(place.Position, place.Rotation);
-            v.SetActive(false);
+            v.SetShown(false);
             all[i] = v;
         }
         return all;
     }
 
     /// <summary>Adds paint, trim and wheel renderers under a vehicle root.</summary>
-    public static void AddBody(World world, GameObject root, Mesh paintMesh, Mesh trimMesh, Mesh wheel, IReadOnlyList<Vector3> wheels, Material paint)
+    public static void AddBody(World world, SceneObject root, Mesh paintMesh, Mesh trimMesh, Mesh wheel, IReadOnlyList<Vector3> wheels, Material paint)
     {
         var p = root.CreateChild("Paint").AddComponent<MeshRenderer>();
         p.Mesh = paintMesh; p.Material = paint;

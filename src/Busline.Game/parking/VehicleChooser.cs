@@ -4,7 +4,7 @@ using Busline.Game.Frontend;
 namespace Busline.Game.Parking;
 
 /// <summary>The vehicle chooser in front of the parking levels: pick a vehicle of the type, then start the chosen level.</summary>
-public sealed class VehicleChooser : Component
+public sealed class VehicleChooser : Component, ILateInFrame
 {
     /// <summary>Whose vehicles are offered.</summary>
     public VehicleType vehicleType;
@@ -17,34 +17,34 @@ public sealed class VehicleChooser : Component
     /// <summary>Which level will start.</summary>
     public Text? levelLabel;
     /// <summary>Display copies of the type's vehicles, by index; the chosen one is shown while the chooser is open.</summary>
-    public GameObject[] display = [];
+    public SceneObject[] display = [];
     /// <summary>Hidden while the chooser is open (the garage's own bus on show).</summary>
-    public GameObject? hideWhileOpen;
+    public SceneObject? hideWhileOpen;
     int shown = -1, shownLevel = -1;
 
     int Count => ParkingVehicles.Count(vehicleType);
     string? levelKey;
 
     /// <inheritdoc/>
-    protected internal override void OnEnable()
+    protected override void OnEnabled()
     {
         shown = -1; shownLevel = -1;
         selected = Math.Clamp(World.Prefs.GetInt(VehicleKeys.IdKey(vehicleType) ?? "CarID"), 0, Count - 1);
-        if (hideWhileOpen) hideWhileOpen!.SetActive(false);
+        if (hideWhileOpen.IsLive()) hideWhileOpen.SetShown(false);
         ShowDisplay(selected);
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDisable()
+    protected override void OnDisabled()
     {
         ShowDisplay(-1);
-        if (hideWhileOpen) hideWhileOpen!.SetActive(true);
+        if (hideWhileOpen.IsLive()) hideWhileOpen.SetShown(true);
     }
 
     void ShowDisplay(int index)
     {
         for (int i = 0; i < display.Length; i++)
-            if (display[i]) display[i].SetActive(i == index);
+            if (display[i].IsLive()) display[i].SetShown(i == index);
     }
 
     /// <summary>Shows the next vehicle, wrapping.</summary>
@@ -62,7 +62,7 @@ public sealed class VehicleChooser : Component
         var prefix = VehicleKeys.Prefix(vehicleType);
         if (prefix is null) return;
         World.Prefs.SetInt(prefix + "Color" + selected.ToString(System.Globalization.CultureInfo.InvariantCulture), id);
-        if (selected < display.Length && display[selected]) display[selected].GetComponent<ColorLoader>()?.Apply();
+        if (selected < display.Length && display[selected].IsLive()) display[selected].GetComponent<ColorLoader>()?.Apply();
     }
 
     /// <summary>Stores the chosen vehicle and starts the level.</summary>
@@ -75,7 +75,7 @@ public sealed class VehicleChooser : Component
     }
 
     /// <inheritdoc/>
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
         if (selected != shown)
         {

@@ -4,7 +4,7 @@ namespace Busline.Game.Progress;
 
 /// <summary>The countdown of the timed missions: fill image and whole seconds left; fails the mission when time is out.</summary>
 /// <remarks>Lives on the countdown display; while that object is hidden nothing counts down.</remarks>
-public sealed class timer : Component
+public sealed class timer : Component, IEveryFrame
 {
     Image? fillImg;
     readonly float timeAmt = 120f;
@@ -14,21 +14,21 @@ public sealed class timer : Component
 
     int shownSeconds = int.MinValue;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         // the controller may hide this display in the same first frame: look below hidden objects too
-        timeText = GetComponentInChildren<Text>(includeInactive: true);
+        timeText = FindBelow<Text>(includeInactive: true);
         fillImg = GetComponent<Image>();
         time = timeAmt;
         shownSeconds = int.MinValue;
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         if (time > 0f)
         {
-            time -= World.Time.DeltaTime;
-            if (fillImg is not null) fillImg.FillAmount = time / timeAmt;
+            time -= World.Time.FrameTime;
+            if (fillImg is not null) fillImg.FillFraction = time / timeAmt;
             int whole = (int)time; // toward zero: -0.3 shows 0
             if (whole != shownSeconds && timeText is not null)
             {

@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Progress;
 
 /// <summary>An elapsed-time label: minutes, seconds and hundredths of scaled time since it started.</summary>
-public sealed class Timer : Component
+public sealed class Timer : Component, IEveryFrame
 {
     /// <summary>The label that shows the elapsed time.</summary>
     public Text? timerLabel;
@@ -13,12 +13,12 @@ public sealed class Timer : Component
 
     int shownMinutes = -1, shownSeconds = -1, shownFraction = -1;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         starttime = World.Time.Time;
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         timecount = World.Time.Time - starttime;
         minutes = (int)MathF.Floor(timecount / 60f);

@@ -8,9 +8,9 @@ public sealed class GameController : Component
     /// <summary>The mission index read before the first frame.</summary>
     public int selectedLevel;
     /// <summary>The level objects, index = mission index.</summary>
-    public GameObject[] levels = Array.Empty<GameObject>();
+    public SceneObject[] levels = Array.Empty<SceneObject>();
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         selectedLevel = World.Prefs.GetInt(PrefKeys.Selected);
         LevelLoad(selectedLevel);
@@ -20,6 +20,6 @@ public sealed class GameController : Component
     public void LevelLoad(int level)
     {
         for (int i = 0; i < levels.Length; i++)
-            if (levels[i]) levels[i].SetActive(i == level);
+            if (levels[i].IsLive()) levels[i].SetShown(i == level);
     }
 }

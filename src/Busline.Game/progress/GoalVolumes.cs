@@ -3,24 +3,24 @@ using Busline.Engine;
 namespace Busline.Game.Progress;
 
 /// <summary>Goal volume of a timed mission: hides the countdown display, completes the mission, stops the clock.</summary>
-public sealed class LevelDetector : Component
+public sealed class LevelDetector : Component, ITriggerReceiver
 {
     /// <summary>The countdown display, hidden when the goal is reached.</summary>
-    public GameObject? timer;
+    public SceneObject? timer;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    public void OnTriggerEntry(Collider other)
     {
         if (other.Tag != BusTag.Redring) return;
-        if (timer) timer!.SetActive(false);
+        if (timer.IsLive()) timer.SetShown(false);
         World.FindFirst<level1panel>()?.MissionCompleted();
         World.Time.TimeScale = 0f;
     }
 }
 
 /// <summary>Goal volume: completes the mission and stops the clock.</summary>
-public sealed class level1 : Component
+public sealed class level1 : Component, ITriggerReceiver
 {
-    protected internal override void OnTriggerEnter(Collider other)
+    public void OnTriggerEntry(Collider other)
     {
         if (other.Tag != BusTag.Redring) return;
         World.FindFirst<level1panel>()?.MissionCompleted();
@@ -29,24 +29,24 @@ public sealed class level1 : Component
 }
 
 /// <summary>Goal volume of the stone mission: hides the hit counter, completes the mission, stops the clock.</summary>
-public sealed class collisionlevel : Component
+public sealed class collisionlevel : Component, ITriggerReceiver
 {
     /// <summary>The collision counter display, hidden when the goal is reached.</summary>
-    public GameObject? colcount;
+    public SceneObject? colcount;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    public void OnTriggerEntry(Collider other)
     {
         if (other.Tag != BusTag.Redring) return;
-        if (colcount) colcount!.SetActive(false);
+        if (colcount.IsLive()) colcount.SetShown(false);
         World.FindFirst<level1panel>()?.MissionCompleted();
         World.Time.TimeScale = 0f;
     }
 }
 
 /// <summary>End volume: fails the mission.</summary>
-public sealed class enddetectors : Component
+public sealed class enddetectors : Component, ITriggerReceiver
 {
-    protected internal override void OnTriggerEnter(Collider other)
+    public void OnTriggerEntry(Collider other)
     {
         if (other.Tag != BusTag.Redring) return;
         World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.OffRoad);
@@ -55,9 +55,9 @@ public sealed class enddetectors : Component
 }
 
 /// <summary>Obstacle: each time the bus starts touching it, one hit goes on the collision counter.</summary>
-public sealed class DetectCollision : Component
+public sealed class DetectCollision : Component, ICollisionReceiver
 {
-    protected internal override void OnCollisionEnter(Collision collision)
+    public void OnCollision(Collision collision)
     {
         if (collision.Tag != BusTag.Redring) return;
         // no shown counter (any mission but the stone road): the hit does not count

@@ -3,11 +3,11 @@ using Busline.Engine;
 namespace Busline.Game.Progress;
 
 /// <summary>In the driving scene the arrow keys steer; they move the button focus only while a panel stops the clock.</summary>
-public sealed class PanelArrows : Component
+public sealed class PanelArrows : Component, IEveryFrame
 {
     bool driving;
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         bool nowDriving = World.Time.TimeScale > 0f;
         if (nowDriving == driving) return;
@@ -17,5 +17,5 @@ public sealed class PanelArrows : Component
         if (nowDriving) World.UI.SetFocus(null);
     }
 
-    protected internal override void OnDestroy() => World.UI.ArrowNavigation = true;
+    protected override void OnDestroyed() => World.UI.ArrowNavigation = true;
 }

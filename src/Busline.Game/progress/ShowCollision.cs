@@ -12,7 +12,7 @@ public sealed class ShowCollision : Component
     /// <summary>Hits the mission forgives; the next one fails it.</summary>
     public const int AllowedHits = 3;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         collCount = 0;
         text = GetComponent<Text>();

@@ -7,33 +7,33 @@ namespace Busline.Game.Progress;
 public sealed class level1panel : Component
 {
     /// <summary>Panels: 0 briefing, 1 completed, 2 failed, 3 paused; further entries are only hidden at the start.</summary>
-    public GameObject[] panel = Array.Empty<GameObject>();
+    public SceneObject[] panel = Array.Empty<SceneObject>();
     /// <summary>The pause button.</summary>
-    public GameObject? pauseButton;
+    public SceneObject? pauseButton;
     /// <summary>The mission messages by mission index (replaced before the first frame).</summary>
     public string[] message = Array.Empty<string>();
     /// <summary>The countdown display (missions 0 and 1).</summary>
-    public GameObject? timer;
+    public SceneObject? timer;
     /// <summary>The collision counter display (mission 2).</summary>
-    public GameObject? colision;
+    public SceneObject? colision;
     /// <summary>This controller's copy of the saved "Completed" count.</summary>
     public int completed;
     /// <summary>This controller's copy of the saved "Selected" mission index.</summary>
     public int selected;
     /// <summary>The driving overlay.</summary>
-    public GameObject? zorvcanvas;
+    public SceneObject? zorvcanvas;
 
     /// <summary>The scene the player goes back to after each mission end.</summary>
     public const string DrivingScene = "bus";
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         // The briefing must open on a stopped clock; waiting for Start would let the scene's
         // first frame run (and the countdown drop below 120) at the old time scale.
         World.Time.TimeScale = 0f;
     }
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         SetShown(timer, false);
         SetShown(colision, false);
@@ -61,9 +61,9 @@ public sealed class level1panel : Component
         var briefing = panel.Length > 0 ? panel[0] : null;
         if (level >= 0 && level <= 5)
         {
-            if (briefing)
+            if (briefing.IsLive())
             {
-                var text = briefing!.GetComponentInChildren<Text>() ?? briefing.GetComponentInChildren<Text>(includeInactive: true);
+                var text = briefing.FindBelow<Text>() ?? briefing.FindBelow<Text>(includeInactive: true);
                 if (text is not null && level < message.Length) text.Value = message[level];
             }
             if (level <= 1) SetShown(timer, true);
@@ -107,7 +107,7 @@ public sealed class level1panel : Component
         World.Time.TimeScale = 1f;
         World.Scenes.Load(DrivingScene);
         var music = World.FindFirst<Frontend.musiccont>();
-        if (music) music!.GameObject.SetActive(false);
+        if (music.IsLive()) music.Owner.SetShown(false);
     }
 
     /// <summary>Goes back to the main menu with the clock running.</summary>
@@ -149,10 +149,10 @@ public sealed class level1panel : Component
         SetShown(pauseButton, false);
     }
 
-    GameObject? Panel(int i) => i < panel.Length ? panel[i] : null;
+    SceneObject? Panel(int i) => i < panel.Length ? panel[i] : null;
 
-    static void SetShown(GameObject? go, bool shown)
+    static void SetShown(SceneObject? go, bool shown)
     {
-        if (go && go!.ActiveSelf != shown) go.SetActive(shown);
+        if (go.IsLive() && go.ShownSelf != shown) go.SetShown(shown);
     }
 }

@@ -4,7 +4,7 @@ using Busline.Game.Progress;
 namespace Busline.Game.Route;
 
 /// <summary>Clearance probe: follows the bus across the ground at a height of its own; a bus that reaches it fails the mission.</summary>
-public sealed class BusHeightControl : Component
+public sealed class BusHeightControl : Component, IEveryFrame, ITriggerReceiver
 {
     /// <summary>The objects to follow, by bus model.</summary>
     public List<Transform> buses = new();
@@ -13,21 +13,21 @@ public sealed class BusHeightControl : Component
     /// <summary>The bus model being driven ("CarID").</summary>
     public int index;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         index = World.Prefs.GetInt(PrefKeys.CarId);
         // no entry for this bus model: the probe stays where the scene put it
         target = index >= 0 && index < buses.Count ? buses[index] : null;
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        if (!target) return;
-        var t = target!.Position;
+        if (!target.IsLive()) return;
+        var t = target.Position;
         Transform.Position = new System.Numerics.Vector3(t.X, Transform.Position.Y, t.Z);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    public void OnTriggerEntry(Collider other)
     {
         if (other.Tag != RouteTags.Bus) return;
         World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.OffRoad);

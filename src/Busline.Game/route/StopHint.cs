@@ -6,12 +6,12 @@ namespace Busline.Game.Route;
 /// <summary>Tells the driver what a stop of the shown level wants: a note as the bus nears a stop it has not served,
 /// a count while it stands in the bay, and a line while passengers walk to the door or a barrier holds the bus.</summary>
 /// <remarks>Only the stops, barriers and passengers of the active level are found, so other missions show nothing.</remarks>
-public sealed class StopHint : Component
+public sealed class StopHint : Component, IEveryFrame
 {
     /// <summary>The hint's text.</summary>
     public Text? label;
     /// <summary>The card holding the text, shown while there is something to say.</summary>
-    public GameObject? card;
+    public SceneObject? card;
     /// <summary>How near an unserved stop the bus has to be for the note, metres.</summary>
     public float nearDistance = 45f;
 
@@ -39,10 +39,10 @@ public sealed class StopHint : Component
     public string Shown => shown;
 
     /// <inheritdoc/>
-    protected internal override void Start() => Show("");
+    protected override void BeforeFirstFrame() => Show("");
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
         // panels stop the clock; the hint steps aside for them
         Show(World.Time.TimeScale > 0f ? Pick() : "");
@@ -52,9 +52,9 @@ public sealed class StopHint : Component
     {
         barriers.Clear(); barriersNext.Clear(); walkers.Clear(); stops.Clear();
         World.FindAll(barriers);
-        for (int i = 0; i < barriers.Count; i++) if (barriers[i] && barriers[i].Holding) return Held;
+        for (int i = 0; i < barriers.Count; i++) if (barriers[i].IsLive() && barriers[i].Holding) return Held;
         World.FindAll(barriersNext);
-        for (int i = 0; i < barriersNext.Count; i++) if (barriersNext[i] && barriersNext[i].Holding) return Held;
+        for (int i = 0; i < barriersNext.Count; i++) if (barriersNext[i].IsLive() && barriersNext[i].Holding) return Held;
         World.FindAll(walkers);
         for (int i = 0; i < walkers.Count; i++) if (walkers[i].Enabled) return Boarding;
         World.FindAll(stops);
@@ -65,7 +65,7 @@ public sealed class StopHint : Component
             int left = Math.Clamp((int)MathF.Ceiling(redring.DwellSeconds - s.DwellTime), 0, counts.Length - 1);
             return counts[left];
         }
-        var bus = World.FindWithTag("Player");
+        var bus = World.FirstTagged("Player");
         if (bus is null) return "";
         var p = bus.Transform.Position;
         for (int i = 0; i < stops.Count; i++)
@@ -84,9 +84,9 @@ public sealed class StopHint : Component
 
     void Show(string say)
     {
-        if (ReferenceEquals(say, shown) && (card is null || card.ActiveSelf == (say.Length > 0))) return;
+        if (ReferenceEquals(say, shown) && (card is null || card.ShownSelf == (say.Length > 0))) return;
         shown = say;
-        if (label) label!.Value = say;
-        if (card) card!.SetActive(say.Length > 0);
+        if (label.IsLive()) label.Value = say;
+        if (card.IsLive()) card.SetShown(say.Length > 0);
     }
 }

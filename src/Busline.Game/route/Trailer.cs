@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Route;
 
 /// <summary>A trailer on wheel colliders: puts the visible wheels on the physics wheels and keeps a small drive torque on grounded ones.</summary>
-public sealed class Trailer : Component
+public sealed class Trailer : Component, IEveryFrame
 {
     /// <summary>The physics wheels.</summary>
     public List<WheelCollider> Wheel_Colliders = new();
@@ -16,18 +16,18 @@ public sealed class Trailer : Component
     /// <summary>Torque kept on every grounded wheel.</summary>
     public const float GroundedTorque = 0.3f;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
-        if (Wheel_Colliders.Count > 0 && Wheel_Colliders[0])
+        if (Wheel_Colliders.Count > 0 && Wheel_Colliders[0].IsLive())
         {
             var body = Wheel_Colliders[0].AttachedRigidbody;
             if (body is not null) body.CenterOfMass = centerOfMass;
         }
         rigid = GetComponent<Rigidbody>();
-        if (rigid is not null) rigid.Interpolation = RigidbodyInterpolation.Interpolate;
+        if (rigid is not null) rigid.Interpolate = true;
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         int n = Wheel_Colliders.Count;
         // wheel meshes beyond the list of meshes stay where they are
@@ -36,7 +36,7 @@ public sealed class Trailer : Component
         {
             var wheel = Wheel_Colliders[i];
             var mesh = Wheel_Transforms[i];
-            if (!wheel || !mesh) continue;
+            if (!wheel.IsLive() || !mesh.IsLive()) continue;
             wheel.GetWorldPose(out var pos, out var rot);
             mesh.Position = pos;
             mesh.Rotation = rot;
@@ -44,7 +44,7 @@ public sealed class Trailer : Component
         for (int i = 0; i < n; i++)
         {
             var wheel = Wheel_Colliders[i];
-            if (!wheel) continue;
+            if (!wheel.IsLive()) continue;
             wheel.MotorTorque = wheel.IsGrounded ? GroundedTorque : 0f;
         }
     }

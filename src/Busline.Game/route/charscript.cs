@@ -4,9 +4,9 @@ using Busline.Game.Progress;
 namespace Busline.Game.Route;
 
 /// <summary>Passenger walker: while switched on, walks the passenger toward the door of the bus being driven.</summary>
-public sealed class charscript : Component
+public sealed class charscript : Component, IEveryFrame
 {
-    CharacterController? cc;
+    CharacterMover? cc;
     /// <summary>Waiting points, used in order after each boarding.</summary>
     public List<Transform> myPos = new();
     /// <summary>Gate points by bus model: entry k is where the passenger walks while bus model k is driven.</summary>
@@ -20,31 +20,31 @@ public sealed class charscript : Component
     /// <summary>The gate arrival at which the passenger is removed (the first when 1 or less).</summary>
     public int totalStop;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
-        cc = GetComponent<CharacterController>();
+        cc = GetComponent<CharacterMover>();
         index = World.Prefs.GetInt(PrefKeys.CarId);
         Enabled = false;
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         // no gate for this bus model: the passenger stays where it is
         if (index < 0 || index >= gate.Count) return;
         var target = gate[index];
-        if (!target) return;
+        if (!target.IsLive()) return;
         var forward = Transform.Forward;
         Transform.LookAt(target.Position);
-        cc?.Move(forward * (speed * World.Time.DeltaTime));
+        cc?.Move(forward * (speed * World.Time.FrameTime));
     }
 
     /// <summary>One boarding: moves the passenger to its next waiting point, or removes it after its last stop.</summary>
     public void MyNextPosition()
     {
         // a missing waiting point counts as the end of the ride
-        if (indexPos >= totalStop - 1 || indexPos >= myPos.Count || !myPos[indexPos])
+        if (indexPos >= totalStop - 1 || indexPos >= myPos.Count || !myPos[indexPos].IsLive())
         {
-            World.Destroy(GameObject);
+            World.Destroy(Owner);
             return;
         }
         Transform.Position = myPos[indexPos].Position;

@@ -3,10 +3,10 @@ using Busline.Engine;
 namespace Busline.Game.Route;
 
 /// <summary>Stop volume: once the bus has stood in it for four seconds, every passenger starts walking to the bus.</summary>
-public sealed class redring : Component
+public sealed class redring : Component, ITriggerReceiver, IEveryFrame
 {
     /// <summary>Every active passenger of the scene, gathered before the first frame.</summary>
-    public List<GameObject> passengers = new();
+    public List<SceneObject> passengers = new();
     bool passed;
     float timer;
 
@@ -22,28 +22,28 @@ public sealed class redring : Component
     /// <summary>How many times this stop has set its passengers walking.</summary>
     public int ReleaseCount { get; private set; }
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         passengers.Clear();
-        World.FindAllWithTag(RouteTags.Passenger, passengers);
+        World.AllTagged(RouteTags.Passenger, passengers);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    public void OnTriggerEntry(Collider other)
     {
         World.Log.Info(other.Tag);
         if (other.Tag == RouteTags.Bus) passed = true;
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         passed = false;
         timer = 0f;
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         if (!passed) return;
-        if (timer < DwellSeconds) timer += World.Time.DeltaTime;
+        if (timer < DwellSeconds) timer += World.Time.FrameTime;
         else
         {
             timer = 0f;
@@ -59,8 +59,8 @@ public sealed class redring : Component
         for (int i = 0; i < passengers.Count; i++)
         {
             var p = passengers[i];
-            if (!p) continue;
-            var anim = p.GetComponent<Animator>();
+            if (!p.IsLive()) continue;
+            var anim = p.GetComponent<AnimationSwitch>();
             if (anim is not null) anim.Enabled = true;
             var walker = p.GetComponent<charscript>();
             if (walker is not null) walker.Enabled = true;

@@ -4,9 +4,9 @@ using Busline.Game.Progress;
 namespace Busline.Game.Route;
 
 /// <summary>A stone that strikes the bus fails the mission.</summary>
-public sealed class stonecollision : Component
+public sealed class stonecollision : Component, ICollisionReceiver
 {
-    protected internal override void OnCollisionEnter(Collision collision)
+    public void OnCollision(Collision collision)
     {
         if (collision.Tag != RouteTags.Bus) return;
         World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.Stone);

@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Route;
 
 /// <summary>Pushes a stone along its own forward axis in every physics step.</summary>
-public sealed class stoneforce : Component
+public sealed class stoneforce : Component, IEveryPhysicsStep
 {
     /// <summary>Strength of the push.</summary>
     public float force;
@@ -12,13 +12,13 @@ public sealed class stoneforce : Component
     /// <summary>Fixed factor between the configured force, the step length and the pushed force.</summary>
     public const float Gain = 130f;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         rb = GetComponent<Rigidbody>();
     }
 
-    protected internal override void FixedUpdate()
+    public void EveryPhysicsStep()
     {
-        rb?.AddForce(Transform.Forward * (force * World.Time.DeltaTime * Gain));
+        rb?.AddForce(Transform.Forward * (force * World.Time.FrameTime * Gain));
     }
 }

@@ -3,14 +3,14 @@ using Busline.Engine;
 namespace Busline.Game.Route;
 
 /// <summary>Trigger volume on the route: the bus entering it sets its stone moving.</summary>
-public sealed class stonetrigger : Component
+public sealed class stonetrigger : Component, ITriggerReceiver
 {
     /// <summary>The stone to activate.</summary>
-    public GameObject? stone1;
+    public SceneObject? stone1;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    public void OnTriggerEntry(Collider other)
     {
         if (other.Tag != RouteTags.Bus) return;
-        if (stone1) stone1!.SetActive(true);
+        if (stone1.IsLive()) stone1.SetShown(true);
     }
 }

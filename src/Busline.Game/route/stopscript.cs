@@ -4,38 +4,38 @@ using Busline.Engine;
 namespace Busline.Game.Route;
 
 /// <summary>Barrier at a stop: holds the bus for ten seconds with the driving controls hidden, then clears the road.</summary>
-public sealed class stopscript : Component
+public sealed class stopscript : Component, ICollisionReceiver
 {
     /// <summary>The driving overlay, hidden during the hold.</summary>
-    public GameObject? zorvcan;
+    public SceneObject? zorvcan;
     /// <summary>Shown while the bus is held.</summary>
-    public GameObject? t2;
+    public SceneObject? t2;
 
     /// <summary>The hold in scaled seconds.</summary>
     public const float HoldSeconds = 10f;
 
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
-        if (t2) t2!.SetActive(false);
+        if (t2.IsLive()) t2.SetShown(false);
     }
 
     /// <summary>True from the first touch of the bus on (the barrier goes when the hold ends).</summary>
     public bool Holding { get; private set; }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    public void OnCollision(Collision collision)
     {
         if (collision.Tag != RouteTags.Bus) return;
         Holding = true;
-        if (zorvcan) zorvcan!.SetActive(false);
-        if (t2) t2!.SetActive(true);
+        if (zorvcan.IsLive()) zorvcan.SetShown(false);
+        if (t2.IsLive()) t2.SetShown(true);
         StartRoutine(wait());
     }
 
     IEnumerator wait()
     {
         yield return Wait.Seconds(HoldSeconds);
-        if (zorvcan) zorvcan!.SetActive(true);
-        World.Destroy(GameObject);
-        if (t2) t2!.SetActive(false);
+        if (zorvcan.IsLive()) zorvcan.SetShown(true);
+        World.Destroy(Owner);
+        if (t2.IsLive()) t2.SetShown(false);
     }
 }

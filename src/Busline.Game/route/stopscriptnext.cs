@@ -4,12 +4,12 @@ using Busline.Engine;
 namespace Busline.Game.Route;
 
 /// <summary>Barrier at a stop: holds the bus for eight seconds with the driving controls hidden, then clears the road.</summary>
-public sealed class stopscriptnext : Component
+public sealed class stopscriptnext : Component, ICollisionReceiver
 {
     /// <summary>The driving overlay, hidden during the hold.</summary>
-    public GameObject? zorv;
+    public SceneObject? zorv;
     /// <summary>Shown while the bus is held; left as the scene set it until the first touch.</summary>
-    public GameObject? t4;
+    public SceneObject? t4;
 
     /// <summary>The hold in scaled seconds.</summary>
     public const float HoldSeconds = 8f;
@@ -17,20 +17,20 @@ public sealed class stopscriptnext : Component
     /// <summary>True from the first touch of the bus on (the barrier goes when the hold ends).</summary>
     public bool Holding { get; private set; }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    public void OnCollision(Collision collision)
     {
         if (collision.Tag != RouteTags.Bus) return;
         Holding = true;
-        if (zorv) zorv!.SetActive(false);
-        if (t4) t4!.SetActive(true);
+        if (zorv.IsLive()) zorv.SetShown(false);
+        if (t4.IsLive()) t4.SetShown(true);
         StartRoutine(wait());
     }
 
     IEnumerator wait()
     {
         yield return Wait.Seconds(HoldSeconds);
-        if (t4) t4!.SetActive(false);
-        if (zorv) zorv!.SetActive(true);
-        World.Destroy(GameObject);
+        if (t4.IsLive()) t4.SetShown(false);
+        if (zorv.IsLive()) zorv.SetShown(true);
+        World.Destroy(Owner);
     }
 }

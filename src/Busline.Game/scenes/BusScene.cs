@@ -36,7 +36,7 @@ public static class BusScene
 
         var pauseIcon = world.Service<Content.ContentLibrary>().Icon(Content.Icon.Pause);
         var pauseButton = Ui.IconButton(canvas, "PauseButton", pauseIcon, Ui.TopLeft, new Vector2(20, 20), new Vector2(64, 64),
-            controller.pause, fallbackLabel: "II").GameObject;
+            controller.pause, fallbackLabel: "II").Owner;
 
         var briefing = BriefingPanel(canvas, controller);
         var completed = EndPanel(canvas, "CompletedPanel", "Mission complete!", "Well driven. Ready for the next one?",
@@ -67,43 +67,43 @@ public static class BusScene
     }
 
     // the goal volumes inside the level objects hide the HUD display of their mission
-    static void WireGoalVolumes(GameObject root, GameObject timerDisplay, GameObject collisionDisplay)
+    static void WireGoalVolumes(SceneObject root, SceneObject timerDisplay, SceneObject collisionDisplay)
     {
         var detectors = new List<LevelDetector>();
-        root.GetComponentsInChildren(detectors, includeInactive: true);
+        root.FindAllBelow(detectors, includeInactive: true);
         foreach (var d in detectors) d.timer ??= timerDisplay;
         var counters = new List<collisionlevel>();
-        root.GetComponentsInChildren(counters, includeInactive: true);
+        root.FindAllBelow(counters, includeInactive: true);
         foreach (var c in counters) c.colcount ??= collisionDisplay;
     }
 
     // what a stop wants of the driver, under the mission display; outside the driving overlay, which barriers hide
-    static void StopHintCard(GameObject canvas)
+    static void StopHintCard(SceneObject canvas)
     {
         var root = Ui.Node(canvas, "StopHint", Ui.Top, new Vector2(0, 150), new Vector2(620, 52));
         var card = Ui.Node(root, "Card", Ui.Center, Vector2.Zero, new Vector2(620, 52));
         var back = card.AddComponent<Image>();
-        back.Color = Ui.PanelColor; back.CornerRadius = 16f; back.RaycastTarget = false;
+        back.Color = Ui.PanelColor; back.CornerRadius = 16f; back.BlocksPointer = false;
         var text = Ui.FillLabel(card, "Text", "", 24f, bold: true);
         var hint = root.AddComponent<Route.StopHint>();
         hint.label = text;
         hint.card = card;
     }
 
-    static GameObject TimerDisplay(GameObject canvas)
+    static SceneObject TimerDisplay(SceneObject canvas)
     {
         // the object's own image is the fill bar; the seconds sit in a pill above it
         var go = Ui.Node(canvas, "TimerDisplay", Ui.Top, new Vector2(0, 82), new Vector2(220, 12));
         var fill = go.AddComponent<Image>();
         fill.Color = Ui.AccentColor;
-        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillKind = FillKind.Horizontal;
         fill.CornerRadius = 6f;
         fill.Outline = new Color(0, 0, 0, 0.55f);
-        fill.RaycastTarget = false;
+        fill.BlocksPointer = false;
 
         var pill = Ui.Node(go, "TimerLabel", Ui.Top, new Vector2(0, -64), new Vector2(150, 56));
         var back = pill.AddComponent<Image>();
-        back.Color = Ui.PanelColor; back.CornerRadius = 18f; back.RaycastTarget = false;
+        back.Color = Ui.PanelColor; back.CornerRadius = 18f; back.BlocksPointer = false;
         var label = pill.AddComponent<Text>();
         label.Value = "120"; label.FontSize = 34f; label.Bold = true; label.Color = Ui.TextColor;
 
@@ -111,11 +111,11 @@ public static class BusScene
         return go;
     }
 
-    static GameObject CollisionDisplay(GameObject canvas)
+    static SceneObject CollisionDisplay(SceneObject canvas)
     {
         var go = Ui.Node(canvas, "CollisionDisplay", Ui.Top, new Vector2(0, 20), new Vector2(190, 56));
         var back = go.AddComponent<Image>();
-        back.Color = Ui.PanelColor; back.CornerRadius = 18f; back.RaycastTarget = false;
+        back.Color = Ui.PanelColor; back.CornerRadius = 18f; back.BlocksPointer = false;
         var count = go.AddComponent<Text>();
         count.Value = "0"; count.FontSize = 34f; count.Bold = true; count.Color = Ui.TextColor;
         Ui.Label(go, "Caption", "HITS", Ui.Left, new Vector2(16, 0), new Vector2(60, 56), 18f, TextAlign.Left, Ui.MutedText, bold: true);
@@ -123,7 +123,7 @@ public static class BusScene
         return go;
     }
 
-    static GameObject BriefingPanel(GameObject canvas, level1panel controller)
+    static SceneObject BriefingPanel(SceneObject canvas, level1panel controller)
     {
         var root = Ui.Dimmer(canvas, "BriefingPanel");
         var card = Ui.Panel(root, "Card", Ui.Center, Vector2.Zero, CardSize);
@@ -135,7 +135,7 @@ public static class BusScene
         return root;
     }
 
-    static GameObject EndPanel(GameObject canvas, string name, string title, string line,
+    static SceneObject EndPanel(SceneObject canvas, string name, string title, string line,
         params (string name, string label, Action click, bool accent)[] buttons)
     {
         var root = Ui.Dimmer(canvas, name);

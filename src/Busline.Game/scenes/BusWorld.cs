@@ -11,18 +11,18 @@ namespace Busline.Game.Scenes;
 public sealed class BusWorldResult
 {
     /// <summary>The root of the town and its surroundings.</summary>
-    public required GameObject Root { get; init; }
+    public required SceneObject Root { get; init; }
     /// <summary>One level object per mission, index = mission index (0..5).</summary>
-    public required GameObject[] Levels { get; init; }
+    public required SceneObject[] Levels { get; init; }
     /// <summary>The depot's spawn point (tagged "SpawnPoint").</summary>
-    public required GameObject SpawnPoint { get; init; }
+    public required SceneObject SpawnPoint { get; init; }
     /// <summary>Each mission's route (waypoints, halts), index = mission index.</summary>
     public required MissionRoute[] Routes { get; init; }
     /// <summary>The barriers at the stops (they hide the driving overlay while they hold the bus).</summary>
     public required IReadOnlyList<Component> Barriers { get; init; }
 
     /// <summary>Gives every barrier the scene's driving overlay, which it hides while it holds the bus.</summary>
-    public void UseDrivingOverlay(GameObject overlay)
+    public void UseDrivingOverlay(SceneObject overlay)
     {
         foreach (var b in Barriers)
         {
@@ -50,7 +50,7 @@ public static class BusWorld
         var root = world.CreateObject("Town");
         var cache = world.Service<TownCache>();
         cache.Recipe ??= BuildTown();
-        cache.Recipe.Instantiate(root);
+        cache.Recipe.CreateFromTemplate(root);
         Water(root);
 
         var spawn = root.CreateChild("SpawnPoint");
@@ -83,7 +83,7 @@ public static class BusWorld
         return town.Build();
     }
 
-    static void Water(GameObject root)
+    static void Water(SceneObject root)
     {
         var go = root.CreateChild("LakeWater");
         go.Transform.Position = new Vector3(TownMap.LakeCentre.X, TownMap.WaterLevel, TownMap.LakeCentre.Y);

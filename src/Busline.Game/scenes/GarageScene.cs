@@ -62,9 +62,9 @@ public static class GarageScene
         {
             int id = i;
             var swatch = Ui.Button(bottom, "Paint" + i, "", Ui.Left, new Vector2(112 + i * 68, 0), new Vector2(56, 56), () => { picker.SetColor(id); info.Highlight(id); });
-            swatch.TargetGraphic!.Color = picker.Colors[i];
-            swatch.TargetGraphic.CornerRadius = 28f;
-            swatches[i] = swatch.TargetGraphic;
+            swatch.Face!.Color = picker.Colors[i];
+            swatch.Face.CornerRadius = 28f;
+            swatches[i] = swatch.Face;
         }
         info.swatches = swatches;
         Ui.Button(bottom, "View", "View (N)", Ui.Right, new Vector2(-280, 0), new Vector2(170, 64), camera.NextTarget);
@@ -81,7 +81,7 @@ public static class GarageScene
         Ui.Button(modePanel, "Back", "Back", Ui.BottomLeft, new Vector2(24, -20), new Vector2(180, 56), modes.back);
         modePanel.AddComponent<DefaultFocus>().first = free;
         modePanel.AddComponent<BackKey>().OnBack = modes.back;
-        modePanel.SetActive(false);
+        modePanel.SetShown(false);
 
         // --- mission list ---
         var listPanel = Ui.Panel(canvas, "MissionList", Ui.Center, new Vector2(0, 10), new Vector2(1120, 560));
@@ -93,15 +93,15 @@ public static class GarageScene
             int mission = i;
             var pos = new Vector2(-360 + (i % 3) * 360, -72 + (i / 3) * 166);
             var b = Ui.Button(listPanel, "Mission" + i, "", Ui.Center, pos, new Vector2(330, 150), () => levels.LevelSelected(mission));
-            Ui.Label(b.GameObject, "Number", (i + 1).ToString(), Ui.TopLeft, new Vector2(16, 10), new Vector2(60, 40), 30f, TextAlign.Left, Ui.AccentColor, bold: true);
-            Ui.Label(b.GameObject, "Title", Missions[i].title, Ui.Top, new Vector2(0, 16), new Vector2(300, 40), 30f, bold: true);
-            Ui.Label(b.GameObject, "Line", Missions[i].line, Ui.Bottom, new Vector2(0, -14), new Vector2(300, 64), 20f, color: Ui.MutedText);
+            Ui.Label(b.Owner, "Number", (i + 1).ToString(), Ui.TopLeft, new Vector2(16, 10), new Vector2(60, 40), 30f, TextAlign.Left, Ui.AccentColor, bold: true);
+            Ui.Label(b.Owner, "Title", Missions[i].title, Ui.Top, new Vector2(0, 16), new Vector2(300, 40), 30f, bold: true);
+            Ui.Label(b.Owner, "Line", Missions[i].line, Ui.Bottom, new Vector2(0, -14), new Vector2(300, 64), 20f, color: Ui.MutedText);
             first ??= b;
             if (i == 0) continue; // the first mission is always open
             b.Enabled = false;
-            var lockImg = Ui.Picture(b.GameObject, "Locked", null, Ui.Center, Vector2.Zero, new Vector2(330, 150), new Color(0.04f, 0.05f, 0.08f, 0.78f));
+            var lockImg = Ui.Picture(b.Owner, "Locked", null, Ui.Center, Vector2.Zero, new Vector2(330, 150), new Color(0.04f, 0.05f, 0.08f, 0.78f));
             lockImg.CornerRadius = 14f;
-            Ui.Picture(lockImg.GameObject, "Padlock", art.Lock, Ui.TopRight, new Vector2(-12, 12), new Vector2(44, 44), new Color(1, 1, 1, 0.9f)).RaycastTarget = false;
+            Ui.Picture(lockImg.Owner, "Padlock", art.Lock, Ui.TopRight, new Vector2(-12, 12), new Vector2(44, 44), new Color(1, 1, 1, 0.9f)).BlocksPointer = false;
             locks.Add(lockImg);
         }
         var selection = listPanel.AddComponent<LevelSelection>();
@@ -109,7 +109,7 @@ public static class GarageScene
         Ui.Button(listPanel, "Back", "Back", Ui.BottomLeft, new Vector2(24, -18), new Vector2(180, 56), modes.setfunction);
         listPanel.AddComponent<DefaultFocus>().first = first;
         listPanel.AddComponent<BackKey>().OnBack = modes.setfunction;
-        listPanel.SetActive(false);
+        listPanel.SetShown(false);
 
         modes.carselectionpanel = garagePanel;
         modes.modeselectionpanel = modePanel;
@@ -117,30 +117,30 @@ public static class GarageScene
 
         // --- parking: vehicle type, level lists, vehicle choosers ---
         var parking = ParkingMenus.Build(world, canvas, back: modes.setfunction, displaySpot: spot);
-        parkingCard.OnClick(() => { modePanel.SetActive(false); parking.Open(); });
+        parkingCard.OnClick(() => { modePanel.SetShown(false); parking.Open(); });
 
         // back from a parking level: straight to that type's level list
         var back = world.Service<ParkingMenus.ReturnTo>();
         if (back.Type is VehicleType returning)
         {
             back.Type = null;
-            garagePanel.SetActive(false);
+            garagePanel.SetShown(false);
             parking.OpenList(returning);
         }
     }
 
-    static Button Card(GameObject parent, string name, string title, string text, Vector2 pos, Action onClick, bool accent = false)
+    static Button Card(SceneObject parent, string name, string title, string text, Vector2 pos, Action onClick, bool accent = false)
     {
         var b = Ui.Button(parent, name, "", Ui.Center, pos, new Vector2(300, 240), onClick);
-        if (accent) b.TargetGraphic!.Color = Ui.AccentColor;
+        if (accent) b.Face!.Color = Ui.AccentColor;
         var textColor = accent ? Ui.TextOnAccent : Ui.TextColor;
-        Ui.Label(b.GameObject, "Title", title, Ui.Top, new Vector2(0, 34), new Vector2(280, 50), 34f, color: textColor, bold: true);
-        Ui.Label(b.GameObject, "Text", text, Ui.Bottom, new Vector2(0, -40), new Vector2(270, 90), 22f, color: accent ? Ui.TextOnAccent : Ui.MutedText);
+        Ui.Label(b.Owner, "Title", title, Ui.Top, new Vector2(0, 34), new Vector2(280, 50), 34f, color: textColor, bold: true);
+        Ui.Label(b.Owner, "Text", text, Ui.Bottom, new Vector2(0, -40), new Vector2(270, 90), 22f, color: accent ? Ui.TextOnAccent : Ui.MutedText);
         return b;
     }
 
     // the depot's workshop yard: a lit platform before the sheds, the buses on it one at a time
-    static (GameObject[] buses, GarageCamera camera, Transform spot) Showroom(World world)
+    static (SceneObject[] buses, GarageCamera camera, Transform spot) Showroom(World world)
     {
         var content = world.Service<ContentLibrary>();
         MenuSet.Ground(world, "Grass", new Vector3(0, 0, 20), 500, 500, Palette.GrassDark);
@@ -164,7 +164,7 @@ public static class GarageScene
         var spot = world.CreateObject("Display");
         spot.Transform.Position = new Vector3(0, 0.3f, 0);
         spot.Transform.Rotation = Transform.FromEuler(0, 200, 0);
-        var buses = new GameObject[DisplayBus.Count];
+        var buses = new SceneObject[DisplayBus.Count];
         for (int i = 0; i < buses.Length; i++) buses[i] = DisplayBus.Build(world, i, spot.Transform);
 
         var look = world.CreateObject("Camera Target");

@@ -26,7 +26,7 @@ public static class MainMenuScene
         var cloudImage = clouds.AddComponent<Image>();
         cloudImage.Sprite = new Sprite("Clouds", art.Clouds);
         cloudImage.Material = new Material("Clouds", Color.White) { MainTexture = art.Clouds, Unlit = true, Transparent = true };
-        cloudImage.RaycastTarget = false;
+        cloudImage.BlocksPointer = false;
         var parallax = clouds.AddComponent<Parallax>();
         parallax.speed = 0.01f;
 
@@ -58,25 +58,25 @@ public static class MainMenuScene
         Ui.Label(settings, "Heading", "Settings", Ui.Top, new Vector2(0, 22), new Vector2(500, 50), 40f, bold: true);
         Ui.Label(settings, "VolumeCaption", "Music volume", Ui.TopLeft, new Vector2(40, 96), new Vector2(480, 32), 26f, TextAlign.Left);
         var volume = Ui.Slider(settings, "MusicVolume", Ui.TopLeft, new Vector2(40, 134), new Vector2(480, 48), 0.8f);
-        volume.GameObject.AddComponent<UIControl>().musciVol = volume;
+        volume.Owner.AddComponent<UIControl>().musciVol = volume;
         Ui.Label(settings, "SteeringCaption", "Steering style", Ui.TopLeft, new Vector2(40, 206), new Vector2(480, 32), 26f, TextAlign.Left);
         var steer = Ui.IconButton(settings, "SteeringStyle", art.SteeringIcons[0], Ui.TopLeft, new Vector2(40, 244), new Vector2(96, 96));
         var steerLabel = Ui.Label(settings, "SteeringName", "", Ui.TopLeft, new Vector2(156, 244), new Vector2(364, 96), 26f, TextAlign.Left);
-        var controls = steer.GameObject.AddComponent<ChangeControls>();
+        var controls = steer.Owner.AddComponent<ChangeControls>();
         controls.images = art.SteeringIcons;
-        controls.controlButton = steer.Transform.Children[steer.Transform.Children.Count - 1].GameObject;
+        controls.controlButton = steer.Transform.Children[steer.Transform.Children.Count - 1].Owner;
         controls.styleLabel = steerLabel;
         steer.OnClick(controls.changeControls);
         Ui.Button(settings, "Back", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(240, 56), () => menu.setfunction(false), accent: true);
         Ui.Label(settings, "Hint", "Esc", Ui.BottomRight, new Vector2(-28, -34), new Vector2(80, 30), 20f, TextAlign.Right, Ui.MutedText);
         settings.AddComponent<DefaultFocus>().first = volume;
         Busline.Game.Settings.SettingsMenu.AddTo(world, canvas, settings);
-        settings.SetActive(false);
+        settings.SetShown(false);
 
         // loading indicator
         var loading = Ui.Dimmer(canvas, "Loading", 0.55f);
         Ui.Label(loading, "Text", "Loading...", Ui.Center, Vector2.Zero, new Vector2(400, 60), 40f, bold: true);
-        loading.SetActive(false);
+        loading.SetShown(false);
 
         menu.mainPanel = main.Transform;
         menu.settingPanel = settings.Transform;
@@ -101,7 +101,7 @@ public static class MainMenuScene
         // a second bus resting in its bay, in the depot's own colours
         var resting = DisplayBus.Build(world, 1);
         resting.Name = "Resting Bus";
-        resting.Tag = "Untagged";
+        resting.Tag = "";
         resting.GetComponent<Busline.Game.Parking.ColorLoader>()!.bodyMaterial!.MainColor = Palette.BusYellow;
         resting.GetComponent<Busline.Game.Parking.ColorLoader>()!.bodyMaterial = null;
         resting.Transform.Position = new Vector3(15f, 0, 8);
@@ -119,12 +119,12 @@ public static class MainMenuScene
         spawner.Tag = "CarSpawner";
         spawner.Transform.Position = new Vector3(6.5f, 0, 2);
         spawner.Transform.Rotation = Transform.FromEuler(0, -140, 0);
-        var buses = new GameObject[DisplayBus.Count];
+        var buses = new SceneObject[DisplayBus.Count];
         for (int i = 0; i < buses.Length; i++)
         {
             buses[i] = DisplayBus.Build(world, i);
-            buses[i].Tag = "Untagged";
-            buses[i].SetActive(false);
+            buses[i].Tag = "";
+            buses[i].SetShown(false);
         }
         world.CreateObject("Chosen Bus").AddComponent<instantiatecars>().carlist = buses;
 
@@ -150,5 +150,5 @@ public static class MainMenuScene
     }
 
     /// <summary>The menu music loop of the content kit.</summary>
-    internal static AudioClip MenuMusicClip(World world) => world.Service<ContentLibrary>().MenuMusic;
+    internal static Sound MenuMusicClip(World world) => world.Service<ContentLibrary>().MenuMusic;
 }

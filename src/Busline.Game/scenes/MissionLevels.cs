@@ -27,9 +27,9 @@ sealed class MissionLevels
 
     static readonly Vector3 Start = new(L, 0, TownMap.Spawn.Z);
 
-    public GameObject[] Build(GameObject parent)
+    public SceneObject[] Build(SceneObject parent)
     {
-        var levels = new GameObject[6];
+        var levels = new SceneObject[6];
         levels[0] = GasStation(parent.CreateChild("Level0 GasStation"));
         levels[1] = Terminal(parent.CreateChild("Level1 Terminal"));
         levels[2] = StoneRoad(parent.CreateChild("Level2 StoneRoad"));
@@ -41,7 +41,7 @@ sealed class MissionLevels
 
     // ---------------------------------------------------------------- mission 0: depot to the gas station
 
-    GameObject GasStation(GameObject level)
+    SceneObject GasStation(SceneObject level)
     {
         var path = TownMap.Fillet(new List<Vector3>
         {
@@ -56,7 +56,7 @@ sealed class MissionLevels
 
     // ---------------------------------------------------------------- mission 1: depot through town to the terminal, against the clock
 
-    GameObject Terminal(GameObject level)
+    SceneObject Terminal(SceneObject level)
     {
         var path = TownMap.Fillet(new List<Vector3>
         {
@@ -70,7 +70,7 @@ sealed class MissionLevels
 
     // ---------------------------------------------------------------- mission 2: the stone road to the pass
 
-    GameObject StoneRoad(GameObject level)
+    SceneObject StoneRoad(SceneObject level)
     {
         var centre = TownMap.AlongZ(TownMap.StoneRoadX, Start.Z, TownMap.PassZ + 12f, 5f);
         var path = TownMap.Offset(centre, L);
@@ -107,7 +107,7 @@ sealed class MissionLevels
 
     // ---------------------------------------------------------------- mission 3: three stops, two barriers, passengers
 
-    GameObject Passengers(GameObject level)
+    SceneObject Passengers(SceneObject level)
     {
         var path = TownMap.Fillet(new List<Vector3>
         {
@@ -150,7 +150,7 @@ sealed class MissionLevels
 
     // ---------------------------------------------------------------- mission 4: the cliff road to the lookout
 
-    GameObject CliffRoad(GameObject level)
+    SceneObject CliffRoad(SceneObject level)
     {
         float cz = TownMap.SouthRoadZ;
         var corners = TownMap.Fillet(new List<Vector3>
@@ -201,7 +201,7 @@ sealed class MissionLevels
 
     // ---------------------------------------------------------------- mission 5: free roaming
 
-    GameObject FreeRoam(GameObject level)
+    SceneObject FreeRoam(SceneObject level)
     {
         // no goal; the demo drives out to the lake
         var path = TownMap.Fillet(new List<Vector3>
@@ -215,7 +215,7 @@ sealed class MissionLevels
 
     // ---------------------------------------------------------------- parts
 
-    MissionRoute Route(GameObject level, List<Vector3> path, float cruise)
+    MissionRoute Route(SceneObject level, List<Vector3> path, float cruise)
     {
         var r = level.AddComponent<MissionRoute>();
         r.Waypoints = path;
@@ -224,11 +224,11 @@ sealed class MissionLevels
         return r;
     }
 
-    static void Halt(MissionRoute route, redring stop, GameObject? barrier) =>
+    static void Halt(MissionRoute route, redring stop, SceneObject? barrier) =>
         route.Halts.Add(new RouteHalt { Stop = stop, Barrier = barrier, At = route.Project(stop.Transform.Position) });
 
     /// <summary>A trigger volume of kind T standing on the ground at p.</summary>
-    T Trigger<T>(GameObject level, string name, Vector3 p, Vector3 size, float yaw = 0f) where T : Component, new()
+    T Trigger<T>(SceneObject level, string name, Vector3 p, Vector3 size, float yaw = 0f) where T : Component, new()
     {
         var go = level.CreateChild(name);
         go.Transform.Position = p + new Vector3(0, size.Y * 0.5f, 0);
@@ -239,11 +239,11 @@ sealed class MissionLevels
         return go.AddComponent<T>();
     }
 
-    void Goal<T>(GameObject level, Vector3 p, Vector3 size, float yaw, float banner = 5.1f) where T : Component, new()
+    void Goal<T>(SceneObject level, Vector3 p, Vector3 size, float yaw, float banner = 5.1f) where T : Component, new()
     {
         var goal = Trigger<T>(level, "Goal", p, size, yaw);
         // a see-through green block and a finish banner show where to stop
-        var glow = goal.GameObject.CreateChild("GoalGlow");
+        var glow = goal.Owner.CreateChild("GoalGlow");
         var r = glow.AddComponent<MeshRenderer>();
         // kept under the banner, so the banner never shows half through the glow
         float glowHeight = MathF.Min(size.Y, banner - 0.5f);
@@ -259,7 +259,7 @@ sealed class MissionLevels
             for (int j = 0; j < 2; j++)
                 b.Box(new Vector3(-size.X * 0.5f + 0.4f + i * 0.8f, 0.075f, -0.4f + j * 0.8f), new Vector3(0.8f, 0.01f, 0.8f),
                     (i + j) % 2 == 0 ? Palette.LaneWhite : Palette.Rubber);
-        var frame = goal.GameObject.CreateChild("GoalFrame");
+        var frame = goal.Owner.CreateChild("GoalFrame");
         frame.Transform.LocalPosition = new Vector3(0, -size.Y * 0.5f, 0);
         var fr = frame.AddComponent<MeshRenderer>();
         fr.Mesh = b.ToMesh("GoalFrame");
@@ -268,7 +268,7 @@ sealed class MissionLevels
     }
 
     /// <summary>Chevrons along the route's lane every few metres, so the way is plain from the driver's seat.</summary>
-    void Marks(GameObject level, MissionRoute route, MeshBuilder? into)
+    void Marks(SceneObject level, MissionRoute route, MeshBuilder? into)
     {
         var b = into ?? new MeshBuilder();
         var arrows = TurnArrows(b, route);
@@ -410,11 +410,11 @@ sealed class MissionLevels
         return d;
     }
 
-    redring StopAt(GameObject level, string name, Vector3 lanePoint, float yaw)
+    redring StopAt(SceneObject level, string name, Vector3 lanePoint, float yaw)
     {
         // the volume covers the lane for a bus length and a half
         var stop = Trigger<redring>(level, name, lanePoint, new Vector3(4.2f, 3.5f, 17f), yaw);
-        stop.GameObject.Name = name;
+        stop.Owner.Name = name;
         // a painted bay on the lane
         var d = Transform.FromEuler(0f, yaw, 0f);
         var fwd = Vector3.Transform(Vector3.UnitZ, d);
@@ -440,7 +440,7 @@ sealed class MissionLevels
         return stop;
     }
 
-    GameObject BarrierAt(GameObject level, string name, Vector3 lanePoint, float yaw, bool next)
+    SceneObject BarrierAt(SceneObject level, string name, Vector3 lanePoint, float yaw, bool next)
     {
         var go = level.CreateChild(name);
         go.Transform.Position = lanePoint;
@@ -458,7 +458,7 @@ sealed class MissionLevels
 
         // the hold light: a red lamp on a post beside the barrier, lit while the bus is held
         var signal = level.CreateChild(name + "Signal");
-        signal.Transform.Position = go.Transform.TransformPoint(new Vector3(3.2f, 0, 0.6f));
+        signal.Transform.Position = go.Transform.ToWorld(new Vector3(3.2f, 0, 0.6f));
         var pole = signal.AddComponent<MeshRenderer>();
         var pb = new MeshBuilder();
         pb.Cylinder(new Vector3(0, 1.6f, 0), 0.08f, 3.2f, 6, Axis.Y, Palette.Metal);
@@ -470,7 +470,7 @@ sealed class MissionLevels
         var lamp = hold.AddComponent<MeshRenderer>();
         lamp.Mesh = Shapes.Sphere(0.28f, 6, 10);
         lamp.Material = holdLamp;
-        hold.SetActive(false);
+        hold.SetShown(false);
 
         if (next) { var s = go.AddComponent<stopscriptnext>(); s.t4 = hold; Barriers.Add(s); }
         else { var s = go.AddComponent<stopscript>(); s.t2 = hold; Barriers.Add(s); }
@@ -478,7 +478,7 @@ sealed class MissionLevels
     }
 
     /// <summary>Four places to stand on the pavement by a stop, facing the road, with a shelter behind them.</summary>
-    List<Transform> WaitingSpots(GameObject level, string name, Vector3 centre, float alongYaw)
+    List<Transform> WaitingSpots(SceneObject level, string name, Vector3 centre, float alongYaw)
     {
         var along = Vector3.Transform(Vector3.UnitZ, Transform.FromEuler(0f, alongYaw, 0f));
         var spots = new List<Transform>();
@@ -492,19 +492,19 @@ sealed class MissionLevels
         return spots;
     }
 
-    void Passenger(GameObject level, int i, Transform start, Transform gate, List<Transform> waits)
+    void Passenger(SceneObject level, int i, Transform start, Transform gate, List<Transform> waits)
     {
         var go = level.CreateChild("Passenger" + i);
         go.Tag = RouteTags.Passenger;
         go.Transform.Position = start.Position;
         go.Transform.Rotation = Transform.FromEuler(0f, 270f, 0f);
-        var cc = go.AddComponent<CharacterController>();
+        var cc = go.AddComponent<CharacterMover>();
         cc.Radius = 0.3f; cc.Height = 1.75f; cc.Center = new Vector3(0, 0.9f, 0);
         var body = go.CreateChild("Body");
         var r = body.AddComponent<MeshRenderer>();
         r.Mesh = PersonMesh(i);
         r.Material = propMaterial;
-        var anim = go.AddComponent<Animator>();
+        var anim = go.AddComponent<AnimationSwitch>();
         anim.Pose = (a, t) =>
         {
             var bt = body.Transform;
@@ -535,7 +535,7 @@ sealed class MissionLevels
         return b.ToMesh("Passenger");
     }
 
-    GameObject Stone(GameObject level, string name, Vector3 p, float yaw, float force, int seed)
+    SceneObject Stone(SceneObject level, string name, Vector3 p, float yaw, float force, int seed)
     {
         var go = level.CreateChild(name);
         go.Transform.Position = p;
@@ -551,7 +551,7 @@ sealed class MissionLevels
         r.Material = stoneMaterial;
         go.AddComponent<stoneforce>().force = force;
         go.AddComponent<stonecollision>();
-        go.SetActive(false);
+        go.SetShown(false);
         // the waiting stone is drawn where it will start from; the live one replaces it
         var still = level.CreateChild(name + "Rest");
         still.Transform.Position = p;
@@ -562,7 +562,7 @@ sealed class MissionLevels
         return go;
     }
 
-    void VergeObstacle(GameObject level, Vector3 p, int k)
+    void VergeObstacle(SceneObject level, Vector3 p, int k)
     {
         var go = level.CreateChild("Obstacle" + k);
         go.Transform.Position = p;
@@ -585,7 +585,7 @@ sealed class MissionLevels
     }
 
     /// <summary>The farm's trailer on its wheels, free to roll and be pushed.</summary>
-    public void Trailer(GameObject level, Vector3 p, float yaw)
+    public void Trailer(SceneObject level, Vector3 p, float yaw)
     {
         var go = level.CreateChild("Trailer");
         go.Transform.Position = p + new Vector3(0, 0.35f, 0);
@@ -622,18 +622,18 @@ sealed class MissionLevels
 }
 
 /// <summary>Hides its object while another object is shown (a resting stone makes way for the rolling one).</summary>
-public sealed class HideWhenActive : Component
+public sealed class HideWhenActive : Component, IEveryFrame
 {
     /// <summary>The object whose showing hides this one.</summary>
-    public GameObject? Watched;
+    public SceneObject? Watched;
     MeshRenderer? view;
 
-    protected internal override void Start() => view = GetComponent<MeshRenderer>();
+    protected override void BeforeFirstFrame() => view = GetComponent<MeshRenderer>();
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         if (view is null) return;
-        bool show = !Watched || !Watched!.ActiveSelf;
+        bool show = !Watched.IsLive() || !Watched.ShownSelf;
         if (view.Enabled != show) view.Enabled = show;
     }
 }

@@ -10,7 +10,7 @@ public sealed class RouteHalt
     /// <summary>The stop volume whose dwell has to run out.</summary>
     public redring? Stop;
     /// <summary>The barrier the bus has to touch and wait at, or null.</summary>
-    public GameObject? Barrier;
+    public SceneObject? Barrier;
     /// <summary>Where along the route the bus should stand (the stop's centre on the route), metres from the start.</summary>
     public float At;
 }
@@ -78,7 +78,7 @@ public sealed class MissionRoute : Component
 /// <summary>Keeps its object on a point of the player's bus (its door, or its body), found when the bus is placed.</summary>
 /// <remarks>The bus is placed at run time, so the gate points of the passengers and the clearance probe's target
 /// follow whichever bus was placed through one of these.</remarks>
-public sealed class BusPointFollower : Component
+public sealed class BusPointFollower : Component, IEveryFrame, ILateInFrame
 {
     /// <summary>The child of the bus to follow ("Door"); empty follows the bus itself.</summary>
     public string Point = "";
@@ -89,20 +89,20 @@ public sealed class BusPointFollower : Component
     /// <summary>The followed point, once the bus is there.</summary>
     public Transform? Followed => point;
 
-    protected internal override void Update() => Follow();
+    public void EveryFrame() => Follow();
 
-    protected internal override void LateUpdate() => Follow();
+    public void LateInFrame() => Follow();
 
     void Follow()
     {
-        if (!point)
+        if (!point.IsLive())
         {
-            var player = World.FindWithTag("Player");
+            var player = World.FirstTagged("Player");
             if (player is null) return;
             bus = player.Transform;
             point = Point.Length == 0 ? bus : FindDeep(bus, Point) ?? bus;
         }
-        var p = point!.Position;
+        var p = point.Position;
         Transform.Position = new Vector3(p.X, p.Y + Lift, p.Z);
         Transform.Rotation = bus!.Rotation;
     }
@@ -112,7 +112,7 @@ public sealed class BusPointFollower : Component
         for (int i = 0; i < t.ChildCount; i++)
         {
             var c = t.GetChild(i);
-            if (c.GameObject.Name == name) return c;
+            if (c.Owner.Name == name) return c;
             var deeper = FindDeep(c, name);
             if (deeper is not null) return deeper;
         }

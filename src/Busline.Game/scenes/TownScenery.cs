@@ -69,7 +69,7 @@ sealed class TownRecipe
     public readonly List<(string Name, Mesh Mesh)> Meshes = new();
 
     /// <summary>Creates the renderers and colliders under a root.</summary>
-    public void Instantiate(GameObject root)
+    public void CreateFromTemplate(SceneObject root)
     {
         var scenery = root.CreateChild("Scenery");
         foreach (var (name, mesh) in Renderers)

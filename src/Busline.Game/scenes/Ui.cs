@@ -20,32 +20,32 @@ public static class Ui
     public static readonly Color MutedText = new(0.72f, 0.76f, 0.84f, 1f);
 
     /// <summary>A screen-space canvas at the 1280x720 reference size.</summary>
-    public static GameObject Canvas(World world, string name = "Canvas", int sortOrder = 0)
+    public static SceneObject Canvas(World world, string name = "Canvas", int sortOrder = 0)
     {
         var go = world.CreateObject(name);
         go.AddComponent<Canvas>().SortOrder = sortOrder;
-        go.AddComponent<RectTransform>().Fill();
+        go.AddComponent<UiRect>().Fill();
         return go;
     }
 
     /// <summary>A plain object with a rect, anchored at a point of its parent.</summary>
-    public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    public static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = parent.CreateChild(name);
-        go.AddComponent<RectTransform>().At(anchor, position, size);
+        go.AddComponent<UiRect>().At(anchor, position, size);
         return go;
     }
 
     /// <summary>A plain object that fills its parent.</summary>
-    public static GameObject FillNode(GameObject parent, string name)
+    public static SceneObject FillNode(SceneObject parent, string name)
     {
         var go = parent.CreateChild(name);
-        go.AddComponent<RectTransform>().Fill();
+        go.AddComponent<UiRect>().Fill();
         return go;
     }
 
     /// <summary>A rounded panel; it blocks the pointer for what lies below.</summary>
-    public static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {
         var go = Node(parent, name, anchor, position, size);
         var img = go.AddComponent<Image>();
@@ -55,7 +55,7 @@ public static class Ui
     }
 
     /// <summary>A full-screen dimmer that blocks the pointer (behind modal panels).</summary>
-    public static GameObject Dimmer(GameObject parent, string name, float alpha = 0.45f)
+    public static SceneObject Dimmer(SceneObject parent, string name, float alpha = 0.45f)
     {
         var go = FillNode(parent, name);
         go.AddComponent<Image>().Color = new Color(0, 0, 0, alpha);
@@ -63,7 +63,7 @@ public static class Ui
     }
 
     /// <summary>A text label.</summary>
-    public static Text Label(GameObject parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size,
+    public static Text Label(SceneObject parent, string name, string value, Vector2 anchor, Vector2 position, Vector2 size,
         float fontSize = 28f, TextAlign align = TextAlign.Center, Color? color = null, bool bold = false)
     {
         var go = Node(parent, name, anchor, position, size);
@@ -73,7 +73,7 @@ public static class Ui
     }
 
     /// <summary>A text that fills its parent.</summary>
-    public static Text FillLabel(GameObject parent, string name, string value, float fontSize = 28f, Color? color = null, bool bold = false)
+    public static Text FillLabel(SceneObject parent, string name, string value, float fontSize = 28f, Color? color = null, bool bold = false)
     {
         var go = FillNode(parent, name);
         var t = go.AddComponent<Text>();
@@ -82,7 +82,7 @@ public static class Ui
     }
 
     /// <summary>A button with a word on it; accent for the main action.</summary>
-    public static Button Button(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
+    public static Button Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size,
         Action? onClick = null, bool accent = false, float fontSize = 26f)
     {
         var go = Node(parent, name, anchor, position, size);
@@ -90,29 +90,29 @@ public static class Ui
         img.Color = accent ? AccentColor : ButtonColor;
         img.CornerRadius = Math.Min(14f, size.Y * 0.3f);
         var b = go.AddComponent<Button>();
-        b.TargetGraphic = img;
+        b.Face = img;
         if (onClick is not null) b.OnClick(onClick);
         if (label.Length > 0) FillLabel(go, "Label", label, fontSize, accent ? TextOnAccent : TextColor, bold: true);
         return b;
     }
 
     /// <summary>A button that shows a sprite (icon buttons: pause, camera).</summary>
-    public static Button IconButton(GameObject parent, string name, Sprite? icon, Vector2 anchor, Vector2 position, Vector2 size,
+    public static Button IconButton(SceneObject parent, string name, Sprite? icon, Vector2 anchor, Vector2 position, Vector2 size,
         Action? onClick = null, string fallbackLabel = "")
     {
         var b = Button(parent, name, icon is null ? fallbackLabel : "", anchor, position, size, onClick);
         if (icon is not null)
         {
             var iconGo = parent.World.CreateObject("Icon", b.Transform);
-            iconGo.AddComponent<RectTransform>().Fill(8, 8, 8, 8);
+            iconGo.AddComponent<UiRect>().Fill(8, 8, 8, 8);
             var img = iconGo.AddComponent<Image>();
-            img.Sprite = icon; img.PreserveAspect = true; img.RaycastTarget = false;
+            img.Sprite = icon; img.KeepAspect = true; img.BlocksPointer = false;
         }
         return b;
     }
 
     /// <summary>An image.</summary>
-    public static Image Picture(GameObject parent, string name, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    public static Image Picture(SceneObject parent, string name, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {
         var go = Node(parent, name, anchor, position, size);
         var img = go.AddComponent<Image>();
@@ -121,26 +121,26 @@ public static class Ui
     }
 
     /// <summary>A toggle with a caption.</summary>
-    public static Toggle Toggle(GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, bool isOn = false)
+    public static Toggle Toggle(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, bool isOn = false)
     {
         var go = Node(parent, name, anchor, position, size);
         var img = go.AddComponent<Image>();
         img.Color = ButtonColor; img.CornerRadius = 12f;
         var t = go.AddComponent<Toggle>();
-        t.TargetGraphic = img;
-        t.SetIsOnWithoutNotify(isOn);
+        t.Face = img;
+        t.SetQuietly(isOn);
         Label(go, "Label", caption, new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(size.X - 72, size.Y), 24f, TextAlign.Left);
         return t;
     }
 
     /// <summary>A horizontal slider.</summary>
-    public static Slider Slider(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float value = 1f)
+    public static Slider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float value = 1f)
     {
         var go = Node(parent, name, anchor, position, size);
         var img = go.AddComponent<Image>();
         img.Color = new Color(0, 0, 0, 0.01f); // catches the pointer; the backend draws track and handle
         var s = go.AddComponent<Slider>();
-        s.TargetGraphic = img;
+        s.Face = img;
         s.Value = value;
         return s;
     }

@@ -157,7 +157,7 @@ public sealed class Bindings
     {
         int i = (int)a * KeySlots;
         for (int s = 0; s < KeySlots; s++)
-            if (keys[i + s] != Key.None && input.GetKey(keys[i + s])) return 1f;
+            if (keys[i + s] != Key.None && input.IsHeld(keys[i + s])) return 1f;
         int j = (int)a * PadSlots;
         float v = 0f;
         for (int s = 0; s < PadSlots; s++) v = MathF.Max(v, PadValue(pads[j + s], input));
@@ -179,12 +179,12 @@ public sealed class Bindings
     {
         int i = (int)a * KeySlots;
         for (int s = 0; s < KeySlots; s++)
-            if (keys[i + s] != Key.None && input.GetKeyDown(keys[i + s])) return true;
+            if (keys[i + s] != Key.None && input.WasPressed(keys[i + s])) return true;
         int j = (int)a * PadSlots;
         for (int s = 0; s < PadSlots; s++)
         {
             var p = pads[j + s];
-            if (p != PadControl.None && !IsAnalog(p) && input.GetPadButtonDown(ToButton(p))) return true;
+            if (p != PadControl.None && !IsAnalog(p) && input.WasPadPressed(ToButton(p))) return true;
         }
         return false;
     }
@@ -192,15 +192,15 @@ public sealed class Bindings
     static float PadValue(PadControl p, InputState input)
     {
         if (p == PadControl.None) return 0f;
-        if (!IsAnalog(p)) return input.GetPadButton(ToButton(p)) ? 1f : 0f;
+        if (!IsAnalog(p)) return input.IsPadHeld(ToButton(p)) ? 1f : 0f;
         float v = p switch
         {
-            PadControl.LeftTrigger => input.GetPadAxis(PadAxis.LeftTrigger),
-            PadControl.RightTrigger => input.GetPadAxis(PadAxis.RightTrigger),
-            PadControl.StickLeft => -input.GetPadAxis(PadAxis.LeftX),
-            PadControl.StickRight => input.GetPadAxis(PadAxis.LeftX),
-            PadControl.StickUp => -input.GetPadAxis(PadAxis.LeftY),
-            _ => input.GetPadAxis(PadAxis.LeftY),
+            PadControl.LeftTrigger => input.PadAxisValue(PadAxis.LeftTrigger),
+            PadControl.RightTrigger => input.PadAxisValue(PadAxis.RightTrigger),
+            PadControl.StickLeft => -input.PadAxisValue(PadAxis.LeftX),
+            PadControl.StickRight => input.PadAxisValue(PadAxis.LeftX),
+            PadControl.StickUp => -input.PadAxisValue(PadAxis.LeftY),
+            _ => input.PadAxisValue(PadAxis.LeftY),
         };
         bool stick = p >= PadControl.StickLeft;
         return stick && v < StickDeadZone ? 0f : Math.Clamp(v, 0f, 1f);

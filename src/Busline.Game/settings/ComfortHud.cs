@@ -10,7 +10,7 @@ namespace Busline.Game.Settings;
 public static class ComfortHud
 {
     /// <summary>Installs everything on the scene's manager, HUD canvas and panels.</summary>
-    public static void Install(World world, GameObject manager, GameObject canvas, GameObject overlay, GameObject failedPanel, GameObject pausePanel)
+    public static void Install(World world, SceneObject manager, SceneObject canvas, SceneObject overlay, SceneObject failedPanel, SceneObject pausePanel)
     {
         FailureReasonText.Attach(failedPanel);
         manager.AddComponent<FocusPause>().controller = manager.GetComponent<level1panel>();
@@ -20,12 +20,12 @@ public static class ComfortHud
         // the hint sits under the pause button and goes away with the driving overlay
         var hint = Ui.Label(overlay, "ControlHint", "", Ui.TopLeft, new Vector2(22, 92), new Vector2(560, 28), 18f, TextAlign.Left, Ui.TextColor);
         hint.Shadow = true;
-        hint.GameObject.AddComponent<ControlHint>();
+        hint.Owner.AddComponent<ControlHint>();
 
         ControlsCard.Build(world, canvas);
 
         // the pause card gets a way to the controls: a small button in its top right corner
-        var card = pausePanel.Transform.Find("Card")?.GameObject ?? pausePanel;
+        var card = pausePanel.Transform.Find("Card")?.Owner ?? pausePanel;
         var panel = ControlsPanel.Build(world, canvas);
         // the pause card steps aside while the controls are open, so its back key cannot resume under them
         panel.ReturnTo = pausePanel;
@@ -34,16 +34,16 @@ public static class ComfortHud
 }
 
 /// <summary>On the HUD canvas: applies the HUD size setting.</summary>
-public sealed class HudScaler : Component
+public sealed class HudScaler : Component, ILateInFrame
 {
     Canvas? canvas;
     float applied = float.NaN;
 
     /// <inheritdoc/>
-    protected internal override void Start() => canvas = GetComponent<Canvas>();
+    protected override void BeforeFirstFrame() => canvas = GetComponent<Canvas>();
 
     /// <inheritdoc/>
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
         float s = World.Service<PlayerSettings>().HudScale;
         if (s == applied || canvas is null) return;
@@ -53,17 +53,17 @@ public sealed class HudScaler : Component
 }
 
 /// <summary>A one-line hint of the pause, camera and controls keys, in the terms of the device the player used last.</summary>
-public sealed class ControlHint : Component
+public sealed class ControlHint : Component, ILateInFrame
 {
     Text? text;
     int version = -1;
     InputDevice device = (InputDevice)(-1);
 
     /// <inheritdoc/>
-    protected internal override void Start() => text = GetComponent<Text>();
+    protected override void BeforeFirstFrame() => text = GetComponent<Text>();
 
     /// <inheritdoc/>
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
         if (text is null) return;
         var b = World.Service<PlayerSettings>().Bindings;
@@ -83,10 +83,10 @@ public sealed class ControlHint : Component
 }
 
 /// <summary>The controls card of the driving scene: F1 shows and hides it; it lists each action with its keys or buttons.</summary>
-public sealed class ControlsCard : Component
+public sealed class ControlsCard : Component, IEveryFrame
 {
     /// <summary>The card shown and hidden.</summary>
-    public GameObject? card;
+    public SceneObject? card;
     /// <summary>The binding texts, one per action.</summary>
     public Text[] rows = Array.Empty<Text>();
     /// <summary>The heading (names the device).</summary>
@@ -95,7 +95,7 @@ public sealed class ControlsCard : Component
     InputDevice device = (InputDevice)(-1);
 
     /// <summary>Builds the card (hidden) and its switch on the canvas.</summary>
-    public static ControlsCard Build(World world, GameObject canvas)
+    public static ControlsCard Build(World world, SceneObject canvas)
     {
         var host = Ui.FillNode(canvas, "ControlsCardHost");
         var c = host.AddComponent<ControlsCard>();
@@ -109,19 +109,19 @@ public sealed class ControlsCard : Component
             Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(24, 62 + i * 36), new Vector2(170, 34), 21f, TextAlign.Left, Ui.MutedText);
             c.rows[i] = Ui.Label(card, "Binding", "", Ui.TopLeft, new Vector2(196, 62 + i * 36), new Vector2(220, 34), 21f, TextAlign.Left, bold: true);
         }
-        card.GetComponent<Image>()!.RaycastTarget = false;
-        card.SetActive(false);
+        card.GetComponent<Image>()!.BlocksPointer = false;
+        card.SetShown(false);
         c.card = card;
         return c;
     }
 
     /// <summary>True while the card is shown.</summary>
-    public bool Shown => card && card!.ActiveSelf;
+    public bool Shown => card.IsLive() && card.ShownSelf;
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        if (World.Input.GetKeyDown(Key.F1) && card) card!.SetActive(!card.ActiveSelf);
+        if (World.Input.WasPressed(Key.F1) && card.IsLive()) card.SetShown(!card.ShownSelf);
         if (!Shown) return;
         var b = World.Service<PlayerSettings>().Bindings;
         var d = World.Input.LastDevice == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.Keyboard;
@@ -134,16 +134,16 @@ public sealed class ControlsCard : Component
 }
 
 /// <summary>On the speedometer's unit label: shows the chosen unit.</summary>
-public sealed class SpeedUnitLabel : Component
+public sealed class SpeedUnitLabel : Component, ILateInFrame
 {
     Text? text;
     SpeedUnit shown = (SpeedUnit)(-1);
 
     /// <inheritdoc/>
-    protected internal override void Start() => text = GetComponent<Text>();
+    protected override void BeforeFirstFrame() => text = GetComponent<Text>();
 
     /// <inheritdoc/>
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
         var s = World.Service<PlayerSettings>();
         if (s.SpeedUnit == shown || text is null) return;

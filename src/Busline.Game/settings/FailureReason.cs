@@ -25,7 +25,7 @@ public sealed class FailureReason
     {
         if (Cause != FailureCause.None) return;
         Cause = cause;
-        At = world.Time.TimeAsDouble;
+        At = world.Time.Clock;
     }
 
     /// <summary>Seconds of driving before the failure.</summary>
@@ -58,16 +58,16 @@ public sealed class FailureReasonText : Component
     string fallback = "";
 
     /// <inheritdoc/>
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         // built in the scene's build, before the first frame: the clock stands still until the drive starts
-        World.Service<FailureReason>().StartDrive(World.Time.TimeAsDouble);
+        World.Service<FailureReason>().StartDrive(World.Time.Clock);
         line ??= FindLine();
         if (line is not null) fallback = line.Value;
     }
 
     /// <inheritdoc/>
-    protected internal override void OnEnable()
+    protected override void OnEnabled()
     {
         line ??= FindLine();
         if (line is null) return;
@@ -81,11 +81,11 @@ public sealed class FailureReasonText : Component
     Text? FindLine()
     {
         var texts = new List<Text>();
-        GameObject.GetComponentsInChildren(texts, includeInactive: true);
-        foreach (var t in texts) if (t.GameObject.Name == "Line") return t;
+        Owner.FindAllBelow(texts, includeInactive: true);
+        foreach (var t in texts) if (t.Owner.Name == "Line") return t;
         return null;
     }
 
     /// <summary>Adds the reason line to a failure panel built by the driving scene.</summary>
-    public static FailureReasonText Attach(GameObject failedPanel) => failedPanel.AddComponent<FailureReasonText>();
+    public static FailureReasonText Attach(SceneObject failedPanel) => failedPanel.AddComponent<FailureReasonText>();
 }

@@ -8,14 +8,14 @@ namespace Busline.Game.Settings;
 
 /// <summary>Marks the hazards of the driving world by shape as well as colour: a warning triangle floats over every
 /// falling stone and along every off-road volume, turned towards the camera.</summary>
-public sealed class HazardMarkers : Component
+public sealed class HazardMarkers : Component, ILateInFrame
 {
     /// <summary>Height of a marker above what it marks, metres.</summary>
     public float lift = 3.2f;
     /// <summary>Spacing of the markers along an off-road volume, metres.</summary>
     public float spacing = 30f;
 
-    readonly List<(Transform marker, Transform? follow, Vector3 offset, GameObject watch)> markers = new();
+    readonly List<(Transform marker, Transform? follow, Vector3 offset, SceneObject watch)> markers = new();
     Mesh? mesh;
     Material? material;
 
@@ -23,13 +23,13 @@ public sealed class HazardMarkers : Component
     public int Count => markers.Count;
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         mesh = WarningTriangle(2.4f);
         material = new Material("HazardMarker", Color.White) { Unlit = true };
         var stones = World.FindAll<stonecollision>(includeInactive: true);
         // a stone waits inactive until its trigger: its sign shows while the stone's level is in play
-        foreach (var s in stones) Add("StoneMarker", s.Transform, new Vector3(0, lift, 0), s.Transform.Position, s.Transform.Parent?.GameObject ?? s.GameObject);
+        foreach (var s in stones) Add("StoneMarker", s.Transform, new Vector3(0, lift, 0), s.Transform.Position, s.Transform.Parent?.Owner ?? s.Owner);
         var ends = World.FindAll<enddetectors>(includeInactive: true);
         foreach (var e in ends)
         {
@@ -44,23 +44,23 @@ public sealed class HazardMarkers : Component
             {
                 float f = (i + 0.5f) / n - 0.5f;
                 var local = alongZ ? new Vector3(0, size.Y * 0.5f + 1.5f, f * length) : new Vector3(f * length, size.Y * 0.5f + 1.5f, 0);
-                Add("EdgeMarker", null, Vector3.Zero, t.TransformPoint(local), e.GameObject);
+                Add("EdgeMarker", null, Vector3.Zero, t.ToWorld(local), e.Owner);
             }
         }
     }
 
-    void Add(string name, Transform? follow, Vector3 offset, Vector3 at, GameObject watch)
+    void Add(string name, Transform? follow, Vector3 offset, Vector3 at, SceneObject watch)
     {
         var go = World.CreateObject(name, Transform);
         go.Transform.Position = follow is not null ? follow.Position + offset : at;
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh; r.Material = material;
-        go.SetActive(watch.ActiveInHierarchy);
+        go.SetShown(watch.IsShown);
         markers.Add((go.Transform, follow, offset, watch));
     }
 
     /// <inheritdoc/>
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
         var cam = World.FindFirst<Camera>();
         if (cam is null) return;
@@ -68,14 +68,14 @@ public sealed class HazardMarkers : Component
         for (int i = 0; i < markers.Count; i++)
         {
             var (m, follow, offset, watch) = markers[i];
-            if (!m) continue;
-            bool live = watch && watch.ActiveInHierarchy;
-            if (m.GameObject.ActiveSelf != live) m.GameObject.SetActive(live);
+            if (!m.IsLive()) continue;
+            bool live = watch.IsLive() && watch.IsShown;
+            if (m.Owner.ShownSelf != live) m.Owner.SetShown(live);
             if (!live) continue;
-            if (follow) m.Position = follow!.Position + offset;
+            if (follow.IsLive()) m.Position = follow.Position + offset;
             // the sign's face looks along -z: point its +z away from the camera
             var d = m.Position - camPos;
-            if (d.X * d.X + d.Z * d.Z > 1e-4f) m.Rotation = Transform.FromEuler(0f, MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, 0f);
+            if (d.X * d.X + d.Z * d.Z > 1e-4f) m.Rotation = Transform.FromEuler(0f, MathF.Atan2(d.X, d.Z) * Angles.RadToDeg, 0f);
         }
     }
 

@@ -10,12 +10,12 @@ namespace Busline.Game.Settings;
 public static class SettingsMenu
 {
     /// <summary>Makes the settings panel a row taller and puts the three buttons in it; each panel replaces the settings panel while open.</summary>
-    public static void AddTo(World world, GameObject canvas, GameObject settingsPanel)
+    public static void AddTo(World world, SceneObject canvas, SceneObject settingsPanel)
     {
-        var rect = settingsPanel.GetComponent<RectTransform>()!;
+        var rect = settingsPanel.GetComponent<UiRect>()!;
         // taller by the new row; a little to the right, so that it stays clear of the title's tagline
-        rect.SizeDelta += new Vector2(0, 76);
-        rect.AnchoredPosition += new Vector2(90, -19);
+        rect.Size += new Vector2(0, 76);
+        rect.Offset += new Vector2(90, -19);
         var display = DisplayPanel.Build(world, canvas);
         var controls = ControlsPanel.Build(world, canvas);
         var comfort = ComfortPanel.Build(world, canvas);
@@ -29,24 +29,24 @@ public static class SettingsMenu
 }
 
 /// <summary>The common part of the settings panels: a host that stays live, a modal view shown by Open and hidden by Close or back.</summary>
-public abstract class SettingsPanel : Component
+public abstract class SettingsPanel : Component, IEveryFrame
 {
     /// <summary>The modal view (dimmer and card).</summary>
-    public GameObject? View;
+    public SceneObject? View;
     /// <summary>The panel hidden while this one is open and shown again when it closes (null: none).</summary>
-    public GameObject? ReturnTo;
+    public SceneObject? ReturnTo;
     /// <summary>The frame in which the panel last closed (the pause keys leave that frame alone).</summary>
     public long ClosedFrame { get; private set; } = -1;
 
     /// <summary>True while the view is shown.</summary>
-    public bool IsOpen => View && View!.ActiveSelf;
+    public bool IsOpen => View.IsLive() && View.ShownSelf;
 
     /// <summary>Shows the panel.</summary>
     public void Open()
     {
-        if (!View) return;
-        if (ReturnTo) ReturnTo!.SetActive(false);
-        View!.SetActive(true);
+        if (!View.IsLive()) return;
+        if (ReturnTo.IsLive()) ReturnTo.SetShown(false);
+        View.SetShown(true);
         Opened();
     }
 
@@ -54,17 +54,17 @@ public abstract class SettingsPanel : Component
     public void Close()
     {
         if (!IsOpen) return;
-        View!.SetActive(false);
-        ClosedFrame = World.Time.FrameCount;
+        View!.SetShown(false);
+        ClosedFrame = World.Time.Frames;
         World.Service<PlayerSettings>().Save(World.Log);
-        if (ReturnTo) ReturnTo!.SetActive(true);
+        if (ReturnTo.IsLive()) ReturnTo.SetShown(true);
     }
 
     /// <summary>Called after the view was shown.</summary>
     protected virtual void Opened() { }
 
     /// <summary>Closes on back (Escape, gamepad East) unless the subclass took the press.</summary>
-    protected internal override void Update()
+    public void EveryFrame()
     {
         if (!IsOpen) return;
         if (HandleInput()) return;
@@ -75,20 +75,20 @@ public abstract class SettingsPanel : Component
     protected virtual bool HandleInput() => false;
 
     /// <summary>Builds host and view; the card is returned for the subclass to fill.</summary>
-    protected static (T panel, GameObject card) Frame<T>(GameObject canvas, string name, Vector2 size, string heading) where T : SettingsPanel, new()
+    protected static (T panel, SceneObject card) Frame<T>(SceneObject canvas, string name, Vector2 size, string heading) where T : SettingsPanel, new()
     {
         var host = Ui.FillNode(canvas, name + "Host");
         var p = host.AddComponent<T>();
         var view = Ui.Dimmer(host, name, 0.55f);
         var card = Ui.Panel(view, "Card", Ui.Center, Vector2.Zero, size);
         Ui.Label(card, "Heading", heading, Ui.Top, new Vector2(0, 18), new Vector2(size.X - 40, 50), 38f, bold: true);
-        view.SetActive(false);
+        view.SetShown(false);
         p.View = view;
         return (p, card);
     }
 
     /// <summary>A caption on the left of a row.</summary>
-    protected static Text Caption(GameObject card, string name, string text, float y, float width = 260) =>
+    protected static Text Caption(SceneObject card, string name, string text, float y, float width = 260) =>
         Ui.Label(card, name, text, Ui.TopLeft, new Vector2(40, y), new Vector2(width, 44), 24f, TextAlign.Left);
 }
 
@@ -104,7 +104,7 @@ public sealed class ControlsPanel : SettingsPanel
     const int Columns = Bindings.KeySlots + Bindings.PadSlots;
 
     /// <summary>Builds the panel (closed) on a canvas.</summary>
-    public static ControlsPanel Build(World world, GameObject canvas)
+    public static ControlsPanel Build(World world, SceneObject canvas)
     {
         var (p, card) = Frame<ControlsPanel>(canvas, "ControlsPanel", new Vector2(960, 660), "Controls");
         Ui.Label(card, "KeysHeader", "Keyboard", Ui.TopLeft, new Vector2(240, 74), new Vector2(380, 30), 22f, color: Ui.MutedText, bold: true);
@@ -121,7 +121,7 @@ public sealed class ControlsPanel : SettingsPanel
                 float x = j < Bindings.KeySlots ? 240 + j * 128 : 650 + (j - Bindings.KeySlots) * 140;
                 float w = j < Bindings.KeySlots ? 120 : 132;
                 var b = Ui.Button(card, $"Bind{(DriveAction)i}{j}", "-", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 44), () => p.BeginCapture(cell), fontSize: 20f);
-                p.cells[cell] = b.GetComponentInChildren<Text>(includeInactive: true)!; // the view is built hidden
+                p.cells[cell] = b.FindBelow<Text>(includeInactive: true)!; // the view is built hidden
                 if (cell == 0) p.View!.AddComponent<DefaultFocus>().first = b;
             }
         }
@@ -139,7 +139,7 @@ public sealed class ControlsPanel : SettingsPanel
     public void BeginCapture(int cell)
     {
         capture = cell;
-        captureFrame = World.Time.FrameCount;
+        captureFrame = World.Time.Frames;
         statusText = cell % Columns < Bindings.KeySlots ? "Press a key for " + Bindings.ActionName((DriveAction)(cell / Columns)) : "Press a gamepad button for " + Bindings.ActionName((DriveAction)(cell / Columns));
         version = -1;
     }
@@ -161,7 +161,7 @@ public sealed class ControlsPanel : SettingsPanel
         var b = World.Service<PlayerSettings>().Bindings;
         // while a box waits for its key, that key (Escape, Enter) is the box's and nothing else's
         bool used = capture >= 0;
-        if (used && World.Time.FrameCount != captureFrame) Capture(b);
+        if (used && World.Time.Frames != captureFrame) Capture(b);
         if (b.Version != version) Refresh(b);
         return used;
     }
@@ -171,13 +171,13 @@ public sealed class ControlsPanel : SettingsPanel
         var input = World.Input;
         var action = (DriveAction)(capture / Columns);
         int slot = capture % Columns;
-        if (input.GetKeyDown(Key.Escape)) { BackKey.Consume(World); EndCapture(""); return; }
+        if (input.WasPressed(Key.Escape)) { BackKey.Consume(World); EndCapture(""); return; }
         if (slot < Bindings.KeySlots)
         {
-            if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete)) { b.ClearKey(action, slot); EndCapture(""); return; }
+            if (input.WasPressed(Key.Backspace) || input.WasPressed(Key.Delete)) { b.ClearKey(action, slot); EndCapture(""); return; }
             for (var k = Key.A; k < Key.Count; k++)
             {
-                if (!input.GetKeyDown(k)) continue;
+                if (!input.WasPressed(k)) continue;
                 EndCapture(b.TryBindKey(action, slot, k, out var problem) ? "" : problem!);
                 return;
             }
@@ -185,7 +185,7 @@ public sealed class ControlsPanel : SettingsPanel
         else
         {
             int ps = slot - Bindings.KeySlots;
-            if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete)) { b.ClearPad(action, ps); EndCapture(""); return; }
+            if (input.WasPressed(Key.Backspace) || input.WasPressed(Key.Delete)) { b.ClearPad(action, ps); EndCapture(""); return; }
             var pc = PadPressed(input);
             if (pc != PadControl.None) EndCapture(b.TryBindPad(action, ps, pc, out var problem) ? "" : problem!);
         }
@@ -195,10 +195,10 @@ public sealed class ControlsPanel : SettingsPanel
     public static PadControl PadPressed(InputState input)
     {
         for (var pb = PadButton.South; pb < PadButton.Count; pb++)
-            if (input.GetPadButtonDown(pb)) return Bindings.FromButton(pb);
-        if (input.GetPadAxis(PadAxis.RightTrigger) > 0.6f) return PadControl.RightTrigger;
-        if (input.GetPadAxis(PadAxis.LeftTrigger) > 0.6f) return PadControl.LeftTrigger;
-        float x = input.GetPadAxis(PadAxis.LeftX), y = input.GetPadAxis(PadAxis.LeftY);
+            if (input.WasPadPressed(pb)) return Bindings.FromButton(pb);
+        if (input.PadAxisValue(PadAxis.RightTrigger) > 0.6f) return PadControl.RightTrigger;
+        if (input.PadAxisValue(PadAxis.LeftTrigger) > 0.6f) return PadControl.LeftTrigger;
+        float x = input.PadAxisValue(PadAxis.LeftX), y = input.PadAxisValue(PadAxis.LeftY);
         if (x < -0.6f) return PadControl.StickLeft;
         if (x > 0.6f) return PadControl.StickRight;
         if (y < -0.6f) return PadControl.StickUp;
@@ -235,7 +235,7 @@ public sealed class DisplayPanel : SettingsPanel
     int sizeIndex;
 
     /// <summary>Builds the panel (closed) on a canvas.</summary>
-    public static DisplayPanel Build(World world, GameObject canvas)
+    public static DisplayPanel Build(World world, SceneObject canvas)
     {
         var (p, card) = Frame<DisplayPanel>(canvas, "DisplayPanel", new Vector2(640, 500), "Display");
         Caption(card, "SizeCaption", "Window size", 92);
@@ -260,8 +260,8 @@ public sealed class DisplayPanel : SettingsPanel
     {
         var d = World.Service<PlayerSettings>().Display;
         sizeIndex = NearestSize(d.Width, d.Height);
-        fullscreen?.SetIsOnWithoutNotify(d.Fullscreen);
-        vsync?.SetIsOnWithoutNotify(d.VSync);
+        fullscreen?.SetQuietly(d.Fullscreen);
+        vsync?.SetQuietly(d.VSync);
         if (scale is not null) scale.Value = d.RenderScale;
         ShowSize();
         ShowScale(d.RenderScale);
@@ -322,12 +322,12 @@ public sealed class ComfortPanel : SettingsPanel
     Toggle? focusPause;
 
     /// <summary>Builds the panel (closed) on a canvas.</summary>
-    public static ComfortPanel Build(World world, GameObject canvas)
+    public static ComfortPanel Build(World world, SceneObject canvas)
     {
         var (p, card) = Frame<ComfortPanel>(canvas, "ComfortPanel", new Vector2(640, 520), "Comfort");
         Caption(card, "UnitCaption", "Speedometer", 92);
         var unit = Ui.Button(card, "SpeedUnit", "km/h", Ui.TopRight, new Vector2(-40, 90), new Vector2(160, 48), p.ToggleUnit, fontSize: 24f);
-        p.unitText = unit.GetComponentInChildren<Text>(includeInactive: true);
+        p.unitText = unit.FindBelow<Text>(includeInactive: true);
         p.View!.AddComponent<DefaultFocus>().first = unit;
         Caption(card, "HudCaption", "HUD size", 156);
         p.hudText = Ui.Label(card, "HudValue", "", Ui.TopRight, new Vector2(-40, 156), new Vector2(120, 44), 24f, TextAlign.Right, bold: true);
@@ -350,7 +350,7 @@ public sealed class ComfortPanel : SettingsPanel
         var s = World.Service<PlayerSettings>();
         if (hud is not null) hud.Value = s.HudScale;
         if (motion is not null) motion.Value = s.CameraMotion;
-        focusPause?.SetIsOnWithoutNotify(s.PauseOnFocusLoss);
+        focusPause?.SetQuietly(s.PauseOnFocusLoss);
         Show(s);
     }
 
@@ -384,16 +384,16 @@ public sealed class ComfortPanel : SettingsPanel
 }
 
 /// <summary>"Keep these settings? Reverting in N s": shown while a display mode is on trial; reverts when time runs out.</summary>
-public sealed class DisplayConfirmDialog : Component
+public sealed class DisplayConfirmDialog : Component, IEveryFrame
 {
     /// <summary>The modal view.</summary>
-    public GameObject? View;
+    public SceneObject? View;
     /// <summary>The countdown line.</summary>
     public Text? Line;
     int shown = -1;
 
     /// <summary>Builds the dialog (hidden) on a canvas.</summary>
-    public static DisplayConfirmDialog Build(World world, GameObject canvas)
+    public static DisplayConfirmDialog Build(World world, SceneObject canvas)
     {
         var host = Ui.FillNode(canvas, "DisplayConfirmHost");
         var d = host.AddComponent<DisplayConfirmDialog>();
@@ -404,7 +404,7 @@ public sealed class DisplayConfirmDialog : Component
         Ui.Button(card, "RevertButton", "Revert", Ui.Bottom, new Vector2(-110, -28), new Vector2(200, 60), d.Revert);
         var keep = Ui.Button(card, "KeepButton", "Keep", Ui.Bottom, new Vector2(110, -28), new Vector2(200, 60), d.Keep, accent: true);
         view.AddComponent<DefaultFocus>().first = keep;
-        view.SetActive(false);
+        view.SetShown(false);
         d.View = view;
         return d;
     }
@@ -435,17 +435,17 @@ public sealed class DisplayConfirmDialog : Component
 
     void Hide()
     {
-        if (View && View!.ActiveSelf) View.SetActive(false);
+        if (View.IsLive() && View.ShownSelf) View.SetShown(false);
         shown = -1;
     }
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
         var trial = World.Service<DisplayTrial>();
-        if (!trial.Active) { if (View && View!.ActiveSelf) Hide(); return; }
-        if (View && !View!.ActiveSelf) View.SetActive(true);
-        if (trial.Tick(World.Time.UnscaledDeltaTime)) { RevertTo(trial.Previous); return; }
+        if (!trial.Active) { if (View.IsLive() && View.ShownSelf) Hide(); return; }
+        if (View.IsLive() && !View.ShownSelf) View.SetShown(true);
+        if (trial.Tick(World.Time.RealFrameTime)) { RevertTo(trial.Previous); return; }
         int left = trial.WholeSecondsLeft;
         if (left == shown || Line is null) return;
         shown = left;

@@ -9,7 +9,7 @@ namespace Busline.Game.Vehicles;
 /// <summary>Drives the player's bus along the shown mission's route: pure-pursuit steering, speed by the curves ahead,
 /// halts at the stops (the dwell, the barriers, the boarding) and waits for rolling stones to pass.</summary>
 /// <remarks>In demo mode it also confirms the briefing and goes on to the next mission after each ending.</remarks>
-public sealed class Autopilot : Component
+public sealed class Autopilot : Component, IEveryFrame, IEveryPhysicsStep
 {
     /// <summary>Confirm briefings and move on after each ending by itself (the user-facing demo).</summary>
     public bool Demo;
@@ -37,17 +37,17 @@ public sealed class Autopilot : Component
     /// <summary>The route being driven, once found.</summary>
     public MissionRoute? Route => route;
 
-    protected internal override void OnDisable()
+    protected override void OnDisabled()
     {
-        if (bus) bus!.Override = null;
+        if (bus.IsLive()) bus.Override = null;
     }
 
-    protected internal override void Update()
+    public void EveryFrame()
     {
         if (Demo) RunDemo();
     }
 
-    protected internal override void FixedUpdate()
+    public void EveryPhysicsStep()
     {
         if (!Ready()) return;
         var body = bus!.Transform;
@@ -56,7 +56,7 @@ public sealed class Autopilot : Component
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         var pos = body.Position;
         float v = bus.Speed;
-        float dt = World.Time.DeltaTime;
+        float dt = World.Time.FrameTime;
 
         progress = route!.ProjectBetween(pos, progress - 8f, progress + 30f);
         float target = PlanSpeed(pos, fwd, right, v, dt);
@@ -68,7 +68,7 @@ public sealed class Autopilot : Component
         var aim = route.PointAt(sRear + look) - rear;
         aim.Y = 0;
         float alpha = MathF.Atan2(Vector3.Dot(aim, right), Vector3.Dot(aim, fwd));
-        float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(aim.Length(), 1f)) * Mathf.Rad2Deg;
+        float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(aim.Length(), 1f)) * Angles.RadToDeg;
         float limit = MathF.Max(bus.SteerLimit, 1f);
         float steer = Math.Clamp(delta / limit, -1f, 1f);
 
@@ -77,20 +77,20 @@ public sealed class Autopilot : Component
 
     bool Ready()
     {
-        if (!bus)
+        if (!bus.IsLive())
         {
-            var player = World.FindWithTag("Player");
+            var player = World.FirstTagged("Player");
             bus = player?.GetComponent<BusController>();
-            if (!bus) return false;
+            if (!bus.IsLive()) return false;
             Measure();
         }
-        if (!route || !route!.GameObject.ActiveInHierarchy)
+        if (!route.IsLive() || !route.Owner.IsShown)
         {
             route = World.FindFirst<MissionRoute>();
-            if (!route) return false;
+            if (!route.IsLive()) return false;
             Plan();
         }
-        return bus!.Body is not null;
+        return bus.Body is not null;
     }
 
     void Measure()
@@ -135,9 +135,9 @@ public sealed class Autopilot : Component
         phase = Phase.Drive;
         releasesBefore = HaltStop()?.ReleaseCount ?? 0;
         stones.Clear();
-        r.GameObject.GetComponentsInChildren(stones, includeInactive: true);
+        r.Owner.FindAllBelow(stones, includeInactive: true);
         walkers.Clear();
-        r.GameObject.GetComponentsInChildren(walkers, includeInactive: true);
+        r.Owner.FindAllBelow(walkers, includeInactive: true);
     }
 
     redring? HaltStop() => halt < route!.Halts.Count ? route.Halts[halt].Stop : null;
@@ -174,8 +174,8 @@ public sealed class Autopilot : Component
         if (halt >= r.Halts.Count) return float.MaxValue;
         var h = r.Halts[halt];
         var stop = h.Stop;
-        bool released = stop is null || !stop || stop.ReleaseCount > releasesBefore;
-        bool barrierUp = h.Barrier;
+        bool released = stop is null || !stop.IsLive() || stop.ReleaseCount > releasesBefore;
+        bool barrierUp = h.Barrier.IsLive();
         switch (phase)
         {
             case Phase.Drive:
@@ -208,7 +208,7 @@ public sealed class Autopilot : Component
         return float.MaxValue;
     }
 
-    static bool Holding(GameObject barrier)
+    static bool Holding(SceneObject barrier)
     {
         var a = barrier.GetComponent<stopscript>();
         if (a is not null) return a.Holding;
@@ -219,7 +219,7 @@ public sealed class Autopilot : Component
     bool AnyoneWalking()
     {
         for (int i = 0; i < walkers.Count; i++)
-            if (walkers[i] && walkers[i].Enabled && walkers[i].GameObject.ActiveInHierarchy) return true;
+            if (walkers[i].IsLive() && walkers[i].Enabled && walkers[i].Owner.IsShown) return true;
         return false;
     }
 
@@ -236,7 +236,7 @@ public sealed class Autopilot : Component
         for (int i = 0; i < stones.Count; i++)
         {
             var s = stones[i];
-            if (!s || !s.GameObject.ActiveInHierarchy) continue;
+            if (!s.IsLive() || !s.Owner.IsShown) continue;
             var rb = s.GetComponent<Rigidbody>();
             var rel = s.Transform.Position - pos;
             float along = Vector3.Dot(rel, fwd);
@@ -277,7 +277,7 @@ public sealed class Autopilot : Component
     {
         var ctl = World.FindFirst<level1panel>();
         if (ctl is null) return;
-        panelTime += World.Time.UnscaledDeltaTime;
+        panelTime += World.Time.RealFrameTime;
         bool briefing = Shown(ctl, 0), won = Shown(ctl, 1), lost = Shown(ctl, 2);
         if (!briefing && !won && !lost && phase != Phase.Arrived) { panelTime = 0f; return; }
         if (panelTime < 3f) return;
@@ -287,5 +287,5 @@ public sealed class Autopilot : Component
         else if (lost) ctl.Restart();
     }
 
-    static bool Shown(level1panel ctl, int i) => i < ctl.panel.Length && ctl.panel[i] && ctl.panel[i].ActiveInHierarchy;
+    static bool Shown(level1panel ctl, int i) => i < ctl.panel.Length && ctl.panel[i].IsLive() && ctl.panel[i].IsShown;
 }

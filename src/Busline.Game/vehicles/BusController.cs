@@ -10,7 +10,7 @@ namespace Busline.Game.Vehicles;
 /// same sideways pull at every speed. Input comes from <see cref="Override"/> when set (the autopilot),
 /// otherwise from the keyboard, the gamepad and the on-screen overlay together.
 /// </remarks>
-public sealed class BusController : Component
+public sealed class BusController : Component, IEveryPhysicsStep, ILateInFrame
 {
     /// <summary>The handling of this bus.</summary>
     public BusTuning Tuning = BusTuning.City();
@@ -52,7 +52,7 @@ public sealed class BusController : Component
     public Rigidbody? Body => rb;
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         rb = GetComponent<Rigidbody>();
         if (Wheels.Length >= 4)
@@ -65,27 +65,27 @@ public sealed class BusController : Component
     }
 
     /// <inheritdoc/>
-    protected internal override void FixedUpdate()
+    public void EveryPhysicsStep()
     {
-        if (rb is null || !rb) return;
+        if (rb is null || !rb.IsLive()) return;
         var input = Override ?? (PlayerControlled ? ReadPlayer() : default);
         input.Throttle = Math.Clamp(input.Throttle, 0f, 1f);
         input.Brake = Math.Clamp(input.Brake, 0f, 1f);
         input.Steer = Math.Clamp(input.Steer, -1f, 1f);
         input.ServiceBrake = Math.Clamp(input.ServiceBrake, 0f, 1f);
         LastInput = input;
-        Drive(input, World.Time.DeltaTime);
+        Drive(input, World.Time.FrameTime);
     }
 
     /// <inheritdoc/>
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
         int n = Math.Min(Wheels.Length, WheelMeshes.Length);
         for (int i = 0; i < n; i++)
         {
             var w = Wheels[i];
             var m = WheelMeshes[i];
-            if (!w || !m) continue;
+            if (!w.IsLive() || !m.IsLive()) continue;
             w.GetWorldPose(out var p, out var r);
             m.SetPositionAndRotation(p, r);
         }

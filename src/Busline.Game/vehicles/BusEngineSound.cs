@@ -4,7 +4,7 @@ using Busline.Game.Content;
 namespace Busline.Game.Vehicles;
 
 /// <summary>The engine hum of a bus: pitch follows the engine speed, loudness the load; silent while the clock stands.</summary>
-public sealed class BusEngineSound : Component
+public sealed class BusEngineSound : Component, IEveryFrame
 {
     /// <summary>Loudness at idle.</summary>
     public float IdleVolume = 0.22f;
@@ -15,10 +15,10 @@ public sealed class BusEngineSound : Component
     BusController? bus;
 
     /// <inheritdoc/>
-    protected internal override void Start()
+    protected override void BeforeFirstFrame()
     {
         bus = GetComponent<BusController>();
-        source = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        source = GetComponent<AudioSource>() ?? Owner.AddComponent<AudioSource>();
         source.Clip ??= World.Service<ContentLibrary>().EngineHum;
         source.Loop = true;
         source.Volume = 0f;
@@ -26,7 +26,7 @@ public sealed class BusEngineSound : Component
     }
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
         if (source is null || bus is null) return;
         if (World.Time.TimeScale <= 0f) { source.Volume = 0f; return; }

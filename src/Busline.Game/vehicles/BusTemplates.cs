@@ -21,20 +21,20 @@ public sealed class BusPaint : Component
 public static class BusTemplates
 {
     /// <summary>The templates in garage order (index = "CarID").</summary>
-    public static Func<World, GameObject>[] All => new Func<World, GameObject>[] { City, Midi, Coach };
+    public static Func<World, SceneObject>[] All => new Func<World, SceneObject>[] { City, Midi, Coach };
 
     /// <summary>The 12 m city bus.</summary>
-    public static GameObject City(World world) => Build(world, BusDesign.City, BusTuning.City(), 0);
+    public static SceneObject City(World world) => Build(world, BusDesign.City, BusTuning.City(), 0);
 
     /// <summary>The 8.6 m midibus.</summary>
-    public static GameObject Midi(World world) => Build(world, BusDesign.Midi, BusTuning.Midi(), 1);
+    public static SceneObject Midi(World world) => Build(world, BusDesign.Midi, BusTuning.Midi(), 1);
 
     /// <summary>The 12.4 m coach.</summary>
-    public static GameObject Coach(World world) => Build(world, BusDesign.Coach, BusTuning.Coach(), 2);
+    public static SceneObject Coach(World world) => Build(world, BusDesign.Coach, BusTuning.Coach(), 2);
 
     static readonly string[] WheelNames = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
 
-    static GameObject Build(World world, BusDesign design, BusTuning tuning, int index)
+    static SceneObject Build(World world, BusDesign design, BusTuning tuning, int index)
     {
         var lib = world.Service<ContentLibrary>();
         var model = lib.Bus(design);

@@ -10,7 +10,7 @@ namespace Busline.Game.Vehicles;
 /// <remarks>Neither switch: arrow buttons; wheel switch: a steering wheel to drag; tilt switch: the pointer's
 /// sideways offset from the screen centre (the gamepad stick always steers through the bus itself).
 /// What it holds goes to the world's <see cref="DrivingControls"/>, which the bus reads.</remarks>
-public sealed class DrivingOverlay : Component
+public sealed class DrivingOverlay : Component, ILateInFrame
 {
     /// <summary>The gas pedal.</summary>
     public HoldButton? Gas;
@@ -23,7 +23,7 @@ public sealed class DrivingOverlay : Component
     /// <summary>The steering wheel.</summary>
     public SteeringWheelControl? Wheel;
     /// <summary>The objects shown per style: arrows, wheel, tilt hint.</summary>
-    public GameObject? ArrowGroup, WheelGroup, TiltGroup;
+    public SceneObject? ArrowGroup, WheelGroup, TiltGroup;
     /// <summary>The speedometer number.</summary>
     public Text? SpeedText;
     /// <summary>The speedometer bar (horizontal fill).</summary>
@@ -36,7 +36,7 @@ public sealed class DrivingOverlay : Component
     readonly string[] numbers = new string[200];
 
     /// <summary>Builds the overlay named "DrivingOverlay" under the HUD canvas.</summary>
-    public static GameObject Build(World world, GameObject canvas)
+    public static SceneObject Build(World world, SceneObject canvas)
     {
         var lib = world.Service<ContentLibrary>();
         var root = Ui.FillNode(canvas, "DrivingOverlay");
@@ -54,13 +54,13 @@ public sealed class DrivingOverlay : Component
         var wheelGroup = Ui.Node(root, "SteeringWheel", Ui.BottomLeft, new Vector2(30, -30), new Vector2(230, 230));
         var wheelImage = wheelGroup.AddComponent<Image>();
         wheelImage.Sprite = lib.Icon(Icon.SteeringWheel);
-        wheelImage.PreserveAspect = true;
+        wheelImage.KeepAspect = true;
         wheelImage.Color = new Color(1f, 1f, 1f, 0.85f);
         o.Wheel = wheelGroup.AddComponent<SteeringWheelControl>();
         var marker = Ui.Node(wheelGroup, "Marker", Ui.Center, new Vector2(0, -85), new Vector2(26, 26));
         var dot = marker.AddComponent<Image>();
-        dot.Color = Ui.AccentColor; dot.CornerRadius = 13f; dot.RaycastTarget = false;
-        o.Wheel.Marker = marker.GetComponent<RectTransform>();
+        dot.Color = Ui.AccentColor; dot.CornerRadius = 13f; dot.BlocksPointer = false;
+        o.Wheel.Marker = marker.GetComponent<UiRect>();
         o.WheelGroup = wheelGroup;
 
         var tilt = Ui.Node(root, "TiltHint", Ui.BottomLeft, new Vector2(30, -40), new Vector2(300, 60));
@@ -72,20 +72,20 @@ public sealed class DrivingOverlay : Component
         // speedometer, bottom centre: the number, and a bar that fills with speed
         var dial = Ui.Node(root, "Speedometer", Ui.Bottom, new Vector2(0, -20), new Vector2(190, 112));
         var back = dial.AddComponent<Image>();
-        back.Color = Ui.PanelColor; back.CornerRadius = 22f; back.RaycastTarget = false;
+        back.Color = Ui.PanelColor; back.CornerRadius = 22f; back.BlocksPointer = false;
         o.SpeedText = Ui.Label(dial, "Speed", "0", Ui.Top, new Vector2(-14, 10), new Vector2(120, 60), 50f, bold: true);
-        Ui.Label(dial, "Unit", "km/h", Ui.Top, new Vector2(62, 34), new Vector2(60, 26), 18f, color: Ui.MutedText).GameObject.AddComponent<Settings.SpeedUnitLabel>();
+        Ui.Label(dial, "Unit", "km/h", Ui.Top, new Vector2(62, 34), new Vector2(60, 26), 18f, color: Ui.MutedText).Owner.AddComponent<Settings.SpeedUnitLabel>();
         var track = Ui.Node(dial, "Track", Ui.Bottom, new Vector2(0, -16), new Vector2(150, 12)).AddComponent<Image>();
-        track.Color = new Color(1f, 1f, 1f, 0.14f); track.CornerRadius = 6f; track.RaycastTarget = false;
+        track.Color = new Color(1f, 1f, 1f, 0.14f); track.CornerRadius = 6f; track.BlocksPointer = false;
         var arc = Ui.Node(dial, "Bar", Ui.Bottom, new Vector2(0, -16), new Vector2(150, 12)).AddComponent<Image>();
-        arc.Color = Ui.AccentColor; arc.CornerRadius = 6f; arc.FillMethod = FillMethod.Horizontal; arc.FillAmount = 0f; arc.RaycastTarget = false;
+        arc.Color = Ui.AccentColor; arc.CornerRadius = 6f; arc.FillKind = FillKind.Horizontal; arc.FillFraction = 0f; arc.BlocksPointer = false;
         o.SpeedArc = arc;
         return root;
     }
 
     static readonly Color PlateColor = new(0.07f, 0.09f, 0.13f, 0.55f);
 
-    static HoldButton Pedal(GameObject parent, string name, Sprite? icon, string word, Vector2 pos, Vector2 size, Vector2? anchor = null)
+    static HoldButton Pedal(SceneObject parent, string name, Sprite? icon, string word, Vector2 pos, Vector2 size, Vector2? anchor = null)
     {
         var go = Ui.Node(parent, name, anchor ?? Ui.BottomRight, pos, size);
         var img = go.AddComponent<Image>();
@@ -95,7 +95,7 @@ public sealed class DrivingOverlay : Component
             // a dark plate under the white icon keeps it readable over pavement, sky and snow-white walls
             img.Color = PlateColor; img.CornerRadius = 20f;
             var glyph = Ui.Node(go, "Icon", Ui.Center, Vector2.Zero, size - new Vector2(24, 24)).AddComponent<Image>();
-            glyph.Sprite = icon; glyph.PreserveAspect = true; glyph.Color = new Color(1f, 1f, 1f, 0.92f); glyph.RaycastTarget = false;
+            glyph.Sprite = icon; glyph.KeepAspect = true; glyph.Color = new Color(1f, 1f, 1f, 0.92f); glyph.BlocksPointer = false;
             hb.IdleColor = PlateColor; hb.HeldColor = Ui.AccentColor;
         }
         else
@@ -109,16 +109,16 @@ public sealed class DrivingOverlay : Component
 
     // late, so that the buttons and the wheel have read this frame's touches
     /// <inheritdoc/>
-    protected internal override void LateUpdate()
+    public void LateInFrame()
     {
         var settings = World.Service<VehicleSettings>();
         int now = settings.UseSteeringWheel ? 1 : settings.UseTilt ? 2 : 0;
         if (now != style)
         {
             style = now;
-            ArrowGroup?.SetActive(style == 0);
-            WheelGroup?.SetActive(style == 1);
-            TiltGroup?.SetActive(style == 2);
+            ArrowGroup?.SetShown(style == 0);
+            WheelGroup?.SetShown(style == 1);
+            TiltGroup?.SetShown(style == 2);
         }
 
         var c = World.Service<DrivingControls>();
@@ -139,7 +139,7 @@ public sealed class DrivingOverlay : Component
         {
             shownKmh = shown;
             if (SpeedText is not null) SpeedText.Value = numbers[shown] ??= shown.ToString(CultureInfo.InvariantCulture);
-            if (SpeedArc is not null) SpeedArc.FillAmount = Math.Clamp(shown / ArcFullKmh, 0f, 1f);
+            if (SpeedArc is not null) SpeedArc.FillFraction = Math.Clamp(shown / ArcFullKmh, 0f, 1f);
         }
     }
 
@@ -153,7 +153,7 @@ public sealed class DrivingOverlay : Component
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDisable()
+    protected override void OnDisabled()
     {
         World.Service<DrivingControls>().Clear();
         style = -1;

@@ -5,7 +5,7 @@ namespace Busline.Game.Vehicles;
 
 /// <summary>A button that counts while a finger or the mouse is held on it (pedals, arrows).</summary>
 /// <remarks>Reads the touches over its rect every frame; the mouse stands in for a finger.</remarks>
-public sealed class HoldButton : Component
+public sealed class HoldButton : Component, IEveryFrame
 {
     /// <summary>True while something presses the button.</summary>
     public bool Held { get; private set; }
@@ -16,12 +16,12 @@ public sealed class HoldButton : Component
     Image? image;
 
     /// <inheritdoc/>
-    protected internal override void Start() => image = GetComponent<Image>();
+    protected override void BeforeFirstFrame() => image = GetComponent<Image>();
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = GetComponent<UiRect>();
         bool held = false;
         if (rt is not null)
         {
@@ -30,7 +30,7 @@ public sealed class HoldButton : Component
             for (int i = 0; i < touches.Count && !held; i++)
             {
                 var t = touches[i];
-                if (t.Phase == TouchPhase.Ended || t.Phase == TouchPhase.Canceled) continue;
+                if (t.Stage == TouchStage.Ended || t.Stage == TouchStage.Canceled) continue;
                 held = Inside(r, t.Position);
             }
         }
@@ -39,7 +39,7 @@ public sealed class HoldButton : Component
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDisable() => Held = false;
+    protected override void OnDisabled() => Held = false;
 
     internal static bool Inside(Vector4 r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Z && p.Y >= r.Y && p.Y <= r.Y + r.W;
 }

@@ -4,12 +4,12 @@ using Busline.Engine;
 namespace Busline.Game.Vehicles;
 
 /// <summary>An on-screen steering wheel: drag around its centre to turn; it centres itself when let go.</summary>
-public sealed class SteeringWheelControl : Component
+public sealed class SteeringWheelControl : Component, IEveryFrame
 {
     /// <summary>Wheel turn, in degrees of drag, that gives full steering.</summary>
     public float FullTurnDegrees = 110f;
     /// <summary>The marker on the rim that shows the turn.</summary>
-    public RectTransform? Marker;
+    public UiRect? Marker;
     /// <summary>The steering it gives, -1 .. 1.</summary>
     public float Value { get; private set; }
 
@@ -17,9 +17,9 @@ public sealed class SteeringWheelControl : Component
     float grabAngle, grabValue;
 
     /// <inheritdoc/>
-    protected internal override void Update()
+    public void EveryFrame()
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = GetComponent<UiRect>();
         if (rt is null) return;
         var r = rt.GetScreenRect();
         var centre = new Vector2(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f);
@@ -28,8 +28,8 @@ public sealed class SteeringWheelControl : Component
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            bool live = t.Phase != TouchPhase.Ended && t.Phase != TouchPhase.Canceled;
-            if (finger < 0 && t.Phase == TouchPhase.Began && HoldButton.Inside(r, t.Position))
+            bool live = t.Stage != TouchStage.Ended && t.Stage != TouchStage.Canceled;
+            if (finger < 0 && t.Stage == TouchStage.Began && HoldButton.Inside(r, t.Position))
             {
                 finger = t.FingerId; grabAngle = AngleOf(t.Position - centre); grabValue = Value;
             }
@@ -42,20 +42,20 @@ public sealed class SteeringWheelControl : Component
         if (!still)
         {
             finger = -1;
-            float back = 3f * World.Time.UnscaledDeltaTime;
+            float back = 3f * World.Time.RealFrameTime;
             Value = MathF.Abs(Value) <= back ? 0f : Value - MathF.Sign(Value) * back;
         }
         if (Marker is not null)
         {
             // the marker rides the rim: straight up at rest, a quarter turn at full steering
             float a = Value * MathF.PI * 0.5f;
-            float radius = rt.SizeDelta.X * 0.37f;
-            Marker.AnchoredPosition = new Vector2(MathF.Sin(a) * radius, -MathF.Cos(a) * radius);
+            float radius = rt.Size.X * 0.37f;
+            Marker.Offset = new Vector2(MathF.Sin(a) * radius, -MathF.Cos(a) * radius);
         }
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDisable() { finger = -1; Value = 0f; }
+    protected override void OnDisabled() { finger = -1; Value = 0f; }
 
     // screen y points down, so this angle grows clockwise, like turning the wheel right
     static float AngleOf(Vector2 d) => MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI;

@@ -14,13 +14,13 @@ public static class VehicleRig
         float WheelRadius, float WheelMass, Mesh WheelMesh, Material WheelMaterial, string[] WheelMeshNames);
 
     /// <summary>Makes a root drivable: rigid body, solid shell tagged "redring", wheels resting at their centres, the driving model.</summary>
-    public static BusController Add(GameObject root, BusTuning tuning, in Parts parts)
+    public static BusController Add(SceneObject root, BusTuning tuning, in Parts parts)
     {
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = tuning.Mass;
         rb.CenterOfMass = tuning.CenterOfMass;
         rb.NeverSleep = true;
-        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Interpolate = true;
         rb.AngularDrag = 0.3f;
         rb.Friction = 0.4f;
 

@@ -4,13 +4,13 @@ namespace Busline.Engine;
 public sealed record SceneEntry(string Name, Action<World> Build);
 
 /// <summary>The build list, the active scene and load requests that take effect after the frame.</summary>
-public sealed class SceneManager
+public sealed class SceneList
 {
     readonly World world;
     readonly List<SceneEntry> build = new();
     int pending = -1;
 
-    internal SceneManager(World world) { this.world = world; }
+    internal SceneList(World world) { this.world = world; }
 
     /// <summary>The scenes in build order.</summary>
     public IReadOnlyList<SceneEntry> BuildList => build;
@@ -82,7 +82,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Marks a root object to survive scene loads (a child is moved to the root first).</summary>
-    public void KeepAcrossLoads(GameObject go)
+    public void KeepAcrossLoads(SceneObject go)
     {
         if (go.Transform.Parent is not null) go.Transform.SetParent(null);
         go.SurvivesLoads = true;

@@ -14,7 +14,7 @@ public enum FogMode
 }
 
 /// <summary>Scene-wide drawing settings: fog, ambient light, sky.</summary>
-public sealed class RenderSettings
+public sealed class SceneLook
 {
     /// <summary>Fog on or off.</summary>
     public bool Fog { get; set; }

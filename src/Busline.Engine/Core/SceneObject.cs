@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Busline.Engine;
 
 /// <summary>A scene object: a name, a tag, an active flag, a transform and components.</summary>
-public sealed class GameObject
+public sealed class SceneObject
 {
     internal readonly List<Component> components = new();
-    string tag = "Untagged";
+    string tag = "";
     bool activeSelf = true;
 
-    internal GameObject(World world, string name)
+    internal SceneObject(World world, string name)
     {
         World = world;
         Name = name;
@@ -28,7 +28,7 @@ public sealed class GameObject
     /// <summary>The components on this object, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
-    /// <summary>The object's tag, compared exactly; "Untagged" by default.</summary>
+    /// <summary>The object's tag, compared exactly; "" by default.</summary>
     public string Tag
     {
         get => tag;
@@ -41,13 +41,10 @@ public sealed class GameObject
     }
 
     /// <summary>The object's own active flag.</summary>
-    public bool ActiveSelf => activeSelf;
+    public bool ShownSelf => activeSelf;
 
     /// <summary>True when the object and all its parents are active.</summary>
-    public bool ActiveInHierarchy { get; private set; }
-
-    /// <summary>False once the object has been destroyed (at the end of the frame of the destroy request).</summary>
-    public bool IsAlive => !Destroyed;
+    public bool IsShown { get; private set; }
 
     /// <summary>True between a destroy request and the end of that frame.</summary>
     public bool DestroyRequested { get; internal set; }
@@ -60,11 +57,8 @@ public sealed class GameObject
     internal bool Pending;      // built inside a scene or template build that has not finished
     internal long Serial;       // creation order, for stable "first" look-ups
 
-    /// <summary>A live object tests true; null or destroyed tests false.</summary>
-    public static implicit operator bool(GameObject? o) => o is not null && !o.Destroyed;
-
     /// <summary>Shows (activates) or hides (deactivates) the object.</summary>
-    public void SetActive(bool value)
+    public void SetShown(bool value)
     {
         if (Destroyed || activeSelf == value) return;
         activeSelf = value;
@@ -89,11 +83,11 @@ public sealed class GameObject
     void AttachComponent(Component c)
     {
         if (Destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
-        c.GameObject = this;
+        c.Owner = this;
         components.Add(c);
         World.Registry.AddComponent(c);
         // on a hidden object the creation call waits for it to be shown
-        if (Created && ActiveInHierarchy) World.CreateComponent(c);
+        if (Created && IsShown) World.CreateComponent(c);
     }
 
     /// <summary>The first component of type T on this object, or null.</summary>
@@ -112,45 +106,45 @@ public sealed class GameObject
     }
 
     /// <summary>The first T on this object or below it, depth first; inactive objects only when asked.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindBelow<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (!includeInactive && !IsShown) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
         var ch = Transform.Children;
         for (int i = 0; i < ch.Count; i++)
         {
-            var found = ch[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = ch[i].Owner.FindBelow<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
     }
 
     /// <summary>Fills a list with every T on this object and below it, depth first.</summary>
-    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    public void FindAllBelow<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
+        if (!includeInactive && !IsShown) return;
         GetComponents(into);
         var ch = Transform.Children;
-        for (int i = 0; i < ch.Count; i++) ch[i].GameObject.GetComponentsInChildren(into, includeInactive);
+        for (int i = 0; i < ch.Count; i++) ch[i].Owner.FindAllBelow(into, includeInactive);
     }
 
     /// <summary>The first T on this object or its parents, nearest first.</summary>
-    public T? GetComponentInParent<T>() where T : class
+    public T? FindAbove<T>() where T : class
     {
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            var c = t.GameObject.GetComponent<T>();
+            var c = t.Owner.GetComponent<T>();
             if (c is not null) return c;
         }
         return null;
     }
 
     /// <summary>Creates a child object under this one.</summary>
-    public GameObject CreateChild(string name) => World.CreateObject(name, Transform);
+    public SceneObject CreateChild(string name) => World.CreateObject(name, Transform);
 
     /// <summary>Creates a child object at a local position.</summary>
-    public GameObject CreateChild(string name, Vector3 localPosition)
+    public SceneObject CreateChild(string name, Vector3 localPosition)
     {
         var go = World.CreateObject(name, Transform);
         go.Transform.LocalPosition = localPosition;
@@ -163,7 +157,7 @@ public sealed class GameObject
         get
         {
             var parts = new List<string>();
-            for (var t = Transform; t is not null; t = t.Parent) parts.Add(t.GameObject.Name);
+            for (var t = Transform; t is not null; t = t.Parent) parts.Add(t.Owner.Name);
             parts.Reverse();
             return string.Join('/', parts);
         }
@@ -177,10 +171,10 @@ public sealed class GameObject
     internal void RefreshActive()
     {
         var parent = Transform.Parent;
-        bool now = activeSelf && !Destroyed && (parent is null || parent.GameObject.ActiveInHierarchy);
-        if (now != ActiveInHierarchy)
+        bool now = activeSelf && !Destroyed && (parent is null || parent.Owner.IsShown);
+        if (now != IsShown)
         {
-            ActiveInHierarchy = now;
+            IsShown = now;
             if (now)
             {
                 if (!Created && !Pending) World.CreateObjectComponents(this);
@@ -204,6 +198,6 @@ public sealed class GameObject
             }
         }
         var ch = Transform.Children;
-        for (int i = 0; i < ch.Count; i++) ch[i].GameObject.RefreshActive();
+        for (int i = 0; i < ch.Count; i++) ch[i].Owner.RefreshActive();
     }
 }

@@ -5,7 +5,7 @@ namespace Busline.Engine;
 /// <summary>A capsule that moves by a displacement and slides along obstacles; trigger volumes see it.</summary>
 /// <remarks>It stays upright whatever its object's rotation. It is not a body: dynamic bodies do not push it,
 /// and it does not push them; it stops at them like at walls.</remarks>
-public sealed class CharacterController : Collider
+public sealed class CharacterMover : Collider
 {
     float radius = 0.3f, height = 1.8f;
     Vector3 center = new(0, 0.9f, 0);
@@ -33,5 +33,5 @@ public sealed class CharacterController : Collider
         return new Jitter2.Collision.Shapes.CapsuleShape(r, 2f * halfLength);
     }
 
-    internal Vector3 WorldCenter => Transform.TransformPoint(center);
+    internal Vector3 WorldCenter => Transform.ToWorld(center);
 }
