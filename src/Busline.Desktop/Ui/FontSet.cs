@@ -2,33 +2,73 @@ using Raylib_cs;
 
 namespace Busline.Desktop.Ui;
 
-/// <summary>The UI fonts: DejaVu Sans and its bold face at three sizes with the letters the game writes, or raylib's built-in font.</summary>
+/// <summary>The UI fonts, regular and bold at three sizes with the letters the game writes: the system's sans-serif face
+/// (through fontconfig) when it has every letter, else the DejaVu Sans shipped inside the game.</summary>
 internal sealed class FontSet : IDisposable
 {
-    public const string Folder = "/usr/share/fonts/truetype/dejavu";
+    const string ShippedResource = "Busline.Desktop.Fonts.DejaVuSans.ttf";
     static readonly int[] Sizes = { 22, 40, 72 };
 
     readonly Font[] regular = new Font[Sizes.Length];
     readonly Font[] bold = new Font[Sizes.Length];
-    readonly bool loaded;
+    readonly bool loaded, sharedBold;
 
-    /// <summary>True when DejaVu was found; otherwise texts use the built-in font (ASCII only).</summary>
+    /// <summary>True when a TrueType face was loaded; only if even the shipped one failed do texts use the built-in pixel font.</summary>
     public bool HasTrueType => loaded;
+    /// <summary>Where the regular face came from, for the log and the About page.</summary>
+    public string Source { get; } = "";
 
-    public FontSet(string folder = Folder)
+    /// <summary>Loads the faces; with <paramref name="useSystem"/> false only the shipped face is tried.</summary>
+    public FontSet(bool useSystem = true)
     {
-        string reg = Path.Combine(folder, "DejaVuSans.ttf"), bol = Path.Combine(folder, "DejaVuSans-Bold.ttf");
-        if (!File.Exists(reg)) return;
-        if (!File.Exists(bol)) bol = reg;
         var cps = Codepoints();
+        string why = "system fonts not asked";
+        if (useSystem)
+        {
+            var reg = FontLookup.Find(bold: false, cps, out var missing);
+            if (reg is not null && LoadAll(regular, reg, null, cps))
+            {
+                var bol = FontLookup.Find(bold: true, cps, out _);
+                sharedBold = bol is null || bol == reg || !LoadAll(bold, bol, null, cps);
+                loaded = true;
+                Source = reg;
+            }
+            else why = reg is not null ? $"{reg} could not be loaded" : missing ?? "no system face";
+        }
+        if (!loaded && Shipped() is byte[] shipped && LoadAll(regular, null, shipped, cps))
+        {
+            // the shipped face has no bold: headings then use the regular weight
+            sharedBold = true;
+            loaded = true;
+            Source = $"the shipped DejaVu Sans ({why})";
+        }
+        if (!loaded) Source = "the built-in pixel font (no TrueType face could be loaded)";
+        if (sharedBold) Array.Copy(regular, bold, Sizes.Length);
+    }
+
+    static bool LoadAll(Font[] into, string? path, byte[]? data, int[] cps)
+    {
         for (int i = 0; i < Sizes.Length; i++)
         {
-            regular[i] = Raylib.LoadFontEx(reg, Sizes[i], cps, cps.Length);
-            bold[i] = Raylib.LoadFontEx(bol, Sizes[i], cps, cps.Length);
-            Raylib.SetTextureFilter(regular[i].Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(bold[i].Texture, TextureFilter.Bilinear);
+            into[i] = data is not null ? Raylib.LoadFontFromMemory(".ttf", data, Sizes[i], cps, cps.Length) : Raylib.LoadFontEx(path!, Sizes[i], cps, cps.Length);
+            if (!Raylib.IsFontValid(into[i]) || into[i].GlyphCount != cps.Length || into[i].Texture.Id == 0)
+            {
+                for (int j = 0; j <= i; j++) { if (into[j].Texture.Id != 0) Raylib.UnloadFont(into[j]); into[j] = default; }
+                return false;
+            }
+            Raylib.SetTextureFilter(into[i].Texture, TextureFilter.Bilinear);
         }
-        loaded = Raylib.IsFontValid(regular[0]);
+        return true;
+    }
+
+    /// <summary>The shipped face's bytes, or null if the build lost it.</summary>
+    public static byte[]? Shipped()
+    {
+        using var s = typeof(FontSet).Assembly.GetManifestResourceStream(ShippedResource);
+        if (s is null) return null;
+        var bytes = new byte[s.Length];
+        s.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>ASCII, Latin-1, the euro sign, typographic quotes and dashes, arrows and a few symbols.</summary>
@@ -61,7 +101,8 @@ internal sealed class FontSet : IDisposable
         for (int i = 0; i < Sizes.Length; i++)
         {
             Raylib.UnloadFont(regular[i]);
-            Raylib.UnloadFont(bold[i]);
+            if (!sharedBold) Raylib.UnloadFont(bold[i]);
+            regular[i] = bold[i] = default;
         }
     }
 }

@@ -31,7 +31,7 @@ public sealed unsafe class DesktopSession : IDisposable
         input = new InputBackend(world);
         audio = new AudioBackend(world, mute);
         fonts = new FontSet();
-        if (!fonts.HasTrueType) world.Log.Info($"no DejaVu fonts in {FontSet.Folder}: texts use the built-in font");
+        if (!fonts.HasTrueType) world.Log.Warning("texts use the built-in pixel font: " + fonts.Source);
         scene = new SceneRenderer(world);
         ui = new UiRenderer(world, scene.Gpu, fonts);
         var opener = new UrlOpener(world.Log);
