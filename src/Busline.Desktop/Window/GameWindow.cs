@@ -83,6 +83,7 @@ public static class GameWindow
             error = "the window could not be opened (no usable display or OpenGL 3.3 driver)";
             return false;
         }
+        IconImage.SetOnWindow();
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
         Raylib.SetTargetFPS(0);              // the host paces frames itself
