@@ -64,30 +64,115 @@ public sealed class ComfortSettingsTests : IDisposable
         Assert.Contains("\"hudScale\"", File.ReadAllText(FilePath));
     }
 
-    public static readonly TheoryData<string> BadFiles = new()
-    {
-        "{ not json",
-        "[1, 2]",
-        """{ "display": { "width": "wide" } }""",
-        """{ "controls": { "Throttle": { "keys": ["NoSuchKey"] } } }""",
-        """{ "controls": { "Throttle": { "keys": ["C"] } } }""", // C is the camera's as well
-        """{ "controls": { "Pause": { "pad": ["RightTrigger"] } } }""", // a trigger cannot pause
-        """{ "speedUnit": "knots" }""",
-    };
-
     [Theory]
-    [MemberData(nameof(BadFiles))]
-    public void A_bad_file_falls_back_to_the_safe_window_and_default_controls_and_is_kept_aside(string text)
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"just text\"")]
+    public void A_file_that_is_not_a_json_object_falls_back_whole_and_is_kept_aside(string text)
     {
         File.WriteAllText(FilePath, text);
         var log = new Log { Echo = false };
         var s = Loaded(dir, log);
         Assert.Equal(DisplayMode.Safe, s.Display);
         Assert.Equal(Key.Up, s.Bindings.KeyOf(DriveAction.Throttle, 0));
-        Assert.Equal(Key.C, s.Bindings.KeyOf(DriveAction.Camera, 0));
         Assert.Contains(log.Lines, l => l.Contains("settings file") && l.Contains("1280x720"));
         Assert.Equal(text, File.ReadAllText(FilePath + ".bad"));
         Assert.False(File.Exists(FilePath));
+    }
+
+    // each bad entry: the file around it, the key and value the log line must name
+    public static readonly TheoryData<string, string, string> BadEntries = new()
+    {
+        { """ "controls": { "Throttle": { "keys": ["Upp"] } } """, "controls.Throttle.keys", "\"Upp\"" },
+        { """ "controls": { "Throttle": { "keys": ["-1"] } } """, "controls.Throttle.keys", "\"-1\"" },
+        { """ "controls": { "Throttle": { "keys": ["7"] } } """, "controls.Throttle.keys", "\"7\"" },
+        { """ "controls": { "Throttle": { "keys": ["Count"] } } """, "controls.Throttle.keys", "Count" },
+        { """ "controls": { "Throttle": { "keys": ["Up, W"] } } """, "controls.Throttle.keys", "Up, W" },
+        { """ "controls": { "Throttle": { "keys": ["Escape"] } } """, "controls.Throttle.keys", "Escape" },
+        { """ "controls": { "Throttle": { "keys": [-1] } } """, "controls.Throttle.keys", "-1" },
+        { """ "controls": { "Throttle": { "keys": "W" } } """, "controls.Throttle.keys", "\"W\"" },
+        { """ "controls": { "Pause": { "pad": ["RightTrigger"] } } """, "controls.Pause.pad", "RightTrigger" },
+        { """ "controls": { "Pause": { "pad": ["Guide"] } } """, "controls.Pause.pad", "Guide" },
+        { """ "controls": { "Hoot": { "keys": ["H"] } } """, "controls.Hoot", "not an action" },
+        { """ "controls": [] """, "controls", "[]" },
+        { """ "display": { "width": "wide" } """, "display.width", "\"wide\"" },
+        { """ "display": { "width": 99999 } """, "display.width", "99999" },
+        { """ "display": { "height": 1.5 } """, "display.height", "1.5" },
+        { """ "display": { "renderScale": 3 } """, "display.renderScale", "3" },
+        { """ "display": { "vsync": "yes" } """, "display.vsync", "\"yes\"" },
+        { """ "display": 5 """, "display", "5" },
+        { """ "speedUnit": "knots" """, "speedUnit", "\"knots\"" },
+        { """ "hudScale": 9 """, "hudScale", "9" },
+        { """ "hudScale": null """, "hudScale", "null" },
+        { """ "cameraMotion": -0.5 """, "cameraMotion", "-0.5" },
+        { """ "pauseOnFocusLoss": 0 """, "pauseOnFocusLoss", "0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void A_bad_entry_is_reported_once_by_key_and_value_and_falls_back_alone(string entry, string key, string value)
+    {
+        // good entries on both sides of the bad one must survive it
+        string top = key.Split('.')[0];
+        var good = new[] { ("hudScale", "1.25"), ("speedUnit", "\"mph\""), ("pauseOnFocusLoss", "false") }.Where(g => g.Item1 != top).ToList();
+        var parts = good.Take(1).Select(g => $"\"{g.Item1}\": {g.Item2}").Append(entry).Concat(good.Skip(1).Select(g => $"\"{g.Item1}\": {g.Item2}"));
+        File.WriteAllText(FilePath, "{ " + string.Join(", ", parts) + " }");
+        var log = new Log { Echo = false };
+        var s = Loaded(dir, log);
+        var warnings = log.Lines.Where(l => l.Contains(key)).ToList();
+        Assert.Single(warnings);
+        Assert.Contains(value, warnings[0]);
+        Assert.Contains("using", warnings[0]);
+        Assert.True(File.Exists(FilePath)); // the file stays where it is: it is the player's
+        Assert.False(File.Exists(FilePath + ".bad"));
+        Assert.Equal(top == "hudScale" ? 1f : 1.25f, s.HudScale);
+        Assert.Equal(top == "speedUnit" ? SpeedUnit.Kmh : SpeedUnit.Mph, s.SpeedUnit);
+        Assert.Equal(top == "pauseOnFocusLoss", s.PauseOnFocusLoss);
+        // whatever fell back, every action still has a working, valid key
+        Assert.True(s.Bindings.IsConsistent());
+        for (var a = (DriveAction)0; a < DriveAction.Count; a++)
+        {
+            var k = s.Bindings.KeyOf(a, 0);
+            Assert.True(k > Key.None && k < Key.Count, $"{a} has key {(int)k}");
+        }
+    }
+
+    [Fact]
+    public void A_key_numbered_minus_one_no_longer_stops_a_mission()
+    {
+        // "-1" used to be read as key number -1 and every mission crashed on its first driving frame
+        File.WriteAllText(FilePath, """{ "controls": { "Throttle": { "keys": ["-1", "W"] } } }""");
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), """{ "ints": { "Selected": 3 }, "floats": {} }""");
+        var script = Path.Combine(dir, "drive.txt");
+        File.WriteAllText(script, "click OkButton\nhold Up 2\n");
+        var r = Busline.Game.Hosting.GameHost.RunWorld(["--headless", "--data-dir", dir, "--scene", "bus", "--script", script, "--fixed-dt", "0.05"],
+            new StringWriter(), new StringWriter());
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains(r.World!.Log.Lines, l => l.Contains("controls.Throttle.keys") && l.Contains("\"-1\""));
+        Assert.Equal(Key.Up, r.World.Service<PlayerSettings>().Bindings.KeyOf(DriveAction.Throttle, 0));
+    }
+
+    [Fact]
+    public void A_refused_action_keeps_its_defaults_and_the_others_keep_the_players_keys()
+    {
+        File.WriteAllText(FilePath, """
+            { "controls": {
+                "Throttle": { "keys": ["Upp"], "pad": ["RightBumper"] },
+                "Camera": { "keys": ["Up", "V"] },
+                "Pause": { "keys": ["V"] } } }
+            """);
+        var log = new Log { Echo = false };
+        var s = Loaded(dir, log);
+        var b = s.Bindings;
+        // Camera took Up from the defaults of the refused Throttle keys, which keep only W
+        Assert.Equal((Key.Up, Key.V), (b.KeyOf(DriveAction.Camera, 0), b.KeyOf(DriveAction.Camera, 1)));
+        Assert.Equal((Key.W, Key.None), (b.KeyOf(DriveAction.Throttle, 0), b.KeyOf(DriveAction.Throttle, 1)));
+        Assert.Equal(PadControl.RightBumper, b.PadOf(DriveAction.Throttle, 0)); // the pad entry was fine
+        // Pause asked for V as well: the first action keeps it, Pause gets nothing from that entry
+        Assert.Equal(Key.None, b.KeyOf(DriveAction.Pause, 0));
+        Assert.Contains(log.Lines, l => l.Contains("controls.Pause.keys") && l.Contains("already used for Camera"));
+        Assert.Equal(DriveAction.Count, b.ActionOfKey(Key.C)); // C is free: Camera moved off it
+        Assert.True(b.IsConsistent());
     }
 
     [Theory]
@@ -102,8 +187,17 @@ public sealed class ComfortSettingsTests : IDisposable
         var log = new Log { Echo = false };
         var s = Loaded(dir, log);
         var caps = new ScreenCaps { MonitorWidth = 1920, MonitorHeight = 1080 };
-        Assert.Equal(replaced, s.ValidateDisplay(caps, log));
-        if (replaced)
+        // a size or scale no screen takes is refused as an entry while reading; a window too big for this screen, after
+        bool refusedEntry = w < DisplayMode.MinWidth || h < DisplayMode.MinHeight || scale < DisplayMode.MinRenderScale;
+        Assert.Equal(replaced && !refusedEntry, s.ValidateDisplay(caps, log));
+        if (refusedEntry)
+        {
+            // only the refused entries fall back
+            Assert.Equal(new DisplayMode(w < DisplayMode.MinWidth ? 1280 : w, h < DisplayMode.MinHeight ? 720 : h, full, true,
+                scale < DisplayMode.MinRenderScale ? 1f : scale), s.Display);
+            Assert.Contains(log.Lines, l => l.Contains("\"display."));
+        }
+        else if (replaced)
         {
             Assert.Equal(DisplayMode.Safe, s.Display);
             Assert.Contains(log.Lines, l => l.Contains("cannot show"));

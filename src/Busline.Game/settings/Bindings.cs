@@ -125,7 +125,7 @@ public sealed class Bindings
     internal void SetPadRaw(DriveAction a, int slot, PadControl p) => pads[(int)a * PadSlots + slot] = p;
 
     /// <summary>True when no key or gamepad control is used by two actions and no key is reserved.</summary>
-    internal bool IsConsistent()
+    public bool IsConsistent()
     {
         for (int i = 0; i < keys.Length; i++)
         {

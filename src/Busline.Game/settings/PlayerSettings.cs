@@ -42,7 +42,8 @@ public sealed class PlayerSettings
     /// <summary>The chosen unit's label.</summary>
     public string SpeedUnitText => SpeedUnit == SpeedUnit.Mph ? "mph" : "km/h";
 
-    /// <summary>Reads the settings file of a data folder (null: nothing is read or saved); a bad file is set aside with a log line.</summary>
+    /// <summary>Reads the settings file of a data folder (null: nothing is read or saved). A file that is not a JSON object
+    /// is set aside; in a readable file each bad entry is reported with one log line and falls back alone.</summary>
     public void Load(string? folder, Log log)
     {
         FilePath = folder is null ? null : Path.Combine(folder, FileName);
@@ -58,39 +59,48 @@ public sealed class PlayerSettings
             log.Warning($"settings file {FilePath} cannot be read ({e.Message}): using a 1280x720 window and default controls");
             return;
         }
-        if (!TryParse(text, out var problem))
+        var entries = new SettingsEntries();
+        if (!TryParse(text, out var problem, entries))
         {
             log.Warning($"settings file {FilePath} is not valid ({problem}): using a 1280x720 window and default controls");
             SetAside(log);
             return;
         }
+        foreach (var p in entries.Problems) log.Warning($"settings file {FilePath}: {p}");
         DisplayFromFile = true;
     }
 
-    /// <summary>Reads settings from JSON text; on failure leaves everything at its defaults and returns the reason.</summary>
-    public bool TryParse(string text, out string? problem)
+    static readonly string[] SpeedUnitWords = { "kmh", "mph" };
+
+    /// <summary>Reads settings from JSON text entry by entry. False (everything left at its defaults) only when the text is
+    /// not a JSON object; refused entries are listed in <paramref name="entries"/> and keep their defaults.</summary>
+    public bool TryParse(string text, out string? problem, SettingsEntries? entries = null)
     {
         problem = null;
+        var r = entries ?? new SettingsEntries();
         var fresh = new PlayerSettings();
         try
         {
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
-            if (root.TryGetProperty("display", out var d))
+            if (r.Object(root, "", "display", out var d))
             {
+                var safe = DisplayMode.Safe;
                 fresh.Display = new DisplayMode(
-                    Int(d, "width", 1280), Int(d, "height", 720),
-                    Bool(d, "fullscreen", false), Bool(d, "vsync", true), Float(d, "renderScale", 1f));
+                    r.Int(d, "display", "width", DisplayMode.MinWidth, MaxWindowSide, safe.Width),
+                    r.Int(d, "display", "height", DisplayMode.MinHeight, MaxWindowSide, safe.Height),
+                    r.Bool(d, "display", "fullscreen", safe.Fullscreen),
+                    r.Bool(d, "display", "vsync", safe.VSync),
+                    r.Float(d, "display", "renderScale", DisplayMode.MinRenderScale, 1f, safe.RenderScale));
             }
-            if (root.TryGetProperty("controls", out var c) && !ReadBindings(c, fresh.Bindings, out problem)) return false;
-            if (root.TryGetProperty("speedUnit", out var u))
-                fresh.SpeedUnit = u.GetString() switch { "mph" => SpeedUnit.Mph, "kmh" => SpeedUnit.Kmh, _ => throw new FormatException("speedUnit must be \"kmh\" or \"mph\"") };
-            fresh.HudScale = Math.Clamp(Float(root, "hudScale", 1f), MinHud, MaxHud);
-            fresh.CameraMotion = Math.Clamp(Float(root, "cameraMotion", 1f), 0f, 1f);
-            fresh.PauseOnFocusLoss = Bool(root, "pauseOnFocusLoss", true);
+            if (r.Object(root, "", "controls", out var c)) ReadBindings(c, fresh.Bindings, r);
+            fresh.SpeedUnit = (SpeedUnit)r.Choice(root, "", "speedUnit", SpeedUnitWords, (int)SpeedUnit.Kmh);
+            fresh.HudScale = r.Float(root, "", "hudScale", MinHud, MaxHud, 1f);
+            fresh.CameraMotion = r.Float(root, "", "cameraMotion", 0f, 1f, 1f);
+            fresh.PauseOnFocusLoss = r.Bool(root, "", "pauseOnFocusLoss", true);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (JsonException e)
         {
             problem = e.Message;
             return false;
@@ -98,6 +108,9 @@ public sealed class PlayerSettings
         CopyFrom(fresh);
         return true;
     }
+
+    /// <summary>Largest window side read from the file.</summary>
+    const int MaxWindowSide = 16384;
 
     void CopyFrom(PlayerSettings o)
     {
@@ -114,49 +127,123 @@ public sealed class PlayerSettings
         Bindings.Touch();
     }
 
-    static bool ReadBindings(JsonElement c, Bindings into, out string? problem)
+    // Each action's keys and its gamepad controls are entries of their own. A key the player put on one action wins
+    // over a default that a refused entry brings back; of two actions read with the same key, the first keeps it.
+    static void ReadBindings(JsonElement c, Bindings into, SettingsEntries r)
     {
-        problem = null;
-        if (c.ValueKind != JsonValueKind.Object) { problem = "controls must be an object"; return false; }
+        int n = (int)DriveAction.Count;
+        var keys = new Key[]?[n];
+        var pads = new PadControl[]?[n];
+        foreach (var entry in c.EnumerateObject())
+        {
+            string at = "controls." + entry.Name;
+            if (!SettingsEntries.TryName<DriveAction>(entry.Name, out var a) || a == DriveAction.Count)
+            {
+                r.Refuse(at, "is not an action", "nothing");
+                continue;
+            }
+            if (entry.Value.ValueKind != JsonValueKind.Object) { r.Refuse(at, entry.Value, "is not an object", "the default controls"); continue; }
+            if (entry.Value.TryGetProperty("keys", out var k)) keys[(int)a] = ReadKeys(k, at + ".keys", a, r);
+            if (entry.Value.TryGetProperty("pad", out var p)) pads[(int)a] = ReadPads(p, at + ".pad", a, r);
+        }
+
+        var defaults = new Bindings();
         for (var a = (DriveAction)0; a < DriveAction.Count; a++)
         {
-            if (!c.TryGetProperty(a.ToString(), out var e)) continue;
-            if (e.TryGetProperty("keys", out var keys))
-            {
-                for (int s = 0; s < Bindings.KeySlots; s++) into.SetKeyRaw(a, s, Key.None);
-                int i = 0;
-                foreach (var k in keys.EnumerateArray())
-                {
-                    if (i >= Bindings.KeySlots) break;
-                    if (!Enum.TryParse<Key>(k.GetString(), out var key) || key >= Key.Count) { problem = $"unknown key \"{k.GetString()}\" for {a}"; return false; }
-                    into.SetKeyRaw(a, i++, key);
-                }
-            }
-            if (e.TryGetProperty("pad", out var pads))
-            {
-                for (int s = 0; s < Bindings.PadSlots; s++) into.SetPadRaw(a, s, PadControl.None);
-                int i = 0;
-                foreach (var p in pads.EnumerateArray())
-                {
-                    if (i >= Bindings.PadSlots) break;
-                    if (!Enum.TryParse<PadControl>(p.GetString(), out var pad) || !Enum.IsDefined(pad)) { problem = $"unknown gamepad control \"{p.GetString()}\" for {a}"; return false; }
-                    into.SetPadRaw(a, i++, pad);
-                }
-            }
+            for (int s = 0; s < Bindings.KeySlots; s++) into.SetKeyRaw(a, s, Key.None);
+            for (int s = 0; s < Bindings.PadSlots; s++) into.SetPadRaw(a, s, PadControl.None);
         }
-        if (!into.IsConsistent()) { problem = "a key or gamepad control is bound to two actions"; return false; }
-        return true;
+        var usedKeys = new HashSet<Key>();
+        var usedPads = new HashSet<PadControl>();
+        for (int pass = 0; pass < 2; pass++)
+            for (var a = (DriveAction)0; a < DriveAction.Count; a++)
+            {
+                var fileKeys = keys[(int)a];
+                if ((fileKeys is not null) == (pass == 0))
+                {
+                    int slot = 0;
+                    var list = fileKeys ?? [defaults.KeyOf(a, 0), defaults.KeyOf(a, 1), defaults.KeyOf(a, 2)];
+                    foreach (var key in list)
+                    {
+                        if (key == Key.None) continue;
+                        if (!usedKeys.Add(key))
+                        {
+                            if (fileKeys is not null) r.Refuse($"controls.{a}.keys", $"lists {key}, already used for {into.ActionOfKey(key)}", "the other keys");
+                            continue;
+                        }
+                        into.SetKeyRaw(a, slot++, key);
+                    }
+                }
+                var filePads = pads[(int)a];
+                if ((filePads is not null) == (pass == 0))
+                {
+                    int slot = 0;
+                    var list = filePads ?? [defaults.PadOf(a, 0), defaults.PadOf(a, 1)];
+                    foreach (var pad in list)
+                    {
+                        if (pad == PadControl.None) continue;
+                        if (!usedPads.Add(pad))
+                        {
+                            if (filePads is not null) r.Refuse($"controls.{a}.pad", $"lists {pad}, already used for {into.ActionOfPad(pad)}", "the other controls");
+                            continue;
+                        }
+                        into.SetPadRaw(a, slot++, pad);
+                    }
+                }
+            }
     }
 
-    static int Int(JsonElement e, string name, int fallback) => e.TryGetProperty(name, out var v) ? v.GetInt32() : fallback;
-    static bool Bool(JsonElement e, string name, bool fallback) => e.TryGetProperty(name, out var v) ? v.GetBoolean() : fallback;
-    static float Float(JsonElement e, string name, float fallback)
+    static string DefaultKeys(DriveAction a, Bindings d)
     {
-        if (!e.TryGetProperty(name, out var v)) return fallback;
-        float f = v.GetSingle();
-        if (!float.IsFinite(f)) throw new FormatException($"{name} is not a number");
-        return f;
+        var names = new List<string>();
+        for (int s = 0; s < Bindings.KeySlots; s++) if (d.KeyOf(a, s) != Key.None) names.Add(d.KeyOf(a, s).ToString());
+        return names.Count == 0 ? "no key" : string.Join(", ", names);
     }
+
+    static string DefaultPads(DriveAction a, Bindings d)
+    {
+        var names = new List<string>();
+        for (int s = 0; s < Bindings.PadSlots; s++) if (d.PadOf(a, s) != PadControl.None) names.Add(d.PadOf(a, s).ToString());
+        return names.Count == 0 ? "no control" : string.Join(", ", names);
+    }
+
+    static Key[]? ReadKeys(JsonElement v, string at, DriveAction a, SettingsEntries r)
+    {
+        string? why = null;
+        var list = new List<Key>();
+        if (v.ValueKind != JsonValueKind.Array) why = "is not a list of key names";
+        else if (v.GetArrayLength() > Bindings.KeySlots) why = $"lists more than {Bindings.KeySlots} keys";
+        else
+            foreach (var e in v.EnumerateArray())
+            {
+                if (!SettingsEntries.TryName<Key>(e, out var key) || key is Key.None or Key.Count) { why = $"names no key ({Shown(e)})"; break; }
+                if (Bindings.IsReserved(key)) { why = $"lists {key}, which the game keeps for itself"; break; }
+                if (!list.Contains(key)) list.Add(key);
+            }
+        if (why is null) return list.ToArray();
+        r.Refuse(at, v, why, DefaultKeys(a, new Bindings()));
+        return null;
+    }
+
+    static PadControl[]? ReadPads(JsonElement v, string at, DriveAction a, SettingsEntries r)
+    {
+        string? why = null;
+        var list = new List<PadControl>();
+        if (v.ValueKind != JsonValueKind.Array) why = "is not a list of gamepad controls";
+        else if (v.GetArrayLength() > Bindings.PadSlots) why = $"lists more than {Bindings.PadSlots} controls";
+        else
+            foreach (var e in v.EnumerateArray())
+            {
+                if (!SettingsEntries.TryName<PadControl>(e, out var pad) || pad == PadControl.None) { why = $"names no gamepad control ({Shown(e)})"; break; }
+                if (Bindings.IsAnalog(pad) && !Bindings.IsHeldAction(a)) { why = $"lists {pad}, but {a} needs a button"; break; }
+                if (!list.Contains(pad)) list.Add(pad);
+            }
+        if (why is null) return list.ToArray();
+        r.Refuse(at, v, why, DefaultPads(a, new Bindings()));
+        return null;
+    }
+
+    static string Shown(JsonElement e) { var t = e.GetRawText(); return t.Length <= 24 ? t : t[..24] + "…"; }
 
     /// <summary>The settings as JSON text.</summary>
     public string ToJson()
