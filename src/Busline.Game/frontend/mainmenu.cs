@@ -10,6 +10,16 @@ public sealed class mainmenu : Component, IEveryFrame
     /// <summary>The settings panel.</summary>
     public Transform settingPanel = null!;
 
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        // the steering style is not kept: every load of the main menu starts with neither wheel nor tilt. The style
+        // button resets it too, but only once its (hidden) settings panel is first shown.
+        var steering = World.Service<Vehicles.VehicleSettings>();
+        steering.UseSteeringWheel = false;
+        steering.UseTilt = false;
+    }
+
     /// <summary>Loads the scene of that name.</summary>
     public void playfunction(string scene) => World.Scenes.Load(scene);
 

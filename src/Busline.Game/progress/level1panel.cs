@@ -142,6 +142,9 @@ public sealed class level1panel : Component
     /// <summary>Stops the clock and shows the failure panel (safe to repeat every frame).</summary>
     public void MissionFailed()
     {
+        // the countdown repeats this every frame once its time is out: after Home, Restart or Next has asked for a
+        // new scene in this frame it must not stop the clock again, or the next scene opens frozen
+        if (World.Scenes.LoadPending) return;
         World.Prefs.SetInt(PrefKeys.Intestritial, 1);
         World.Time.TimeScale = 0f;
         SetShown(zorvcanvas, false);
