@@ -165,6 +165,59 @@ public class PrefsTests
     }
 
     [Fact]
+    public void Writes_within_a_frame_reach_the_disk_together_at_its_end()
+    {
+        var dir = Worlds.TempDir();
+        var store = new FilePrefStore(dir, new Log { Echo = false });
+        store.SetInt("BusLevelNum", 3); // outside a frame: saved at once
+        var before = File.ReadAllBytes(FileIn(dir));
+
+        store.BeginFrame();
+        store.SetFloat("BusMinutes2", 0f);
+        store.SetFloat("BusSeconds2", 5f);
+        store.SetInt("BusLevelNum", 4);
+        store.SetInt("Coins", 150);
+        Assert.Equal(4, store.GetInt("BusLevelNum")); // reads see writes at once
+        Assert.Equal(before, File.ReadAllBytes(FileIn(dir))); // a kill now loses the whole finish, never half of it
+        store.EndFrame();
+
+        var back = new FilePrefStore(dir, new Log { Echo = false });
+        Assert.Equal(5f, back.GetFloat("BusSeconds2"));
+        Assert.Equal(4, back.GetInt("BusLevelNum"));
+        Assert.Equal(150, back.GetInt("Coins"));
+        var stamp = File.GetLastWriteTimeUtc(FileIn(dir));
+        store.BeginFrame();
+        store.EndFrame(); // a frame that wrote nothing touches nothing
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(FileIn(dir)));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        var dir = Worlds.TempDir();
+        File.WriteAllBytes(FileIn(dir), [0xEF, 0xBB, 0xBF, .. "{\"ints\": {\"Completed\": 3}}"u8]);
+        var log = new Log { Echo = false };
+        Assert.Equal(3, new FilePrefStore(dir, log).GetInt("Completed"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_file_that_can_be_neither_read_nor_moved_aside_is_never_written_over()
+    {
+        var dir = Worlds.TempDir();
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [FileIn(dir)])) p.WaitForExit();
+        var log = new Log { Echo = false };
+        var store = new FilePrefStore(dir, log); // must not wait for a writer on the pipe
+        Assert.True(store.MemoryOnly);
+        store.SetInt("Completed", 1);
+        store.SetInt("Completed", 2);
+        Assert.Equal(2, store.GetInt("Completed"));
+        Assert.False(store.LastSaveSucceeded);
+        Assert.Equal(DataFile.EntryKind.Pipe, DataFile.Kind(FileIn(dir)));
+        Assert.Equal("saved progress " + FileIn(dir) + " is a named pipe, not a file; it is left alone and changes will not be saved this run", Assert.Single(log.Lines));
+    }
+
+    [Fact]
     public void The_memory_store_reads_zero_for_missing_keys_and_returns_writes_at_once()
     {
         IPrefStore s = new MemoryPrefStore();

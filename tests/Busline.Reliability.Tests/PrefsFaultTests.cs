@@ -20,18 +20,22 @@ public class PrefsFaultTests
         store.SetInt("Completed", 3);
         var before = File.ReadAllText(Path.Combine(dir, "prefs.json"));
 
-        // the temporary file's name is taken by a folder: the next saves cannot be written
-        Directory.CreateDirectory(Path.Combine(dir, "prefs.json.tmp"));
+        // the data folder is taken away and a file stands in its place: no save can be written, even by root
+        var away = dir + ".away";
+        Directory.Move(dir, away);
+        File.WriteAllText(dir, "in the way");
         store.SetInt("Completed", 4);
         store.SetInt("Selected", 1);
 
         Assert.False(store.LastSaveSucceeded);
         Assert.Equal(4, store.GetInt("Completed")); // still playing with the new value
-        Assert.Equal(before, File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        Assert.Equal(before, File.ReadAllText(Path.Combine(away, "prefs.json")));
+        Assert.Single(Directory.GetFiles(away)); // no temporary file left behind
         Assert.Single(log.Lines, l => l.StartsWith("could not save progress"));
 
         // once the way is clear again the next write saves everything
-        Directory.Delete(Path.Combine(dir, "prefs.json.tmp"));
+        File.Delete(dir);
+        Directory.Move(away, dir);
         store.SetInt("CarID", 2);
         Assert.True(store.LastSaveSucceeded);
         var reopened = new FilePrefStore(dir, new Log { Echo = false });

@@ -13,13 +13,15 @@ namespace Busline.Soak;
 public static class Program
 {
     const string Usage = """
-        Usage: Busline.Soak [--hours H] [--dt S] [--seed N] [--data-dir DIR] [--window]
+        Usage: Busline.Soak [--hours H] [--dt S] [--seed N] [--data-dir DIR] [--window] [--resizes N]
           --hours H     hours to play on the game clock (default 2)
           --dt S        every frame takes S seconds of game time (default 1/60; at most 1/3)
           --seed N      seed of the world's random numbers (default 1)
           --data-dir D  keep the run's saved progress in D (default: a fresh temporary folder)
           --window      draw and play sound in a window too (needs a display, e.g. xvfb-run), and watch
                         the meshes, textures and sounds held by the window and the process's memory
+          --resizes N   with --window: resize the window N times in a storm half way through (default 138),
+                        then go back to 1280x720; the process memory's slope is given before and after it
         Exit codes: 0 steady, 1 something grew or broke, 2 bad command line.
         """;
 
@@ -30,6 +32,7 @@ public static class Program
         int seed = 1;
         string? dataDir = null;
         bool window = false;
+        int resizes = 138;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -41,6 +44,7 @@ public static class Program
                 case "--seed" when v is not null && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed): i++; break;
                 case "--data-dir" when v is not null: dataDir = v; i++; break;
                 case "--window": window = true; break;
+                case "--resizes" when v is not null && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out resizes) && resizes <= 100000: i++; break;
                 case "-h" or "--help": Console.Write(Usage); return 0;
                 default: Console.Error.WriteLine($"Busline.Soak: bad argument '{a}'\n{Usage}"); return 2;
             }
@@ -51,7 +55,7 @@ public static class Program
             Console.Error.WriteLine("Busline.Soak: " + error);
             return 2;
         }
-        try { return new Soak(hours, dt, seed, dataDir, window).Run(); }
+        try { return new Soak(hours, dt, seed, dataDir, window, resizes).Run(); }
         finally { if (window) GameWindow.Close(); }
     }
 }
@@ -66,14 +70,19 @@ sealed class Soak
     readonly World w;
     readonly string dataDir;
     readonly List<Sample> samples = new();
+    // resident memory every minute of frame time: (frame-time hours, MB)
+    readonly List<(double Hours, double Mb)> resident = new();
+    readonly int resizes;
+    double stormAt = -1, nextResident;
     long frames;
     int missionsWon, missionsLost, restarts, parkingVisits, exceptions;
     double gameSeconds;
 
     readonly DesktopSession? session;
 
-    public Soak(double hours, float dt, int seed, string dataDir, bool window)
+    public Soak(double hours, float dt, int seed, string dataDir, bool window, int resizes)
     {
+        this.resizes = window ? resizes : 0;
         this.hours = hours;
         this.dt = dt;
         this.dataDir = dataDir;
@@ -98,6 +107,7 @@ sealed class Soak
             // the game clock stands still in briefings and pauses; frame time bounds a run that would never end
             while (w.Time.Clock < end && gameSeconds < 2 * end)
             {
+                if (resizes > 0 && stormAt < 0 && w.Time.TimeAsDouble >= end / 2) ResizeStorm(cycle);
                 Cycle(cycle);
                 cycle++;
             }
@@ -114,6 +124,7 @@ sealed class Soak
             $"which stands still in briefings and pauses), {w.Scenes.LoadCount} scene loads, " +
             $"{missionsWon} missions won, {missionsLost} lost, {restarts} restarts, {parkingVisits} parking visits, in {wall.Elapsed.TotalMinutes:0.0} min");
         bool steady = Verdict();
+        if (session is not null) ResidentSlope();
         session?.Dispose();
         return steady && exceptions == 0 ? 0 : 1;
     }
@@ -209,7 +220,59 @@ sealed class Soak
             else w.Frame(dt);
             frames++;
             gameSeconds += dt;
+            if (session is not null && gameSeconds >= nextResident)
+            {
+                nextResident = gameSeconds + 60;
+                resident.Add((gameSeconds / 3600, Environment.WorkingSet / 1048576.0));
+            }
         }
+    }
+
+    // The window dragged to odd sizes every few frames, as a player resizing it would, then back to the start size.
+    void ResizeStorm(int cycle)
+    {
+        Measure("storm<", cycle);
+        stormAt = gameSeconds / 3600;
+        var rng = new Random(cycle);
+        for (int i = 0; i < resizes; i++)
+        {
+            Raylib_cs.Raylib.SetWindowSize(rng.Next(480, 1921), rng.Next(270, 1081));
+            Play(3 * dt);
+        }
+        Raylib_cs.Raylib.SetWindowSize(1280, 720);
+        Play(1);
+        Measure("storm>", cycle);
+        Console.WriteLine($"soak: {resizes} resizes at {stormAt:0.00} h of frame time");
+    }
+
+    // Least-squares slope of resident memory over frame time, after a warm-up of a quarter of the run (at least 10 min),
+    // for the whole rest of the run and for the part after the resize storm alone.
+    void ResidentSlope()
+    {
+        if (resident.Count < 4) { Console.WriteLine("soak: too short for a resident memory slope"); return; }
+        double total = resident[^1].Hours;
+        double warm = Math.Max(total / 4, 10.0 / 60);
+        static (double Slope, int N) Fit(IEnumerable<(double Hours, double Mb)> pts)
+        {
+            var list = pts.ToList();
+            if (list.Count < 3) return (double.NaN, list.Count);
+            double mx = list.Average(p => p.Hours), my = list.Average(p => p.Mb);
+            double sxy = list.Sum(p => (p.Hours - mx) * (p.Mb - my)), sxx = list.Sum(p => (p.Hours - mx) * (p.Hours - mx));
+            return (sxx > 0 ? sxy / sxx : double.NaN, list.Count);
+        }
+        var all = Fit(resident.Where(p => p.Hours >= warm));
+        Console.WriteLine($"soak: resident memory after a {warm * 60:0} min warm-up: {resident.Where(p => p.Hours >= warm).Min(p => p.Mb):0.0}..{resident.Where(p => p.Hours >= warm).Max(p => p.Mb):0.0} MB, " +
+            $"slope {all.Slope:+0.00;-0.00} MB/h over {all.N} samples");
+        if (stormAt >= 0)
+        {
+            var before = Fit(resident.Where(p => p.Hours >= warm && p.Hours < stormAt));
+            var after = Fit(resident.Where(p => p.Hours > stormAt + 5.0 / 60));
+            double lastBefore = resident.Where(p => p.Hours < stormAt).Select(p => p.Mb).DefaultIfEmpty(double.NaN).Last();
+            double firstAfter = resident.Where(p => p.Hours > stormAt + 5.0 / 60).Select(p => p.Mb).DefaultIfEmpty(double.NaN).First();
+            Console.WriteLine($"soak: before the storm {before.Slope:+0.00;-0.00} MB/h ({before.N} samples), after it {after.Slope:+0.00;-0.00} MB/h ({after.N} samples); " +
+                $"step across the storm {lastBefore:0.0} -> {firstAfter:0.0} MB");
+        }
+        Console.WriteLine($"soak: resident MB by frame-time hour: {string.Join(" ", resident.Where((_, i) => i % 10 == 0).Select(p => $"{p.Hours:0.00}:{p.Mb:0}"))}");
     }
 
     void Measure(string where, int cycle)

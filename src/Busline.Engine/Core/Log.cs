@@ -39,8 +39,50 @@ public sealed class Log
     /// <summary>Forgets the kept lines.</summary>
     public void Clear() => lines.Clear();
 
+    /// <summary>The text with control characters written out (\n, \t, \x1b …), so text from files or the command
+    /// line can neither start a new log line nor send escape sequences to the terminal; the same string when it has none.</summary>
+    public static string Escape(string text)
+    {
+        int i = 0;
+        while (i < text.Length && Plain(text, i)) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (Plain(text, i))
+            {
+                sb.Append(c);
+                if (char.IsHighSurrogate(c)) sb.Append(text[++i]);
+                continue;
+            }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    sb.Append(c < 0x100 ? "\\x" : "\\u").Append(((int)c).ToString(c < 0x100 ? "x2" : "x4", System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    // Not C0 or C1 control, DEL, line or paragraph separator, nor half of a broken surrogate pair.
+    static bool Plain(string s, int i)
+    {
+        char c = s[i];
+        if (c < ' ' || (c >= '\x7f' && c <= '\x9f') || c == '\u2028' || c == '\u2029') return false;
+        if (char.IsHighSurrogate(c)) return i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
+        if (char.IsLowSurrogate(c)) return i > 0 && char.IsHighSurrogate(s[i - 1]);
+        return true;
+    }
+
     void Write(string line, string prefix)
     {
+        line = Escape(line);
         lines.Enqueue(line);
         while (lines.Count > Keep) lines.Dequeue();
         if (Echo) Console.Error.WriteLine(prefix.Length == 0 ? line : prefix + line);

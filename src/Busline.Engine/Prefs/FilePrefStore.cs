@@ -3,10 +3,11 @@ using System.Text.Json;
 
 namespace Busline.Engine;
 
-/// <summary>The preference store in one JSON file, rewritten atomically after every write.</summary>
-/// <remarks>Shape: {"ints": {"Selected": 2}, "floats": {"BusMinutes3": 1.5}}. Every save goes to a
-/// temporary file in the same folder, is flushed to disk and renamed over the old file, so a crash
-/// leaves either the old or the new file whole. A file that cannot be read is moved aside, not deleted.</remarks>
+/// <summary>The preference store in one JSON file, rewritten atomically after every change (once per frame at most).</summary>
+/// <remarks>Shape: {"ints": {"Selected": 2}, "floats": {"BusMinutes3": 1.5}}. Reading and writing go through
+/// <see cref="DataFile"/>: a crash leaves either the old or the new file whole, a file that cannot be read is moved
+/// aside (prefs.bad-N.json), never written over. Writes made during a frame are saved together at its end, so what one
+/// moment of play changes (a finish with its time, unlock and coins) reaches the disk all or nothing.</remarks>
 public sealed class FilePrefStore : MemoryPrefStore
 {
     /// <summary>Files larger than this are not preferences; they are set aside.</summary>
@@ -14,6 +15,7 @@ public sealed class FilePrefStore : MemoryPrefStore
 
     readonly Log log;
     bool saveFailedReported;
+    bool inFrame, pending;
 
     /// <summary>Opens (or starts) the store in a folder; problems are logged, never thrown.</summary>
     public FilePrefStore(string folder, Log log)
@@ -21,7 +23,10 @@ public sealed class FilePrefStore : MemoryPrefStore
         this.log = log;
         Folder = folder;
         FilePath = System.IO.Path.Combine(folder, "prefs.json");
-        Load();
+        DataFile.RemoveLeftovers(folder); // temporary files of writers that were killed
+        var result = DataFile.Load(FilePath, MaxFileBytes, Take, log, "saved progress", "started with no saved progress", out var aside);
+        SetAsidePath = aside;
+        MemoryOnly = result == DataFileLoad.MemoryOnly;
     }
 
     /// <summary>The data folder.</summary>
@@ -30,8 +35,11 @@ public sealed class FilePrefStore : MemoryPrefStore
     /// <summary>The store's file.</summary>
     public string FilePath { get; }
 
-    /// <summary>Where the last unreadable file was moved, if any.</summary>
+    /// <summary>Where the unreadable file was moved, if it was.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>True when the file could be neither used nor moved aside: values live in memory and the file is never written.</summary>
+    public bool MemoryOnly { get; }
 
     /// <summary>False after a save failed (the values are still kept in memory).</summary>
     public bool LastSaveSucceeded { get; private set; } = true;
@@ -44,23 +52,10 @@ public sealed class FilePrefStore : MemoryPrefStore
         else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
-    void Load()
+    string? Take(byte[] bytes)
     {
-        if (!File.Exists(FilePath)) return;
-        string problem;
-        try
-        {
-            var info = new FileInfo(FilePath);
-            if (info.Length > MaxFileBytes) problem = $"it is {info.Length} bytes, far too large";
-            else problem = Parse(File.ReadAllBytes(FilePath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"could not read saved progress {FilePath}: {e.Message}; starting with no saved progress");
-            return;
-        }
-        if (problem.Length == 0) return;
-        SetAside(problem);
+        var problem = Parse(bytes);
+        return problem.Length == 0 ? null : problem;
     }
 
     string Parse(byte[] bytes)
@@ -111,54 +106,38 @@ public sealed class FilePrefStore : MemoryPrefStore
         return "";
     }
 
-    void SetAside(string problem)
+    /// <inheritdoc/>
+    protected override void Changed()
     {
-        ints.Clear();
-        floats.Clear();
-        string aside = "";
-        try
-        {
-            for (int n = 1; n < 1000; n++)
-            {
-                aside = System.IO.Path.Combine(Folder, $"prefs.bad-{n}.json");
-                if (!File.Exists(aside)) break;
-            }
-            File.Move(FilePath, aside);
-            SetAsidePath = aside;
-            log.Warning($"saved progress {FilePath} could not be used ({problem}); kept it as {aside} and started with no saved progress");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"saved progress {FilePath} could not be used ({problem}) nor moved aside ({e.Message}); starting with no saved progress");
-        }
+        if (inFrame) pending = true;
+        else Save();
     }
 
     /// <inheritdoc/>
-    protected override void Changed() => Save();
+    public override void BeginFrame() => inFrame = true;
+
+    /// <inheritdoc/>
+    public override void EndFrame()
+    {
+        inFrame = false;
+        if (pending) Save();
+    }
 
     /// <summary>Writes the store now; on failure the old file stays whole and the values stay in memory.</summary>
     public bool Save()
     {
-        string tmp = FilePath + ".tmp";
+        pending = false;
+        if (MemoryOnly) return LastSaveSucceeded = false; // said once at the start: this file is never written
         try
         {
             EnsureFolder(Folder);
-            var bytes = Serialize();
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            DataFile.Write(FilePath, Serialize());
             LastSaveSucceeded = true;
             saveFailedReported = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
             LastSaveSucceeded = false;
             if (!saveFailedReported)
             {

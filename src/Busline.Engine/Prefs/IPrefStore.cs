@@ -17,4 +17,8 @@ public interface IPrefStore
     IReadOnlyDictionary<string, int> Ints { get; }
     /// <summary>Every float key, for dumps.</summary>
     IReadOnlyDictionary<string, float> Floats { get; }
+    /// <summary>A frame starts: the writes that follow are kept together (reads still see them at once).</summary>
+    void BeginFrame() { }
+    /// <summary>The frame ends: what it wrote goes to disk in one save; writes outside a frame are saved one by one.</summary>
+    void EndFrame() { }
 }

@@ -38,4 +38,10 @@ public class MemoryPrefStore : IPrefStore
 
     /// <summary>Called after every write.</summary>
     protected virtual void Changed() { }
+
+    /// <inheritdoc/>
+    public virtual void BeginFrame() { }
+
+    /// <inheritdoc/>
+    public virtual void EndFrame() { }
 }
