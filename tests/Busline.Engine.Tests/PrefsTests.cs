@@ -191,6 +191,36 @@ public class PrefsTests
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(FileIn(dir)));
     }
 
+    sealed class Finisher : Component, IEveryFrame
+    {
+        public bool Go;
+        public void EveryFrame()
+        {
+            if (!Go) return;
+            Go = false;
+            World.Prefs.SetInt("Level", 2);
+            World.Prefs.SetInt("Coins", 10);
+        }
+    }
+
+    [Fact]
+    public void The_engine_saves_a_frame_s_writes_at_the_end_of_that_frame()
+    {
+        var dir = Worlds.TempDir();
+        var world = new World(new FilePrefStore(dir, new Log { Echo = false }));
+        var finisher = world.CreateObject("finish").AddComponent<Finisher>();
+        world.Frame(1f / 60f);
+        Assert.False(File.Exists(FileIn(dir))); // nothing written, nothing saved
+
+        finisher.Go = true;
+        world.Update(1f / 60f);
+        Assert.False(File.Exists(FileIn(dir)));
+        world.EndFrame();
+        var back = new FilePrefStore(dir, new Log { Echo = false });
+        Assert.Equal(2, back.GetInt("Level"));
+        Assert.Equal(10, back.GetInt("Coins"));
+    }
+
     [Fact]
     public void A_byte_order_mark_is_accepted()
     {

@@ -107,7 +107,7 @@ sealed class Soak
             // the game clock stands still in briefings and pauses; frame time bounds a run that would never end
             while (w.Time.Clock < end && gameSeconds < 2 * end)
             {
-                if (resizes > 0 && stormAt < 0 && w.Time.TimeAsDouble >= end / 2) ResizeStorm(cycle);
+                if (resizes > 0 && stormAt < 0 && w.Time.Clock >= end / 2) ResizeStorm(cycle);
                 Cycle(cycle);
                 cycle++;
             }

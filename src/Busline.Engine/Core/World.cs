@@ -177,6 +177,7 @@ public sealed class World
     public void Update(float realDeltaTime)
     {
         var prof = Profiler;
+        Prefs.BeginFrame(); // what this frame writes is saved once, at its end
         Time.BeginFrame(realDeltaTime);
         prof?.Begin(FramePhase.BeforeFirstFrame);
         RunStarts();
@@ -205,6 +206,7 @@ public sealed class World
         ProcessDestroys();
         Scenes.ApplyPending();
         Registry.Compact();
+        Prefs.EndFrame();
         Profiler?.End(FramePhase.EndFrame);
     }
 
