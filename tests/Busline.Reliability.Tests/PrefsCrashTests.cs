@@ -107,7 +107,9 @@ public class PrefsCrashTests
                 Thread.Sleep(rng.Next(5, 60));
                 p.Kill();
                 p.WaitForExit();
-                int level = ReadFinish(Path.Combine(dir, "prefs.json"), $"kill {kill}");
+                var path = Path.Combine(dir, "prefs.json");
+                // killed before its first finish: nothing was saved, and nothing is lost
+                int level = File.Exists(path) || last > 0 ? ReadFinish(path, $"kill {kill}") : 0;
                 Assert.True(level >= last, $"kill {kill}: progress went back from {last} to {level}");
                 last = level;
             }
