@@ -75,8 +75,9 @@ public sealed class ComfortSettingsTests : IDisposable
         var s = Loaded(dir, log);
         Assert.Equal(DisplayMode.Safe, s.Display);
         Assert.Equal(Key.Up, s.Bindings.KeyOf(DriveAction.Throttle, 0));
-        Assert.Contains(log.Lines, l => l.Contains("settings file") && l.Contains("1280x720"));
-        Assert.Equal(text, File.ReadAllText(FilePath + ".bad"));
+        Assert.Contains("settings file", Assert.Single(log.Lines));
+        Assert.Contains("1280x720", log.Lines.Single());
+        Assert.Equal(text, File.ReadAllText(Path.Combine(dir, "settings.bad-1.json")));
         Assert.False(File.Exists(FilePath));
     }
 
@@ -124,7 +125,7 @@ public sealed class ComfortSettingsTests : IDisposable
         Assert.Contains(value, warnings[0]);
         Assert.Contains("using", warnings[0]);
         Assert.True(File.Exists(FilePath)); // the file stays where it is: it is the player's
-        Assert.False(File.Exists(FilePath + ".bad"));
+        Assert.Empty(Directory.GetFiles(dir, "settings.bad*"));
         Assert.Equal(top == "hudScale" ? 1f : 1.25f, s.HudScale);
         Assert.Equal(top == "speedUnit" ? SpeedUnit.Kmh : SpeedUnit.Mph, s.SpeedUnit);
         Assert.Equal(top == "pauseOnFocusLoss", s.PauseOnFocusLoss);

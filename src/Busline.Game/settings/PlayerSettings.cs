@@ -15,6 +15,7 @@ public sealed class PlayerSettings
     /// <summary>The settings file's name in the data folder.</summary>
     public const string FileName = "settings.json";
     const long MaxFileBytes = 256 * 1024;
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The display mode the player chose (the window backend applies it when it changes).</summary>
     public DisplayMode Display { get; set; } = DisplayMode.Safe;
@@ -31,6 +32,8 @@ public sealed class PlayerSettings
 
     /// <summary>Where the file lives (null: in memory only, as in tests).</summary>
     public string? FilePath { get; private set; }
+    /// <summary>True when the file could be neither read nor moved aside: settings live in memory and the file is never written.</summary>
+    public bool MemoryOnly { get; private set; }
     /// <summary>True once the file was read and its display mode still has to be checked against the screen.</summary>
     public bool DisplayFromFile { get; private set; }
 
@@ -47,25 +50,18 @@ public sealed class PlayerSettings
     public void Load(string? folder, Log log)
     {
         FilePath = folder is null ? null : Path.Combine(folder, FileName);
-        if (FilePath is null || !File.Exists(FilePath)) return;
-        string text;
-        try
-        {
-            if (new FileInfo(FilePath).Length > MaxFileBytes) throw new InvalidDataException("the file is too large");
-            text = File.ReadAllText(FilePath, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            log.Warning($"settings file {FilePath} cannot be read ({e.Message}): using a 1280x720 window and default controls");
-            return;
-        }
+        if (FilePath is null) return;
         var entries = new SettingsEntries();
-        if (!TryParse(text, out var problem, entries))
+        string? Take(byte[] bytes)
         {
-            log.Warning($"settings file {FilePath} is not valid ({problem}): using a 1280x720 window and default controls");
-            SetAside(log);
-            return;
+            string text;
+            try { text = StrictUtf8.GetString(bytes); }
+            catch (DecoderFallbackException) { return "it is not UTF-8 text"; }
+            return TryParse(text, out var problem, entries) ? null : problem ?? "it is not valid";
         }
+        var result = DataFile.Load(FilePath, MaxFileBytes, Take, log, "settings file", "using a 1280x720 window and default controls", out _);
+        MemoryOnly = result == DataFileLoad.MemoryOnly;
+        if (result != DataFileLoad.Loaded) return;
         foreach (var p in entries.Problems) log.Warning($"settings file {FilePath}: {p}");
         DisplayFromFile = true;
     }
@@ -285,26 +281,13 @@ public sealed class PlayerSettings
     public bool Save(Log log)
     {
         if (FilePath is null) return true;
-        string tmp = FilePath + ".tmp";
-        try
-        {
-            var dir = Path.GetDirectoryName(FilePath);
-            if (dir is not null) Directory.CreateDirectory(dir);
-            var bytes = Encoding.UTF8.GetBytes(ToJson());
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"settings not saved to {FilePath}: {e.Message}");
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
+        if (MemoryOnly) return false; // said once at the start: the file there is never written over
+        var dir = Path.GetDirectoryName(FilePath);
+        try { if (dir is not null) FilePrefStore.EnsureFolder(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (DataFile.TryWrite(FilePath, Encoding.UTF8.GetBytes(ToJson()), out var error)) return true;
+        log.Warning($"settings not saved to {FilePath}: {error}");
+        return false;
     }
 
     /// <summary>Checks the display mode read from the file against the screen, once; a mode it cannot show falls back to the safe window.</summary>
@@ -317,14 +300,6 @@ public sealed class PlayerSettings
         log.Warning($"settings file asks for a display mode this screen cannot show ({problem}): using a 1280x720 window");
         Display = DisplayMode.Safe;
         return true;
-    }
-
-    void SetAside(Log log)
-    {
-        if (FilePath is null) return;
-        var aside = FilePath + ".bad";
-        try { File.Move(FilePath, aside, overwrite: true); log.Info($"the unreadable settings file was kept as {aside}"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The current culture-free text of a number for labels.</summary>
