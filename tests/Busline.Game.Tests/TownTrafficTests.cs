@@ -1,0 +1,112 @@
+using System.Numerics;
+using Busline.Game.Town;
+
+namespace Busline.Game.Tests.Town;
+
+public class TownTrafficTests
+{
+    static readonly float[] Xs = { -150f, 0f, 150f };
+    static readonly float[] Zs = { -250f, -150f, -50f, 50f, 150f };
+
+    static (TrafficModel model, SignalCycle[] cycles) Town(int cars, int seed)
+    {
+        var g = LaneGraph.Grid(Xs, Zs, 1.75f, (x, z) => x == 0f && z > -200f || x == 150f && z == -50f);
+        var cycles = new SignalCycle[g.Junctions.Count];
+        for (int i = 0; i < cycles.Length; i++) cycles[i] = SignalCycle.Town(i * 7f);
+        var m = new TrafficModel(g, (j, grp, t) => cycles[j].At(grp, t), seed);
+        m.Spawn(cars, new Vector3(1000, 0, 1000), 1f);
+        return (m, cycles);
+    }
+
+    static bool OnRoad(Vector3 p)
+    {
+        float toX = Xs.Min(x => MathF.Abs(p.X - x)), toZ = Zs.Min(z => MathF.Abs(p.Z - z));
+        return MathF.Min(toX, toZ) <= 3.5f || (toX < 6.5f && toZ < 6.5f);
+    }
+
+    static bool Overlap(Vector3 ac, Vector3 af, float al, float aw, Vector3 bc, Vector3 bf, float bl, float bw)
+    {
+        // separating axes of two boxes on the ground
+        Span<Vector3> axes = stackalloc Vector3[] { af, new(af.Z, 0, -af.X), bf, new(bf.Z, 0, -bf.X) };
+        var d = bc - ac; d.Y = 0;
+        foreach (var ax in axes)
+        {
+            float ra = al * MathF.Abs(Vector3.Dot(af, ax)) + aw * MathF.Abs(Vector3.Dot(new Vector3(af.Z, 0, -af.X), ax));
+            float rb = bl * MathF.Abs(Vector3.Dot(bf, ax)) + bw * MathF.Abs(Vector3.Dot(new Vector3(bf.Z, 0, -bf.X), ax));
+            if (MathF.Abs(Vector3.Dot(d, ax)) > ra + rb) return false;
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData(24, 1)]
+    [InlineData(30, 2)]
+    public void Half_an_hour_of_traffic_keeps_moving_on_the_road_and_clear_of_each_other_and_the_bus(int n, int seed)
+    {
+        var (m, _) = Town(n, seed);
+        Assert.Equal(n, m.Count);
+        // the bus stands in a lane in turn at a few places, among them a junction, a minute at each
+        var spots = new (Vector3 at, Vector3 fwd)[]
+        {
+            (new Vector3(1.75f, 0, -100f), Vector3.UnitZ),
+            (new Vector3(0f, 0, -50f), Vector3.UnitX),
+            (new Vector3(75f, 0, -51.75f), Vector3.UnitX),
+            (new Vector3(1000f, 0, 1000f), Vector3.UnitX),
+        };
+        const float dt = 0.05f;
+        var passed = new float[n];
+        var inBus = new bool[n];
+        Vector3 lastBus = default;
+        float longestStand = 0f;
+        for (int step = 0; step < (int)(1800f / dt); step++)
+        {
+            double t = step * dt;
+            var spot = spots[(int)(t / 60.0) % spots.Length];
+            var bus = new RoadObstacle(spot.at, spot.fwd, 6.1f, 1.3f);
+            m.SetObstacles(new[] { bus });
+            m.Step(dt, t);
+            for (int i = 0; i < n; i++)
+            {
+                ref var c = ref m[i];
+                passed[i] += c.V * dt;
+                Assert.True(OnRoad(c.Position), $"car {i} off the road at {c.Position}, t {t}");
+                // the bus is put down at each place (maybe on a car); no car may drive into it
+                bool overlaps = Overlap(c.Position, c.Heading, c.Length / 2, c.HalfWidth, bus.Centre, bus.Forward, bus.HalfLength, bus.HalfWidth);
+                Assert.False(overlaps && !inBus[i] && lastBus == bus.Centre, $"car {i} drove into the bus at t {t}");
+                inBus[i] = overlaps;
+                for (int k = i + 1; k < n; k++)
+                {
+                    ref var o = ref m[k];
+                    Assert.False(Overlap(c.Position, c.Heading, c.Length / 2 - 0.2f, c.HalfWidth - 0.1f, o.Position, o.Heading, o.Length / 2 - 0.2f, o.HalfWidth - 0.1f),
+                        $"cars {i} ({c.Lane}) and {k} ({o.Lane}) overlap at {c.Position} t {t}");
+                }
+                longestStand = MathF.Max(longestStand, c.Standing);
+            }
+            lastBus = bus.Centre;
+        }
+        // a minute behind the bus and a red light after it is the longest wait there is
+        Assert.True(longestStand < 150f, $"a car stood {longestStand} s");
+        for (int i = 0; i < n; i++) Assert.True(passed[i] > 3000f, $"car {i} drove only {passed[i]} m");
+    }
+
+    [Fact]
+    public void A_car_waits_at_a_red_light_behind_its_stop_line_and_goes_on_green()
+    {
+        var g = LaneGraph.Grid(Xs, Zs, 1.75f, (x, z) => true);
+        var shown = Signal.Red;
+        var m = new TrafficModel(g, (_, _, _) => shown, 3);
+        m.Spawn(1, new Vector3(1000, 0, 1000), 1f);
+        ref var c = ref m[0];
+        var lane = g.Lanes[c.Lane];
+        c.S = MathF.Max(0f, lane.Length - 60f);
+        for (int i = 0; i < 600; i++) m.Step(0.05f, i * 0.05);
+        Assert.Equal(0f, c.V, 2);
+        Assert.Equal(Hold.Light, c.Held);
+        float front = c.S + c.Length / 2;
+        Assert.InRange(lane.Length - front, 0f, 1.5f);
+        shown = Signal.Green;
+        int was = c.Lane;
+        for (int i = 0; i < 200; i++) m.Step(0.05f, 30 + i * 0.05);
+        Assert.NotEqual(was, c.Lane);
+    }
+}
