@@ -62,8 +62,18 @@ public static class BusScene
         controller.zorvcanvas = overlay;
 
         Settings.ComfortHud.Install(world, manager, canvas, overlay, failed, paused);
+        LifeOfTheTown(world, town, canvas);
         town.UseDrivingOverlay(overlay);
         WireGoalVolumes(town.Root, timerDisplay, collisionDisplay);
+    }
+
+    // lights always; cars and people only where they change no mission's rules: free roaming and the line
+    static void LifeOfTheTown(World world, BusWorldResult town, SceneObject canvas)
+    {
+        var line = Line.LineChoice.Of(world);
+        bool roaming = world.Prefs.GetInt(PrefKeys.Selected) == 5;
+        int cars = line.Active ? Line.ServiceDay.Traffic(line.Part) : roaming ? 22 : 0;
+        TownLifeSetup.Install(world, town.Root, canvas, cars, roaming || line.Active ? 36 : 0);
     }
 
     // the goal volumes inside the level objects hide the HUD display of their mission

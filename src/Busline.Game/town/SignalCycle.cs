@@ -55,6 +55,16 @@ public readonly struct SignalCycle
         return t < Green ? 0f : (float)(p - t);
     }
 
+    /// <summary>Seconds of green left for the group (0 unless green).</summary>
+    public float GreenLeft(int group, double time)
+    {
+        double p = Period;
+        double t = (time + Offset) % p;
+        if (t < 0) t += p;
+        if (group == 1) t = (t + p * 0.5) % p;
+        return t < Green ? (float)(Green - t) : 0f;
+    }
+
     /// <summary>True when a vehicle may go on over the stop line: green, or amber when it is too close to stop.</summary>
     public static bool MayPass(Signal s) => s == Signal.Green;
 }
