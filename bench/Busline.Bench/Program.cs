@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Busline.Desktop.Window;
 using Busline.Engine;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
 using Busline.Game.Route;
 using Busline.Game.Scenes;
 using Busline.Game.Vehicles;
@@ -261,7 +261,7 @@ public static class Program
         prefs.SetInt("Selected", mission);
         var world = BuildList.NewWorld(prefs, seed: 1);
         world.Log.Echo = false;
-        world.Service<HostSettings>().Options = new GameOptions { Headless = headless, Autopilot = autopilot, Mute = true };
+        world.Service<HostSettings>().Options = autopilot ? BuslineGame.WithAutopilot(new GameOptions { Headless = headless, Mute = true }) : new GameOptions { Headless = headless, Mute = true };
         return world;
     }
 

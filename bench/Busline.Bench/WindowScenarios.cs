@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Busline.Desktop.Rendering;
 using Busline.Desktop.Window;
 using Busline.Engine;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
 using Busline.Game.Scenes;
 using Raylib_cs;
 
@@ -49,7 +49,7 @@ static partial class WindowScenarios
         for (int i = 0; i < frames; i++)
         {
             session.PollInput();
-            session.Update(Dt);
+            session.World.Update(Dt);
             // three pictures of the same moment, in turns so a busy machine weighs on all three alike;
             // the first of the game's two draws records what it sent, which the bare loop then sends again
             double a, c;
@@ -64,6 +64,7 @@ static partial class WindowScenarios
                 b = PhaseClock.Ms(Stopwatch.GetTimestamp() - t0);
             }
             calls += log.DrawCount;
+            session.World.EndFrame();
             session.EndFrame();
             engine.Add(a); sceneOnly.Add(c);
             if (!double.IsNaN(b)) { plain.Add(b); pairScene.Add(c / b); pairFrame.Add(a / b); }
@@ -189,22 +190,20 @@ static partial class WindowScenarios
     // (where it happens) to the new scene's first picture on the screen: static merge, uploads and drawing included
     static double LoadToPicture(DesktopSession session, List<double> swap, List<double> firstDraw)
     {
-        session.Stats.BeginFrame();
         session.PollInput();
-        session.Update(Dt);
+        session.World.Update(Dt);
         session.Draw();
         long t0 = Stopwatch.GetTimestamp();
+        session.World.EndFrame();
         session.EndFrame();
-        session.Stats.EndFrame();
         long t1 = Stopwatch.GetTimestamp();
-        session.Stats.BeginFrame();
         session.PollInput();
-        session.Update(Dt);
+        session.World.Update(Dt);
         long t2 = Stopwatch.GetTimestamp();
         session.Draw();
         long t3 = Stopwatch.GetTimestamp();
+        session.World.EndFrame();
         session.EndFrame();
-        session.Stats.EndFrame();
         long t4 = Stopwatch.GetTimestamp();
         swap.Add(PhaseClock.Ms(t1 - t0));
         firstDraw.Add(PhaseClock.Ms(t3 - t2));

@@ -1,5 +1,6 @@
 using Busline.Desktop.Window;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
+using Busline.Game.Scenes;
 
 namespace Busline.Desktop;
 
@@ -20,6 +21,6 @@ public static class Program
                 cancel.Cancel();
             };
         }
-        return GameHost.Run(args, Console.Out, Console.Error, WindowHost.Run, cancel.Token);
+        return GameHost.Run(BuslineGame.Definition, args, Console.Out, Console.Error, WindowHost.Run, cancel.Token);
     }
 }

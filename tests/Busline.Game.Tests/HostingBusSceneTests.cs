@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
 
 namespace Busline.Game.Tests.Hosting;
 

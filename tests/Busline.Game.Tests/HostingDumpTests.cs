@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Busline.Engine;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
 
 namespace Busline.Game.Tests.Hosting;
 

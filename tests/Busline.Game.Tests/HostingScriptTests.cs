@@ -1,6 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
 
 namespace Busline.Game.Tests.Hosting;
 

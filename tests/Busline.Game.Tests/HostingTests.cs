@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Busline.Engine;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Hosting;
 
@@ -18,7 +19,7 @@ static class HostRun
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var r = GameHost.RunWorld(args, stdout, stderr);
+        var r = GameHost.RunWorld(BuslineGame.Definition, args, stdout, stderr);
         if (r.World is not null) r.World.Log.Echo = false;
         return (r.ExitCode, stdout.ToString(), stderr.ToString(), r.World);
     }
@@ -36,15 +37,15 @@ public class HostingCommandLineTests
             "--headless", "--scene", "bus", "--data-dir=/tmp/x", "--frames", "5", "--fixed-dt", "0.02",
             "--script", "s.txt", "--autopilot", "--dump", "out.json", "--width", "800", "--height=600",
             "--fullscreen", "--mute", "--screenshot", "shot.png",
-        });
+        }, BuslineGame.Definition.Flags);
         Assert.True(p.ShouldRun);
         Assert.Equal(new GameOptions
         {
             Headless = true, Scene = "bus", DataDir = "/tmp/x", Frames = 5, FixedDt = 0.02f, Script = "s.txt",
-            Autopilot = true, Dump = "out.json", Width = 800, Height = 600, Fullscreen = true, Mute = true,
+            Flags = default(GameSwitches).With(BuslineGame.Autopilot), Dump = "out.json", Width = 800, Height = 600, Fullscreen = true, Mute = true,
             Screenshot = "shot.png",
         }, p.Options);
-        Assert.Equal(new GameOptions(), CommandLine.Parse(Array.Empty<string>()).Options);
+        Assert.Equal(new GameOptions(), CommandLine.Parse(Array.Empty<string>(), BuslineGame.Definition.Flags).Options);
     }
 
     [Theory]
@@ -63,7 +64,7 @@ public class HostingCommandLineTests
     [InlineData("--scene= ", "--scene needs a scene name")]
     public void A_bad_command_line_is_one_line_naming_the_problem(string args, string message)
     {
-        var p = CommandLine.Parse(args.Split(' '));
+        var p = CommandLine.Parse(args.Split(' '), BuslineGame.Definition.Flags);
         Assert.False(p.ShouldRun);
         Assert.Equal(message, p.Error);
     }
@@ -132,7 +133,7 @@ public class HostingStartTests
         Assert.Equal(2, world.Time.Frames);
         Assert.Equal(0.1, world.Time.RealClock, 4);
         var settings = world.Service<HostSettings>();
-        Assert.True(settings.Autopilot);
+        Assert.True(settings.Options.Has(BuslineGame.Autopilot));
         Assert.True(settings.Mute);
         Assert.True(settings.Headless);
         Assert.Equal(1920, world.App.ScreenWidth);
@@ -176,7 +177,7 @@ public class HostingDataFolderTests
     public void The_data_folder_is_given_or_follows_the_xdg_rules(string? given, string? xdg, string? home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, DataFolder.Resolve(given, k => env.GetValueOrDefault(k)));
+        Assert.Equal(expected, DataFolder.Resolve(given, BuslineGame.Name, k => env.GetValueOrDefault(k)));
     }
 
     [Fact]

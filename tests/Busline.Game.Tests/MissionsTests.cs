@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Route;
 using Xunit.Abstractions;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Missions;
 
@@ -111,7 +112,7 @@ public class MissionsWorldTests
     {
         var w = Busline.Game.Scenes.BuildList.NewWorld(seed: 3);
         w.Log.Echo = false;
-        w.Service<Busline.Game.Hosting.HostSettings>().Options = new Busline.Game.Hosting.GameOptions { Autopilot = true };
+        w.Service<Busline.Engine.Hosting.HostSettings>().Options = BuslineGame.WithAutopilot(new Busline.Engine.Hosting.GameOptions());
         Assert.True(w.Scenes.LoadNow("bus"));
         Assert.NotNull(w.FindFirst<Vehicles.Autopilot>());
         for (int i = 0; i < 6000 && w.Prefs.GetInt("Selected") == 0; i++) w.Frame(0.02f);

@@ -1,5 +1,6 @@
 using Busline.Engine;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
+using Busline.Game.Scenes;
 
 namespace Busline.Reliability.Tests.Play;
 
@@ -22,7 +23,7 @@ static class GameRun
         args.AddRange(more);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var r = GameHost.RunWorld(args, stdout, stderr);
+        var r = GameHost.RunWorld(BuslineGame.Definition, args, stdout, stderr);
         if (r.World is not null) r.World.Log.Echo = false;
         return (r.ExitCode, stderr.ToString(), r.World);
     }

@@ -3,7 +3,7 @@ using System.Globalization;
 using Busline.Desktop.Window;
 using Busline.Engine;
 using Busline.Game.Content;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
 using Busline.Game.Scenes;
 
 namespace Busline.Soak;
@@ -89,7 +89,7 @@ sealed class Soak
         w = BuildList.NewWorld(null, seed);
         w.Log.Echo = false;
         w.Prefs = DataFolder.Open(Path.GetFullPath(dataDir), w.Log);
-        w.Service<HostSettings>().Options = new GameOptions { Headless = !window, Autopilot = true, FixedDt = dt };
+        w.Service<HostSettings>().Options = BuslineGame.WithAutopilot(new GameOptions { Headless = !window, FixedDt = dt });
         if (window) session = new DesktopSession(w, mute: false) { ReadDevices = false };
     }
 

@@ -3,14 +3,17 @@ using Busline.Desktop.Audio;
 using Busline.Desktop.Input;
 using Busline.Desktop.Rendering;
 using Busline.Desktop.Ui;
+using System.Diagnostics;
 using Busline.Engine;
+using Busline.Engine.Hosting;
 using Raylib_cs;
 
 namespace Busline.Desktop.Window;
 
 /// <summary>One world shown in the open window: input in, the engine's frame, sound, the 3D picture and the UI out.</summary>
-/// <remarks>Needs an open window (see <see cref="GameWindow"/>). Frame order: input → world.Update → audio → draw → world.EndFrame.</remarks>
-public sealed unsafe class DesktopSession : IDisposable
+/// <remarks>Needs an open window (see <see cref="GameWindow"/>). It is the frame loop's backend in the window
+/// (<see cref="FrameLoop"/>): input → world.Update → audio and drawing → world.EndFrame.</remarks>
+public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
 {
     readonly World world;
     readonly InputBackend input;
@@ -20,6 +23,7 @@ public sealed unsafe class DesktopSession : IDisposable
     readonly UiRenderer ui;
     readonly FrameStats stats = new();
     readonly DisplayApplier display;
+    readonly Stopwatch clock = Stopwatch.StartNew();
     readonly byte[] overlayText = new byte[160];
     int overlayLength;
     float overlayAge = 1f;
@@ -58,9 +62,19 @@ public sealed unsafe class DesktopSession : IDisposable
     internal UiRenderer Ui => ui;
     internal AudioBackend Audio => audio;
 
-    /// <summary>Reads the devices into the world's input and the window size into its app services.</summary>
+    /// <summary>Real seconds since the session started.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    /// <summary>True once the player closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Waits until the session's clock reaches the given seconds, keeping the window's events answered.</summary>
+    public void WaitUntil(double seconds) => IdleUntil(clock, seconds);
+
+    /// <summary>Starts the frame's timing and reads the devices into the world's input and the window size into its app services.</summary>
     public void PollInput()
     {
+        stats.BeginFrame();
         if (ReadDevices) input.Poll();
         else
         {
@@ -70,18 +84,10 @@ public sealed unsafe class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Runs the engine part of the frame (input must be written already).</summary>
-    public void Update(float dt)
-    {
-        stats.BeginEngine();
-        world.Update(dt);
-        stats.EndEngine();
-        audio.Update();
-    }
-
-    /// <summary>Draws the frame and shows it.</summary>
+    /// <summary>Plays this frame's sound, then draws the frame and shows it.</summary>
     public void Draw()
     {
+        audio.Update();
         stats.BeginDraw();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -99,7 +105,7 @@ public sealed unsafe class DesktopSession : IDisposable
     }
 
     /// <summary>Waits until a point of the stopwatch, polling the window's events every millisecond so short clicks and taps are kept.</summary>
-    public void IdleUntil(System.Diagnostics.Stopwatch clock, double dueSeconds)
+    public void IdleUntil(Stopwatch clock, double dueSeconds)
     {
         while (true)
         {
@@ -110,24 +116,11 @@ public sealed unsafe class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Ends the engine's frame (end-of-frame routines, destroys, scene loads).</summary>
-    public void EndFrame()
-    {
-        stats.BeginEngine();
-        world.EndFrame();
-        stats.EndEngine();
-    }
+    /// <summary>The frame is over (the world's end of frame has run): records its timings.</summary>
+    public void EndFrame() => stats.EndFrame();
 
-    /// <summary>One whole frame: input, engine, sound, drawing, end of frame.</summary>
-    public void Frame(float dt)
-    {
-        stats.BeginFrame();
-        PollInput();
-        Update(dt);
-        Draw();
-        EndFrame();
-        stats.EndFrame();
-    }
+    /// <summary>One whole frame through the frame loop's steps: input, engine, sound, drawing, end of frame.</summary>
+    public void Frame(float dt) => FrameLoop.Step(world, this, dt);
 
     void DrawOverlay()
     {

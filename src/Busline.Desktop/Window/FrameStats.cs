@@ -12,7 +12,7 @@ public sealed class FrameStats : IFrameProfiler
     long physicsTicks;
     readonly float[] engine = new float[Keep], physics = new float[Keep], draw = new float[Keep], frame = new float[Keep], drawAlloc = new float[Keep];
     int count, next;
-    long frameStart, engineStart, engineTicks, drawStart;
+    long frameStart, engineTicks, drawStart;
 
     /// <summary>Frames recorded.</summary>
     public int Count => count;
@@ -21,15 +21,13 @@ public sealed class FrameStats : IFrameProfiler
 
     void IFrameProfiler.End(FramePhase phase)
     {
+        // the engine's share of the frame is the sum of its phases
+        engineTicks += Stopwatch.GetTimestamp() - phaseStart[(int)phase];
         if (phase is FramePhase.EveryPhysicsStep or FramePhase.PhysicsStep) physicsTicks += Stopwatch.GetTimestamp() - phaseStart[(int)phase];
     }
 
     /// <summary>The frame starts (before input).</summary>
     public void BeginFrame() { frameStart = Stopwatch.GetTimestamp(); physicsTicks = 0; engineTicks = 0; }
-    /// <summary>Engine work starts (Update or EndFrame).</summary>
-    public void BeginEngine() => engineStart = Stopwatch.GetTimestamp();
-    /// <summary>Engine work ends.</summary>
-    public void EndEngine() => engineTicks += Stopwatch.GetTimestamp() - engineStart;
     /// <summary>Drawing starts.</summary>
     public void BeginDraw()
     {

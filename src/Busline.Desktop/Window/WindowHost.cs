@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Busline.Engine;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
+using Busline.Game.Scenes;
 using Raylib_cs;
 
 namespace Busline.Desktop.Window;
@@ -26,8 +27,7 @@ public static class WindowHost
 
     static int Loop(GameOptions options, World world, bool realTime)
     {
-        var settings = world.Service<HostSettings>();
-        var script = settings.Script;
+        var script = world.Service<HostSettings>().Script;
         DesktopSession session;
         try { session = new DesktopSession(world, options.Mute) { ReadDevices = script is null }; }
         catch (InvalidOperationException e)
@@ -38,63 +38,55 @@ public static class WindowHost
         }
         using var ownedSession = session;
         session.Display.UseFileMode = realTime && script is null && options is { Width: 1280, Height: 720, Fullscreen: false };
-        string? dataDir = DataFolder.Resolve(options.DataDir);
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
-        int frames = 0, code = 0;
-        var stats = session.Stats;
-
-        while (true)
-        {
-            if (options.Frames is int n && frames >= n) break;
-            if (world.App.QuitRequested || Raylib.WindowShouldClose()) break;
-
-            float dt;
-            if (options.FixedDt is float fixedDt) dt = fixedDt;
-            else
-            {
-                int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
-                session.IdleUntil(clock, last + 1.0 / fps);
-                double now = clock.Elapsed.TotalSeconds;
-                dt = (float)(now - last);
-                last = now;
-            }
-
-            stats.BeginFrame();
-            session.PollInput();
-            var input = world.Input;
-            // the window's own keys, read before the frame clears the presses
-            bool shot = input.WasPressed(Key.F12);
-            if (input.WasPressed(Key.F11)) GameWindow.ToggleFullscreen();
-            if (input.WasPressed(Key.F3)) session.ShowOverlay = !session.ShowOverlay;
-
-            if (script is not null)
-            {
-                script.BeforeFrame(world, dt);
-                if (script.Failure is not null) { code = GameHost.RunFailed; break; }
-                if (script.Finished && options.Frames is null) break;
-            }
-
-            session.Update(dt);
-            session.Draw();
-            if (frames == 0 && options.Frames is not null) Console.WriteLine(FirstFrameNote());
-            if (shot) SaveNumberedScreenshot(world, dataDir);
-            session.EndFrame();
-            stats.EndFrame();
-            frames++;
-        }
+        var backend = new WindowBackend(session, world, DataFolder.Resolve(options.DataDir, BuslineGame.Name), announceFirstFrame: options.Frames is not null);
+        var run = FrameLoop.Run(world, backend, options, script);
+        int code = run.ExitCode;
 
         if (options.Screenshot is not null)
         {
-            if (frames == 0) { session.PollInput(); session.Update(0f); session.Draw(); }
+            if (run.Frames == 0) { session.PollInput(); world.Update(0f); session.Draw(); }
             if (!GameWindow.SaveScreenshot(options.Screenshot, out var err))
             {
                 Console.Error.WriteLine($"busline: error: --screenshot {options.Screenshot}: {err}");
                 if (code == 0) code = GameHost.RunFailed;
             }
         }
-        if (options.Frames is not null) Console.WriteLine(stats.Summary());
+        if (options.Frames is not null) Console.WriteLine(session.Stats.Summary());
         return code;
+    }
+
+    /// <summary>The frame loop's backend in the window: the session's devices and drawing, plus the window's own keys.</summary>
+    sealed class WindowBackend(DesktopSession session, World world, string? dataDir, bool announceFirstFrame) : IFrameBackend
+    {
+        bool shot;
+        int frames;
+
+        public double Now => session.Now;
+        public bool CloseRequested => Raylib.WindowShouldClose();
+        public void WaitUntil(double seconds) => session.WaitUntil(seconds);
+
+        public void PollInput()
+        {
+            session.PollInput();
+            var input = world.Input;
+            // the window's own keys, read before the frame clears the presses
+            shot = input.WasPressed(Key.F12);
+            if (input.WasPressed(Key.F11)) GameWindow.ToggleFullscreen();
+            if (input.WasPressed(Key.F3)) session.ShowOverlay = !session.ShowOverlay;
+        }
+
+        public void Draw()
+        {
+            session.Draw();
+            if (frames == 0 && announceFirstFrame) Console.WriteLine(FirstFrameNote());
+            if (shot) SaveNumberedScreenshot(world, dataDir);
+        }
+
+        public void EndFrame()
+        {
+            session.EndFrame();
+            frames++;
+        }
     }
 
     // how long the start took, for anyone timing a run with --frames (the benchmark reads it)

@@ -1089,8 +1089,8 @@ public sealed partial class PhysicsWorld
     void OnBeginCollide(PhysBody self, Arbiter a)
     {
         if (a.Body1 != self.J) return; // raised on both bodies; count it once
-        if (a.Body1.Tag is not PhysBody A || a.Body2.Tag is not PhysBody B) return;
-        long key = A.Id < B.Id ? PairKey(A.Id, B.Id) : PairKey(B.Id, A.Id);
+        if (a.Body1.Tag is not PhysBody first || a.Body2.Tag is not PhysBody second) return;
+        long key = first.Id < second.Id ? PairKey(first.Id, second.Id) : PairKey(second.Id, first.Id);
         ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(contactStates, key, out _);
         st.Count++;
         if (st.Count != 1) return;
@@ -1098,7 +1098,7 @@ public sealed partial class PhysicsWorld
         var k = a.Handle.Data.Key;
         pendingHits.Add(new PendingHit
         {
-            A = A, B = B, Key1 = k.Key1, Key2 = k.Key2,
+            A = first, B = second, Key1 = k.Key1, Key2 = k.Key2,
             Point = ((Vector3)a.Body1.Position + (Vector3)a.Body2.Position) * 0.5f,
             Speed = ((Vector3)a.Body1.Velocity - (Vector3)a.Body2.Velocity).Length(),
         });
@@ -1107,8 +1107,8 @@ public sealed partial class PhysicsWorld
     void OnEndCollide(PhysBody self, Arbiter a)
     {
         if (a.Body1 != self.J) return;
-        if (a.Body1.Tag is not PhysBody A || a.Body2.Tag is not PhysBody B) return;
-        long key = A.Id < B.Id ? PairKey(A.Id, B.Id) : PairKey(B.Id, A.Id);
+        if (a.Body1.Tag is not PhysBody first || a.Body2.Tag is not PhysBody second) return;
+        long key = first.Id < second.Id ? PairKey(first.Id, second.Id) : PairKey(second.Id, first.Id);
         ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(contactStates, key);
         if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref st)) return;
         if (st.Count > 0) st.Count--;

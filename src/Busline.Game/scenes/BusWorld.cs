@@ -2,7 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Effects;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
 using Busline.Game.Route;
 
 namespace Busline.Game.Scenes;
@@ -64,7 +64,7 @@ public static class BusWorld
         var routes = new MissionRoute[levels.Length];
         for (int i = 0; i < levels.Length; i++) routes[i] = levels[i].GetComponent<MissionRoute>()!;
 
-        if (world.Service<HostSettings>().Autopilot)
+        if (world.Service<HostSettings>().Options.Has(BuslineGame.Autopilot))
         {
             var pilot = world.CreateObject("Autopilot");
             pilot.AddComponent<Vehicles.Autopilot>().Demo = true;

@@ -1,4 +1,4 @@
-namespace Busline.Game.Hosting;
+namespace Busline.Engine.Hosting;
 
 /// <summary>How this run was started, one per world (<c>world.Service&lt;HostSettings&gt;()</c>): the options and the script, for the game and the hosts.</summary>
 public sealed class HostSettings
@@ -8,9 +8,6 @@ public sealed class HostSettings
 
     /// <summary>The scripted input of this run, if any; hosts call its BeforeFrame before every frame.</summary>
     public ScriptRunner? Script { get; set; }
-
-    /// <summary>True when --autopilot asked the autopilot to drive.</summary>
-    public bool Autopilot => Options.Autopilot;
 
     /// <summary>True when running without a window.</summary>
     public bool Headless => Options.Headless;

@@ -1,13 +1,12 @@
 using System.Globalization;
-using Busline.Engine;
-using Busline.Game.Scenes;
 
-namespace Busline.Game.Hosting;
+namespace Busline.Engine.Hosting;
 
 /// <summary>What one run ended with: the exit code and the world it ran (null when it never started).</summary>
 public sealed record RunResult(int ExitCode, World? World);
 
-/// <summary>The program's start: command line, script, data folder, first scene, then the window or the headless host, then the dump.</summary>
+/// <summary>The program's start: command line, script, data folder, first scene, then the frame loop in the window or headless, then the dump.</summary>
+/// <remarks>The game plugs in through a <see cref="GameDefinition"/>: its build list, its own switches and its start-up work.</remarks>
 public static class GameHost
 {
     /// <summary>Exit code of a bad command line or input file.</summary>
@@ -16,38 +15,38 @@ public static class GameHost
     public const int RunFailed = 1;
 
     /// <summary>Runs the game for a command line and returns the exit code; window is the windowed host (null: headless only).</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
+    public static int Run(GameDefinition game, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
         Func<GameOptions, World, int>? window = null, CancellationToken cancel = default)
-        => RunWorld(args, stdout, stderr, window, cancel).ExitCode;
+        => RunWorld(game, args, stdout, stderr, window, cancel).ExitCode;
 
     /// <summary>As <see cref="Run"/>, also handing back the world (tests look into it).</summary>
-    public static RunResult RunWorld(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
+    public static RunResult RunWorld(GameDefinition game, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
         Func<GameOptions, World, int>? window = null, CancellationToken cancel = default)
     {
-        var parsed = CommandLine.Parse(args);
+        var parsed = CommandLine.Parse(args, game.Flags);
         if (parsed.ShowHelp)
         {
-            stdout.Write(CommandLine.Usage);
+            stdout.Write(CommandLine.Usage(game));
             return new RunResult(0, null);
         }
-        if (parsed.Error is not null) return Usage(stderr, parsed.Error);
+        if (parsed.Error is not null) return Usage(game, stderr, parsed.Error);
         var options = parsed.Options!;
 
         if (!options.Headless && window is null)
-            return Usage(stderr, "this build has no window; use --headless");
+            return Usage(game, stderr, "this build has no window; use --headless");
 
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
             try { script = ScriptRunner.Load(options.Script); }
-            catch (ScriptException e) { return Usage(stderr, e.Message); }
+            catch (ScriptException e) { return Usage(game, stderr, e.Message); }
         }
         if (options.Dump is not null && FolderProblem(options.Dump) is string dumpProblem)
-            return Usage(stderr, $"--dump {options.Dump}: {dumpProblem}");
+            return Usage(game, stderr, $"--dump {options.Dump}: {dumpProblem}");
         if (options.Screenshot is not null && FolderProblem(options.Screenshot) is string shotProblem)
-            return Usage(stderr, $"--screenshot {options.Screenshot}: {shotProblem}");
+            return Usage(game, stderr, $"--screenshot {options.Screenshot}: {shotProblem}");
 
-        var world = BuildList.NewWorld();
+        var world = game.NewWorld();
         int sceneIndex = 0;
         if (options.Scene is not null)
         {
@@ -56,14 +55,15 @@ public static class GameHost
             {
                 var names = new List<string>();
                 foreach (var e in world.Scenes.BuildList) names.Add(e.Name);
-                return Usage(stderr, $"unknown scene '{options.Scene}' (scenes: {string.Join(", ", names)})");
+                return Usage(game, stderr, $"unknown scene '{options.Scene}' (scenes: {string.Join(", ", names)})");
             }
         }
-        else if (world.Scenes.BuildList.Count == 0) return Usage(stderr, "the build list holds no scene");
+        else if (world.Scenes.BuildList.Count == 0) return Usage(game, stderr, "the build list holds no scene");
 
         // only now, with the command line known to be good, touch the data folder
-        world.Prefs = DataFolder.Open(DataFolder.Resolve(options.DataDir), world.Log);
-        world.Service<Settings.PlayerSettings>().Load(DataFolder.Resolve(options.DataDir), world.Log);
+        string? dataDir = DataFolder.Resolve(options.DataDir, game.Name);
+        world.Prefs = DataFolder.Open(dataDir, world.Log);
+        game.Prepare?.Invoke(world, dataDir);
         world.App.ScreenWidth = options.Width;
         world.App.ScreenHeight = options.Height;
         var settings = world.Service<HostSettings>();
@@ -71,16 +71,16 @@ public static class GameHost
         settings.Script = script;
 
         world.Scenes.LoadNow(sceneIndex);
-        int code = options.Headless ? HeadlessHost.Run(options, world, cancel) : window!(options, world);
+        int code = options.Headless ? FrameLoop.Run(world, new HeadlessBackend(), options, script, cancel).ExitCode : window!(options, world);
 
         if (script?.Failure is string failure)
         {
-            stderr.WriteLine("busline: error: " + failure);
+            stderr.WriteLine(game.Name + ": error: " + failure);
             if (code == 0) code = RunFailed;
         }
         if (options.Dump is not null && !SceneDump.Write(world, options.Dump, out var dumpError))
         {
-            stderr.WriteLine("busline: error: " + dumpError);
+            stderr.WriteLine(game.Name + ": error: " + dumpError);
             if (code == 0) code = RunFailed;
         }
         return new RunResult(code, world);
@@ -106,9 +106,9 @@ public static class GameHost
         return null;
     }
 
-    static RunResult Usage(TextWriter stderr, string message)
+    static RunResult Usage(GameDefinition game, TextWriter stderr, string message)
     {
-        stderr.WriteLine("busline: error: " + message);
+        stderr.WriteLine(game.Name + ": error: " + message);
         return new RunResult(UsageError, null);
     }
 }

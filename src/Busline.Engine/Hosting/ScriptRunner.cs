@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Hosting;
+namespace Busline.Engine.Hosting;
 
 /// <summary>A script line that cannot be run: the message names the file, the line and the problem.</summary>
 public sealed class ScriptException : Exception

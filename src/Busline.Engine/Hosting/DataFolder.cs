@@ -1,25 +1,20 @@
-using Busline.Engine;
-
-namespace Busline.Game.Hosting;
+namespace Busline.Engine.Hosting;
 
 /// <summary>Where saved progress lives, and opening the store there.</summary>
 public static class DataFolder
 {
-    /// <summary>The folder name under the user's data folder.</summary>
-    public const string AppFolder = "busline";
-
-    /// <summary>The data folder: the given one, else $XDG_DATA_HOME/busline, else ~/.local/share/busline; null when no home is known.</summary>
-    public static string? Resolve(string? dataDir, Func<string, string?>? env = null)
+    /// <summary>The data folder: the given one, else $XDG_DATA_HOME/APP, else ~/.local/share/APP (APP: the game's name); null when no home is known.</summary>
+    public static string? Resolve(string? dataDir, string appFolder, Func<string, string?>? env = null)
     {
         if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
         env ??= Environment.GetEnvironmentVariable;
         // a relative XDG_DATA_HOME is invalid and must be ignored
         var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appFolder);
         var home = env("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
-        return Path.Combine(home, ".local", "share", AppFolder);
+        return Path.Combine(home, ".local", "share", appFolder);
     }
 
     /// <summary>Opens the store in a folder; when the folder cannot be made or written, says so once and keeps progress in memory (seeded from a readable old file).</summary>

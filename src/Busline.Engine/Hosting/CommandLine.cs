@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Busline.Game.Hosting;
+namespace Busline.Engine.Hosting;
 
 /// <summary>What the command line asked for: options to run with, the help text, or a one-line error.</summary>
 public sealed record ParsedCommandLine(GameOptions? Options, bool ShowHelp, string? Error)
@@ -9,22 +9,29 @@ public sealed record ParsedCommandLine(GameOptions? Options, bool ShowHelp, stri
     public bool ShouldRun => Options is not null && !ShowHelp && Error is null;
 }
 
-/// <summary>Parses the command line shared by the window and the headless run.</summary>
+/// <summary>Parses the command line shared by the window and the headless run, with the game's own switches.</summary>
 public static class CommandLine
 {
     /// <summary>The longest frame --fixed-dt accepts; longer frames are clamped by the engine anyway.</summary>
     public const float MaxFixedDt = 1f;
 
-    /// <summary>The text printed by --help.</summary>
-    public const string Usage =
+    /// <summary>The text printed by --help for a game: the host's options with the game's switches among them.</summary>
+    public static string Usage(GameDefinition game)
+    {
+        var flags = new System.Text.StringBuilder();
+        foreach (var f in game.Flags) flags.Append(CultureInfo.InvariantCulture, $"  {f.Name,-19} {f.Help}\n");
+        return UsageText.Replace("{program}", game.Name, StringComparison.Ordinal).Replace("{flags}", flags.ToString(), StringComparison.Ordinal);
+    }
+
+    const string UsageText =
         """
-        Usage: busline [options]
+        Usage: {program} [options]
 
         Options:
           --headless          run without a window (no drawing, no sound)
           --scene NAME        start in this scene (name or build index; default: the main menu)
-          --data-dir DIR      keep saved progress in DIR (default: $XDG_DATA_HOME/busline,
-                              else ~/.local/share/busline)
+          --data-dir DIR      keep saved progress in DIR (default: $XDG_DATA_HOME/{program},
+                              else ~/.local/share/{program})
           --frames N          run N frames, then exit
           --fixed-dt S        every frame takes S seconds (deterministic runs); default: real time
           --script FILE       play scripted input from FILE, one command a line, '#' starts a comment:
@@ -38,8 +45,7 @@ public static class CommandLine
                                 wheel N         turn the mouse wheel N steps
                                 expect-scene NAME  stop with an error unless NAME is the active scene
                               without --frames a headless run ends when the script ends
-          --autopilot         let the autopilot drive the bus (demo mode)
-          --dump FILE         on exit, write a JSON snapshot of the active scene to FILE
+        {flags}  --dump FILE         on exit, write a JSON snapshot of the active scene to FILE
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --fullscreen        start fullscreen
@@ -50,9 +56,10 @@ public static class CommandLine
         Exit codes: 0 done, 1 the run failed (script step, dump), 2 bad command line or input file.
         """;
 
-    /// <summary>Parses the arguments; never throws for bad input.</summary>
-    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    /// <summary>Parses the arguments, knowing the game's own switches; never throws for bad input.</summary>
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args, IReadOnlyList<HostFlag>? gameFlags = null)
     {
+        gameFlags ??= Array.Empty<HostFlag>();
         var o = new GameOptions();
         for (int i = 0; i < args.Count; i++)
         {
@@ -76,15 +83,20 @@ public static class CommandLine
                 else if (i + 1 < args.Count) value = args[++i];
                 else return Fail($"{name} needs a value");
             }
-            else if (inline is not null && IsKnownFlag(name))
+            else if (inline is not null && (IsKnownFlag(name) || IsGameFlag(gameFlags, name)))
                 return Fail($"{name} takes no value");
+
+            if (IsGameFlag(gameFlags, name))
+            {
+                o = o.With(name);
+                continue;
+            }
 
             switch (name)
             {
                 case "-h":
                 case "--help": return new ParsedCommandLine(null, true, null);
                 case "--headless": o = o with { Headless = true }; break;
-                case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
                 case "--scene":
@@ -133,7 +145,13 @@ public static class CommandLine
         return new ParsedCommandLine(o, false, null);
     }
 
-    static bool IsKnownFlag(string name) => name is "--help" or "--headless" or "--autopilot" or "--fullscreen" or "--mute";
+    static bool IsKnownFlag(string name) => name is "--help" or "--headless" or "--fullscreen" or "--mute";
+
+    static bool IsGameFlag(IReadOnlyList<HostFlag> flags, string name)
+    {
+        foreach (var f in flags) if (f.Name == name) return true;
+        return false;
+    }
 
     static bool TryPixels(string s, out int v) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1 && v <= 16384;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Busline.Engine;
 
-namespace Busline.Game.Hosting;
+namespace Busline.Engine.Hosting;
 
 /// <summary>A JSON snapshot of the active scene: scene, clocks, every object (shown or hidden) and the saved keys.</summary>
 /// <remarks>Objects come depth first from the roots in creation order. Each has its path, name, tag,

@@ -1,0 +1,24 @@
+using Busline.Engine;
+using Busline.Engine.Hosting;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>What the game plugs into the host: its name, its build list, its own switch and its start-up work.</summary>
+public static class BuslineGame
+{
+    /// <summary>The game's switch that lets the autopilot drive each mission (demo mode).</summary>
+    public const string Autopilot = "--autopilot";
+
+    /// <summary>The program's name in messages, and its data folder's name.</summary>
+    public const string Name = "busline";
+
+    /// <summary>The game as the host runs it.</summary>
+    public static readonly GameDefinition Definition = new(Name, () => BuildList.NewWorld())
+    {
+        Flags = new[] { new HostFlag(Autopilot, "let the autopilot drive the bus (demo mode)") },
+        Prepare = (world, dataDir) => world.Service<Settings.PlayerSettings>().Load(dataDir, world.Log),
+    };
+
+    /// <summary>Options for a run in which the autopilot drives (tests, benchmark, soak).</summary>
+    public static GameOptions WithAutopilot(GameOptions options) => options.With(Autopilot);
+}
