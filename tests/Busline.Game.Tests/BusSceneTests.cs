@@ -98,13 +98,9 @@ public class BusSceneTests
     }
 
     [Fact]
-    public void Escape_pauses_the_drive_and_resumes_it_but_does_nothing_on_the_briefing()
+    public void Escape_pauses_the_drive_and_resumes_it()
     {
         var w = Load(0);
-        PressEscape(w);
-        Assert.True(Shown(w, "BriefingPanel"));
-        Assert.False(Shown(w, "PausePanel"));
-
         Click(w, "OkButton");
         w.Frame(1 / 60f);
         PressEscape(w);

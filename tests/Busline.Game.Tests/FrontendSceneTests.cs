@@ -154,8 +154,11 @@ public class FrontendSceneTests
         Assert.Equal("Parking Bus 2", w.Scenes.ActiveName);
         Assert.Equal(1f, w.Time.TimeScale);
 
-        // leaving the level returns to the bus list, which now shows the time and the opened level
+        // Escape pauses the level; its Levels button returns to the bus list, which now shows the time and the opened level
         Fx.Press(w, Key.Escape);
+        w.Frame(Fx.Dt);
+        Assert.Equal("Parking Bus 2", w.Scenes.ActiveName);
+        Click(w, "LevelsButton");
         w.Frame(Fx.Dt); w.Frame(Fx.Dt);
         Assert.Equal(BuildList.Garage, w.Scenes.ActiveName);
         var list = w.Find("LevelsBus");

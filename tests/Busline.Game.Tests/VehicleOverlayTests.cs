@@ -10,6 +10,8 @@ public class VehicleOverlayTests
     static (World w, DrivingOverlay o) Overlay()
     {
         var w = new World();
+        // these tests drive the on-screen controls themselves: keep them drawn whatever the last device was
+        w.Service<Busline.Game.Settings.PlayerSettings>().OnScreenControls = Busline.Game.Settings.OnScreenControls.Always;
         var canvas = Ui.Canvas(w, "HUD");
         var go = DrivingOverlay.Build(w, canvas);
         Assert.Equal("DrivingOverlay", go.Name);

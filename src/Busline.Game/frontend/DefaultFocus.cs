@@ -7,12 +7,14 @@ public sealed class DefaultFocus : Component
 {
     /// <summary>The element that takes the focus.</summary>
     public Pressable? first;
+    /// <summary>Focus it for a mouse player too (a card whose only answer is this button: Enter then works at once).</summary>
+    public bool always;
 
     /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (first is null) return;
         var d = World.Input.LastDevice;
-        if (d is InputDevice.Keyboard or InputDevice.Gamepad) World.UI.SetFocus(first);
+        if (d is InputDevice.Keyboard or InputDevice.Gamepad || (always && d != InputDevice.Touch)) World.UI.SetFocus(first);
     }
 }

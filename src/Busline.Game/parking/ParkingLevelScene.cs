@@ -249,7 +249,7 @@ public static class ParkingLevelScene
         var timerText = Ui.FillLabel(clock, "Time", "00 : 00 : 00", 30f, bold: true);
         world.CreateObject("Timer").AddComponent<Progress.Timer>().timerLabel = timerText;
 
-        Ui.Button(hud, "Menu", "Menu", Ui.TopRight, new Vector2(-100, 20), new Vector2(120, 64), play.Menu);
+        var menu = Ui.Button(hud, "Menu", "Pause", Ui.TopRight, new Vector2(-100, 20), new Vector2(120, 64), play.Pause);
         var drag = world.CreateObject("Drag Switch").AddComponent<DragSwitch>();
         var look = Ui.Toggle(hud, "LookAround", "Drag view", Ui.TopRight, new Vector2(-20, 100), new Vector2(200, 52), isOn: true);
         look.OnValueChanged(drag.enable);
@@ -261,12 +261,25 @@ public static class ParkingLevelScene
         play.coinsLabel = Ui.Label(finish, "Coins", "", Ui.Top, new Vector2(0, 190), new Vector2(500, 36), 26f, color: Ui.AccentColor);
         var next = Ui.Button(finish, "NextLevel", "Next level", Ui.Bottom, new Vector2(0, -100), new Vector2(300, 60), play.NextLevel, accent: true);
         Ui.Button(finish, "Retry", "Retry", Ui.BottomLeft, new Vector2(40, -24), new Vector2(220, 56), play.Retry);
-        Ui.Button(finish, "Garage", "Garage", Ui.BottomRight, new Vector2(-40, -24), new Vector2(220, 56), play.Menu);
+        Ui.Button(finish, "Garage", "Levels", Ui.BottomRight, new Vector2(-40, -24), new Vector2(220, 56), play.Menu);
         finish.AddComponent<DefaultFocus>().first = next;
         play.finishPanel = finish;
         play.nextButton = next.Owner;
         play.hideOnFinish = [top, clock, look.Owner, overlay];
         finish.SetShown(false);
-        hud.AddComponent<BackKey>().OnBack = play.Menu;
+
+        // Escape, the pad's B or the Pause button: the clock stops and the run can go on
+        var paused = Ui.Dimmer(hud, "Paused");
+        var card = Ui.Panel(paused, "Card", Ui.Center, Vector2.Zero, new Vector2(560, 330));
+        Ui.Label(card, "Heading", "Paused", Ui.Top, new Vector2(0, 36), new Vector2(500, 56), 44f, bold: true);
+        Ui.Label(card, "Line", "The clock is stopped.", Ui.Top, new Vector2(0, 104), new Vector2(500, 36), 24f, color: Ui.MutedText);
+        var resume = Ui.Button(card, "ResumeButton", "Resume", Ui.Bottom, new Vector2(0, -104), new Vector2(300, 60), play.Resume, accent: true);
+        Ui.Button(card, "RestartButton", "Restart", Ui.BottomLeft, new Vector2(40, -24), new Vector2(220, 56), play.Retry);
+        Ui.Button(card, "LevelsButton", "Levels", Ui.BottomRight, new Vector2(-40, -24), new Vector2(220, 56), play.Menu);
+        paused.AddComponent<DefaultFocus>().first = resume;
+        paused.SetShown(false);
+        play.pausePanel = paused;
+        play.hideOnPause = [overlay, menu.Owner, look.Owner];
+        hud.AddComponent<BackKey>().OnBack = play.Back;
     }
 }

@@ -35,6 +35,10 @@ public sealed class ParkingPlay : Component, IEveryFrame
     public SceneObject? nextButton;
     /// <summary>Objects hidden when the level is done (HUD, driving overlay).</summary>
     public SceneObject[] hideOnFinish = [];
+    /// <summary>The pause card (resume, restart, level list).</summary>
+    public SceneObject? pausePanel;
+    /// <summary>Hidden while paused (the driving overlay and the menu button).</summary>
+    public SceneObject[] hideOnPause = [];
 
     Transform? vehicle;
     Transform? bay;
@@ -64,6 +68,12 @@ public sealed class ParkingPlay : Component, IEveryFrame
     /// <inheritdoc/>
     public void EveryFrame()
     {
+        // the pause key (P, the pad's Start) works here as in the missions
+        if (!finished && World.Service<Settings.PlayerSettings>().Bindings.Pressed(Settings.DriveAction.Pause, World.Input))
+        {
+            if (Paused) Resume(); else Pause();
+            return;
+        }
         if (finished || vehicle is null || bay is null || !vehicle.IsLive() || !bay.IsLive()) return;
         float dt = World.Time.FrameTime;
         if (dt <= 0f) return;
@@ -118,6 +128,37 @@ public sealed class ParkingPlay : Component, IEveryFrame
         return HudText.Clock(s / 60, s % 60, 0)[..^5];
     }
 
+    /// <summary>True while the pause card is shown.</summary>
+    public bool Paused => pausePanel.IsLive() && pausePanel.ShownSelf;
+
+    /// <summary>Stops the clock and shows the pause card; a run that is over has nothing to pause.</summary>
+    public void Pause()
+    {
+        if (finished || Paused || pausePanel is null) return;
+        foreach (var go in hideOnPause) if (go.IsLive()) go.SetShown(false);
+        pausePanel.SetShown(true);
+        World.UI.ArrowNavigation = true; // the card's buttons take the arrows while the vehicle stands
+        World.Time.TimeScale = 0f;
+    }
+
+    /// <summary>Leaves the pause: the clock runs on from where it stopped.</summary>
+    public void Resume()
+    {
+        if (!Paused) return;
+        pausePanel!.SetShown(false);
+        foreach (var go in hideOnPause) if (go.IsLive()) go.SetShown(true);
+        World.UI.ArrowNavigation = false;
+        World.Time.TimeScale = 1f;
+    }
+
+    /// <summary>Escape or the pad's B: pauses a run, resumes a paused one, and leaves for the level list once parked.</summary>
+    public void Back()
+    {
+        if (finished) Menu();
+        else if (Paused) Resume();
+        else Pause();
+    }
+
     /// <summary>Plays the next level of the type with the same vehicle.</summary>
     public void NextLevel()
     {
@@ -134,7 +175,7 @@ public sealed class ParkingPlay : Component, IEveryFrame
         World.Scenes.Load(ParkingLevels.SceneName(vehicleType, levelId));
     }
 
-    /// <summary>Back to the garage menus, on this type's level list.</summary>
+    /// <summary>Back to the garage menus, on this type's level list (the run is given up).</summary>
     public void Menu()
     {
         World.Time.TimeScale = 1f;

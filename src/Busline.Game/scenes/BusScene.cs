@@ -141,7 +141,13 @@ public static class BusScene
         var message = Ui.Label(card, "Message", "", Ui.Center, new Vector2(0, -14), new Vector2(540, 110), 36f, bold: true);
         message.Wrap = true;
         Ui.Label(card, "Title", "YOUR MISSION", Ui.Top, new Vector2(0, 30), new Vector2(540, 36), 22f, color: Ui.MutedText, bold: true);
-        Ui.Button(card, "OkButton", "OK", Ui.Bottom, new Vector2(0, -30), new Vector2(220, 64), controller.ok, accent: true, fontSize: 30f);
+        var ok = Ui.Button(card, "OkButton", "OK", Ui.Bottom, new Vector2(0, -42), new Vector2(220, 64), controller.ok, accent: true, fontSize: 30f);
+        // Enter or the pad's A starts at once; Escape or B goes back to the menu, as the line under the button says
+        var focus = root.AddComponent<Frontend.DefaultFocus>();
+        focus.first = ok; focus.always = true;
+        root.AddComponent<Frontend.BackKey>().OnBack = controller.Home;
+        var keys = Ui.Label(card, "BriefingKeys", "Enter: start     Esc: back to the menu", Ui.Bottom, new Vector2(0, -8), new Vector2(540, 26), 18f, color: Ui.MutedText);
+        keys.Owner.AddComponent<Settings.BriefingKeys>();
         return root;
     }
 

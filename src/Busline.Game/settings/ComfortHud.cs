@@ -97,7 +97,10 @@ public sealed class ControlsCard : Component, IEveryFrame
     /// <summary>Builds the card (hidden) and its switch on the canvas.</summary>
     public static ControlsCard Build(World world, SceneObject canvas)
     {
-        var host = Ui.FillNode(canvas, "ControlsCardHost");
+        // its own canvas, drawn last: the card stays readable over the briefing and every panel
+        var layer = Ui.Canvas(world, "ControlsCardLayer", sortOrder: 10);
+        layer.AddComponent<HudScaler>();
+        var host = Ui.FillNode(layer, "ControlsCardHost");
         var c = host.AddComponent<ControlsCard>();
         int n = (int)DriveAction.Count;
         // top left under the hint: clear of the pedals, the arrows and the speedometer

@@ -8,6 +8,9 @@ namespace Busline.Game.Settings;
 /// <summary>Kilometres or miles per hour on the speedometer.</summary>
 public enum SpeedUnit { Kmh, Mph }
 
+/// <summary>When the on-screen pedals and steering are drawn: while touch or the mouse drives, always, or never.</summary>
+public enum OnScreenControls { Auto, Always, Never }
+
 /// <summary>The player's own settings, one per world (<c>world.Service&lt;PlayerSettings&gt;()</c>): display, controls and comfort,
 /// kept in <c>settings.json</c> beside the progress store.</summary>
 public sealed class PlayerSettings
@@ -29,6 +32,8 @@ public sealed class PlayerSettings
     public float CameraMotion { get; set; } = 1f;
     /// <summary>Pause the drive when the window loses focus.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
+    /// <summary>When the on-screen driving controls are drawn.</summary>
+    public OnScreenControls OnScreenControls { get; set; } = OnScreenControls.Auto;
 
     /// <summary>Where the file lives (null: in memory only, as in tests).</summary>
     public string? FilePath { get; private set; }
@@ -67,6 +72,7 @@ public sealed class PlayerSettings
     }
 
     static readonly string[] SpeedUnitWords = { "kmh", "mph" };
+    static readonly string[] OnScreenWords = { "auto", "always", "never" };
 
     /// <summary>Reads settings from JSON text entry by entry. False (everything left at its defaults) only when the text is
     /// not a JSON object; refused entries are listed in <paramref name="entries"/> and keep their defaults.</summary>
@@ -95,6 +101,7 @@ public sealed class PlayerSettings
             fresh.HudScale = r.Float(root, "", "hudScale", MinHud, MaxHud, 1f);
             fresh.CameraMotion = r.Float(root, "", "cameraMotion", 0f, 1f, 1f);
             fresh.PauseOnFocusLoss = r.Bool(root, "", "pauseOnFocusLoss", true);
+            fresh.OnScreenControls = (OnScreenControls)r.Choice(root, "", "onScreenControls", OnScreenWords, (int)OnScreenControls.Auto);
         }
         catch (JsonException e)
         {
@@ -115,6 +122,7 @@ public sealed class PlayerSettings
         HudScale = o.HudScale;
         CameraMotion = o.CameraMotion;
         PauseOnFocusLoss = o.PauseOnFocusLoss;
+        OnScreenControls = o.OnScreenControls;
         for (var a = (DriveAction)0; a < DriveAction.Count; a++)
         {
             for (int s = 0; s < Bindings.KeySlots; s++) Bindings.SetKeyRaw(a, s, o.Bindings.KeyOf(a, s));
@@ -272,6 +280,7 @@ public sealed class PlayerSettings
             w.WriteNumber("hudScale", MathF.Round(HudScale, 3));
             w.WriteNumber("cameraMotion", MathF.Round(CameraMotion, 3));
             w.WriteBoolean("pauseOnFocusLoss", PauseOnFocusLoss);
+            w.WriteString("onScreenControls", OnScreenWords[(int)OnScreenControls]);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -317,14 +317,14 @@ public sealed class DisplayPanel : SettingsPanel
 /// <summary>Speed unit, HUD size, camera motion and pause on focus loss.</summary>
 public sealed class ComfortPanel : SettingsPanel
 {
-    Text? unitText, hudText, motionText;
+    Text? unitText, hudText, motionText, onScreenText;
     Slider? hud, motion;
     Toggle? focusPause;
 
     /// <summary>Builds the panel (closed) on a canvas.</summary>
     public static ComfortPanel Build(World world, SceneObject canvas)
     {
-        var (p, card) = Frame<ComfortPanel>(canvas, "ComfortPanel", new Vector2(640, 520), "Comfort");
+        var (p, card) = Frame<ComfortPanel>(canvas, "ComfortPanel", new Vector2(640, 584), "Comfort");
         Caption(card, "UnitCaption", "Speedometer", 92);
         var unit = Ui.Button(card, "SpeedUnit", "km/h", Ui.TopRight, new Vector2(-40, 90), new Vector2(160, 48), p.ToggleUnit, fontSize: 24f);
         p.unitText = unit.FindBelow<Text>(includeInactive: true);
@@ -340,6 +340,9 @@ public sealed class ComfortPanel : SettingsPanel
         p.motion.OnValueChanged(p.MotionChanged);
         p.focusPause = Ui.Toggle(card, "FocusPause", "Pause when the window loses focus", Ui.TopLeft, new Vector2(40, 370), new Vector2(560, 48), true);
         p.focusPause.OnValueChanged(on => world.Service<PlayerSettings>().PauseOnFocusLoss = on);
+        Caption(card, "OnScreenCaption", "On-screen pedals", 436);
+        var onScreen = Ui.Button(card, "OnScreenControls", "Automatic", Ui.TopRight, new Vector2(-40, 434), new Vector2(200, 48), p.CycleOnScreen, fontSize: 24f);
+        p.onScreenText = onScreen.FindBelow<Text>(includeInactive: true);
         Ui.Button(card, "BackButton", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(220, 56), p.Close, accent: true);
         return p;
     }
@@ -361,6 +364,21 @@ public sealed class ComfortPanel : SettingsPanel
         Show(s);
     }
 
+    void CycleOnScreen()
+    {
+        var s = World.Service<PlayerSettings>();
+        s.OnScreenControls = (OnScreenControls)(((int)s.OnScreenControls + 1) % 3);
+        Show(s);
+    }
+
+    /// <summary>The on-screen controls setting as the button reads it.</summary>
+    public static string OnScreenText(OnScreenControls c) => c switch
+    {
+        OnScreenControls.Always => "Always",
+        OnScreenControls.Never => "Never",
+        _ => "Automatic",
+    };
+
     void HudChanged(float v)
     {
         var s = World.Service<PlayerSettings>();
@@ -380,6 +398,7 @@ public sealed class ComfortPanel : SettingsPanel
         if (unitText is not null) unitText.Value = s.SpeedUnitText;
         if (hudText is not null) hudText.Value = PlayerSettings.Percent(s.HudScale);
         if (motionText is not null) motionText.Value = PlayerSettings.Percent(s.CameraMotion);
+        if (onScreenText is not null) onScreenText.Value = OnScreenText(s.OnScreenControls);
     }
 }
 

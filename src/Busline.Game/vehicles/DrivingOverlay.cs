@@ -33,6 +33,28 @@ public sealed class DrivingOverlay : Component, ILateInFrame
 
     int shownKmh = -1;
     int style = -1;
+    bool visible = true;
+
+    /// <summary>Whether the player drives by touch or mouse (the automatic setting draws the controls only then); kept
+    /// for the whole run, so the next scene opens the way the last one ended.</summary>
+    public sealed class PointerUse
+    {
+        /// <summary>True after a touch or a click, false after a key or the gamepad.</summary>
+        public bool Active;
+        InputDevice last = (InputDevice)(-1);
+
+        /// <summary>Follows this frame's input.</summary>
+        public void Update(InputState input)
+        {
+            var d = input.LastDevice;
+            if (input.Touches.Count > 0 || input.WasMousePressed(0)) Active = true;
+            else if (d != last && d is InputDevice.Keyboard or InputDevice.Gamepad) Active = false;
+            last = d;
+        }
+    }
+
+    /// <summary>True while the pedals and steering are drawn.</summary>
+    public bool ControlsVisible => visible;
     readonly string[] numbers = new string[200];
 
     /// <summary>Builds the overlay named "DrivingOverlay" under the HUD canvas.</summary>
@@ -44,7 +66,8 @@ public sealed class DrivingOverlay : Component, ILateInFrame
 
         o.Gas = Pedal(root, "GasPedal", lib.Icon(Icon.GasPedal), "GAS", new Vector2(-40, -40), new Vector2(120, 190));
         o.Brake = Pedal(root, "BrakePedal", lib.Icon(Icon.BrakePedal), "BRAKE", new Vector2(-180, -40), new Vector2(140, 130));
-        o.Handbrake = Pedal(root, "HandbrakeButton", null, "P", new Vector2(-180, -190), new Vector2(70, 70));
+        // named, not lettered: "P" is the pause key
+        o.Handbrake = Pedal(root, "HandbrakeButton", null, "HANDBRAKE", new Vector2(-180, -190), new Vector2(140, 60), fontSize: 18f);
 
         var arrows = Ui.Node(root, "Arrows", Ui.BottomLeft, new Vector2(30, -40), new Vector2(300, 130));
         o.Left = Pedal(arrows, "SteerLeft", lib.Icon(Icon.ArrowLeft), "<", new Vector2(0, 0), new Vector2(130, 130), Ui.BottomLeft);
@@ -85,7 +108,7 @@ public sealed class DrivingOverlay : Component, ILateInFrame
 
     static readonly Color PlateColor = new(0.07f, 0.09f, 0.13f, 0.55f);
 
-    static HoldButton Pedal(SceneObject parent, string name, Sprite? icon, string word, Vector2 pos, Vector2 size, Vector2? anchor = null)
+    static HoldButton Pedal(SceneObject parent, string name, Sprite? icon, string word, Vector2 pos, Vector2 size, Vector2? anchor = null, float fontSize = 26f)
     {
         var go = Ui.Node(parent, name, anchor ?? Ui.BottomRight, pos, size);
         var img = go.AddComponent<Image>();
@@ -101,7 +124,7 @@ public sealed class DrivingOverlay : Component, ILateInFrame
         else
         {
             img.Color = Ui.ButtonColor; img.CornerRadius = 16f;
-            Ui.FillLabel(go, "Label", word, 26f, bold: true);
+            Ui.FillLabel(go, "Label", word, fontSize, bold: true);
             hb.IdleColor = Ui.ButtonColor; hb.HeldColor = Ui.AccentColor;
         }
         return hb;
@@ -113,12 +136,24 @@ public sealed class DrivingOverlay : Component, ILateInFrame
     {
         var settings = World.Service<VehicleSettings>();
         int now = settings.UseSteeringWheel ? 1 : settings.UseTilt ? 2 : 0;
-        if (now != style)
+        var use = World.Service<PointerUse>();
+        use.Update(World.Input);
+        bool show = World.Service<Settings.PlayerSettings>().OnScreenControls switch
+        {
+            Settings.OnScreenControls.Always => true,
+            Settings.OnScreenControls.Never => false,
+            _ => use.Active,
+        };
+        if (now != style || show != visible)
         {
             style = now;
-            ArrowGroup?.SetShown(style == 0);
-            WheelGroup?.SetShown(style == 1);
-            TiltGroup?.SetShown(style == 2);
+            visible = show;
+            ArrowGroup?.SetShown(show && style == 0);
+            WheelGroup?.SetShown(show && style == 1);
+            TiltGroup?.SetShown(show && style == 2);
+            Gas?.Owner.SetShown(show);
+            Brake?.Owner.SetShown(show);
+            Handbrake?.Owner.SetShown(show);
         }
 
         var c = World.Service<DrivingControls>();
@@ -128,7 +163,7 @@ public sealed class DrivingOverlay : Component, ILateInFrame
         c.Steer = style switch
         {
             1 => Wheel?.Value ?? 0f,
-            2 => TiltSteer(),
+            2 => visible ? TiltSteer() : 0f, // hidden: the pointer is not steering
             _ => (Right is not null && Right.Held ? 1f : 0f) - (Left is not null && Left.Held ? 1f : 0f),
         };
 
