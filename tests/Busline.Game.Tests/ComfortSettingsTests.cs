@@ -146,7 +146,7 @@ public sealed class ComfortSettingsTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "prefs.json"), """{ "ints": { "Selected": 3 }, "floats": {} }""");
         var script = Path.Combine(dir, "drive.txt");
         File.WriteAllText(script, "click OkButton\nhold Up 2\n");
-        var r = Busline.Game.Hosting.GameHost.RunWorld(["--headless", "--data-dir", dir, "--scene", "bus", "--script", script, "--fixed-dt", "0.05"],
+        var r = Busline.Engine.Hosting.GameHost.RunWorld(Busline.Game.Scenes.BuslineGame.Definition, ["--headless", "--data-dir", dir, "--scene", "bus", "--script", script, "--fixed-dt", "0.05"],
             new StringWriter(), new StringWriter());
         Assert.Equal(0, r.ExitCode);
         Assert.Contains(r.World!.Log.Lines, l => l.Contains("controls.Throttle.keys") && l.Contains("\"-1\""));

@@ -53,22 +53,22 @@ public class TownTrafficTests
             (new Vector3(75f, 0, -51.75f), Vector3.UnitX),
             (new Vector3(1000f, 0, 1000f), Vector3.UnitX),
         };
-        const float dt = 0.05f;
+        const float Dt = 0.05f;
         var passed = new float[n];
         var inBus = new bool[n];
         Vector3 lastBus = default;
         float longestStand = 0f;
-        for (int step = 0; step < (int)(1800f / dt); step++)
+        for (int step = 0; step < (int)(1800f / Dt); step++)
         {
-            double t = step * dt;
+            double t = step * Dt;
             var spot = spots[(int)(t / 60.0) % spots.Length];
             var bus = new RoadObstacle(spot.at, spot.fwd, 6.1f, 1.3f);
             m.SetObstacles(new[] { bus });
-            m.Step(dt, t);
+            m.Step(Dt, t);
             for (int i = 0; i < n; i++)
             {
                 ref var c = ref m[i];
-                passed[i] += c.V * dt;
+                passed[i] += c.V * Dt;
                 Assert.True(OnRoad(c.Position), $"car {i} off the road at {c.Position}, t {t}");
                 // the bus is put down at each place (maybe on a car); no car may drive into it
                 bool overlaps = Overlap(c.Position, c.Heading, c.Length / 2, c.HalfWidth, bus.Centre, bus.Forward, bus.HalfLength, bus.HalfWidth);
