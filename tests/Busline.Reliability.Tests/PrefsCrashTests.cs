@@ -139,6 +139,9 @@ public class PrefsCrashTests
         int reads = 0;
         try
         {
+            // the writers may not have saved their first finish yet
+            var first = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(path) && DateTime.UtcNow < first) Thread.Sleep(1);
             var until = DateTime.UtcNow.AddSeconds(3);
             while (DateTime.UtcNow < until)
             {
