@@ -58,13 +58,47 @@ public sealed class FrontendLinksTests : IDisposable
     [InlineData("https://user:pw@example.com/")]
     [InlineData("example.com")]
     [InlineData("")]
-    public void An_address_that_is_not_plain_http_is_refused_with_a_log_line(string bad)
+    public void An_address_that_is_not_plain_http_is_refused_in_one_line_naming_it_and_the_built_in_page_opens(string bad)
     {
-        var json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["microblog"] = bad });
+        var json = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["microblog"] = bad, ["store"] = "https://shop.example.org/" });
         var w = WorldWithData(json);
+        w.Log.Echo = false;
         var l = w.CreateObject("Links").AddComponent<links>();
         l.twitter();
-        Assert.Empty(w.App.OpenedUrls);
-        Assert.Contains(w.Log.Lines, s => s.StartsWith("link refused"));
+        l.moregames();
+        Assert.Equal([LinkSettings.DefaultMicroblog, "https://shop.example.org/"], w.App.OpenedUrls);
+        var line = Assert.Single(w.Log.Lines);
+        Assert.StartsWith("links file", line);
+        Assert.Contains("\"microblog\"", line);
+        Assert.DoesNotContain('\n', line);
+    }
+
+    // Text that parses but cannot be read back as a string: the loader says so once, and every button still works.
+    public static TheoryData<string, byte[]> UndecodableFiles() => new()
+    {
+        { "half a surrogate pair in a value", "{\"social\": \"https://a.example/\\ud800\"}"u8.ToArray() },
+        { "half a surrogate pair in a name", "{\"\\udc00\": \"https://a.example/\"}"u8.ToArray() },
+        { "bad UTF-8 in a value", [.. "{\"social\": \"https://a.example/"u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "bad UTF-8 in a name", [.. "{\""u8, 0xFF, 0xFE, .. "\": \"https://a.example/\"}"u8] },
+        { "a pipe where the file belongs", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableFiles))]
+    public void A_links_file_that_cannot_be_decoded_is_caught_by_the_loader(string what, byte[] content)
+    {
+        var path = Path.Combine(dir, LinkSettings.FileName);
+        if (what.StartsWith("a pipe"))
+        {
+            using var p = System.Diagnostics.Process.Start("mkfifo", [path])!;
+            p.WaitForExit();
+        }
+        else File.WriteAllBytes(path, content);
+        var w = WorldWithData(null);
+        w.Log.Echo = false;
+        var l = w.CreateObject("Links").AddComponent<links>();
+        l.facebook(); l.twitter(); l.moregames(); l.share();
+        Assert.Equal([LinkSettings.DefaultSocial, LinkSettings.DefaultMicroblog, LinkSettings.DefaultStore, LinkSettings.DefaultSocial], w.App.OpenedUrls);
+        Assert.Contains("links.json", Assert.Single(w.Log.Lines));
     }
 }

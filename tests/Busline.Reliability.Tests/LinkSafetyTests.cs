@@ -104,6 +104,6 @@ public class LinkSafetyTests
             Assert.Equal(2, started.Count);
             Assert.All(started, psi => Assert.Equal(new[] { social }, psi.ArgumentList));
         }
-        else Assert.Empty(started);
+        else Assert.All(started, psi => Assert.Equal(new[] { LinkSettings.DefaultSocial }, psi.ArgumentList)); // the built-in page instead
     }
 }

@@ -37,35 +37,69 @@ public sealed class LinkSettings
         return s;
     }
 
-    /// <summary>Reads the addresses from a file; a missing file keeps the defaults, a broken one is logged.</summary>
+    /// <summary>Largest links file read.</summary>
+    const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>Reads the addresses from a file; a missing file keeps the defaults quietly; anything wrong is one log
+    /// line naming the entries, and each bad entry keeps its built-in address.</summary>
     /// <remarks>Shape: {"social": "https://...", "microblog": "https://...", "store": "https://..."}; absent entries keep their default.</remarks>
     public void LoadFile(string path, Log log)
     {
         loaded = true;
-        if (!File.Exists(path)) return;
+        if (DataFile.Kind(path) == DataFile.EntryKind.Missing) return;
+        byte[]? bytes;
+        string? problem;
+        try { bytes = DataFile.ReadBounded(path, MaxFileBytes, out problem); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bytes = null;
+            problem = e.Message;
+        }
+        if (bytes is null)
+        {
+            log.Warning($"links file {path} cannot be used ({problem}); using the built-in links");
+            return;
+        }
+
+        string social = Social, microblog = Microblog, store = Store;
+        var bad = new List<string>();
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024) { log.Warning($"{path} is too large for a links file; using the built-in links"); return; }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { log.Warning($"{path} holds no JSON object; using the built-in links"); return; }
-            Social = Read(doc.RootElement, "social", Social, path, log);
-            Microblog = Read(doc.RootElement, "microblog", Microblog, path, log);
-            Store = Read(doc.RootElement, "store", Store, path, log);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "it holds no JSON object";
+            else
+            {
+                foreach (var entry in doc.RootElement.EnumerateObject())
+                {
+                    // a name or text with bad UTF-8 or half a surrogate pair throws here, not later at a click
+                    string name = entry.Name;
+                    string? url = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString() : null;
+                    bool safe = IsSafeWebAddress(url);
+                    switch (name)
+                    {
+                        case "social" when safe: social = url!; break;
+                        case "microblog" when safe: microblog = url!; break;
+                        case "store" when safe: store = url!; break;
+                        case "social" or "microblog" or "store": bad.Add($"\"{name}\" is not a plain http(s) web address"); break;
+                        default: bad.Add($"\"{Short(name)}\" is not one of social, microblog, store"); break;
+                    }
+                }
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e) { problem = "it is not valid JSON: " + e.Message; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { problem = "it is not valid UTF-8 text"; }
+        if (problem is not null)
         {
-            log.Warning($"could not read {path}: {e.Message}; using the built-in links");
+            log.Warning($"links file {path} cannot be used ({problem}); using the built-in links");
+            return;
         }
+        Social = social;
+        Microblog = microblog;
+        Store = store;
+        if (bad.Count > 0) log.Warning($"links file {path}: {string.Join("; ", bad)}; using the built-in address for those");
     }
 
-    static string Read(JsonElement root, string name, string fallback, string path, Log log)
-    {
-        if (!root.TryGetProperty(name, out var v)) return fallback;
-        if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? fallback;
-        log.Warning($"{path}: \"{name}\" is not a text; keeping the built-in address");
-        return fallback;
-    }
+    static string Short(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     /// <summary>True for an absolute http or https address with a host, made only of letters, digits and plain address punctuation.</summary>
     public static bool IsSafeWebAddress(string? url)

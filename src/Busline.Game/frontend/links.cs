@@ -21,7 +21,7 @@ public sealed class links : Component
     {
         if (!LinkSettings.IsSafeWebAddress(url))
         {
-            World.Log.Warning($"link refused: \"{url}\" is not a plain http(s) web address");
+            World.Log.Warning($"link refused: \"{(url.Length <= 200 ? url : url[..200] + "…")}\" is not a plain http(s) web address");
             return;
         }
         World.App.OpenUrl(url);
