@@ -14,6 +14,8 @@ public static class CommandLine
 {
     /// <summary>The longest frame --fixed-dt accepts; longer frames are clamped by the engine anyway.</summary>
     public const float MaxFixedDt = 1f;
+    /// <summary>The shortest frame --fixed-dt accepts (10000 frames a second): shorter ones make a second of play take hours.</summary>
+    public const float MinFixedDt = 0.0001f;
 
     /// <summary>The text printed by --help for a game: the host's options with the game's switches among them.</summary>
     public static string Usage(GameDefinition game)
@@ -53,7 +55,8 @@ public static class CommandLine
           --screenshot FILE   on exit, save a PNG of the last frame to FILE (window only)
           -h, --help          show this help
 
-        Exit codes: 0 done, 1 the run failed (script step, dump), 2 bad command line or input file.
+        Exit codes: 0 done, 1 the run failed (script step, dump), 2 bad command line or input file,
+        3 another game is already playing on the same data folder.
         """;
 
     /// <summary>Parses the arguments, knowing the game's own switches; never throws for bad input.</summary>
@@ -126,8 +129,8 @@ public static class CommandLine
                     break;
                 case "--fixed-dt":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt)
-                        || !float.IsFinite(dt) || dt <= 0f || dt > MaxFixedDt)
-                        return Fail($"--fixed-dt must be a number of seconds above 0 and at most {MaxFixedDt.ToString(CultureInfo.InvariantCulture)} (got '{value}')");
+                        || !float.IsFinite(dt) || dt < MinFixedDt || dt > MaxFixedDt)
+                        return Fail($"--fixed-dt must be a number of seconds from {MinFixedDt.ToString(CultureInfo.InvariantCulture)} to {MaxFixedDt.ToString(CultureInfo.InvariantCulture)} (got '{value}')");
                     o = o with { FixedDt = dt };
                     break;
                 case "--width":

@@ -40,13 +40,40 @@ public static class DataFolder
         return memory;
     }
 
+    /// <summary>The files a game keeps in its data folder, which no output of the command line may replace.</summary>
+    public static readonly string[] OwnFiles = ["prefs.json", "settings.json", "results.json", "links.json", DataFolderLock.FileName];
+
+    /// <summary>True for one of <see cref="OwnFiles"/>, a copy of one kept aside (NAME.bad-N.EXT) or a save's temporary file.</summary>
+    public static bool IsOwnFile(string name)
+    {
+        foreach (var own in OwnFiles)
+        {
+            if (name == own || name.StartsWith(own + ".tmp-", StringComparison.Ordinal)) return true;
+            string stem = Path.GetFileNameWithoutExtension(own), ext = Path.GetExtension(own);
+            if (ext.Length > 0 && name.StartsWith(stem + ".bad-", StringComparison.Ordinal) && name.EndsWith(ext, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Takes the folder's lock for this game (made first when it can be); busy when another game holds it.
+    /// Null without busy when there is no folder or it cannot take a lock file: the store then finds out and says why.</summary>
+    public static DataFolderLock? Lock(string? folder, out bool busy)
+    {
+        busy = false;
+        if (folder is null) return null;
+        try { FilePrefStore.EnsureFolder(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { return null; }
+        return DataFolderLock.TryTake(folder, out busy, out _);
+    }
+
     /// <summary>Null when the folder exists (or can be made) and a file can be written in it; else the reason.</summary>
     public static string? Probe(string folder)
     {
         try
         {
             FilePrefStore.EnsureFolder(folder);
-            string probe = Path.Combine(folder, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            // named like a save's temporary file, so a start after a kill here clears it
+            string probe = Path.Combine(folder, DataFile.TempName(".probe"));
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }

@@ -13,6 +13,8 @@ public static class GameHost
     public const int UsageError = 2;
     /// <summary>Exit code of a run that failed (script step, dump).</summary>
     public const int RunFailed = 1;
+    /// <summary>Exit code when another game is already playing on the same data folder.</summary>
+    public const int FolderInUse = 3;
 
     /// <summary>Runs the game for a command line and returns the exit code; window is the windowed host (null: headless only).</summary>
     public static int Run(GameDefinition game, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
@@ -41,9 +43,10 @@ public static class GameHost
             try { script = ScriptRunner.Load(options.Script); }
             catch (ScriptException e) { return Usage(game, stderr, e.Message); }
         }
-        if (options.Dump is not null && FolderProblem(options.Dump) is string dumpProblem)
+        string? dataDir = DataFolder.Resolve(options.DataDir, game.Name);
+        if (options.Dump is not null && OutputProblem(options.Dump, dataDir) is string dumpProblem)
             return Usage(game, stderr, $"--dump {options.Dump}: {dumpProblem}");
-        if (options.Screenshot is not null && FolderProblem(options.Screenshot) is string shotProblem)
+        if (options.Screenshot is not null && OutputProblem(options.Screenshot, dataDir) is string shotProblem)
             return Usage(game, stderr, $"--screenshot {options.Screenshot}: {shotProblem}");
 
         var world = game.NewWorld();
@@ -61,7 +64,12 @@ public static class GameHost
         else if (world.Scenes.BuildList.Count == 0) return Usage(game, stderr, "the build list holds no scene");
 
         // only now, with the command line known to be good, touch the data folder
-        string? dataDir = DataFolder.Resolve(options.DataDir, game.Name);
+        using var folderLock = DataFolder.Lock(dataDir, out bool busy);
+        if (busy)
+        {
+            stderr.WriteLine($"{game.Name}: error: another {game.Name} is already playing on the data folder {Log.Escape(dataDir!)}; close it first, or give this one its own --data-dir");
+            return new RunResult(FolderInUse, null);
+        }
         world.Prefs = DataFolder.Open(dataDir, world.Log);
         game.Prepare?.Invoke(world, dataDir);
         world.App.ScreenWidth = options.Width;
@@ -73,14 +81,15 @@ public static class GameHost
         world.Scenes.LoadNow(sceneIndex);
         int code = options.Headless ? FrameLoop.Run(world, new HeadlessBackend(), options, script, cancel).ExitCode : window!(options, world);
 
+        world.Prefs.EndFrame(); // a run that stopped inside a frame still saves what that frame wrote
         if (script?.Failure is string failure)
         {
-            stderr.WriteLine(game.Name + ": error: " + failure);
+            stderr.WriteLine(game.Name + ": error: " + Log.Escape(failure));
             if (code == 0) code = RunFailed;
         }
-        if (options.Dump is not null && !SceneDump.Write(world, options.Dump, out var dumpError))
+        if (options.Dump is not null && !SceneDump.Write(world, options.Dump, dataDir, out var dumpError))
         {
-            stderr.WriteLine(game.Name + ": error: " + dumpError);
+            stderr.WriteLine(game.Name + ": error: " + Log.Escape(dumpError!));
             if (code == 0) code = RunFailed;
         }
         return new RunResult(code, world);
@@ -95,20 +104,25 @@ public static class GameHost
         return -1;
     }
 
-    static string? FolderProblem(string file)
+    /// <summary>Why an output file (dump, screenshot) cannot go to a path, or null: it must be a regular file or a new one
+    /// in an existing folder, never a device, a pipe or a folder, and never one of the game's own files in its data folder.</summary>
+    public static string? OutputProblem(string file, string? dataFolder)
     {
-        string full;
-        try { full = Path.GetFullPath(file); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
-        if (Directory.Exists(full)) return "is a folder, not a file";
-        var dir = Path.GetDirectoryName(full);
-        if (dir is not null && !Directory.Exists(dir)) return $"folder {dir} does not exist";
+        string target;
+        try { target = DataFile.WriteTarget(file); }
+        catch (IOException e) { return e.Message; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or UnauthorizedAccessException) { return e.Message; }
+        var dir = Path.GetDirectoryName(target);
+        if (dir is null || DataFile.Kind(dir) != DataFile.EntryKind.Folder) return $"folder {dir} does not exist";
+        if (dataFolder is not null && DataFolder.IsOwnFile(Path.GetFileName(target)) && DataFile.Kind(dataFolder) == DataFile.EntryKind.Folder
+            && DataFile.SameEntry(dir, dataFolder))
+            return $"{Path.GetFileName(target)} is one of the game's own files in its data folder {dataFolder}; choose another name";
         return null;
     }
 
     static RunResult Usage(GameDefinition game, TextWriter stderr, string message)
     {
-        stderr.WriteLine(game.Name + ": error: " + message);
+        stderr.WriteLine(game.Name + ": error: " + Log.Escape(message));
         return new RunResult(UsageError, null);
     }
 }

@@ -39,33 +39,21 @@ public static class SceneDump
         return ms.ToArray();
     }
 
-    /// <summary>Writes the snapshot to a file (through a temporary file, so a reader never sees half of it); false with a reason on failure.</summary>
-    public static bool Write(World world, string path, out string? error)
+    /// <summary>Writes the snapshot to a file (whole, through a temporary file, so a reader never sees half of it); false with a
+    /// reason when the path is not a regular file or a new one, lies in the data folder, or cannot be written.</summary>
+    public static bool Write(World world, string path, string? dataFolder, out string? error)
     {
-        error = null;
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            error = $"cannot write dump '{path}': {e.Message}";
-            return false;
-        }
-        string tmp = full + ".tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, ToJson(world));
-            File.Move(tmp, full, overwrite: true);
+        error = GameHost.OutputProblem(path, dataFolder);
+        if (error is null && DataFile.TryWrite(path, ToJson(world), out error, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead))
             return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
-            error = $"cannot write dump '{path}': {e.Message}";
-            return false;
-        }
+        error = $"cannot write dump '{path}': {error}";
+        return false;
     }
 
-    /// <summary>Writes the snapshot to a file; false on failure.</summary>
+    /// <summary>Writes the snapshot to a file, anywhere but where the world's store keeps its file; false with a reason on failure.</summary>
+    public static bool Write(World world, string path, out string? error) => Write(world, path, (world.Prefs as FilePrefStore)?.Folder, out error);
+
+    /// <summary>Writes the snapshot to a file, anywhere but where the world's store keeps its file; false on failure.</summary>
     public static bool Write(World world, string path) => Write(world, path, out _);
 
     static void WriteTree(Utf8JsonWriter w, SceneObject go, string path)

@@ -20,7 +20,11 @@ public sealed class ScriptRunner
     public const float ReferenceWidth = 1280f;
     /// <summary>Height of the coordinate space of pointer and press.</summary>
     public const float ReferenceHeight = 720f;
-    const float TimeSlack = 1e-4f; // frame times are floats: 60 × (1/60) may fall a hair short of 1
+    /// <summary>Longest wait or hold a script may ask for, in seconds (a day).</summary>
+    public const float MaxSeconds = 86400f;
+    /// <summary>Largest script file read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+    const double TimeSlack = 1e-4; // frame times are floats: 60 × (1/60) may fall a hair short of 1
 
     enum Op { Wait, Click, Key, Hold, Down, Up, Pointer, Press, Wheel, ExpectScene }
 
@@ -30,7 +34,7 @@ public sealed class ScriptRunner
     readonly string source;
     int next;
     Command? current;
-    float elapsed;
+    double elapsed; // a float stops growing once the frames are too short for its precision
     int stage;
     bool clickDone;
     SceneObject? clicked;
@@ -53,15 +57,18 @@ public sealed class ScriptRunner
     /// <summary>Reads and checks a script file; throws <see cref="ScriptException"/> with a one-line message.</summary>
     public static ScriptRunner Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[]? bytes;
+        string? problem;
+        try { bytes = DataFile.ReadBounded(path, MaxFileBytes, out problem); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new ScriptException(e is FileNotFoundException or DirectoryNotFoundException
                 ? $"script file '{path}' does not exist"
                 : $"cannot read script file '{path}': {e.Message}");
         }
-        return Parse(text, path);
+        // a pipe or a device would be read forever (or wait for a writer); a script is a small text file
+        if (bytes is null) throw new ScriptException($"cannot read script file '{path}': {problem}");
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), path);
     }
 
     /// <summary>Checks a script text; throws <see cref="ScriptException"/> naming the first bad line.</summary>
@@ -95,8 +102,8 @@ public sealed class ScriptRunner
         }
         float Seconds(string s)
         {
-            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f)
-                throw Bad($"'{s}' is not a number of seconds (0 or more)");
+            if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f || v > MaxSeconds)
+                throw Bad($"'{s}' is not a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}");
             return v;
         }
         float Number(string s)
@@ -240,7 +247,7 @@ public sealed class ScriptRunner
     }
 
     // Counts this frame toward a length of time; true once the time has passed before this frame.
-    bool Spend(float seconds, float frame)
+    bool Spend(double seconds, float frame)
     {
         if (elapsed >= seconds - TimeSlack) return true;
         elapsed += frame;

@@ -220,13 +220,17 @@ public static class DataFile
         return removed;
     }
 
-    // NAME.tmp-PID-32HEX of a process that is no longer running, or the fixed NAME.json.tmp of earlier versions.
+    // NAME.tmp-PID-32HEX of a process that is no longer running, the fixed NAME.json.tmp of earlier versions, and
+    // their folder probes .probe-PID-32HEX.
     static bool IsLeftover(string name)
     {
         if (name.EndsWith(".json.tmp", StringComparison.Ordinal)) return true;
+        const string OldProbe = ".probe-";
         int mark = name.LastIndexOf(TempMark, StringComparison.Ordinal);
-        if (mark <= 0) return false;
-        var rest = name.AsSpan(mark + TempMark.Length);
+        int skip = TempMark.Length;
+        if (name.StartsWith(OldProbe, StringComparison.Ordinal)) { mark = 0; skip = OldProbe.Length; }
+        else if (mark <= 0) return false;
+        var rest = name.AsSpan(mark + skip);
         int dash = rest.IndexOf('-');
         if (dash <= 0 || rest.Length - dash - 1 != 32) return false;
         if (!int.TryParse(rest[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) return false;
@@ -273,6 +277,14 @@ public static class DataFile
         return File.Exists(path) ? EntryKind.File : EntryKind.Missing;
     }
 
+    /// <summary>True when both paths name the same file or folder (links, bind mounts and odd spellings followed).</summary>
+    public static bool SameEntry(string a, string b)
+    {
+        if (OperatingSystem.IsLinux() && LinuxIdentity(a) is (uint, uint, ulong) ia && LinuxIdentity(b) is (uint, uint, ulong) ib) return ia == ib;
+        try { return string.Equals(Path.GetFullPath(a).TrimEnd('/'), Path.GetFullPath(b).TrimEnd('/'), StringComparison.Ordinal); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+    }
+
     static string Describe(EntryKind k) => k switch
     {
         EntryKind.Folder => "a folder",
@@ -282,11 +294,23 @@ public static class DataFile
     };
 
     const int AtFdCwd = -100, ENoEnt = 2, EAcces = 13, ENotDir = 20;
-    const uint StatxType = 1;
+    const uint StatxType = 1, StatxIno = 0x100;
     const int SIfmt = 0xF000, SIfreg = 0x8000, SIfdir = 0x4000, SIfifo = 0x1000, SIfchr = 0x2000, SIfblk = 0x6000;
 
     [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
     static extern int StatX(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
+
+    // The device (major, minor at offsets 136 and 140) and inode (offset 32) of what a path names; null when nothing is there.
+    static (uint, uint, ulong)? LinuxIdentity(string path)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            if (StatX(AtFdCwd, Encoding.UTF8.GetBytes(path + "\0"), 0, StatxIno, buffer) != 0) return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        return (BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32));
+    }
 
     // statx has one layout on every Linux architecture: the file type and mode are the 16 bits at offset 28.
     static EntryKind? LinuxKind(string path)
