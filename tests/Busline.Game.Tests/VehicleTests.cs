@@ -20,53 +20,39 @@ public class VehicleTests
 
     [Theory]
     [MemberData(nameof(Buses))]
-    public void Pulls_away_like_a_bus_and_stops_within_a_city_braking_distance(string bus)
+    public void Drives_like_a_bus_of_its_size(string bus)
     {
-        var pad = new TestPad(Template(bus));
-        float t50 = pad.TimeTo(50f);
-        Assert.InRange(t50, 9f, 21f);
-        Assert.InRange(MathF.Abs(pad.Position.X), 0f, 0.5f); // straight ahead
-        float d = pad.BrakingDistance();
-        Assert.InRange(d, 18f, 36f);
-        Assert.True(MathF.Abs(pad.Drive.Speed) < 0.05f);
-        // it stays put afterwards
+        // the same measurements the benchmark prints as its driving table
+        var f = DrivingFigures.Measure(bus, Template(bus));
+        Assert.InRange(f.ZeroTo50, 9f, 21f);
+        Assert.InRange(f.FullBrakeDecel, 6f, 7f);        // an emergency stop, well above the 5 m/s² minimum
+        Assert.InRange(f.ServiceBrakeDecel, 3f, 4f);     // 70 % pedal: a firm stop in traffic
+        Assert.InRange(f.CoastLoss, 5f, 10f);            // off the gas from 50 km/h, 5 s
+        float governed = DrivingFigures.GovernedSpeed(bus);
+        Assert.InRange(f.TopSpeed, governed - 3f, governed + 1f);
+        var (min, max) = DrivingFigures.TurningRange(bus);
+        Assert.InRange(f.TurningCircle, min, max);
+    }
+
+    [Fact]
+    public void A_held_brake_key_eases_down_to_a_firm_stop_then_the_full_one()
+    {
+        var pad = new TestPad(BusTemplates.City);
+        pad.TimeTo(50f);
+        pad.Drive.Override = null;
+        pad.World.Input.SetKey(Key.Space, true);
+        pad.Run(0.4f);
+        float early = pad.Drive.Wheels[0].BrakeTorque;
+        pad.Run(1.2f);
+        float late = pad.Drive.Wheels[0].BrakeTorque;
+        Assert.True(early > 0f && early < 0.7f * late, $"early {early} late {late}");
+        pad.Run(10f);
+        Assert.InRange(MathF.Abs(pad.Drive.SpeedKmh), 0f, 0.5f);
+        // and it stays put afterwards
         var at = pad.Position;
-        pad.Set();
+        pad.World.Input.SetKey(Key.Space, false);
         pad.Run(3f);
         Assert.InRange(Vector3.Distance(at, pad.Position), 0f, 0.05f);
-    }
-
-    [Theory]
-    [MemberData(nameof(Buses))]
-    public void Top_speed_is_near_ninety(string bus)
-    {
-        var pad = new TestPad(Template(bus));
-        pad.Set(throttle: 1);
-        pad.Run(80f);
-        Assert.InRange(pad.Drive.SpeedKmh, 84f, 93f);
-        Assert.True(pad.Drive.Gear >= 4);
-    }
-
-    [Theory]
-    [MemberData(nameof(Buses))]
-    public void Turning_circle_at_full_lock(string bus)
-    {
-        var pad = new TestPad(Template(bus));
-        // creep at walking pace with the wheel at full right lock, tracing the outer front wheel
-        pad.Set(throttle: 0.25f, steer: 1);
-        pad.Run(4f);
-        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-        for (int i = 0; i < 2000; i++)
-        {
-            float speed = pad.Drive.SpeedKmh;
-            pad.Set(throttle: speed < 7f ? 0.3f : 0f, brake: speed > 9f ? 0.2f : 0f, steer: 1);
-            pad.Run(0.02f);
-            pad.Drive.Wheels[0].GetWorldPose(out var p, out _);
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
-        }
-        float diameter = ((maxX - minX) + (maxZ - minZ)) * 0.5f;
-        Assert.InRange(diameter, 19f, 26f);
     }
 
     [Theory]

@@ -17,6 +17,10 @@ public sealed class StopHint : Component, IEveryFrame
 
     /// <summary>Shown as the bus nears a stop it has not served.</summary>
     public const string Ahead = "Bus stop ahead: stop in the yellow box";
+    /// <summary>Shown while the bus is in the stop's box but still rolling: the count only runs for a bus standing still.</summary>
+    public const string StopInBox = "Stop in the box";
+    /// <summary>Below this speed (m/s) the bus counts as standing.</summary>
+    public const float StandingSpeed = 0.5f;
     /// <summary>Shown while passengers walk to the door.</summary>
     public const string Boarding = "Passengers are boarding";
     /// <summary>Shown while a barrier holds the bus.</summary>
@@ -58,14 +62,15 @@ public sealed class StopHint : Component, IEveryFrame
         World.FindAll(walkers);
         for (int i = 0; i < walkers.Count; i++) if (walkers[i].Enabled) return Boarding;
         World.FindAll(stops);
+        var bus = World.FirstTagged("Player");
         for (int i = 0; i < stops.Count; i++)
         {
             var s = stops[i];
             if (!s.Dwelling) continue;
+            if (bus is not null && Rolling(bus)) return StopInBox;
             int left = Math.Clamp((int)MathF.Ceiling(redring.DwellSeconds - s.DwellTime), 0, counts.Length - 1);
             return counts[left];
         }
-        var bus = World.FirstTagged("Player");
         if (bus is null) return "";
         var p = bus.Transform.Position;
         for (int i = 0; i < stops.Count; i++)
@@ -77,6 +82,12 @@ public sealed class StopHint : Component, IEveryFrame
             if (d.LengthSquared() < nearDistance * nearDistance && InFront(bus.Transform, d)) return Ahead;
         }
         return "";
+    }
+
+    static bool Rolling(SceneObject bus)
+    {
+        var body = bus.GetComponent<Rigidbody>();
+        return body is not null && body.Velocity.LengthSquared() > StandingSpeed * StandingSpeed;
     }
 
     // in front of the bus, not behind it

@@ -271,7 +271,8 @@ sealed class MissionLevels
     void Marks(SceneObject level, MissionRoute route, MeshBuilder? into)
     {
         var b = into ?? new MeshBuilder();
-        var arrows = TurnArrows(b, route);
+        var posts = new List<Vector3>();
+        var arrows = TurnArrows(b, route, posts);
         for (float s = 14f; s < route.Length - 6f; s += 16f)
         {
             bool nearArrow = false;
@@ -292,11 +293,18 @@ sealed class MissionLevels
         r.Mesh = b.ToMesh("RouteMarks");
         r.Material = markMaterial;
         r.IsStatic = true;
+        // the boards' posts are solid, like every other post by the road
+        foreach (var p in posts)
+        {
+            var post = go.CreateChild("SignPost");
+            post.Transform.Position = p + new Vector3(0, 1.9f, 0);
+            post.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 3.8f, 0.2f);
+        }
     }
 
     /// <summary>A big bent arrow painted on the lane before each sharp turn of the route, so the turn is plain
     /// from the driver's seat well before the junction; returns where along the route they stand.</summary>
-    static List<float> TurnArrows(MeshBuilder b, MissionRoute route)
+    static List<float> TurnArrows(MeshBuilder b, MissionRoute route, List<Vector3> posts)
     {
         var at = new List<float>();
         const float step = 4f, span = 24f, lead = 10f;
@@ -314,7 +322,7 @@ sealed class MissionLevels
             // a junction-like turn (the whole of it, past the bend) also gets a board across the street
             float beyond = MathF.Min(s + span + 20f, route.Length - 2.5f);
             var exit = Heading(route, beyond);
-            if (MathF.Abs(YawBetween(d, exit)) > 70f) TurnSign(b, route.PointAt(s), d, route.PointAt(beyond), exit, MathF.Sign(turn));
+            if (MathF.Abs(YawBetween(d, exit)) > 70f) AdvanceSign(b, route, s, MathF.Sign(turn), posts);
             at.Add(where);
             // a second one further back on the straight, seen over the bus from the chase camera
             float early = where - 22f;
@@ -328,28 +336,30 @@ sealed class MissionLevels
         return at;
     }
 
-    /// <summary>A yellow chevron board on a post across the junction, facing the bus: it stands up out of the
-    /// road's foreshortening, so the chase camera shows the turn long before the painted arrows.</summary>
-    static void TurnSign(MeshBuilder b, Vector3 before, Vector3 d0, Vector3 after, Vector3 d1, float turnSign)
+    /// <summary>A yellow chevron board on a post on the verge, well before a turn and facing the bus: it stands up out
+    /// of the road's foreshortening, so the driver knows of the turn before reaching the junction.</summary>
+    static void AdvanceSign(MeshBuilder b, MissionRoute route, float turnAt, float turnSign, List<Vector3> posts)
     {
-        // where the approach line meets the exit line, then on across the crossing street to its far pavement
-        var a = new Vector2(before.X, before.Z);
-        var e = new Vector2(after.X, after.Z);
-        var u = new Vector2(d0.X, d0.Z);
-        var v = new Vector2(d1.X, d1.Z);
-        float den = u.X * v.Y - u.Y * v.X;
-        if (MathF.Abs(den) < 0.3f) return;
-        var w = e - a;
-        float t = (w.X * v.Y - w.Y * v.X) / den;
-        if (t < 0f || t > 40f) return;
-        // and along it a little into the turn, so the bus itself does not hide the board from the chase camera
-        var side = new Vector2(u.Y, -u.X) * turnSign;
-        var at = a + u * (t + 6.8f) + side * 7f;
-        // only on level ground beside the road (not out over a slope or a drop)
-        float ground = TownMap.Height(at.X, at.Y);
-        if (MathF.Abs(ground - TownMap.Height(a.X, a.Y)) > 0.5f) return;
-        float yaw = MathF.Atan2(-d0.X, -d0.Z) * 180f / MathF.PI;
-        b.Push(new Vector3(at.X, before.Y + ground - TownMap.Height(a.X, a.Y), at.Y), yaw, scale: 1.4f);
+        // as far back as the straight before the turn allows (the previous turn may be near), never right at it
+        float along = -1f;
+        for (float back = 45f; back >= 25f; back -= 5f)
+        {
+            float s = turnAt - back;
+            if (s < 8f) continue;
+            if (MathF.Abs(YawBetween(Heading(route, s), Heading(route, turnAt))) < 12f && !InBay(route, s)) { along = s; break; }
+        }
+        if (along < 0f) return;
+        var d = Heading(route, along);
+        var right = new Vector3(d.Z, 0, -d.X);
+        // on the right-hand verge, beyond the kerb
+        var lane = route.PointAt(along);
+        var at = lane + right * (TownMap.RoadWidth * 0.5f - TownMap.Lane + 2.2f);
+        float ground = TownMap.Height(at.X, at.Z);
+        if (MathF.Abs(ground - TownMap.Height(lane.X, lane.Z)) > 0.5f) return;
+        float yaw = MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
+        var foot = new Vector3(at.X, lane.Y + ground - TownMap.Height(lane.X, lane.Z), at.Z);
+        posts.Add(foot);
+        b.Push(foot, yaw, scale: 1.4f);
         b.Cylinder(new Vector3(0, 1.3f, 0), 0.06f, 2.6f, 6, Axis.Y, Palette.Metal, caps: false);
         b.Box(new Vector3(0, 2.5f, 0), new Vector3(1.9f, 0.95f, 0.08f), Palette.SignAmber);
         // the board faces the bus, so its -x is the bus's right
@@ -465,6 +475,9 @@ sealed class MissionLevels
         pb.Box(new Vector3(0, 3.0f, 0), new Vector3(0.5f, 0.9f, 0.4f), Palette.Rubber);
         pole.Mesh = pb.ToMesh("Signal");
         pole.Material = propMaterial;
+        var poleSolid = signal.AddComponent<BoxCollider>();
+        poleSolid.Size = new Vector3(0.5f, 3.4f, 0.4f);
+        poleSolid.Center = new Vector3(0, 1.7f, 0);
         var hold = signal.CreateChild("HoldLamp");
         hold.Transform.LocalPosition = new Vector3(0, 3.05f, 0);
         var lamp = hold.AddComponent<MeshRenderer>();
@@ -566,13 +579,18 @@ sealed class MissionLevels
     {
         var go = level.CreateChild("Obstacle" + k);
         go.Transform.Position = p;
+        // loose on the verge: the bus knocks a cone over or shoves a rock aside instead of running onto a fixed block
+        bool rock = k % 3 == 2;
+        var body = go.AddComponent<Rigidbody>();
+        body.Mass = rock ? 300f : 12f;
+        body.CenterOfMass = new Vector3(0, rock ? 0.4f : 0.25f, 0);
         var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(1.0f, 1.0f, 1.0f);
-        box.Center = new Vector3(0, 0.5f, 0);
+        box.Size = rock ? new Vector3(1.1f, 0.9f, 1.1f) : new Vector3(0.7f, 0.95f, 0.7f);
+        box.Center = new Vector3(0, box.Size.Y * 0.5f, 0);
         go.AddComponent<DetectCollision>();
         var r = go.AddComponent<MeshRenderer>();
         var b = new MeshBuilder();
-        if (k % 3 == 2) b.Blob(new Vector3(0, 0.5f, 0), new Vector3(0.6f, 0.5f, 0.6f), k, 0.2f, 0, Palette.RockDark, 0.1f);
+        if (rock) b.Blob(new Vector3(0, 0.5f, 0), new Vector3(0.6f, 0.5f, 0.6f), k, 0.2f, 0, Palette.RockDark, 0.1f);
         else
         {
             b.Box(new Vector3(0, 0.03f, 0), new Vector3(0.8f, 0.06f, 0.8f), Palette.Rubber);
@@ -581,7 +599,6 @@ sealed class MissionLevels
         }
         r.Mesh = b.ToMesh("Obstacle");
         r.Material = propMaterial;
-        r.IsStatic = true;
     }
 
     /// <summary>The farm's trailer on its wheels, free to roll and be pushed.</summary>

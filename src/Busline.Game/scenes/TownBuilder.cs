@@ -59,6 +59,7 @@ sealed class TownBuilder
         Lookout();
         Homesteads();
         Country();
+        Boundary();
         scenery.Emit(recipe);
         return recipe;
     }
@@ -125,6 +126,7 @@ sealed class TownBuilder
     void Road(List<Vector3> line, float width, bool country, float townFrom = 1e9f, float townTo = -1e9f, bool dirt = false)
     {
         roads.Add((line, width, country, townFrom, townTo, dirt));
+        recipe.Roads.Add((line.ToArray(), width));
         for (int i = 1; i < line.Count; i++) roadSegments.Add((line[i - 1], line[i], width * 0.5f));
         // roads sit a hair above the ground; long strips are split so each tile gets its own part
         const int chunk = 24;
@@ -340,6 +342,7 @@ sealed class TownBuilder
         b.Box(new Vector3(0, 6.3f, 0.7f), new Vector3(0.18f, 0.12f, 1.5f), Palette.Metal);
         b.Box(new Vector3(0, 6.2f, 1.35f), new Vector3(0.35f, 0.12f, 0.5f), Palette.LampLight);
         b.Pop();
+        solids.Box(p + new Vector3(0, 3.2f, 0), new Vector3(0.25f, 6.4f, 0.25f), 0f, "LampPost");
     }
 
     void TownSquare()
@@ -359,13 +362,18 @@ sealed class TownBuilder
         for (int k = 0; k < 8; k++)
         {
             float a = k * MathF.PI / 4f;
-            Tree(c + new Vector3(MathF.Cos(a) * 26f, 0, 5 + MathF.Sin(a) * 22f), 100 + k, solid: true);
+            Tree(c + new Vector3(MathF.Cos(a) * 26f, 0, 5 + MathF.Sin(a) * 22f), 100 + k);
         }
         // the terminal: a long canopy on the square's south edge and a shelter on the far side of the street
         var t = new Vector3(75, 0, 50 + 8.2f);
         b.Box(t + new Vector3(0, 3.9f, 0), new Vector3(40f, 0.35f, 5.5f), Palette.SignBlue);
-        for (int k = -2; k <= 2; k++) b.Cylinder(t + new Vector3(k * 9.5f, 1.9f, 1.8f), 0.16f, 3.8f, 8, Axis.Y, Palette.Metal);
+        for (int k = -2; k <= 2; k++)
+        {
+            b.Cylinder(t + new Vector3(k * 9.5f, 1.9f, 1.8f), 0.16f, 3.8f, 8, Axis.Y, Palette.Metal);
+            solids.Box(t + new Vector3(k * 9.5f, 1.9f, 1.8f), new Vector3(0.34f, 3.8f, 0.34f), 0f, "TerminalPost");
+        }
         b.Box(t + new Vector3(0, 1.5f, 2.6f), new Vector3(40f, 3f, 0.2f), Palette.Shade(Palette.WindowGlass, 1.4f));
+        solids.Box(t + new Vector3(0, 1.5f, 2.6f), new Vector3(40f, 3f, 0.2f), 0f, "TerminalWall");
         b.Box(t + new Vector3(-14f, 4.6f, 0), new Vector3(9f, 1.1f, 0.3f), Palette.SignAmber);
         Shelter(new Vector3(75, 0, 50 - 9.5f), 0f);
         Reserve(10, 52, 140, 145);
@@ -388,6 +396,10 @@ sealed class TownBuilder
         b.Box(new Vector3(3.6f, 3.0f, 1.4f), new Vector3(0.7f, 0.7f, 0.06f), Palette.SignGreen);
         b.Box(new Vector3(3.6f, 3.0f, 1.44f), new Vector3(0.45f, 0.2f, 0.02f), Palette.LaneWhite);
         b.Pop();
+        // the shelter as drawn (floor to roof), and the sign's post
+        var turn = Transform.FromEuler(0f, yaw, 0f);
+        solids.Box(p + Vector3.Transform(new Vector3(0, 1.3f, 0), turn), new Vector3(6.5f, 2.6f, 2.6f), yaw, "Shelter");
+        solids.Box(p + Vector3.Transform(new Vector3(3.6f, 1.7f, 1.4f), turn), new Vector3(0.16f, 3.4f, 0.16f), yaw, "StopSign");
     }
 
     // ---------------------------------------------------------------- depot
@@ -422,14 +434,18 @@ sealed class TownBuilder
         }
         b.Box(new Vector3(-29f, 1.1f, -405.5f), new Vector3(34f, 0.08f, 0.05f), Palette.Metal);
         b.Box(new Vector3(29f, 1.1f, -405.5f), new Vector3(34f, 0.08f, 0.05f), Palette.Metal);
+        solids.Box(new Vector3(-29.25f, 0.6f, -405.5f), new Vector3(34.5f, 1.2f, 0.2f), 0f, "Fence");
+        solids.Box(new Vector3(29.25f, 0.6f, -405.5f), new Vector3(34.5f, 1.2f, 0.2f), 0f, "Fence");
         foreach (var x in new[] { -46f, 46f })
         {
             b.Box(new Vector3(x, 1.1f, -445f), new Vector3(0.05f, 0.08f, 80f), Palette.Metal);
             for (float z = -485f; z <= -406f; z += 2.5f) b.Box(new Vector3(x, 0.6f, z), new Vector3(0.12f, 1.2f, 0.12f), Palette.Metal);
+            solids.Box(new Vector3(x, 0.6f, -445.5f), new Vector3(0.2f, 1.2f, 79.5f), 0f, "Fence");
         }
         // a wide, high gate: the bus turns as it leaves the yard and the chase camera passes under the beam
         b.Box(new Vector3(-12f, 3.5f, -405.5f), new Vector3(0.4f, 7f, 0.4f), Palette.SignBlue);
         b.Box(new Vector3(12f, 3.5f, -405.5f), new Vector3(0.4f, 7f, 0.4f), Palette.SignBlue);
+        foreach (var x in new[] { -12f, 12f }) solids.Box(new Vector3(x, 3.5f, -405.5f), new Vector3(0.4f, 7f, 0.4f), 0f, "GatePost");
         b.Box(new Vector3(0, 7.2f, -405.5f), new Vector3(24.4f, 0.8f, 0.4f), Palette.SignBlue);
         b.Box(new Vector3(0, 7.2f, -405.25f), new Vector3(8f, 0.4f, 0.02f), Palette.SignAmber);
     }
@@ -480,6 +496,7 @@ sealed class TownBuilder
         // price sign by the road
         var sign = new Vector3(338f, 0, -407f);
         b.Box(sign + new Vector3(0, 3f, 0), new Vector3(0.3f, 6f, 0.3f), Palette.Metal);
+        solids.Box(sign + new Vector3(0, 3f, 0), new Vector3(0.3f, 6f, 0.3f), 0f, "SignPost");
         b.Box(sign + new Vector3(0, 5.2f, 0), new Vector3(2.4f, 2.4f, 0.3f), Palette.SignalRed);
         b.Box(sign + new Vector3(0, 5.2f, 0.16f), new Vector3(1.6f, 0.4f, 0.02f), Palette.LaneWhite);
     }
@@ -506,7 +523,11 @@ sealed class TownBuilder
         solids.Box(c + new Vector3(-30f, 6f, 4f), new Vector3(5.6f, 12f, 5.6f), 0f, "Silo");
         // hay bales and fields with fences
         for (int k = 0; k < 6; k++)
-            b.Cylinder(c + new Vector3(20f + (k % 3) * 2.6f, 0.7f, 14f + (k / 3) * 1.6f), 0.7f, 1.4f, 10, Axis.Z, Palette.SignAmber);
+        {
+            var bale = c + new Vector3(20f + (k % 3) * 2.6f, 0.7f, 14f + (k / 3) * 1.6f);
+            b.Cylinder(bale, 0.7f, 1.4f, 10, Axis.Z, Palette.SignAmber);
+            solids.Box(bale, new Vector3(1.3f, 1.4f, 1.4f), 0f, "HayBale");
+        }
         Field(new Vector3(-268f, 0, -150f), 60f, 70f, Palette.SignAmber, 12);
         Field(new Vector3(-250f, 0, -330f), 70f, 60f, Palette.GrassDark, 13);
         Field(new Vector3(-220f, 0, 300f - 500f), 60f, 60f, Palette.Sand, 14);
@@ -526,6 +547,8 @@ sealed class TownBuilder
         }
         b.Box(c + new Vector3(0, 0.9f, -sz / 2), new Vector3(sx, 0.1f, 0.08f), Palette.Wood);
         b.Box(c + new Vector3(0, 0.9f, sz / 2), new Vector3(sx, 0.1f, 0.08f), Palette.Wood);
+        foreach (var side in new[] { -1f, 1f })
+            solids.Box(c + new Vector3(0, 0.6f, side * sz / 2), new Vector3(sx + 0.15f, 1.2f, 0.2f), 0f, "FieldFence");
     }
 
     void Lake()
@@ -548,6 +571,7 @@ sealed class TownBuilder
             var bb = scenery.At(p);
             bb.Cylinder(p + new Vector3(0, 1.3f, 0), 0.05f, 2.6f, 5, Axis.Y, Palette.LaneWhite);
             bb.Cone(p + new Vector3(0, 1.9f, 0), 1.4f, 0.8f, 8, k % 2 == 0 ? Palette.SignalRed : Palette.SignAmber);
+            solids.Box(p + new Vector3(0, 1.3f, 0), new Vector3(0.15f, 2.6f, 0.15f), 0f, "Sunshade");
         }
     }
 
@@ -562,6 +586,8 @@ sealed class TownBuilder
         for (float zz = -10f; zz <= 10f; zz += 2.5f)
             b.Box(c + new Vector3(-10.5f, 0.5f, zz), new Vector3(0.15f, 1f, 0.15f), Palette.Wood);
         b.Box(c + new Vector3(-10.5f, 0.95f, 0), new Vector3(0.1f, 0.12f, 21f), Palette.Wood);
+        solids.Box(c + new Vector3(-10.5f, 0.5f, 0), new Vector3(0.2f, 1f, 21f), 0f, "LookoutFence");
+        solids.Box(c + new Vector3(-8f, 0.8f, 4f), new Vector3(0.4f, 1.6f, 0.4f), 0f, "Telescope");
         b.Box(c + new Vector3(4f, 0.45f, 9f), new Vector3(2.4f, 0.1f, 0.6f), Palette.Wood);
         // a telescope on a post
         b.Cylinder(c + new Vector3(-8f, 0.6f, 4f), 0.08f, 1.2f, 6, Axis.Y, Palette.Metal);
@@ -581,7 +607,7 @@ sealed class TownBuilder
             if (!Free(x - 8f, z - 8f, x + 8f, z + 8f)) continue;
             Reserve(x - 8f, z - 8f, x + 8f, z + 8f);
             House(new Vector3(x, 0, z), 10f, 8f, Hash.Range(seed, 4, 5f, 6.5f), yaw, seed, false);
-            Tree(new Vector3(x + 9f, 0, z + (yaw == 0f ? -4f : 4f)), seed, solid: true);
+            Tree(new Vector3(x + 9f, 0, z + (yaw == 0f ? -4f : 4f)), seed);
         }
         for (float z = -330f; z < 240f; z += 58f)
         {
@@ -609,6 +635,7 @@ sealed class TownBuilder
         var kb = scenery.At(k);
         kb.Box(k + new Vector3(0, 1.4f, 0), new Vector3(4f, 2.8f, 3f), Palette.Wall(5));
         kb.Pyramid(k + new Vector3(0, 2.8f, 0), 4.8f, 3.8f, 1.2f, Palette.SignalRed);
+        solids.Box(k + new Vector3(0, 1.4f, 0), new Vector3(4f, 2.8f, 3f), 0f, "Kiosk");
         for (int i = 0; i < 4; i++)
         {
             float a = (i < 2 ? 196f + i * 10f : 236f + i * 10f) * MathF.PI / 180f;
@@ -616,6 +643,7 @@ sealed class TownBuilder
             float h = TownMap.Height(u.X, u.Z);
             kb.Cylinder(u + new Vector3(0, h + 1.2f, 0), 0.05f, 2.4f, 5, Axis.Y, Palette.LaneWhite);
             kb.Cone(u + new Vector3(0, h + 2.0f, 0), 1.3f, 0.6f, 8, i % 2 == 0 ? Palette.BusTeal : Palette.BusYellow);
+            solids.Box(u + new Vector3(0, h + 1.2f, 0), new Vector3(0.12f, 2.4f, 0.12f), 0f, "Sunshade");
         }
     }
 
@@ -639,7 +667,7 @@ sealed class TownBuilder
                 if (Hash.Unit(503, i) < 0.5f) Rock(new Vector3(x, h, z), i);
                 continue;
             }
-            Tree(new Vector3(x, h, z), i, solid: false);
+            Tree(new Vector3(x, h, z), i);
             placed++;
         }
         // the hills carry loose rocks beside the stone road
@@ -651,12 +679,13 @@ sealed class TownBuilder
         }
     }
 
-    public void Tree(Vector3 p, int seed, bool solid)
+    public void Tree(Vector3 p, int seed)
     {
         var b = scenery.At(p);
         float s = Hash.Range(seed, 11, 0.8f, 1.35f);
         // trunks need no caps: the foot is in the ground and the top inside the crown
-        if (Hash.Unit(seed, 12) < 0.45f)
+        bool conifer = Hash.Unit(seed, 12) < 0.45f;
+        if (conifer)
         {
             b.Cylinder(p + new Vector3(0, 1.2f * s, 0), 0.22f * s, 2.4f * s, 6, Axis.Y, Palette.Wood, caps: false);
             b.Cone(p + new Vector3(0, 1.8f * s, 0), 2.2f * s, 5.5f * s, 8, Palette.LeavesDark);
@@ -666,8 +695,50 @@ sealed class TownBuilder
             b.Cylinder(p + new Vector3(0, 1.4f * s, 0), 0.25f * s, 2.8f * s, 6, Axis.Y, Palette.Wood, caps: false);
             b.Blob(p + new Vector3(0, 3.8f * s, 0), new Vector3(2.3f, 2.0f, 2.3f) * s, seed, 0.18f, 1, Palette.LeavesLight, 0.08f);
         }
-        if (solid) solids.Box(p + new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f), 0f, "Trunk");
+        // the trunk as drawn, up into the crown, so neither a bus nor a camera passes through it
+        float r = (conifer ? 0.22f : 0.25f) * s, h = (conifer ? 2.4f : 2.8f) * s;
+        solids.Box(p + new Vector3(0, h * 0.5f + 0.3f, 0), new Vector3(r * 1.8f, h + 0.6f, r * 1.8f), 0f, "Trunk");
     }
+
+    /// <summary>A low stone wall round the edge of the map (in the west it stands in the sea as a shore wall), with a
+    /// collider well above what a bus could climb, so nothing drives or falls off the world.</summary>
+    void Boundary()
+    {
+        const float edge = TownMap.Half - 6f, seg = 10f, colliderSeg = 50f;
+        var corners = new[] { new Vector2(-edge, -edge), new Vector2(edge, -edge), new Vector2(edge, edge), new Vector2(-edge, edge) };
+        for (int side = 0; side < 4; side++)
+        {
+            var a = corners[side]; var bEnd = corners[(side + 1) % 4];
+            var dir = Vector2.Normalize(bEnd - a);
+            float length = Vector2.Distance(a, bEnd);
+            float yaw = MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;
+            for (float s0 = 0f; s0 < length; s0 += seg)
+            {
+                var mid = a + dir * (s0 + seg * 0.5f);
+                float g = WallGround(mid);
+                var centre = new Vector3(mid.X, g + 0.1f, mid.Y);
+                var b = scenery.At(centre);
+                b.Push(centre, yaw);
+                b.Box(new Vector3(0, 0, 0), new Vector3(0.9f, 2.6f, seg + 0.9f), Palette.Rock);
+                b.Box(new Vector3(0, 1.35f, 0), new Vector3(1.1f, 0.18f, seg + 1.1f), Palette.RockDark);
+                b.Pop();
+            }
+            for (float s0 = 0f; s0 < length; s0 += colliderSeg)
+            {
+                float lo = float.MaxValue, hi = float.MinValue;
+                for (float k = 0f; k <= colliderSeg; k += 5f)
+                {
+                    float g = WallGround(a + dir * MathF.Min(s0 + k, length));
+                    lo = MathF.Min(lo, g); hi = MathF.Max(hi, g);
+                }
+                var mid = a + dir * (s0 + colliderSeg * 0.5f);
+                float bottom = lo - 6f, top = hi + 6f;
+                solids.Box(new Vector3(mid.X, (bottom + top) * 0.5f, mid.Y), new Vector3(1.2f, top - bottom, colliderSeg + 1.2f), yaw, "Boundary");
+            }
+        }
+    }
+
+    static float WallGround(Vector2 p) => TownMap.Height(p.X, p.Y);
 
     void Rock(Vector3 p, int seed)
     {

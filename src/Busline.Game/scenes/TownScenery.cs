@@ -67,6 +67,8 @@ sealed class TownRecipe
     public readonly List<(string Name, Mesh Mesh)> Renderers = new();
     public readonly List<(string Name, Vector3 Center, Vector3 Size, float Yaw)> Boxes = new();
     public readonly List<(string Name, Mesh Mesh)> Meshes = new();
+    /// <summary>Centre lines of the roads and their widths (where a bus can be put back).</summary>
+    public readonly List<(Vector3[] Line, float Width)> Roads = new();
 
     /// <summary>Creates the renderers and colliders under a root.</summary>
     public void CreateFromTemplate(SceneObject root)

@@ -5,7 +5,7 @@ using Busline.Game.Scenes;
 namespace Busline.Game.Settings;
 
 /// <summary>Why a mission was lost.</summary>
-public enum FailureCause { None, TimeUp, FourthHit, Stone, OffRoad }
+public enum FailureCause { None, TimeUp, FourthHit, Stone, OffRoad, OffRoute }
 
 /// <summary>Why and when the mission was lost, one per world; whoever fails the mission sets it just before it calls MissionFailed.</summary>
 public sealed class FailureReason
@@ -38,6 +38,7 @@ public sealed class FailureReason
         FailureCause.FourthHit => "Fourth hit",
         FailureCause.Stone => "Hit by a falling stone",
         FailureCause.OffRoad => "Off the road",
+        FailureCause.OffRoute => "Left the route",
         _ => "",
     };
 

@@ -29,18 +29,23 @@ public sealed class BusTuning
     public float Efficiency = 0.85f;
     /// <summary>Seconds without drive while the gearbox shifts.</summary>
     public float ShiftTime = 0.3f;
-    /// <summary>The speed governor, km/h.</summary>
-    public float TopSpeedKmh = 90f;
+    /// <summary>The speed governor, km/h (city buses are held near 80).</summary>
+    public float TopSpeedKmh = 80f;
     /// <summary>Top speed in reverse, km/h.</summary>
     public float ReverseTopSpeedKmh = 14f;
-    /// <summary>Brake torque of all four wheels together at full pedal, N·m.</summary>
-    public float BrakeTorque = 22000f;
+    /// <summary>Brake torque of all four wheels together at full pedal, N·m (about 6.5 m/s² for this bus).</summary>
+    public float BrakeTorque = 37500f;
+    /// <summary>How the brake grows with the pedal: torque = pedal^curve × full (70 % pedal is a firm service stop).</summary>
+    public float BrakeCurve = 1.8f;
+    /// <summary>How hard the engine holds the bus back in gear with the pedals up, m/s² (with the rolling loss a coast
+    /// from 50 km/h sheds 5–10 km/h in 5 s).</summary>
+    public float EngineBrakeDecel = 0.27f;
     /// <summary>Share of the brake torque on the front axle.</summary>
     public float FrontBrakeShare = 0.55f;
     /// <summary>Handbrake torque on each rear wheel, N·m.</summary>
     public float HandbrakeTorque = 9000f;
-    /// <summary>Road-wheel angle at full lock, degrees.</summary>
-    public float SteerLock = 38f;
+    /// <summary>Road-wheel angle at full lock, degrees (sets the turning circle).</summary>
+    public float SteerLock = 46f;
     /// <summary>Sideways acceleration that full steering asks for at speed, m/s² (narrows the lock as speed grows).</summary>
     public float SteerLateralAccel = 3.2f;
     /// <summary>How fast the steering turns, full travel per second.</summary>
@@ -65,7 +70,7 @@ public sealed class BusTuning
     public static BusTuning Midi() => new()
     {
         Mass = 8000f, CenterOfMass = new(0f, 1.0f, -0.3f), PeakTorque = 620f,
-        BrakeTorque = 13500f, HandbrakeTorque = 6000f, SteerLock = 29f, SteerLateralAccel = 3.6f, SteerSpeed = 1.9f,
+        BrakeTorque = 22500f, HandbrakeTorque = 6000f, SteerLock = 44f, SteerLateralAccel = 3.6f, SteerSpeed = 1.9f,
         Spring = 130000f, Damper = 13000f, DragArea = 2.9f,
     };
 
@@ -74,7 +79,7 @@ public sealed class BusTuning
     {
         Mass = 14000f, CenterOfMass = new(0f, 1.25f, -0.5f), PeakTorque = 1150f,
         GearRatios = new[] { 3.2f, 1.95f, 1.38f, 1.0f, 0.79f, 0.61f }, FinalDrive = 4.3f,
-        BrakeTorque = 27000f, HandbrakeTorque = 10000f, SteerLock = 40f, SteerLateralAccel = 3.0f, SteerSpeed = 1.4f,
+        TopSpeedKmh = 100f, BrakeTorque = 46500f, HandbrakeTorque = 10000f, SteerLock = 48f, SteerLateralAccel = 3.0f, SteerSpeed = 1.4f,
         Spring = 200000f, Damper = 18000f, SuspensionTravel = 0.25f, DragArea = 3.0f,
     };
 }
