@@ -78,7 +78,8 @@ public class ComfortControlsTests
         inp.SetPadAxis(PadAxis.LeftX, 0.5f);
         pad.Run(0.1f);
         i = pad.Drive.LastInput;
-        Assert.Equal(1f, i.ServiceBrake);
+        // a key is all or nothing: the pedal it stands for goes down over a moment, the trigger's is as pressed
+        Assert.InRange(i.ServiceBrake, 0.1f, 0.7f);
         Assert.Equal(0.4f, i.Brake, 3);
         Assert.Equal(0.5f, i.Steer, 3);
         // a resting stick inside the dead zone does not steer

@@ -33,6 +33,7 @@ public static class BusScene
 
         var overlay = Vehicles.DrivingOverlay.Build(world, canvas);
         StopHintCard(canvas);
+        RouteGuards(canvas, town.Routes);
 
         var pauseIcon = world.Service<Content.ContentLibrary>().Icon(Content.Icon.Pause);
         var pauseButton = Ui.IconButton(canvas, "PauseButton", pauseIcon, Ui.TopLeft, new Vector2(20, 20), new Vector2(64, 64),
@@ -55,6 +56,8 @@ public static class BusScene
         pauseButton.AddComponent<Frontend.BackKey>().OnBack = controller.pause;
         paused.AddComponent<Frontend.BackKey>().OnBack = controller.Resume;
 
+        // the drive's time, hits and the best for the mission, in the completion panel's line
+        completed.AddComponent<MissionResultText>().strong = Ui.TextColor;
         controller.panel = new[] { briefing, completed, failed, paused };
         controller.pauseButton = pauseButton;
         controller.timer = timerDisplay;
@@ -98,6 +101,24 @@ public static class BusScene
         var hint = root.AddComponent<Route.StopHint>();
         hint.label = text;
         hint.card = card;
+    }
+
+    // each mission with a goal keeps the bus to its route; one warning card, below the stop hint
+    static void RouteGuards(SceneObject canvas, MissionRoute[] routes)
+    {
+        var root = Ui.Node(canvas, "RouteWarning", Ui.Top, new Vector2(0, 212), new Vector2(560, 52));
+        var card = Ui.Node(root, "Card", Ui.Center, Vector2.Zero, new Vector2(560, 52));
+        var back = card.AddComponent<Image>();
+        back.Color = new Color(0.55f, 0.12f, 0.08f, 0.88f); back.CornerRadius = 16f; back.BlocksPointer = false;
+        var text = Ui.FillLabel(card, "Text", "", 24f, bold: true);
+        for (int i = 0; i < routes.Length && i <= 4; i++)
+        {
+            var guard = root.AddComponent<RouteGuard>();
+            guard.route = routes[i];
+            guard.card = card;
+            guard.label = text;
+        }
+        card.SetShown(false);
     }
 
     static SceneObject TimerDisplay(SceneObject canvas)

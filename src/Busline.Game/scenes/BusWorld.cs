@@ -64,12 +64,34 @@ public static class BusWorld
         var routes = new MissionRoute[levels.Length];
         for (int i = 0; i < levels.Length; i++) routes[i] = levels[i].GetComponent<MissionRoute>()!;
 
+        Recovery(world, cache.Recipe, missions.Barriers);
+
         if (world.Service<HostSettings>().Options.Has(BuslineGame.Autopilot))
         {
             var pilot = world.CreateObject("Autopilot");
             pilot.AddComponent<Vehicles.Autopilot>().Demo = true;
         }
         return new BusWorldResult { Root = root, Levels = levels, SpawnPoint = spawn, Routes = routes, Barriers = missions.Barriers };
+    }
+
+    // puts the bus back on a road lane when it falls, tips over or sticks (or the player asks)
+    static void Recovery(World world, TownRecipe town, List<Component> barriers)
+    {
+        var r = world.CreateObject("BusRecovery").AddComponent<Vehicles.BusRecovery>();
+        r.roads = town.Roads;
+        r.ground = TownMap.Height;
+        r.half = TownMap.Half - 3f;
+        r.lowest = TownMap.ShoreLevel - 10f;
+        r.held = () =>
+        {
+            for (int i = 0; i < barriers.Count; i++)
+            {
+                var b = barriers[i];
+                if (!b.IsLive()) continue;
+                if (b is stopscript s && s.Holding || b is stopscriptnext n && n.Holding) return true;
+            }
+            return false;
+        };
     }
 
     static TownRecipe BuildTown()

@@ -87,6 +87,8 @@ public static class GarageScene
         var listPanel = Ui.Panel(canvas, "MissionList", Ui.Center, new Vector2(0, 10), new Vector2(1120, 560));
         Ui.Label(listPanel, "Heading", "Missions", Ui.Top, new Vector2(0, 22), new Vector2(900, 50), 40f, bold: true);
         var locks = new List<Image>();
+        var bests = new Text?[Missions.Length];
+        var unlockHints = new Text?[Missions.Length];
         Button? first = null;
         for (int i = 0; i < Missions.Length; i++)
         {
@@ -96,16 +98,22 @@ public static class GarageScene
             Ui.Label(b.Owner, "Number", (i + 1).ToString(), Ui.TopLeft, new Vector2(16, 10), new Vector2(60, 40), 30f, TextAlign.Left, Ui.AccentColor, bold: true);
             Ui.Label(b.Owner, "Title", Missions[i].title, Ui.Top, new Vector2(0, 16), new Vector2(300, 40), 30f, bold: true);
             Ui.Label(b.Owner, "Line", Missions[i].line, Ui.Bottom, new Vector2(0, -14), new Vector2(300, 64), 20f, color: Ui.MutedText);
+            if (i < Missions.Length - 1) bests[i] = Ui.Label(b.Owner, "Best", "", Ui.Top, new Vector2(0, 54), new Vector2(300, 28), 20f, color: Ui.AccentColor, bold: true);
             first ??= b;
             if (i == 0) continue; // the first mission is always open
             b.Enabled = false;
             var lockImg = Ui.Picture(b.Owner, "Locked", null, Ui.Center, Vector2.Zero, new Vector2(330, 150), new Color(0.04f, 0.05f, 0.08f, 0.78f));
             lockImg.CornerRadius = 14f;
             Ui.Picture(lockImg.Owner, "Padlock", art.Lock, Ui.TopRight, new Vector2(-12, 12), new Vector2(44, 44), new Color(1, 1, 1, 0.9f)).BlocksPointer = false;
+            unlockHints[i] = Ui.Label(lockImg.Owner, "Unlock", "", Ui.Center, new Vector2(0, 8), new Vector2(300, 40), 22f, bold: true);
             locks.Add(lockImg);
         }
         var selection = listPanel.AddComponent<LevelSelection>();
         selection.locked = locks.ToArray();
+        var bestLabels = listPanel.AddComponent<Progress.MissionBestLabels>();
+        bestLabels.best = bests;
+        bestLabels.unlockHint = unlockHints;
+        bestLabels.titles = Array.ConvertAll(Missions, m => m.title);
         Ui.Button(listPanel, "Back", "Back", Ui.BottomLeft, new Vector2(24, -18), new Vector2(180, 56), modes.setfunction);
         listPanel.AddComponent<DefaultFocus>().first = first;
         listPanel.AddComponent<BackKey>().OnBack = modes.setfunction;

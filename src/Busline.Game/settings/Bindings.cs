@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Settings;
 
 /// <summary>The driving actions a player can bind to keys and gamepad controls.</summary>
-public enum DriveAction { Throttle, Brake, StopBrake, Left, Right, Handbrake, Camera, Pause, Count }
+public enum DriveAction { Throttle, Brake, StopBrake, Left, Right, Handbrake, Camera, Pause, Reset, Map, Count }
 
 /// <summary>A gamepad control an action can be bound to: a button, a trigger or one direction of the left stick.</summary>
 public enum PadControl
@@ -47,6 +47,9 @@ public sealed class Bindings
         SetDefault(DriveAction.Handbrake, Key.LeftShift, Key.RightShift, Key.None, PadControl.South, PadControl.None);
         SetDefault(DriveAction.Camera, Key.C, Key.None, Key.None, PadControl.North, PadControl.None);
         SetDefault(DriveAction.Pause, Key.P, Key.None, Key.None, PadControl.Start, PadControl.None);
+        SetDefault(DriveAction.Reset, Key.R, Key.None, Key.None, PadControl.Back, PadControl.None);
+        // Back and Select are one button on the pads we read, so the map takes the left bumper
+        SetDefault(DriveAction.Map, Key.M, Key.None, Key.None, PadControl.LeftBumper, PadControl.None);
         Version++;
     }
 
@@ -216,7 +219,7 @@ public sealed class Bindings
 
     // ---------- names ----------
 
-    static readonly string[] ActionNames = { "Throttle", "Brake / reverse", "Brake only", "Steer left", "Steer right", "Handbrake", "Camera", "Pause" };
+    static readonly string[] ActionNames = { "Throttle", "Brake / reverse", "Brake only", "Steer left", "Steer right", "Handbrake", "Camera", "Pause", "Back on the road", "Map" };
 
     /// <summary>The action as the player reads it.</summary>
     public static string ActionName(DriveAction a) => a < DriveAction.Count ? ActionNames[(int)a] : "";

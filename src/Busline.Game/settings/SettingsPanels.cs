@@ -106,29 +106,29 @@ public sealed class ControlsPanel : SettingsPanel
     /// <summary>Builds the panel (closed) on a canvas.</summary>
     public static ControlsPanel Build(World world, SceneObject canvas)
     {
-        var (p, card) = Frame<ControlsPanel>(canvas, "ControlsPanel", new Vector2(960, 660), "Controls");
+        var (p, card) = Frame<ControlsPanel>(canvas, "ControlsPanel", new Vector2(960, 700), "Controls");
         Ui.Label(card, "KeysHeader", "Keyboard", Ui.TopLeft, new Vector2(240, 74), new Vector2(380, 30), 22f, color: Ui.MutedText, bold: true);
         Ui.Label(card, "PadHeader", "Gamepad", Ui.TopLeft, new Vector2(650, 74), new Vector2(280, 30), 22f, color: Ui.MutedText, bold: true);
         int n = (int)DriveAction.Count;
         p.cells = new Text[n * Columns];
         for (int i = 0; i < n; i++)
         {
-            float y = 108 + i * 48;
-            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(30, y), new Vector2(200, 44), 24f, TextAlign.Left);
+            float y = 106 + i * 44; // ten actions fit above the status line
+            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(30, y), new Vector2(200, 42), 22f, TextAlign.Left);
             for (int j = 0; j < Columns; j++)
             {
                 int cell = i * Columns + j;
                 float x = j < Bindings.KeySlots ? 240 + j * 128 : 650 + (j - Bindings.KeySlots) * 140;
                 float w = j < Bindings.KeySlots ? 120 : 132;
-                var b = Ui.Button(card, $"Bind{(DriveAction)i}{j}", "-", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 44), () => p.BeginCapture(cell), fontSize: 20f);
+                var b = Ui.Button(card, $"Bind{(DriveAction)i}{j}", "-", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 42), () => p.BeginCapture(cell), fontSize: 20f);
                 p.cells[cell] = b.FindBelow<Text>(includeInactive: true)!; // the view is built hidden
                 if (cell == 0) p.View!.AddComponent<DefaultFocus>().first = b;
             }
         }
-        p.status = Ui.Label(card, "Status", "", Ui.TopLeft, new Vector2(30, 500), new Vector2(900, 36), 22f, color: Ui.AccentColor, bold: true);
+        p.status = Ui.Label(card, "Status", "", Ui.TopLeft, new Vector2(30, 552), new Vector2(900, 36), 22f, color: Ui.AccentColor, bold: true);
         Ui.Button(card, "ResetButton", "Reset to defaults", Ui.BottomLeft, new Vector2(30, -24), new Vector2(260, 56), p.ResetDefaults, fontSize: 24f);
         Ui.Button(card, "DoneButton", "Done", Ui.BottomRight, new Vector2(-30, -24), new Vector2(200, 56), p.Close, accent: true);
-        Ui.Label(card, "Hint", "Click a box, then press the key or button.  Backspace empties it, Esc cancels.", Ui.Bottom, new Vector2(0, -90), new Vector2(900, 28), 18f, color: Ui.MutedText);
+        Ui.Label(card, "Hint", "Click a box, then press the key or button.  Backspace empties it, Esc cancels.", Ui.Bottom, new Vector2(0, -86), new Vector2(900, 28), 18f, color: Ui.MutedText);
         return p;
     }
 
