@@ -69,8 +69,9 @@ public sealed class MissionBestLabels : Component
     public string[] titles = [];
 
     /// <inheritdoc/>
-    protected override void BeforeFirstFrame()
+    protected override void OnEnabled()
     {
+        // each time the list opens: a drive may have set a new best since
         var results = MissionResults.Of(World);
         for (int i = 0; i < best.Length; i++)
         {

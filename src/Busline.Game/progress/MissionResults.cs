@@ -15,8 +15,8 @@ public readonly record struct BestResult(float Seconds, int Hits, float Score)
 /// <remarks>Apart from the saved progress on purpose: the progress keys stay exactly what the missions write, and a
 /// broken results file never costs the player their unlocked missions. Shape:
 /// <c>{"version": 1, "best": {"mission0": {"seconds": 41.2, "hits": 0}, "line1": {"score": 870}}}</c>.
-/// Written the same way as the progress: a temporary file in the same folder, flushed, renamed over the old one.
-/// A file that cannot be read is kept aside as <c>results.bad-N.json</c> and the game starts with no results.</remarks>
+/// Read and written through <see cref="DataFile"/> as the other data files are: a file that cannot be used is kept
+/// aside as <c>results.bad-N.json</c> and the game starts with no results.</remarks>
 public sealed class MissionResults
 {
     /// <summary>The file's name in the data folder.</summary>
@@ -27,7 +27,7 @@ public sealed class MissionResults
     const int MaxEntries = 256;
 
     readonly Dictionary<string, BestResult> best = new(StringComparer.Ordinal);
-    bool opened;
+    bool opened, memoryOnly;
 
     /// <summary>Where the file lives (null: in memory only, as in tests).</summary>
     public string? FilePath { get; private set; }
@@ -52,22 +52,11 @@ public sealed class MissionResults
     {
         opened = true;
         best.Clear();
+        memoryOnly = false;
         FilePath = folder is null ? null : Path.Combine(folder, FileName);
-        if (FilePath is null || !File.Exists(FilePath)) return;
-        string? problem;
-        try
-        {
-            var info = new FileInfo(FilePath);
-            problem = info.Length > MaxFileBytes ? $"it is {info.Length} bytes, far too large" : Parse(File.ReadAllBytes(FilePath));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"could not read best results {FilePath}: {e.Message}; showing none");
-            return;
-        }
-        if (problem is null) return;
-        best.Clear();
-        SetAside(log, problem);
+        if (FilePath is null) return;
+        var result = DataFile.Load(FilePath, MaxFileBytes, Parse, log, "best results", "started with none", out _);
+        memoryOnly = result == DataFileLoad.MemoryOnly;
     }
 
     /// <summary>The best result kept under a key.</summary>
@@ -97,6 +86,13 @@ public sealed class MissionResults
 
     string? Parse(byte[] bytes)
     {
+        string? problem = TryParse(bytes);
+        if (problem is not null) best.Clear();
+        return problem;
+    }
+
+    string? TryParse(byte[] bytes)
+    {
         if (bytes.Length == 0) return "it is empty";
         try
         {
@@ -124,25 +120,6 @@ public sealed class MissionResults
     static float Number(JsonElement o, string name) =>
         o.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetSingle(out float f) && float.IsFinite(f) && f > 0f ? f : 0f;
 
-    void SetAside(Log log, string problem)
-    {
-        try
-        {
-            string aside = "";
-            for (int n = 1; n < 1000; n++)
-            {
-                aside = Path.Combine(Path.GetDirectoryName(FilePath!)!, $"results.bad-{n}.json");
-                if (!File.Exists(aside)) break;
-            }
-            File.Move(FilePath!, aside);
-            log.Warning($"best results {FilePath} could not be used ({problem}); kept it as {aside} and started with none");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"best results {FilePath} could not be used ({problem}) nor moved aside ({e.Message}); starting with none");
-        }
-    }
-
     /// <summary>The file's JSON text.</summary>
     public byte[] Serialize()
     {
@@ -167,26 +144,11 @@ public sealed class MissionResults
 
     void Save(Log? log)
     {
-        if (FilePath is null) return;
-        // a name of our own in the same folder, so the rename never crosses file systems or meets another writer's file
-        string tmp = FilePath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            FilePrefStore.EnsureFolder(Path.GetDirectoryName(FilePath)!);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(Serialize());
-                fs.Flush(true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
-            log?.Error($"could not save best results to {FilePath}: {e.Message}");
-        }
+        if (FilePath is null || memoryOnly) return; // a file that could not be read nor kept aside is never written over
+        var dir = Path.GetDirectoryName(FilePath);
+        try { if (dir is not null) FilePrefStore.EnsureFolder(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!DataFile.TryWrite(FilePath, Serialize(), out var error)) log?.Warning($"best results not saved to {FilePath}: {error}");
     }
 
     /// <summary>"1:23.4": minutes, seconds and tenths.</summary>
