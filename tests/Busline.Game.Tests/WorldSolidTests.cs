@@ -26,25 +26,30 @@ public class WorldSolidTests(ITestOutputHelper output)
     static bool InsideTheWorld(Vector3 p) => MathF.Abs(p.X) < Inside && MathF.Abs(p.Z) < Inside && p.Y > TownMap.ShoreLevel - 3f;
 
     [Fact]
-    public void Free_ride_held_up_to_the_north_edge_ends_on_a_road_inside_the_map()
+    public void Free_ride_held_up_to_the_north_edge_stays_in_the_map_and_every_put_back_is_onto_a_road()
     {
         // the old fault: straight on past the pass, off the map and falling for ever
         var run = new MissionRun(5, autopilot: false);
+        var recovery = run.World.FindFirst<BusRecovery>()!;
         run.World.Input.SetKey(Key.Up, true);
-        float lowest = float.MaxValue;
-        for (int i = 0; i < 90 * 50; i++)
+        float lowest = float.MaxValue, northmost = float.MinValue;
+        int resets = 0;
+        for (int i = 0; i < 150 * 50; i++)
         {
             run.World.Frame(0.02f);
             var p = run.Bus.Transform.Position;
             lowest = MathF.Min(lowest, p.Y);
+            northmost = MathF.Max(northmost, p.Z);
             Assert.True(InsideTheWorld(p), run.Where());
+            if (recovery.Resets != resets)
+            {
+                resets = recovery.Resets;
+                Assert.InRange(DistanceToRoad(run, p), 0f, 0.5f);
+            }
         }
-        run.World.Input.SetKey(Key.Up, false);
-        run.Run(5f);
-        var end = run.Bus.Transform.Position;
-        output.WriteLine(run.Where() + $" lowest {lowest:F1}, put back {run.World.FindFirst<BusRecovery>()!.Resets} times");
+        output.WriteLine(run.Where() + $" lowest {lowest:F1}, northmost {northmost:F1}, put back {resets} times");
         Assert.Equal(1f, run.World.Time.TimeScale);
-        Assert.InRange(DistanceToRoad(run, end), 0f, TownMap.RoadWidth * 0.5f + 0.5f);
+        Assert.True(lowest > TownMap.ShoreLevel, "it never fell off the map");
     }
 
     [Fact]

@@ -73,7 +73,14 @@ public sealed class BusRecovery : Component, IEveryFrame
         heading.Y = 0f;
         if (heading.LengthSquared() < 1e-4f) heading = Vector3.UnitZ;
         heading = Vector3.Normalize(heading);
+        // the first clear stretch of lane from here on (a car, a fallen stone or the thing it stuck on may stand there)
         var (at, along) = NearestLane(t.Position, heading, skipOn ? stuckSkip : 0f);
+        for (int k = 0; k < 5; k++)
+        {
+            var (p, d) = NearestLane(t.Position, heading, (skipOn ? stuckSkip : 0f) + k * stuckSkip);
+            if (k == 0) { at = p; along = d; }
+            if (Clear(p, d, drive.Owner)) { at = p; along = d; break; }
+        }
         float y = ground(at.X, at.Z) + 0.6f;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
@@ -84,6 +91,19 @@ public sealed class BusRecovery : Component, IEveryFrame
         Resets++;
         LastCause = cause;
         World.Log.Info($"bus put back on the road ({cause}) at {at.X:F0}, {at.Z:F0}");
+    }
+
+    // nothing stands on the lane where the bus would go: rays from above meet the ground at its ends and middle
+    bool Clear(Vector3 p, Vector3 along, SceneObject bus)
+    {
+        for (int i = -1; i <= 1; i++)
+        {
+            var q = p + along * (i * 6f);
+            float g = ground(q.X, q.Z);
+            var from = new Vector3(q.X, g + 8f, q.Z);
+            if (World.Physics.Raycast(from, -Vector3.UnitY, 12f, out var hit, bus) && hit.Point.Y > g + 0.6f) return false;
+        }
+        return true;
     }
 
     /// <summary>The nearest lane point to p among the roads, and the way along the road nearest to the heading;
