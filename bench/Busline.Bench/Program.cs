@@ -17,7 +17,9 @@ public static class Program
     const float Dt = 1f / 60f;
 
     const int DefaultDrawFrames = 600;
-    static readonly string[] AllScenarios = { "simulation", "growth", "loads", "drawing", "startup" };
+    static readonly string[] AllScenarios = { "simulation", "growth", "loads", "drawing", "startup", "poses" };
+    static string? shotsDir;
+    static int poseFrames = 20;
 
     public static int Main(string[] args)
     {
@@ -41,6 +43,8 @@ public static class Program
                     only.Add(name);
                 }
             }
+            else if (args[i] == "--shots" && i + 1 < args.Length) shotsDir = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--pose-frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var pf) && pf > 0) poseFrames = pf;
             else if (args[i] == "--window-part") windowPart = true; // the display scenarios, run by the bench itself under xvfb-run
             else if (args[i] is "-h" or "--help") { Console.WriteLine(Usage); return 0; }
             else { Console.Error.WriteLine($"unknown option or missing value '{args[i]}' (try --help)"); return 2; }
@@ -89,7 +93,7 @@ public static class Program
             results["loads"] = loads;
             budgets.Add(new("reload \"bus\" (Restart), headless, with its physics set-up", loads.ReloadBusMs + loads.ReloadPendingPhysicsMs, "ms", "< 100 ms", loads.ReloadBusMs + loads.ReloadPendingPhysicsMs < 100));
         }
-        if (only.Contains("drawing") || only.Contains("startup"))
+        if (only.Contains("drawing") || only.Contains("startup") || only.Contains("poses"))
         {
             WindowPart(only, drawFrames, results, budgets);
         }
@@ -162,6 +166,8 @@ public static class Program
         psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add(drawFrames.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("--only"); psi.ArgumentList.Add(string.Join(',', only));
         psi.ArgumentList.Add("--json"); psi.ArgumentList.Add(tmp);
+        psi.ArgumentList.Add("--pose-frames"); psi.ArgumentList.Add(poseFrames.ToString(CultureInfo.InvariantCulture));
+        if (shotsDir is not null) { psi.ArgumentList.Add("--shots"); psi.ArgumentList.Add(shotsDir); }
         Console.Out.Flush();
         using (var p = Process.Start(psi)!)
         {
@@ -221,6 +227,11 @@ public static class Program
                 results["windowLoads"] = l;
                 budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 100 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 100));
                 budgets.Add(new("menu -> \"bus\" in the window, to its first picture, with its physics set-up", l.MenuToBusMs + l.MenuToBusPendingPhysicsMs, "ms", "(no budget)", null));
+            }
+            if (only.Contains("poses") && Poses.DefaultFile() is string poseFile)
+            {
+                var list = Poses.LoadOrRecord(poseFile);
+                results["poses"] = Poses.Measure(list, poseFrames, shotsDir, "as built");
             }
             if (only.Contains("startup"))
             {

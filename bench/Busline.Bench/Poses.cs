@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Busline.Desktop.Rendering;
+using Busline.Desktop.Window;
+using Busline.Engine;
+using Busline.Game.Scenes;
+using Raylib_cs;
+
+namespace Busline.Bench;
+
+/// <summary>Fixed camera poses (where the chase camera was at given moments of each mission, plus the menu and the garage),
+/// kept in bench/poses.json so every later run draws exactly the same pictures.</summary>
+static unsafe class Poses
+{
+    const float Dt = 1f / 60f;
+
+    /// <summary>One camera pose in one scene; Mission is the selected mission for "bus".</summary>
+    public sealed record Pose(string Name, string Scene, int Mission, float[] Position, float[] Rotation, float FieldOfView);
+
+    /// <summary>What one pose cost to draw and what it sent.</summary>
+    public sealed record PoseResult(string Name, string Variant, double MedianMs, double MeanMs, int Draws, long Triangles, long TrianglesBeyondFog,
+        double ShareBeyondFog, float FogFullAt, string? Screenshot);
+
+    // game seconds after OK at which the chase camera's pose is taken
+    static readonly float[] Moments = { 6f, 30f, 70f };
+
+    /// <summary>bench/poses.json in the repository around the built benchmark.</summary>
+    public static string? DefaultFile()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Busline.slnx"))) return Path.Combine(dir.FullName, "bench", "poses.json");
+        return null;
+    }
+
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    /// <summary>The poses of the file, or new ones taken from the autopilot's drive (headless) and written to it.</summary>
+    public static List<Pose> LoadOrRecord(string file)
+    {
+        if (File.Exists(file)) return JsonSerializer.Deserialize<List<Pose>>(File.ReadAllText(file), Json) ?? new List<Pose>();
+        var list = Record();
+        File.WriteAllText(file, JsonSerializer.Serialize(list, Json));
+        Console.WriteLine($"  {list.Count} poses recorded into {file}");
+        return list;
+    }
+
+    static List<Pose> Record()
+    {
+        var list = new List<Pose>();
+        foreach (var (scene, name) in new[] { (BuildList.MainMenu, "menu"), ("Garage", "garage") })
+        {
+            var w = Program.NewDrivingWorld(0, autopilot: false);
+            w.Scenes.LoadNow(scene);
+            for (int i = 0; i < 60; i++) w.Frame(Dt);
+            if (MainCamera(w) is { } c) list.Add(Of(name, scene, -1, c));
+        }
+        for (int m = 0; m <= 5; m++)
+        {
+            var w = Program.NewDrivingWorld(m, autopilot: true);
+            w.Scenes.LoadNow(BuildList.Bus);
+            int k = 0; float t = 0f;
+            for (int f = 0; f < 60 * 200 && k < Moments.Length; f++)
+            {
+                w.Frame(Dt);
+                if (w.Time.TimeScale > 0f) t += Dt;
+                if (t >= Moments[k])
+                {
+                    if (MainCamera(w) is { } c) list.Add(Of($"mission {m} at {Moments[k]:F0} s", BuildList.Bus, m, c));
+                    k++;
+                }
+            }
+        }
+        return list;
+    }
+
+    static Pose Of(string name, string scene, int mission, Camera c)
+    {
+        var t = c.Transform;
+        return new Pose(name, scene, mission, new[] { t.Position.X, t.Position.Y, t.Position.Z },
+            new[] { t.Rotation.X, t.Rotation.Y, t.Rotation.Z, t.Rotation.W }, c.FieldOfView);
+    }
+
+    static Camera? MainCamera(World w)
+    {
+        Camera? best = null;
+        foreach (var c in w.FindAll<Camera>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.GameObject.Tag == "MainCamera") return c;
+            if (best is null || c.Depth < best.Depth) best = c;
+        }
+        return best;
+    }
+
+    /// <summary>Draws every pose (scene only, no UI) for some frames; optionally saves each picture into a folder.</summary>
+    public static List<PoseResult> Measure(List<Pose> poses, int frames, string? shotsDir, string variant)
+    {
+        Console.WriteLine($"poses: {poses.Count} fixed camera poses, scene only, {frames} frames each, {variant}");
+        Console.WriteLine($"  {"pose",-24} {"median ms",9} {"mean ms",8} {"draws",6} {"triangles",10} {"beyond fog",10}  fog full at");
+        if (shotsDir is not null) Directory.CreateDirectory(shotsDir);
+        var results = new List<PoseResult>();
+        World? world = null; DesktopSession? session = null; string loaded = ""; int loadedMission = -2;
+        try
+        {
+            foreach (var pose in poses)
+            {
+                if (world is null || pose.Scene != loaded || pose.Mission != loadedMission)
+                {
+                    session?.Dispose();
+                    world = Program.NewDrivingWorld(Math.Max(0, pose.Mission), autopilot: false, headless: false);
+                    world.App.ScreenWidth = WindowScenarios.ScreenWidth; world.App.ScreenHeight = WindowScenarios.ScreenHeight;
+                    world.Scenes.LoadNow(pose.Scene);
+                    session = new DesktopSession(world, mute: true) { ReadDevices = false };
+                    for (int i = 0; i < 40; i++)
+                    {
+                        if (i == 20 && world.FindIncludingInactive("OkButton") is { ActiveInHierarchy: true } ok) world.UI.Click(ok);
+                        session.Frame(Dt);
+                    }
+                    loaded = pose.Scene; loadedMission = pose.Mission;
+                }
+                results.Add(MeasureOne(world, session!, pose, frames, shotsDir, variant));
+            }
+        }
+        finally { session?.Dispose(); }
+        Console.WriteLine();
+        return results;
+    }
+
+    static PoseResult MeasureOne(World world, DesktopSession session, Pose pose, int frames, string? shotsDir, string variant)
+    {
+        var cam = MainCamera(world);
+        if (cam is not null)
+        {
+            cam.Transform.Position = new Vector3(pose.Position[0], pose.Position[1], pose.Position[2]);
+            cam.Transform.Rotation = new Quaternion(pose.Rotation[0], pose.Rotation[1], pose.Rotation[2], pose.Rotation[3]);
+            cam.FieldOfView = pose.FieldOfView;
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var log = new DrawLog();
+        var times = new List<double>(frames);
+        // two frames to upload and merge, then the timed ones
+        for (int i = 0; i < frames + 2; i++)
+        {
+            session.Scene.Recorder = i == 1 ? log : null;
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            session.Scene.Draw(w, h);
+            Raylib.EndDrawing();
+            long t1 = Stopwatch.GetTimestamp();
+            if (i >= 2) times.Add(PhaseClock.Ms(t1 - t0));
+        }
+        session.Scene.Recorder = null;
+        string? shot = null;
+        if (shotsDir is not null)
+        {
+            shot = Path.Combine(shotsDir, FileName(pose.Name) + ".png");
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(img, shot);
+            Raylib.UnloadImage(img);
+        }
+        float fogFull = FogFullDistance(world.Render);
+        var (draws, tris, beyond) = Count(log, fogFull);
+        var st = Stats.Of(times);
+        var r = new PoseResult(pose.Name, variant, st.Median, st.Mean, draws, tris, beyond, tris > 0 ? beyond / (double)tris : 0, fogFull, shot);
+        Console.WriteLine($"  {pose.Name,-24} {r.MedianMs,9:F2} {r.MeanMs,8:F2} {r.Draws,6} {r.Triangles,10} {r.ShareBeyondFog * 100,9:F1}%  {fogFull:F0} m");
+        return r;
+    }
+
+    static string FileName(string name)
+    {
+        var chars = name.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (!char.IsLetterOrDigit(chars[i])) chars[i] = '-';
+        return new string(chars);
+    }
+
+    /// <summary>Where the scene's fog covers 99.5 % of a surface's colour.</summary>
+    public static float FogFullDistance(RenderSettings rs)
+    {
+        if (!rs.Fog) return float.PositiveInfinity;
+        const float Hidden = 5.3f; // -ln(0.005)
+        return rs.FogMode switch
+        {
+            FogMode.Linear => rs.FogEndDistance,
+            FogMode.Exponential => rs.FogDensity > 0f ? Hidden / rs.FogDensity : float.PositiveInfinity,
+            FogMode.ExponentialSquared => rs.FogDensity > 0f ? MathF.Sqrt(Hidden) / rs.FogDensity : float.PositiveInfinity,
+            _ => float.PositiveInfinity,
+        };
+    }
+
+    /// <summary>Draw calls, triangles sent, and triangles whose three corners all lie beyond the distance from the eye.</summary>
+    static (int draws, long triangles, long beyond) Count(DrawLog log, float distance)
+    {
+        int draws = 0; long tris = 0, beyond = 0;
+        float d2 = distance * distance;
+        foreach (var v in log.Views)
+        {
+            var eye = v.Setup.Position;
+            for (int i = v.FirstItem; i < v.FirstItem + v.ItemCount; i++)
+            {
+                var it = log.Items[i];
+                if (it.Kind != DrawLog.Kind.Draw) continue;
+                draws++;
+                var m = it.Mesh;
+                int n = m.TriangleCount;
+                tris += n;
+                if (float.IsPositiveInfinity(distance) || m.Vertices == null) continue;
+                var model = Matrix4x4.Transpose(it.Transform);
+                for (int t = 0; t < n; t++)
+                {
+                    bool far = true;
+                    for (int k = 0; k < 3 && far; k++)
+                    {
+                        int idx = m.Indices != null ? m.Indices[t * 3 + k] : t * 3 + k;
+                        var p = Vector3.Transform(new Vector3(m.Vertices[idx * 3], m.Vertices[idx * 3 + 1], m.Vertices[idx * 3 + 2]), model);
+                        if (Vector3.DistanceSquared(p, eye) <= d2) far = false;
+                    }
+                    if (far) beyond++;
+                }
+            }
+        }
+        return (draws, tris, beyond);
+    }
+}
