@@ -43,7 +43,7 @@ sealed unsafe class BareLoop : IDisposable
     }
 
     static int Loc(RShader s, string name) => Raylib.GetShaderLocation(s, name);
-    static int[] FogLocs(RShader s) => new[] { Loc(s, "fogMode"), Loc(s, "fogColor"), Loc(s, "fogDensity"), Loc(s, "fogStart"), Loc(s, "fogEnd") };
+    static int[] FogLocs(RShader s) => new[] { Loc(s, "fogMode"), Loc(s, "fogColor"), Loc(s, "fogDensity"), Loc(s, "fogStart"), Loc(s, "fogEnd"), Loc(s, "fogFar") };
 
     /// <summary>One whole frame on the screen: the recorded views and draws, then the buffer swap.</summary>
     public void Frame(DrawLog log, SceneLook rs)
@@ -65,8 +65,8 @@ sealed unsafe class BareLoop : IDisposable
         SetVec3(sky, locSkyTop, Rgb(rs.SkyTop));
         SetVec3(sky, locSkyHorizon, Rgb(rs.SkyHorizon));
         SetFloat(sky, locSunDisc, rs.SunDisc ? 1f : 0f);
-        SetFog(scene, sceneFog, rs);
-        SetFog(sky, skyFog, rs);
+        SetFog(scene, sceneFog, rs, log.FogFar);
+        SetFog(sky, skyFog, rs, log.FogFar);
         var items = log.Items;
         foreach (var v in log.Views) DrawView(v, items);
     }
@@ -151,8 +151,9 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    static void SetFog(RShader s, int[] l, SceneLook rs)
+    static void SetFog(RShader s, int[] l, SceneLook rs, Vector2 far)
     {
+        Raylib.SetShaderValue(s, l[5], &far, ShaderUniformDataType.Vec2);
         int mode = rs.Fog ? (int)rs.FogMode : 0;
         if (mode < 0 || mode > 3) mode = 0;
         Raylib.SetShaderValue(s, l[0], &mode, ShaderUniformDataType.Int);

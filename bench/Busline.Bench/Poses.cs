@@ -87,18 +87,18 @@ static unsafe class Poses
         Camera? best = null;
         foreach (var c in w.FindAll<Camera>())
         {
-            if (!c.IsActiveAndEnabled) continue;
-            if (c.GameObject.Tag == "MainCamera") return c;
+            if (!c.IsEnabledAndShown) continue;
+            if (c.Owner.Tag == "MainCamera") return c;
             if (best is null || c.Depth < best.Depth) best = c;
         }
         return best;
     }
 
     /// <summary>Draws every pose (scene only, no UI) for some frames; optionally saves each picture into a folder.</summary>
-    public static List<PoseResult> Measure(List<Pose> poses, int frames, string? shotsDir, string variant)
+    public static List<PoseResult> Measure(List<Pose> poses, int frames, string? shotsDir)
     {
-        Console.WriteLine($"poses: {poses.Count} fixed camera poses, scene only, {frames} frames each, {variant}");
-        Console.WriteLine($"  {"pose",-24} {"median ms",9} {"mean ms",8} {"draws",6} {"triangles",10} {"beyond fog",10}  fog full at");
+        Console.WriteLine($"poses: {poses.Count} fixed camera poses, scene only, {frames} frames each, drawn as before the draw distance and now, in turns");
+        Console.WriteLine($"  {"pose",-24} {"drawn",-7} {"median ms",9} {"mean ms",8} {"draws",6} {"triangles",10} {"beyond fog",10}  fog full at");
         if (shotsDir is not null) Directory.CreateDirectory(shotsDir);
         var results = new List<PoseResult>();
         World? world = null; DesktopSession? session = null; string loaded = ""; int loadedMission = -2;
@@ -115,12 +115,12 @@ static unsafe class Poses
                     session = new DesktopSession(world, mute: true) { ReadDevices = false };
                     for (int i = 0; i < 40; i++)
                     {
-                        if (i == 20 && world.FindIncludingInactive("OkButton") is { ActiveInHierarchy: true } ok) world.UI.Click(ok);
+                        if (i == 20 && world.FindIncludingInactive("OkButton") is { IsShown: true } ok) world.UI.Click(ok);
                         session.Frame(Dt);
                     }
                     loaded = pose.Scene; loadedMission = pose.Mission;
                 }
-                results.Add(MeasureOne(world, session!, pose, frames, shotsDir, variant));
+                MeasureOne(world, session!, pose, frames, shotsDir, results);
             }
         }
         finally { session?.Dispose(); }
@@ -128,7 +128,27 @@ static unsafe class Poses
         return results;
     }
 
-    static PoseResult MeasureOne(World world, DesktopSession session, Pose pose, int frames, string? shotsDir, string variant)
+    /// <summary>Mean of the poses' median draw times in the town missions, per variant.</summary>
+    public static double TownMean(List<PoseResult> results, string variant)
+    {
+        double sum = 0; int n = 0;
+        foreach (var r in results)
+            if (r.Variant == variant && r.Name.StartsWith("mission", StringComparison.Ordinal)) { sum += r.MedianMs; n++; }
+        return n > 0 ? sum / n : 0;
+    }
+
+    /// <summary>The largest share of triangles sent beyond the fog's full density, over the poses of a variant.</summary>
+    public static double WorstShareBeyondFog(List<PoseResult> results, string variant)
+    {
+        double worst = 0;
+        foreach (var r in results) if (r.Variant == variant) worst = Math.Max(worst, r.ShareBeyondFog);
+        return worst;
+    }
+
+    // the renderer as it drew before its draw distance, and as built; both on the same pose, frame by frame in turns
+    static readonly (string Name, bool AsBefore)[] Variants = { ("before", true), ("now", false) };
+
+    static void MeasureOne(World world, DesktopSession session, Pose pose, int frames, string? shotsDir, List<PoseResult> results)
     {
         var cam = MainCamera(world);
         if (cam is not null)
@@ -138,35 +158,50 @@ static unsafe class Poses
             cam.FieldOfView = pose.FieldOfView;
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var log = new DrawLog();
-        var times = new List<double>(frames);
-        // two frames to upload and merge, then the timed ones
+        var times = new List<double>[Variants.Length];
+        for (int v = 0; v < Variants.Length; v++) times[v] = new List<double>(frames);
+        // two rounds to upload and merge, then the timed ones
         for (int i = 0; i < frames + 2; i++)
+            for (int k = 0; k < Variants.Length; k++)
+            {
+                int v = (i & 1) == 0 ? k : Variants.Length - 1 - k;
+                double ms = DrawScene(session, Variants[v].AsBefore, null, w, h);
+                if (i >= 2) times[v].Add(ms);
+            }
+        for (int v = 0; v < Variants.Length; v++)
         {
-            session.Scene.Recorder = i == 1 ? log : null;
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            session.Scene.Draw(w, h);
-            Raylib.EndDrawing();
-            long t1 = Stopwatch.GetTimestamp();
-            if (i >= 2) times.Add(PhaseClock.Ms(t1 - t0));
+            var log = new DrawLog();
+            DrawScene(session, Variants[v].AsBefore, log, w, h);
+            float fogFull = session.Scene.FogFullDistance;
+            string? shot = null;
+            if (shotsDir is not null)
+            {
+                shot = Path.Combine(shotsDir, $"{FileName(pose.Name)}-{Variants[v].Name}.png");
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, shot);
+                Raylib.UnloadImage(img);
+            }
+            var (draws, tris, beyond) = Count(log, fogFull);
+            var st = Stats.Of(times[v]);
+            var r = new PoseResult(pose.Name, Variants[v].Name, st.Median, st.Mean, draws, tris, beyond, tris > 0 ? beyond / (double)tris : 0, fogFull, shot);
+            results.Add(r);
+            Console.WriteLine($"  {pose.Name,-24} {r.Variant,-7} {r.MedianMs,9:F2} {r.MeanMs,8:F2} {r.Draws,6} {r.Triangles,10} {r.ShareBeyondFog * 100,9:F1}%  {fogFull:F0} m");
         }
+        session.Scene.AsBefore = false;
+    }
+
+    static double DrawScene(DesktopSession session, bool asBefore, DrawLog? log, int w, int h)
+    {
+        session.Scene.AsBefore = asBefore;
+        session.Scene.Recorder = log;
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        session.Scene.Draw(w, h);
+        Raylib.EndDrawing();
+        long t1 = Stopwatch.GetTimestamp();
         session.Scene.Recorder = null;
-        string? shot = null;
-        if (shotsDir is not null)
-        {
-            shot = Path.Combine(shotsDir, FileName(pose.Name) + ".png");
-            var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, shot);
-            Raylib.UnloadImage(img);
-        }
-        float fogFull = FogFullDistance(world.Render);
-        var (draws, tris, beyond) = Count(log, fogFull);
-        var st = Stats.Of(times);
-        var r = new PoseResult(pose.Name, variant, st.Median, st.Mean, draws, tris, beyond, tris > 0 ? beyond / (double)tris : 0, fogFull, shot);
-        Console.WriteLine($"  {pose.Name,-24} {r.MedianMs,9:F2} {r.MeanMs,8:F2} {r.Draws,6} {r.Triangles,10} {r.ShareBeyondFog * 100,9:F1}%  {fogFull:F0} m");
-        return r;
+        return PhaseClock.Ms(t1 - t0);
     }
 
     static string FileName(string name)
@@ -174,20 +209,6 @@ static unsafe class Poses
         var chars = name.ToCharArray();
         for (int i = 0; i < chars.Length; i++) if (!char.IsLetterOrDigit(chars[i])) chars[i] = '-';
         return new string(chars);
-    }
-
-    /// <summary>Where the scene's fog covers 99.5 % of a surface's colour.</summary>
-    public static float FogFullDistance(RenderSettings rs)
-    {
-        if (!rs.Fog) return float.PositiveInfinity;
-        const float Hidden = 5.3f; // -ln(0.005)
-        return rs.FogMode switch
-        {
-            FogMode.Linear => rs.FogEndDistance,
-            FogMode.Exponential => rs.FogDensity > 0f ? Hidden / rs.FogDensity : float.PositiveInfinity,
-            FogMode.ExponentialSquared => rs.FogDensity > 0f ? MathF.Sqrt(Hidden) / rs.FogDensity : float.PositiveInfinity,
-            _ => float.PositiveInfinity,
-        };
     }
 
     /// <summary>Draw calls, triangles sent, and triangles whose three corners all lie beyond the distance from the eye.</summary>

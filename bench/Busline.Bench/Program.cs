@@ -18,7 +18,7 @@ public static class Program
 
     const int DefaultDrawFrames = 600;
     static readonly string[] AllScenarios = { "simulation", "growth", "loads", "drawing", "startup", "poses" };
-    static string? shotsDir;
+    static string? shotsDir, posesFile;
     static int poseFrames = 20;
 
     public static int Main(string[] args)
@@ -43,6 +43,7 @@ public static class Program
                     only.Add(name);
                 }
             }
+            else if (args[i] == "--poses" && i + 1 < args.Length) posesFile = Path.GetFullPath(args[++i]);
             else if (args[i] == "--shots" && i + 1 < args.Length) shotsDir = Path.GetFullPath(args[++i]);
             else if (args[i] == "--pose-frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var pf) && pf > 0) poseFrames = pf;
             else if (args[i] == "--window-part") windowPart = true; // the display scenarios, run by the bench itself under xvfb-run
@@ -168,6 +169,7 @@ public static class Program
         psi.ArgumentList.Add("--json"); psi.ArgumentList.Add(tmp);
         psi.ArgumentList.Add("--pose-frames"); psi.ArgumentList.Add(poseFrames.ToString(CultureInfo.InvariantCulture));
         if (shotsDir is not null) { psi.ArgumentList.Add("--shots"); psi.ArgumentList.Add(shotsDir); }
+        if (posesFile is not null) { psi.ArgumentList.Add("--poses"); psi.ArgumentList.Add(posesFile); }
         Console.Out.Flush();
         using (var p = Process.Start(psi)!)
         {
@@ -228,10 +230,15 @@ public static class Program
                 budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 100 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 100));
                 budgets.Add(new("menu -> \"bus\" in the window, to its first picture, with its physics set-up", l.MenuToBusMs + l.MenuToBusPendingPhysicsMs, "ms", "(no budget)", null));
             }
-            if (only.Contains("poses") && Poses.DefaultFile() is string poseFile)
+            if (only.Contains("poses") && (posesFile ?? Poses.DefaultFile()) is string poseFile)
             {
                 var list = Poses.LoadOrRecord(poseFile);
-                results["poses"] = Poses.Measure(list, poseFrames, shotsDir, "as built");
+                var pr = Poses.Measure(list, poseFrames, shotsDir);
+                results["poses"] = pr;
+                double before = Poses.TownMean(pr, "before"), now = Poses.TownMean(pr, "now");
+                budgets.Add(new("town missions: draw time on the fixed poses, now / before the draw distance (same run, in turns)", before > 0 ? now / before : 0, "x", "<= 0.75 (25% less)", before > 0 && now / before <= 0.75));
+                double share = Poses.WorstShareBeyondFog(pr, "now");
+                budgets.Add(new("triangles sent beyond the fog's full density, worst pose", share * 100, "%", "0", share == 0));
             }
             if (only.Contains("startup"))
             {

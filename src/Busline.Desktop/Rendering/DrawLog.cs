@@ -8,7 +8,7 @@ namespace Busline.Desktop.Rendering;
 /// <remarks>Filled only while set on the renderer (the benchmark's bare loop replays it); the renderer clears it each frame.</remarks>
 internal sealed class DrawLog
 {
-    internal enum Kind : byte { Draw, CullFront, CullBack, TransparentBegin, TransparentEnd }
+    internal enum Kind : byte { Draw, CullFront, CullBack, TransparentBegin, TransparentEnd, Sky }
 
     /// <summary>One camera's view: where it lands on the target, how it clears, and the draws that follow it.</summary>
     internal struct View
@@ -36,6 +36,8 @@ internal sealed class DrawLog
     public readonly List<View> Views = new();
     public readonly List<Item> Items = new();
     public Vector3 ToSun, SunColor;
+    /// <summary>The draw distance's fog (none at x, full at y).</summary>
+    public Vector2 FogFar;
     /// <summary>A screen effect drew into a texture this frame (the plain loop does not redo effects).</summary>
     public bool UsedEffect;
     /// <summary>Frames recorded since the log was set.</summary>

@@ -40,7 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     float lastUnlit = float.NaN;
     Vector3 lastEmission = new(float.NaN);
 
-    struct FogLocs { public int Mode, Color, Density, Start, End; }
+    struct FogLocs { public int Mode, Color, Density, Start, End, Far; }
 
     // Meshes wind so that cross(b - a, c - a) points along the normal. Seen through the left-handed view
     // that front shows clockwise on screen, which GL calls its back: so GL's "front" faces are culled.
@@ -49,6 +49,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame (meshes and batches).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame.</summary>
+    public long Triangles { get; private set; }
+    /// <summary>Where the fog covered everything in the last frame: nothing beyond it is sent.</summary>
+    public float FogFullDistance => fogCutoff;
+    /// <summary>Draw as the game did before its draw distance: no far limit but the scene fog's, no far versions, the sky first
+    /// (the benchmark compares both on the same poses).</summary>
+    internal bool AsBefore { get; set; }
     /// <summary>Renderers drawn one by one in the last frame.</summary>
     public int DynamicDraws { get; private set; }
     /// <summary>Merged static meshes.</summary>
@@ -71,7 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.world = world;
         scene = Raylib.LoadShaderFromMemory(ShaderSources.SceneVs, ShaderSources.SceneFs);
-        sky = Raylib.LoadShaderFromMemory(null, ShaderSources.SkyFs);
+        sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVs, ShaderSources.SkyFs);
         if (!Raylib.IsShaderValid(scene) || !Raylib.IsShaderValid(sky)) throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
         locViewPos = Raylib.GetShaderLocation(scene, "viewPos");
         locToSun = Raylib.GetShaderLocation(scene, "toSun");
@@ -109,12 +116,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Density = Raylib.GetShaderLocation(s, "fogDensity"),
         Start = Raylib.GetShaderLocation(s, "fogStart"),
         End = Raylib.GetShaderLocation(s, "fogEnd"),
+        Far = Raylib.GetShaderLocation(s, "fogFar"),
     };
 
     /// <summary>Draws all cameras into the current target (the screen) of the given size.</summary>
     public void Draw(int screenW, int screenH)
     {
-        DrawCalls = 0; DynamicDraws = 0;
+        DrawCalls = 0; DynamicDraws = 0; Triangles = 0;
         Recorder?.BeginFrame();
         if (world.Scenes.LoadCount != lastLoadCount)
         {
@@ -158,6 +166,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // beyond this distance the fog hides everything (the sky there is fog too), so nothing is drawn there
     float fogCutoff = float.PositiveInfinity;
+    // the draw distance (the projection's far plane then) and where the cells switch to their far versions
+    float drawLimit = float.PositiveInfinity, farDetail = float.PositiveInfinity;
+    Vector2 fogFar = new(1e9f, 2e9f);
+    // the draw distance's fog is full this far in, and starts at this share of it
+    const float FullShare = 0.95f, FogRampShare = 0.5f, FarDetailShare = 0.5f;
 
     static float FogCutoff(SceneLook rs)
     {
@@ -177,6 +190,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var rs = world.Look;
         fogCutoff = FogCutoff(rs);
+        // without fog a cut would show, so the draw distance needs the scene's fog
+        drawLimit = !AsBefore && rs.Fog && rs.DrawDistance > 1f ? rs.DrawDistance : float.PositiveInfinity;
+        if (float.IsFinite(drawLimit))
+        {
+            fogFar = new Vector2(drawLimit * FogRampShare, drawLimit * FullShare);
+            fogCutoff = MathF.Min(fogCutoff, fogFar.Y);
+            farDetail = drawLimit * FarDetailShare;
+        }
+        else { fogFar = new Vector2(1e9f, 2e9f); farDetail = float.PositiveInfinity; }
         Vector3 toSun; Vector3 sunColor;
         var light = world.FindFirst<Busline.Engine.Light>();
         if (light is not null)
@@ -193,6 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (toSun.LengthSquared() < 1e-8f) toSun = Vector3.UnitY;
         toSun = Vector3.Normalize(toSun);
         Recorder?.Scene(toSun, sunColor);
+        if (Recorder is not null) Recorder.FogFar = fogFar;
         SetVec3(scene, locToSun, toSun);
         SetVec3(scene, locSunColor, sunColor);
         SetVec3(scene, locAmbient, Rgb(rs.AmbientLight));
@@ -205,8 +228,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFog(sky, skyFog, rs);
     }
 
-    static void SetFog(RShader s, FogLocs l, SceneLook rs)
+    void SetFog(RShader s, FogLocs l, SceneLook rs)
     {
+        var ff = fogFar;
+        Raylib.SetShaderValue(s, l.Far, &ff, ShaderUniformDataType.Vec2);
         int mode = rs.Fog ? (int)rs.FogMode : 0;
         if (mode < 0 || mode > 3) mode = 0;
         Raylib.SetShaderValue(s, l.Mode, &mode, ShaderUniformDataType.Int);
@@ -227,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (w <= 0 || h <= 0) return;
 
         var t = cam.Transform;
-        float near = Math.Max(cam.NearClip, 0.01f), far = Math.Max(cam.FarClip, near + 0.1f);
+        float near = Math.Max(cam.NearClip, 0.01f), far = Math.Max(MathF.Min(cam.FarClip, drawLimit), near + 0.1f);
         var view = ViewSetup.For(t.Position, t.Rotation, cam.FieldOfView, w / (float)h, near, far);
 
         // a shafts effect draws the picture into a texture first, then composes it onto the screen
@@ -259,25 +284,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearColor(B(bg.R), B(bg.G), B(bg.B), 255);
         Rlgl.ClearScreenBuffers();
 
-        if (cam.ClearToSky)
-        {
-            var rect = new Vector4(x, targetH - y - h, w, h);
-            Raylib.SetShaderValue(sky, locViewRect, &rect, ShaderUniformDataType.Vec4);
-            SetVec3(sky, locCamRight, view.Right);
-            SetVec3(sky, locCamUp, view.Up);
-            SetVec3(sky, locCamForward, view.Forward);
-            var th = new Vector2(view.TanHalfX, view.TanHalfY);
-            Raylib.SetShaderValue(sky, locTanHalf, &th, ShaderUniformDataType.Vec2);
-            SetFloat(sky, locFar, view.Far);
-            SetFloat(sky, locOutAlpha, skyAlpha ? 0f : 1f);
-            // the sky writes alpha 0 into a shafts texture so the shafts know the sky; no blending for that
-            Rlgl.DisableColorBlend();
-            Raylib.BeginShaderMode(sky);
-            Raylib.DrawRectangle(x, y, w, h, RColor.White);
-            Raylib.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        if (cam.ClearToSky && AsBefore) DrawSky(view, x, y, w, h, targetH, skyAlpha, depthTested: false);
         Rlgl.DisableScissorTest();
 
         var savedProj = Rlgl.GetMatrixProjection();
@@ -298,10 +305,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < all.Count; i++) visibleBatches.Add(all[i]);
         SortNearToFar(visibleBatches, view.Position);
         var batches = visibleBatches;
+        float cut2 = fogCutoff * fogCutoff, detail2 = farDetail * farDetail;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!view.Visible(b.Min, b.Max) || BoxDistance(b, view.Position) > fogCutoff * fogCutoff) continue;
+            // a whole cell goes near or far at once, so its near and far versions never both show
+            float cell2 = Vector3.DistanceSquared(Vector3.Clamp(view.Position, b.CellMin, b.CellMax), view.Position);
+            if (cell2 > cut2) continue;
+            bool farCell = cell2 >= detail2;
+            if (b.Far ? !farCell : (b.HasFar && farCell)) continue;
+            if (!view.Visible(b.Min, b.Max)) continue;
             if (IsTransparent(b.Material)) { transparentBatches.Add(b); continue; }
             DrawWith(b.Material, b.Mesh, Matrix4x4.Identity);
         }
@@ -312,6 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (IsTransparent(r.Material)) { transparent.Add(r); continue; }
             DrawRenderer(r, view);
         }
+        if (cam.ClearToSky && !AsBefore) DrawSky(view, x, y, w, h, targetH, skyAlpha, depthTested: true);
         if (transparent.Count > 0 || transparentBatches.Count > 0)
         {
             Recorder?.State(DrawLog.Kind.TransparentBegin);
@@ -342,6 +356,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    // the sky is one quad at the far plane; after the opaque scenery the depth test skips every covered pixel
+    void DrawSky(in ViewSetup view, int x, int y, int w, int h, int targetH, bool skyAlpha, bool depthTested)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var rect = new Vector4(x, targetH - y - h, w, h);
+        Raylib.SetShaderValue(sky, locViewRect, &rect, ShaderUniformDataType.Vec4);
+        SetVec3(sky, locCamRight, view.Right);
+        SetVec3(sky, locCamUp, view.Up);
+        SetVec3(sky, locCamForward, view.Forward);
+        var th = new Vector2(view.TanHalfX, view.TanHalfY);
+        Raylib.SetShaderValue(sky, locTanHalf, &th, ShaderUniformDataType.Vec2);
+        SetFloat(sky, locFar, view.Far);
+        SetFloat(sky, locOutAlpha, skyAlpha ? 0f : 1f);
+        Recorder?.State(DrawLog.Kind.Sky);
+        // the sky writes alpha 0 into a shafts texture so the shafts know the sky; no blending for that
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        if (depthTested) { Rlgl.EnableDepthTest(); Rlgl.DisableDepthMask(); }
+        else Rlgl.DisableDepthTest();
+        Raylib.BeginShaderMode(sky);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, -1f); Rlgl.Vertex2f(1f, 1f);
+        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, 1f); Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        if (depthTested) Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     static void SortNearToFar(List<Batch> list, Vector3 eye)
@@ -409,6 +455,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Recorder?.Draw(mesh, sent, material.Maps[(int)MaterialMapIndex.Albedo].Color, material.Maps[(int)MaterialMapIndex.Albedo].Texture, off, sc, unlit, e);
         Raylib.DrawMesh(mesh, material, sent);
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

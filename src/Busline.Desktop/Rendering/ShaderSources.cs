@@ -10,11 +10,13 @@ uniform vec4 fogColor;
 uniform float fogDensity;
 uniform float fogStart;
 uniform float fogEnd;
+uniform vec2 fogFar;        // the draw distance's own fog: none at x, full at y
 float fogAmount(float d)
 {
-    if (fogMode == 1) return clamp((d - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
-    if (fogMode == 2) return 1.0 - exp(-fogDensity * d);
-    if (fogMode == 3) { float k = fogDensity * d; return 1.0 - exp(-k * k); }
+    float far = smoothstep(fogFar.x, fogFar.y, d);
+    if (fogMode == 1) return max(far, clamp((d - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0));
+    if (fogMode == 2) return max(far, 1.0 - exp(-fogDensity * d));
+    if (fogMode == 3) { float k = fogDensity * d; return max(far, 1.0 - exp(-k * k)); }
     return 0.0;
 }
 ";
@@ -75,7 +77,22 @@ void main()
 }
 ";
 
-    // drawn as one 2D rectangle over the camera's viewport; the view ray comes from the pixel position
+    // one quad over the viewport at the far plane: drawn after the opaque scenery, the depth test leaves out
+    // every pixel already covered; the view ray comes from the pixel position
+    public const string SkyVs = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+}
+";
+
     public const string SkyFs = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;

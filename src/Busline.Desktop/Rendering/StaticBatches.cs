@@ -10,14 +10,23 @@ internal sealed class Batch
     public required Material Material;
     public RMesh Mesh;
     public Vector3 Min, Max;
+    /// <summary>The box of everything merged in this batch's cell, whatever the material: near and far versions switch on it.</summary>
+    public Vector3 CellMin, CellMax;
+    /// <summary>A far version (drawn beyond the detail distance instead of the cell's near batches).</summary>
+    public bool Far;
+    /// <summary>A near batch whose cell also has a far version of it (see-through materials have none).</summary>
+    public bool HasFar;
+    public int Triangles;
+    public int CellX, CellZ;
 }
 
-/// <summary>Merges the shown static renderers by material and by 128 m cell into few meshes, and notices when that set changes.</summary>
+/// <summary>Merges the shown static renderers by material and by square cell into few meshes, each also in a cheap far
+/// version, and notices when that set changes.</summary>
 /// <remarks>Each separate draw costs tens of microseconds in software GL, so scenery must go in few draws.
 /// The merge is redone when a merged renderer is hidden, changed or destroyed, or a shown static renderer is not merged yet.</remarks>
 internal sealed class StaticBatches
 {
-    const float Cell = 128f;
+    const float Cell = 96f;
     const int MaxVertices = 65535;
 
     readonly List<Batch> batches = new();
@@ -26,6 +35,7 @@ internal sealed class StaticBatches
     readonly List<Material?> memberMaterials = new();
     readonly HashSet<MeshRenderer> memberSet = new();
     readonly List<MeshRenderer> scratch = new();
+    readonly FarVersions farVersions = new();
 
     public IReadOnlyList<Batch> All => batches;
     public int Builds { get; private set; }
@@ -52,6 +62,7 @@ internal sealed class StaticBatches
     public void Clear(GpuResources gpu)
     {
         gpu.ReleaseOwned();
+        farVersions.Clear();
         batches.Clear(); members.Clear(); memberMeshes.Clear(); memberMaterials.Clear(); memberSet.Clear();
     }
 
@@ -65,7 +76,8 @@ internal sealed class StaticBatches
             if (r.IsStatic && r.Mesh is not null && r.Material is not null && r.Mesh.Indices.Length > 0) scratch.Add(r);
 
         // every triangle goes to the cell of its centre, so one big mesh (terrain, a long road) is culled cell by cell
-        var groups = new Dictionary<(Material, int, int), Group>();
+        var groups = new Dictionary<(Material, int, int, bool), Group>();
+        var cells = new Dictionary<(int, int), (Vector3 Min, Vector3 Max)>();
         var groupList = new List<Group>();
         int[] vertexGroup = Array.Empty<int>(), vertexPart = Array.Empty<int>(), vertexIndex = Array.Empty<int>();
         var world = Array.Empty<Vector3>();
@@ -91,14 +103,57 @@ internal sealed class StaticBatches
             {
                 int a = ind[t], b = mirrored ? ind[t + 2] : ind[t + 1], c = mirrored ? ind[t + 1] : ind[t + 2];
                 var centre = (world[a] + world[b] + world[c]) / 3f;
-                var key = (r.Material!, (int)MathF.Floor(centre.X / Cell), (int)MathF.Floor(centre.Z / Cell));
-                if (!groups.TryGetValue(key, out var g))
-                {
-                    g = new Group(r.Material!, groupList.Count);
-                    groups[key] = g; groupList.Add(g);
-                }
+                var g = GroupAt(r.Material!, centre, far: false);
                 if (g.V.Count + 3 > MaxVertices) { Flush(g, gpu); g.Reset(); }
                 g.I.Add(Corner(g, a)); g.I.Add(Corner(g, b)); g.I.Add(Corner(g, c));
+                Grow(g, world[a], world[b], world[c]);
+            }
+
+            // the far version goes to the cells of its own facets; see-through surfaces (water) have none
+            if (!Transparent(r.Material!))
+            {
+                var fm = farVersions.For(mesh);
+                var fi = fm.Indices;
+                for (int t = 0; t + 2 < fi.Length; t += 3)
+                {
+                    var pa = Vector3.Transform(fm.Vertices[fi[t]], m);
+                    var pb = Vector3.Transform(fm.Vertices[fi[mirrored ? t + 2 : t + 1]], m);
+                    var pc = Vector3.Transform(fm.Vertices[fi[mirrored ? t + 1 : t + 2]], m);
+                    var g = GroupAt(r.Material!, (pa + pb + pc) / 3f, far: true);
+                    if (g.V.Count + 3 > MaxVertices) { Flush(g, gpu); g.Reset(); }
+                    FarCorner(g, pa, fm.Normals[fi[t]]); FarCorner(g, pb, fm.Normals[fi[mirrored ? t + 2 : t + 1]]); FarCorner(g, pc, fm.Normals[fi[mirrored ? t + 1 : t + 2]]);
+                    Grow(g, pa, pb, pc);
+                    g.C.Add(fm.Colors[fi[t]]); g.C.Add(fm.Colors[fi[mirrored ? t + 2 : t + 1]]); g.C.Add(fm.Colors[fi[mirrored ? t + 1 : t + 2]]);
+                }
+                void FarCorner(Group g, Vector3 p, Vector3 n)
+                {
+                    var nn = Vector3.TransformNormal(n, nm);
+                    float len = nn.Length();
+                    g.I.Add(g.V.Count);
+                    g.V.Add(p); g.N.Add(len > 1e-8f ? nn / len : Vector3.UnitY); g.Uv.Add(Vector2.Zero);
+                    g.Min = Vector3.Min(g.Min, p); g.Max = Vector3.Max(g.Max, p);
+                }
+            }
+
+            void Grow(Group g, Vector3 a, Vector3 b, Vector3 c)
+            {
+                var cell = (g.CellX, g.CellZ);
+                (Vector3 Min, Vector3 Max) box = cells.TryGetValue(cell, out var known) ? known : (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+                box.Min = Vector3.Min(box.Min, Vector3.Min(a, Vector3.Min(b, c)));
+                box.Max = Vector3.Max(box.Max, Vector3.Max(a, Vector3.Max(b, c)));
+                cells[cell] = box;
+            }
+
+            Group GroupAt(Material material, Vector3 centre, bool far)
+            {
+                int cx = (int)MathF.Floor(centre.X / Cell), cz = (int)MathF.Floor(centre.Z / Cell);
+                var key = (material, cx, cz, far);
+                if (!groups.TryGetValue(key, out var g))
+                {
+                    g = new Group(material, groupList.Count) { CellX = cx, CellZ = cz, Far = far };
+                    groups[key] = g; groupList.Add(g);
+                }
+                return g;
             }
 
             int Corner(Group g, int vi)
@@ -117,13 +172,22 @@ internal sealed class StaticBatches
             }
         }
         foreach (var g in groupList) if (g.I.Count > 0) Flush(g, gpu);
+        // near and far versions of a cell switch on the box of all that the cell holds
+        foreach (var b in batches)
+        {
+            (b.CellMin, b.CellMax) = cells[(b.CellX, b.CellZ)];
+            b.HasFar = !b.Far && !Transparent(b.Material);
+        }
     }
+
+    static bool Transparent(Material m) => m.Transparent || m.MainColor.A < 0.999f;
 
     sealed class Group
     {
         public readonly Material Material;
         public readonly int Id;
-        public int Part;
+        public int Part, CellX, CellZ;
+        public bool Far;
         public readonly List<Vector3> V = new(), N = new();
         public readonly List<Vector2> Uv = new();
         public readonly List<ByteColor> C = new();
@@ -147,6 +211,6 @@ internal sealed class StaticBatches
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.C),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.I));
         gpu.Own(rm);
-        batches.Add(new Batch { Material = g.Material, Mesh = rm, Min = g.Min, Max = g.Max });
+        batches.Add(new Batch { Material = g.Material, Mesh = rm, Min = g.Min, Max = g.Max, Far = g.Far, CellX = g.CellX, CellZ = g.CellZ, Triangles = g.I.Count / 3 });
     }
 }

@@ -38,4 +38,7 @@ public sealed class SceneLook
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
     /// <summary>Draw a sun disc in the sky.</summary>
     public bool SunDisc { get; set; } = true;
+    /// <summary>How far scenery is drawn in a fogged scene, in metres; the fog thickens to full just before it, so the edge
+    /// never shows. The graphics settings choose it; it stays across scene loads.</summary>
+    public float DrawDistance { get; set; } = 400f;
 }
