@@ -75,6 +75,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     public void PollInput()
     {
         stats.BeginFrame();
+        stats.NoteFrame(world.Scenes.LoadCount, world.Time.TimeScale > 0f);
         if (ReadDevices) input.Poll();
         else
         {
@@ -117,7 +118,11 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     }
 
     /// <summary>The frame is over (the world's end of frame has run): records its timings.</summary>
-    public void EndFrame() => stats.EndFrame();
+    public void EndFrame()
+    {
+        if (world.Scenes.LoadCount != stats.FrameSegment) stats.NoteLoad();
+        stats.EndFrame();
+    }
 
     /// <summary>One whole frame through the frame loop's steps: input, engine, sound, drawing, end of frame.</summary>
     public void Frame(float dt) => FrameLoop.Step(world, this, dt);

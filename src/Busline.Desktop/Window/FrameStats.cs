@@ -7,27 +7,44 @@ namespace Busline.Desktop.Window;
 /// <summary>Times each frame's parts (engine, physics within it, drawing, the whole frame) for the overlay and the exit summary.</summary>
 public sealed class FrameStats : IFrameProfiler
 {
-    const int Keep = 4096;
+    // a long drive of several missions, for the benchmark's whole-mission figures
+    const int Keep = 1 << 16;
     readonly long[] phaseStart = new long[(int)FramePhase.EndFrame + 1];
     long physicsTicks;
-    readonly float[] engine = new float[Keep], physics = new float[Keep], draw = new float[Keep], frame = new float[Keep], drawAlloc = new float[Keep];
+    readonly float[] engine = new float[Keep], physics = new float[Keep], draw = new float[Keep], frame = new float[Keep], drawAlloc = new float[Keep], engineAlloc = new float[Keep];
+    readonly long[] phaseAllocStart = new long[(int)FramePhase.EndFrame + 1];
+    // per frame: the scene load it belongs to, and whether game time ran (not the briefing, not a load)
+    readonly int[] segment = new int[Keep];
+    readonly bool[] driving = new bool[Keep];
+    int frameSegment; bool frameDriving; long engineAllocBytes;
     int count, next;
     long frameStart, engineTicks, drawStart;
 
     /// <summary>Frames recorded.</summary>
     public int Count => count;
 
-    void IFrameProfiler.Begin(FramePhase phase) => phaseStart[(int)phase] = Stopwatch.GetTimestamp();
+    void IFrameProfiler.Begin(FramePhase phase)
+    {
+        phaseAllocStart[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+        phaseStart[(int)phase] = Stopwatch.GetTimestamp();
+    }
 
     void IFrameProfiler.End(FramePhase phase)
     {
         // the engine's share of the frame is the sum of its phases
         engineTicks += Stopwatch.GetTimestamp() - phaseStart[(int)phase];
+        engineAllocBytes += GC.GetAllocatedBytesForCurrentThread() - phaseAllocStart[(int)phase];
         if (phase is FramePhase.EveryPhysicsStep or FramePhase.PhysicsStep) physicsTicks += Stopwatch.GetTimestamp() - phaseStart[(int)phase];
     }
 
     /// <summary>The frame starts (before input).</summary>
-    public void BeginFrame() { frameStart = Stopwatch.GetTimestamp(); physicsTicks = 0; engineTicks = 0; }
+    public void BeginFrame() { frameStart = Stopwatch.GetTimestamp(); physicsTicks = 0; engineTicks = 0; engineAllocBytes = 0; }
+    /// <summary>What this frame is: the scene load it runs in, and whether game time runs in it.</summary>
+    public void NoteFrame(int sceneLoad, bool timeRuns) { frameSegment = sceneLoad; frameDriving = timeRuns; }
+    /// <summary>The scene load this frame began in.</summary>
+    public int FrameSegment => frameSegment;
+    /// <summary>A scene load happened at the end of this frame: it counts as loading, not driving.</summary>
+    public void NoteLoad() => frameDriving = false;
     /// <summary>Drawing starts.</summary>
     public void BeginDraw()
     {
@@ -54,6 +71,7 @@ public sealed class FrameStats : IFrameProfiler
         long now = Stopwatch.GetTimestamp();
         engine[next] = Ms(engineTicks); physics[next] = Ms(physicsTicks); draw[next] = Ms(drawTicks); frame[next] = Ms(now - frameStart);
         drawAlloc[next] = lastDrawAlloc; lastDrawAlloc = 0;
+        engineAlloc[next] = engineAllocBytes; segment[next] = frameSegment; driving[next] = frameDriving;
         next = (next + 1) % Keep;
         if (count < Keep) count++;
     }
@@ -72,6 +90,37 @@ public sealed class FrameStats : IFrameProfiler
             e += engine[k]; p += physics[k]; d += draw[k]; f += frame[k];
         }
         return (e / n, p / n, d / n, f / n);
+    }
+
+    // one line per scene load with frames in which game time ran: the simulation as a player gets it, between drawn frames
+    string Segments()
+    {
+        var sb = new System.Text.StringBuilder();
+        int first = count < Keep ? 0 : next;
+        var engineMs = new List<float>();
+        int i = 0;
+        while (i < count)
+        {
+            int seg = segment[(first + i) % Keep];
+            engineMs.Clear();
+            float firstEngine = float.NaN, firstFrame = float.NaN; double bytes = 0; int allocating = 0;
+            for (; i < count && segment[(first + i) % Keep] == seg; i++)
+            {
+                int k = (first + i) % Keep;
+                if (!driving[k]) continue;
+                if (float.IsNaN(firstEngine)) { firstEngine = engine[k]; firstFrame = frame[k]; continue; }
+                engineMs.Add(engine[k]);
+                float b = engineAlloc[k] + drawAlloc[k];
+                bytes += b;
+                if (b > 0) allocating++;
+            }
+            if (engineMs.Count == 0) continue;
+            engineMs.Sort();
+            int n = engineMs.Count;
+            sb.Append(CultureInfo.InvariantCulture, $"{Environment.NewLine}  scene load {seg}: {n} driving frames; engine median {engineMs[n / 2]:0.000} ms p95 {engineMs[Math.Min(n - 1, (int)(n * 0.95f))]:0.000} ms max {engineMs[n - 1]:0.000} ms; ");
+            sb.Append(CultureInfo.InvariantCulture, $"first driving frame engine {firstEngine:0.000} ms, whole frame {firstFrame:0.000} ms; allocated {bytes / n:0.0} B per driving frame ({allocating} frames allocated)");
+        }
+        return sb.ToString();
     }
 
     /// <summary>A one-paragraph summary (median and 95th percentile) of the recorded frames, skipping the first few warm-up frames.</summary>
@@ -100,7 +149,7 @@ public sealed class FrameStats : IFrameProfiler
         return string.Join(Environment.NewLine,
             $"frame times over {n} frames (after {skip} warm-up frames):",
             Line("engine", engine), Line("physics", physics), Line("drawing", draw), Line("frame", frame),
-            AllocLine(Sorted(drawAlloc)));
+            AllocLine(Sorted(drawAlloc)), Segments());
         string AllocLine(float[] v)
         {
             double sum = 0; int with = 0;
