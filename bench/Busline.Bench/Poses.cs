@@ -137,6 +137,14 @@ static unsafe class Poses
         return n > 0 ? sum / n : 0;
     }
 
+    /// <summary>The most triangles and draw calls of one frame over the poses of a variant.</summary>
+    public static (long triangles, int draws) WorstScene(List<PoseResult> results, string variant)
+    {
+        long tris = 0; int draws = 0;
+        foreach (var r in results) if (r.Variant == variant) { tris = Math.Max(tris, r.Triangles); draws = Math.Max(draws, r.Draws); }
+        return (tris, draws);
+    }
+
     /// <summary>The largest share of triangles sent beyond the fog's full density, over the poses of a variant.</summary>
     public static double WorstShareBeyondFog(List<PoseResult> results, string variant)
     {

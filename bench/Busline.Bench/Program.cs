@@ -16,88 +16,91 @@ public static class Program
 {
     const float Dt = 1f / 60f;
 
-    const int DefaultDrawFrames = 600;
-    static readonly string[] AllScenarios = { "simulation", "growth", "loads", "drawing", "startup", "poses" };
-    static string? shotsDir, posesFile;
-    static int poseFrames = 20;
+    /// <summary>What the command line set; every scenario reads what it needs.</summary>
+    internal sealed class Options
+    {
+        public float Seconds = 60f;
+        public int DrawFrames = 600;
+        public string? ShotsDir, PosesFile;
+        public int PoseFrames = 20;
+        public HashSet<string> Games = new() { "native", "jit" };
+        public List<int> Missions = new() { 0, 1, 2, 3, 4, 5 };
+        public bool Warm = true;
+        public float MissionCapSeconds = 240f;
+        public int StartRuns = 5;
+    }
+
+    /// <summary>One scenario: its name for --only, whether it needs the window (a display), and what it measures into
+    /// the results and the budget table. A new scenario is one more line in <see cref="Scenarios"/>.</summary>
+    internal sealed record Scenario(string Name, bool Window, string About, Action<Options, Dictionary<string, object>, List<BudgetRow>> Run);
+
+    internal static readonly Scenario[] Scenarios =
+    {
+        new("simulation", false, "the driving scene headless, autopilot, every mission", RunSimulation),
+        new("growth", false, "free roaming with 1x/4x/16x passengers, stones, triggers, houses", RunGrowth),
+        new("loads", false, "menu -> \"bus\" and Restart, headless", RunLoads),
+        new("drawing", true, "the chase view against a bare raylib loop, and loads in the window", RunDrawing),
+        new("poses", true, "fixed camera poses drawn as before the draw distance and now, in turns", RunPoses),
+        new("startup", true, "the built games: process start -> first frame, menu and \"bus\"", RunStartUp),
+        new("missions", true, "the built games: whole missions in the window, fresh and warm", RunMissions),
+    };
+
+    static Scenario? Named(string name)
+    {
+        foreach (var s in Scenarios) if (s.Name == name) return s;
+        return null;
+    }
 
     public static int Main(string[] args)
     {
         // beside the built benchmark by default, where git does not look
         string json = Path.Combine(AppContext.BaseDirectory, "bench-results.json");
-        float seconds = 60f;
-        int drawFrames = DefaultDrawFrames;
-        var only = new HashSet<string>(AllScenarios);
+        var o = new Options();
+        var only = new HashSet<string>();
+        foreach (var sc in Scenarios) only.Add(sc.Name);
         bool windowPart = false;
+        var forwarded = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--json" && i + 1 < args.Length) json = args[++i];
-            else if (args[i] == "--seconds" && i + 1 < args.Length && float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
-            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) drawFrames = f;
+            int start = i;
+            if (args[i] == "--json" && i + 1 < args.Length) { json = args[++i]; continue; }
+            else if (args[i] == "--seconds" && i + 1 < args.Length && float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) o.Seconds = s;
+            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0) o.DrawFrames = f;
             else if (args[i] == "--only" && i + 1 < args.Length)
             {
                 only.Clear();
                 foreach (var name in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                 {
-                    if (Array.IndexOf(AllScenarios, name) < 0) { Console.Error.WriteLine($"unknown scenario '{name}' (scenarios: {string.Join(", ", AllScenarios)})"); return 2; }
+                    if (Named(name) is null) { Console.Error.WriteLine($"unknown scenario '{name}' (scenarios: {string.Join(", ", Array.ConvertAll(Scenarios, x => x.Name))})"); return 2; }
                     only.Add(name);
                 }
             }
-            else if (args[i] == "--poses" && i + 1 < args.Length) posesFile = Path.GetFullPath(args[++i]);
-            else if (args[i] == "--shots" && i + 1 < args.Length) shotsDir = Path.GetFullPath(args[++i]);
-            else if (args[i] == "--pose-frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var pf) && pf > 0) poseFrames = pf;
-            else if (args[i] == "--window-part") windowPart = true; // the display scenarios, run by the bench itself under xvfb-run
+            else if (args[i] == "--poses" && i + 1 < args.Length) o.PosesFile = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--shots" && i + 1 < args.Length) o.ShotsDir = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--pose-frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var pf) && pf > 0) o.PoseFrames = pf;
+            else if (args[i] == "--games" && i + 1 < args.Length) o.Games = new HashSet<string>(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            else if (args[i] == "--missions" && i + 1 < args.Length && Missions(args[++i]) is List<int> ms) o.Missions = ms;
+            else if (args[i] == "--mission-cap" && i + 1 < args.Length && float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var cap) && cap > 0) o.MissionCapSeconds = cap;
+            else if (args[i] == "--no-warm") o.Warm = false;
+            else if (args[i] == "--window-part") { windowPart = true; continue; } // the display scenarios, run by the bench itself under xvfb-run
             else if (args[i] is "-h" or "--help") { Console.WriteLine(Usage); return 0; }
             else { Console.Error.WriteLine($"unknown option or missing value '{args[i]}' (try --help)"); return 2; }
+            for (int k = start; k <= i; k++) forwarded.Add(args[k]);
         }
 
         var results = new Dictionary<string, object>();
         var budgets = new List<BudgetRow>();
-        if (windowPart) return RunWindowPart(only, drawFrames, json, results, budgets);
+        if (windowPart) return RunWindowPart(only, o, json, results, budgets);
 
-        Console.WriteLine($"Busline benchmark: simulation at a fixed {Dt * 1000:F2} ms frame, {seconds:F0} s of game time per mission");
+        Console.WriteLine($"Busline benchmark: simulation at a fixed {Dt * 1000:F2} ms frame, {o.Seconds:F0} s of game time per mission headless");
         Console.WriteLine();
 
         results["baseline"] = Baseline();
-        if (only.Contains("simulation"))
-        {
-            var sim = Simulation(seconds);
-            results["simulation"] = sim;
-            double med = 0, p99 = 0, mean = 0, steady = 0, worst = 0;
-            foreach (var m in sim)
-            {
-                med = Math.Max(med, m.MedianMs); p99 = Math.Max(p99, m.P99Ms); mean = Math.Max(mean, m.MeanMs);
-                steady = Math.Max(steady, m.SteadyBytesPerFrame); worst = Math.Max(worst, m.WorstMs);
-            }
-            budgets.Add(new("simulation per frame, slowest mission: median", med, "ms", "well under 1 ms", med < 0.5));
-            budgets.Add(new("simulation per frame, slowest mission: p99", p99, "ms", "under 1 ms", p99 < 1.0));
-            budgets.Add(new("simulation per frame, slowest mission: mean", mean, "ms", "under 1 ms", mean < 1.0));
-            budgets.Add(new("simulation per frame, worst single frame", worst, "ms", "(no budget)", null));
-            budgets.Add(new("allocated per frame in steady driving (middle half of each run), worst mission", steady, "B", "0 B", steady == 0));
-            int allocating = 0, steadyFrames = 0;
-            foreach (var m in sim) { allocating += m.SteadyAllocatingFrames; steadyFrames += m.SteadyFrames; }
-            budgets.Add(new($"frames of steady driving that allocated at all, of {steadyFrames}", allocating, "", "(events only)", null));
-        }
-        if (only.Contains("growth"))
-        {
-            var growth = Growth(Math.Min(seconds, 20f));
-            results["growth"] = growth;
-            if (growth.Count == 3 && growth[1].PerExtraEntityUs > 0)
-            {
-                double r = growth[2].PerExtraEntityUs / growth[1].PerExtraEntityUs;
-                budgets.Add(new("growth: cost per extra entity at 16x over 4x", r, "x", "<= ~1 (linear or less)", r < 1.5));
-            }
-        }
-        if (only.Contains("loads"))
-        {
-            var loads = Loads();
-            results["loads"] = loads;
-            budgets.Add(new("reload \"bus\" (Restart), headless, with its physics set-up", loads.ReloadBusMs + loads.ReloadPendingPhysicsMs, "ms", "< 100 ms", loads.ReloadBusMs + loads.ReloadPendingPhysicsMs < 100));
-        }
-        if (only.Contains("drawing") || only.Contains("startup") || only.Contains("poses"))
-        {
-            WindowPart(only, drawFrames, results, budgets);
-        }
+        foreach (var sc in Scenarios)
+            if (!sc.Window && only.Contains(sc.Name)) sc.Run(o, results, budgets);
+        bool anyWindow = false;
+        foreach (var sc in Scenarios) anyWindow |= sc.Window && only.Contains(sc.Name);
+        if (anyWindow) WindowPart(only, o, forwarded, results, budgets);
         double peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         results["peakWorkingSetMB"] = peak;
         Console.WriteLine($"peak working set of the benchmark process: {peak:F1} MB");
@@ -110,15 +113,143 @@ public static class Program
         return 0;
     }
 
+    static List<int>? Missions(string list)
+    {
+        var ms = new List<int>();
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m > 5) return null;
+            if (!ms.Contains(m)) ms.Add(m);
+        }
+        ms.Sort();
+        return ms.Count > 0 ? ms : null;
+    }
+
+    static void RunSimulation(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        var sim = Simulation(o.Seconds);
+        results["simulation"] = sim;
+        double med = 0, p99 = 0, steady = 0, worst = 0;
+        foreach (var m in sim)
+        {
+            med = Math.Max(med, m.MedianMs); p99 = Math.Max(p99, m.P99Ms);
+            steady = Math.Max(steady, m.SteadyBytesPerFrame); worst = Math.Max(worst, m.WorstMs);
+        }
+        budgets.Add(new("headless simulation per frame, slowest mission: median (warm process, for reference)", med, "ms", "(see the window figures)", null));
+        budgets.Add(new("headless simulation per frame, slowest mission: p99", p99, "ms", "(see the window figures)", null));
+        budgets.Add(new("headless simulation, worst single frame", worst, "ms", "(no budget)", null));
+        budgets.Add(new("allocated per frame in steady driving headless (middle half of each run), worst mission", steady, "B", "0 B", steady == 0));
+        int allocating = 0, steadyFrames = 0;
+        foreach (var m in sim) { allocating += m.SteadyAllocatingFrames; steadyFrames += m.SteadyFrames; }
+        budgets.Add(new($"frames of steady driving headless that allocated at all, of {steadyFrames}", allocating, "", "0", allocating == 0));
+    }
+
+    static void RunGrowth(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        var growth = Growth(Math.Min(o.Seconds, 20f));
+        results["growth"] = growth;
+        if (growth.Count == 3 && growth[1].PerExtraEntityUs > 0)
+        {
+            double r = growth[2].PerExtraEntityUs / growth[1].PerExtraEntityUs;
+            budgets.Add(new("growth: cost per extra entity at 16x over 4x", r, "x", "<= ~1 (linear or less)", r < 1.5));
+        }
+    }
+
+    static void RunLoads(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        var loads = Loads();
+        results["loads"] = loads;
+        budgets.Add(new("reload \"bus\" (Restart), headless, with its physics set-up", loads.ReloadBusMs + loads.ReloadPendingPhysicsMs, "ms", "(in the window: < 60 ms)", null));
+    }
+
+    static void RunDrawing(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        var d = WindowScenarios.Drawing(o.DrawFrames);
+        results["drawing"] = d;
+        budgets.Add(new("drawing: game scene / bare loop replaying its draw list, frame by frame median", d.PairedSceneRatio, "x", "<= 1.10 (blind to waste)", d.PairedSceneRatio <= 1.10));
+        budgets.Add(new("drawing: game scene + UI / bare loop (the bare loop draws no UI)", d.FrameRatio, "x", "(UI not in the bare loop)", null));
+        var l = WindowScenarios.Loads(3);
+        results["windowLoads"] = l;
+        budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 60 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 60));
+        budgets.Add(new("menu -> \"bus\" in the window, to its first picture, with its physics set-up", l.MenuToBusMs + l.MenuToBusPendingPhysicsMs, "ms", "(no budget)", null));
+    }
+
+    static void RunPoses(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        if ((o.PosesFile ?? Poses.DefaultFile()) is not string poseFile) return;
+        var list = Poses.LoadOrRecord(poseFile);
+        var pr = Poses.Measure(list, o.PoseFrames, o.ShotsDir);
+        results["poses"] = pr;
+        double before = Poses.TownMean(pr, "before"), now = Poses.TownMean(pr, "now");
+        budgets.Add(new("town missions: draw time on the fixed poses, now / before the draw distance (same run, in turns)", before > 0 ? now / before : 0, "x", "<= 0.75 (25% less)", before > 0 && now / before <= 0.75));
+        foreach (var (name, variant) in new[] { ("now", "now"), ("before", "before") })
+        {
+            var (tris, draws) = Poses.WorstScene(pr, variant);
+            budgets.Add(new($"triangles per frame, busiest pose ({name})", tris, "", "(fewer is better)", null));
+            budgets.Add(new($"draw calls per frame, busiest pose ({name})", draws, "", "(fewer is better)", null));
+        }
+        double share = Poses.WorstShareBeyondFog(pr, "now");
+        budgets.Add(new("triangles sent beyond the fog's full density, worst pose", share * 100, "%", "0 (goal)", share == 0));
+    }
+
+    static void RunStartUp(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        var games = GameRuns.Find(o.Games);
+        if (games.Count == 0) { Console.WriteLine($"start-up: skipped, no built game among {string.Join(", ", o.Games)} ({PublishHint})"); Console.WriteLine(); return; }
+        var rows = GameRuns.StartUp(games, o.StartRuns);
+        results["startUp"] = rows;
+        foreach (var r in rows)
+        {
+            bool native = r.Game == "native";
+            budgets.Add(new($"start -> first frame shown, {r.Scene}, {r.Game}", r.MedianMs, "ms", native ? "< 300 ms" : "(native: < 300 ms)", native ? r.MedianMs < 300 : null));
+        }
+    }
+
+    static void RunMissions(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        var games = GameRuns.Find(o.Games);
+        if (games.Count == 0) { Console.WriteLine($"missions: skipped, no built game among {string.Join(", ", o.Games)} ({PublishHint})"); Console.WriteLine(); return; }
+        var lengths = GameRuns.MissionLengths(o.Missions, o.MissionCapSeconds);
+        var rows = GameRuns.Missions(games, o.Missions, lengths, o.Warm);
+        results["missions"] = rows;
+        foreach (var g in games)
+            foreach (var process in new[] { "fresh", "warm" })
+            {
+                double p95 = 0, first = 0, bytes = 0; int allocating = 0, frames = 0, n = 0; int worstP95 = -1, worstFirst = -1;
+                foreach (var r in rows)
+                {
+                    if (r.Game != g.Name || r.Process != process || r.Failure is not null) continue;
+                    n++; frames += r.Frames; allocating += r.AllocatingFrames; bytes = Math.Max(bytes, r.BytesPerFrame);
+                    if (r.P95Ms > p95) { p95 = r.P95Ms; worstP95 = r.Mission; }
+                    if (r.FirstDrivingEngineMs > first) { first = r.FirstDrivingEngineMs; worstFirst = r.Mission; }
+                }
+                if (n == 0) continue;
+                budgets.Add(new($"simulation in the window, p95 per frame, worst mission ({worstP95}), {g.Name} {process}", p95, "ms", "< 0.5 ms", p95 < 0.5));
+                budgets.Add(new($"first driving frame after OK, engine, worst mission ({worstFirst}), {g.Name} {process}", first, "ms", "< 10 ms", first < 10));
+                budgets.Add(new($"allocated per driving frame in the window (engine + drawing), worst mission, {g.Name} {process}", bytes, "B", "0 B", bytes == 0));
+                budgets.Add(new($"driving frames in the window that allocated, of {frames}, {g.Name} {process}", allocating, "", "0", allocating == 0));
+            }
+    }
+
+    const string PublishHint = "dotnet publish src/Busline.Desktop -c Release, and with -p:PublishAot=false for the JIT build";
+
     const string Usage = """
-        usage: Busline.Bench [--seconds S] [--frames N] [--only LIST] [--json FILE]
-          --seconds S   game seconds per mission in the simulation scenario (default 60; growth uses at most 20);
-                        the briefing and the first seconds of driving fall in the first 10 s, so steady figures need 20 or more
-          --frames N    frames of the drawing scenario (default 600)
-          --only LIST   comma-separated scenarios among simulation, growth, loads, drawing, startup (default: all);
-                        drawing also times the loads in the window
-          --json FILE   where the figures go (default: bench-results.json beside the built benchmark)
-        The drawing and start-up scenarios need a display: without one the bench runs them itself under xvfb-run.
+        usage: Busline.Bench [--only LIST] [--seconds S] [--frames N] [--json FILE] [options of the scenarios]
+          --only LIST        comma-separated scenarios (default: all):
+                               simulation, growth, loads (headless); drawing, poses, startup, missions (window)
+          --seconds S        game seconds per mission headless (default 60; growth uses at most 20)
+          --frames N         frames of the drawing scenario (default 600)
+          --poses FILE       the fixed camera poses (default bench/poses.json; recorded from the autopilot when missing)
+          --pose-frames N    timed frames per pose and variant (default 20)
+          --shots DIR        save each pose's picture, before and now, into DIR
+          --games LIST       built games for startup and missions: native, jit, jit-build, jit-default (default native,jit)
+          --missions LIST    missions for the missions scenario (default 0,1,2,3,4,5)
+          --mission-cap S    longest mission in game seconds (default 240)
+          --no-warm          missions: only fresh processes, not the warm run through all missions
+          --json FILE        where the figures go (default: bench-results.json beside the built benchmark)
+        The window scenarios need a display: without one the bench runs them itself under xvfb-run.
+        startup and missions start the published games: dotnet publish src/Busline.Desktop -c Release (native)
+        and -p:PublishAot=false (JIT); missions take about as long as the missions themselves, per game.
         """;
 
     static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
@@ -129,28 +260,28 @@ public static class Program
     static void PrintBudgets(List<BudgetRow> rows)
     {
         Console.WriteLine("figures and budgets");
-        Console.WriteLine($"  {"figure",-92} {"value",12}  {"budget",-26} met");
+        Console.WriteLine($"  {"figure",-100} {"value",12}  {"budget",-26} met");
         foreach (var r in rows)
         {
             string v = r.Unit == "x" ? r.Value.ToString("F3", CultureInfo.InvariantCulture) : r.Value.ToString(r.Value < 10 ? "F3" : "F1", CultureInfo.InvariantCulture);
             string met = r.Met is null ? "-" : r.Met.Value ? "yes" : "NO";
-            Console.WriteLine($"  {r.Figure,-92} {v,9} {r.Unit,-2}  {r.Budget,-26} {met}");
+            Console.WriteLine($"  {r.Figure,-100} {v,9} {r.Unit,-2}  {r.Budget,-26} {met}");
         }
         Console.WriteLine();
     }
 
     /// <summary>Runs the display scenarios here when there is a display, else in a child of this process under xvfb-run.</summary>
-    static bool WindowPart(HashSet<string> only, int drawFrames, Dictionary<string, object> results, List<BudgetRow> budgets)
+    static bool WindowPart(HashSet<string> only, Options o, List<string> forwarded, Dictionary<string, object> results, List<BudgetRow> budgets)
     {
         if (GameWindow.DisplayProblem() is null)
         {
-            RunWindowScenarios(only, drawFrames, results, budgets);
+            RunWindowScenarios(only, o, results, budgets);
             return true;
         }
         var xvfb = FindOnPath("xvfb-run");
         if (xvfb is null)
         {
-            Console.WriteLine("drawing and start-up: skipped (no display and no xvfb-run)");
+            Console.WriteLine("window scenarios: skipped (no display and no xvfb-run)");
             Console.WriteLine();
             return false;
         }
@@ -164,19 +295,15 @@ public static class Program
         psi.ArgumentList.Add(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         psi.ArgumentList.Add("--window-part");
-        psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add(drawFrames.ToString(CultureInfo.InvariantCulture));
-        psi.ArgumentList.Add("--only"); psi.ArgumentList.Add(string.Join(',', only));
+        foreach (var a in forwarded) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--json"); psi.ArgumentList.Add(tmp);
-        psi.ArgumentList.Add("--pose-frames"); psi.ArgumentList.Add(poseFrames.ToString(CultureInfo.InvariantCulture));
-        if (shotsDir is not null) { psi.ArgumentList.Add("--shots"); psi.ArgumentList.Add(shotsDir); }
-        if (posesFile is not null) { psi.ArgumentList.Add("--poses"); psi.ArgumentList.Add(posesFile); }
         Console.Out.Flush();
         using (var p = Process.Start(psi)!)
         {
             p.WaitForExit();
             if (p.ExitCode != 0 || !File.Exists(tmp))
             {
-                Console.WriteLine($"drawing and start-up: the run under xvfb-run failed (exit code {p.ExitCode})");
+                Console.WriteLine($"window scenarios: the run under xvfb-run failed (exit code {p.ExitCode})");
                 Console.WriteLine();
                 return false;
             }
@@ -197,56 +324,29 @@ public static class Program
         return true;
     }
 
-    static int RunWindowPart(HashSet<string> only, int drawFrames, string json, Dictionary<string, object> results, List<BudgetRow> budgets)
+    static int RunWindowPart(HashSet<string> only, Options o, string json, Dictionary<string, object> results, List<BudgetRow> budgets)
     {
         if (GameWindow.DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 2; }
-        RunWindowScenarios(only, drawFrames, results, budgets);
+        RunWindowScenarios(only, o, results, budgets);
         results["budgets"] = budgets;
         File.WriteAllText(json, JsonSerializer.Serialize(results, JsonOptions));
         return 0;
     }
 
-    static void RunWindowScenarios(HashSet<string> only, int drawFrames, Dictionary<string, object> results, List<BudgetRow> budgets)
+    static void RunWindowScenarios(HashSet<string> only, Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
     {
-        // the window stays open through the start-up runs too: an X server resets when its last client leaves,
+        // the window stays open through the runs of the built games too: an X server resets when its last client leaves,
         // and a game started in that moment finds no display
         if (!GameWindow.Open(WindowScenarios.ScreenWidth, WindowScenarios.ScreenHeight, fullscreen: false, vsync: false, hidden: false, out var error))
         {
-            Console.WriteLine($"drawing and start-up: skipped ({error})");
+            Console.WriteLine($"window scenarios: skipped ({error})");
             Console.WriteLine();
             return;
         }
         try
         {
-            if (only.Contains("drawing"))
-            {
-                var d = WindowScenarios.Drawing(drawFrames);
-                results["drawing"] = d;
-                budgets.Add(new("drawing: game scene / bare loop, medians", d.SceneRatio, "x", "<= 1.10", d.SceneRatio <= 1.10));
-                budgets.Add(new("drawing: game scene / bare loop, frame by frame median", d.PairedSceneRatio, "x", "<= 1.10", d.PairedSceneRatio <= 1.10));
-                budgets.Add(new("drawing: game scene + UI / bare loop (the bare loop draws no UI)", d.FrameRatio, "x", "(UI not in the bare loop)", null));
-                var l = WindowScenarios.Loads(3);
-                results["windowLoads"] = l;
-                budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 100 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 100));
-                budgets.Add(new("menu -> \"bus\" in the window, to its first picture, with its physics set-up", l.MenuToBusMs + l.MenuToBusPendingPhysicsMs, "ms", "(no budget)", null));
-            }
-            if (only.Contains("poses") && (posesFile ?? Poses.DefaultFile()) is string poseFile)
-            {
-                var list = Poses.LoadOrRecord(poseFile);
-                var pr = Poses.Measure(list, poseFrames, shotsDir);
-                results["poses"] = pr;
-                double before = Poses.TownMean(pr, "before"), now = Poses.TownMean(pr, "now");
-                budgets.Add(new("town missions: draw time on the fixed poses, now / before the draw distance (same run, in turns)", before > 0 ? now / before : 0, "x", "<= 0.75 (25% less)", before > 0 && now / before <= 0.75));
-                double share = Poses.WorstShareBeyondFog(pr, "now");
-                budgets.Add(new("triangles sent beyond the fog's full density, worst pose", share * 100, "%", "0", share == 0));
-            }
-            if (only.Contains("startup"))
-            {
-                var s = WindowScenarios.StartUp(5);
-                results["startUp"] = s;
-                if (s is WindowScenarios.StartResult sr)
-                    budgets.Add(new($"start: process start -> first frame shown, median of {sr.Runs}", sr.FirstFrameMs, "ms", "< 1500 ms", sr.FirstFrameMs < 1500));
-            }
+            foreach (var sc in Scenarios)
+                if (sc.Window && only.Contains(sc.Name)) sc.Run(o, results, budgets);
         }
         finally { GameWindow.Close(); }
     }
@@ -257,18 +357,6 @@ public static class Program
         {
             var p = Path.Combine(dir, name);
             if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
-    /// <summary>The built Release game (the apphost beside its dll), found from the repository around this benchmark.</summary>
-    internal static string? GameExecutable()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Busline.slnx"))) continue;
-            var exe = Path.Combine(dir.FullName, "src", "Busline.Desktop", "bin", "Release", "net10.0", "Busline");
-            return File.Exists(exe) ? exe : null;
         }
         return null;
     }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Busline.Desktop.Rendering;
 using Busline.Desktop.Window;
 using Busline.Engine;
@@ -10,8 +8,8 @@ using Raylib_cs;
 
 namespace Busline.Bench;
 
-/// <summary>The scenarios that need a display: drawing against a bare raylib loop, loads in the window, and process start-up.</summary>
-static partial class WindowScenarios
+/// <summary>Scenarios that need a display: drawing against a bare raylib loop, and loads in the window.</summary>
+static class WindowScenarios
 {
     const float Dt = 1f / 60f;
     const int Width = 1280, Height = 720;
@@ -217,66 +215,4 @@ static partial class WindowScenarios
         _ = world.Physics.BodyCount; // brings the physics world up to date with the scene
         return PhaseClock.Ms(Stopwatch.GetTimestamp() - t0);
     }
-
-    public sealed record StartResult(double FirstFrameMs, double FirstFrameColdMs, double SpawnToNoteMs, double WholeRunMs, int Runs, int FailedRuns);
-
-    /// <summary>Process start to the first frame on the screen: the built game, started afresh each time with an empty data folder.</summary>
-    public static object StartUp(int runs)
-    {
-        Console.WriteLine($"start-up: the built Release game with --frames 1 (median of {runs}; first run in brackets)");
-        var exe = Program.GameExecutable();
-        if (exe is null)
-        {
-            Console.WriteLine("  skipped: the Release build of the game was not found (dotnet build -c Release src/Busline.Desktop)");
-            Console.WriteLine();
-            return new { skipped = "no Release build of the game" };
-        }
-        var reported = new List<double>(); var observed = new List<double>(); var whole = new List<double>();
-        var failures = new List<string>();
-        for (int attempt = 0; reported.Count < runs && attempt < runs + 2; attempt++)
-        {
-            var dir = Directory.CreateTempSubdirectory("busline-bench-");
-            try
-            {
-                var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var arg in new[] { "--frames", "1", "--mute", "--data-dir", dir.FullName }) psi.ArgumentList.Add(arg);
-                long t0 = Stopwatch.GetTimestamp();
-                using var p = Process.Start(psi)!;
-                double seen = double.NaN, said = double.NaN;
-                var err = p.StandardError.ReadToEndAsync();
-                string? line;
-                var lastLines = new Queue<string>();
-                while ((line = p.StandardOutput.ReadLine()) is not null)
-                {
-                    lastLines.Enqueue(line);
-                    if (lastLines.Count > 3) lastLines.Dequeue();
-                    var m = FirstFrame().Match(line);
-                    if (m.Success && double.IsNaN(seen))
-                    {
-                        seen = PhaseClock.Ms(Stopwatch.GetTimestamp() - t0);
-                        said = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                    }
-                }
-                if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); failures.Add("the game did not exit within 60 s"); continue; }
-                if (p.ExitCode != 0 || double.IsNaN(said)) { failures.Add($"exit code {p.ExitCode}{(double.IsNaN(said) ? " before its first frame" : "")}: {(err.Result + " " + string.Join(" | ", lastLines)).Trim()}"); continue; }
-                whole.Add(PhaseClock.Ms(Stopwatch.GetTimestamp() - t0));
-                reported.Add(said); observed.Add(seen);
-            }
-            finally { dir.Delete(recursive: true); }
-        }
-        foreach (var f in failures) Console.WriteLine($"  a run failed: {f}");
-        if (reported.Count == 0)
-        {
-            Console.WriteLine();
-            return new { failed = string.Join("; ", failures) };
-        }
-        var r = Stats.Of(reported); var o = Stats.Of(observed); var x = Stats.Of(whole);
-        Console.WriteLine($"  process start -> first frame shown {r.Median,8:F0} ms  ({reported[0]:F0})   budget < 1500 ms");
-        Console.WriteLine($"  seen from here (spawn -> its note) {o.Median,8:F0} ms;  whole run with exit {x.Median:F0} ms");
-        Console.WriteLine();
-        return new StartResult(r.Median, reported[0], o.Median, x.Median, reported.Count, failures.Count);
-    }
-
-    [GeneratedRegex(@"first frame shown (\d+) ms after the process started")]
-    private static partial Regex FirstFrame();
 }
