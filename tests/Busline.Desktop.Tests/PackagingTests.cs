@@ -132,7 +132,9 @@ public sealed class WindowIconTests
     {
         window.Run(() => Assert.True(window.IsOpen, window.Error));
         if (!File.Exists("/usr/bin/xprop")) return;
-        var psi = new ProcessStartInfo("xprop", "-name Busline _NET_WM_ICON") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // the title carries the version
+        foreach (var a in new[] { "-name", GameWindow.Title + " " + Busline.Game.Scenes.BuslineGame.Version, "_NET_WM_ICON" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var text = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10_000);

@@ -34,14 +34,14 @@ public class HostingCommandLineTests
     {
         var p = CommandLine.Parse(new[]
         {
-            "--headless", "--scene", "bus", "--data-dir=/tmp/x", "--frames", "5", "--fixed-dt", "0.02",
+            "--scene", "bus", "--data-dir=/tmp/x", "--frames", "5", "--fixed-dt", "0.02",
             "--script", "s.txt", "--autopilot", "--dump", "out.json", "--width", "800", "--height=600",
             "--fullscreen", "--mute", "--screenshot", "shot.png",
         }, BuslineGame.Definition.Flags);
         Assert.True(p.ShouldRun);
         Assert.Equal(new GameOptions
         {
-            Headless = true, Scene = "bus", DataDir = "/tmp/x", Frames = 5, FixedDt = 0.02f, Script = "s.txt",
+            Scene = "bus", DataDir = "/tmp/x", Frames = 5, FixedDt = 0.02f, Script = "s.txt",
             Flags = default(GameSwitches).With(BuslineGame.Autopilot), Dump = "out.json", Width = 800, Height = 600, Fullscreen = true, Mute = true,
             Screenshot = "shot.png",
         }, p.Options);

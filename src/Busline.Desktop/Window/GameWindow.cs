@@ -84,6 +84,8 @@ public static class GameWindow
             return false;
         }
         IconImage.SetOnWindow();
+        // the version goes into the title only now: the window's class, which desktop entries match, stays "Busline"
+        Raylib.SetWindowTitle(Title + " " + Busline.Game.Scenes.BuslineGame.Version);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
         Raylib.SetTargetFPS(0);              // the host paces frames itself

@@ -6,7 +6,13 @@ namespace Busline.Engine.Hosting;
 public sealed record ParsedCommandLine(GameOptions? Options, bool ShowHelp, string? Error)
 {
     /// <summary>True when the game should run with <see cref="Options"/>.</summary>
-    public bool ShouldRun => Options is not null && !ShowHelp && Error is null;
+    public bool ShouldRun => Options is not null && !ShowHelp && !ShowVersion && Error is null;
+
+    /// <summary>True when --version asked for the version only.</summary>
+    public bool ShowVersion { get; init; }
+
+    /// <summary>Options that were read but do nothing in this run (a window option under --headless), one line each.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = Array.Empty<string>();
 }
 
 /// <summary>Parses the command line shared by the window and the headless run, with the game's own switches.</summary>
@@ -53,6 +59,7 @@ public static class CommandLine
           --fullscreen        start fullscreen
           --mute              no sound
           --screenshot FILE   on exit, save a PNG of the last frame to FILE (window only)
+          --version           print the version and exit
           -h, --help          show this help
 
         Exit codes: 0 done, 1 the run failed (script step, dump), 2 bad command line or input file,
@@ -75,7 +82,9 @@ public static class CommandLine
                 if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
             }
             else if (arg != "-h")
-                return Fail($"unexpected argument '{arg}' (options start with --; see --help)");
+                return Fail(arg.StartsWith('-') && Nearest(arg, gameFlags) is string near
+                    ? $"unexpected argument '{arg}' (did you mean {near}? options start with --)"
+                    : $"unexpected argument '{arg}' (options start with --; see --help)");
 
             bool takesValue = name is "--scene" or "--data-dir" or "--frames" or "--fixed-dt" or "--script"
                 or "--dump" or "--width" or "--height" or "--screenshot";
@@ -99,6 +108,7 @@ public static class CommandLine
             {
                 case "-h":
                 case "--help": return new ParsedCommandLine(null, true, null);
+                case "--version": return new ParsedCommandLine(null, false, null) { ShowVersion = true };
                 case "--headless": o = o with { Headless = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
@@ -142,13 +152,74 @@ public static class CommandLine
                     o = o with { Height = h };
                     break;
                 default:
-                    return Fail($"unknown option '{name}' (see --help)");
+                    return Fail(Nearest(name, gameFlags) is string near
+                        ? $"unknown option '{name}' (did you mean {near}? see --help)"
+                        : $"unknown option '{name}' (see --help)");
             }
         }
-        return new ParsedCommandLine(o, false, null);
+        if (o.Screenshot is not null && o.Headless)
+            return Fail("--screenshot needs a window: leave out --headless (under xvfb-run where there is no display)");
+        return new ParsedCommandLine(o, false, null) { Warnings = WindowOnlyWarnings(args, o) };
     }
 
-    static bool IsKnownFlag(string name) => name is "--help" or "--headless" or "--fullscreen" or "--mute";
+    /// <summary>The options only a window uses; under --headless they are read and then ignored.</summary>
+    static readonly string[] WindowOnly = { "--width", "--height", "--fullscreen", "--mute" };
+
+    static string[] WindowOnlyWarnings(IReadOnlyList<string> args, GameOptions o)
+    {
+        if (!o.Headless) return Array.Empty<string>();
+        var given = new List<string>();
+        foreach (var w in WindowOnly)
+            foreach (var a in args)
+                if ((a == w || a.StartsWith(w + "=", StringComparison.Ordinal)) && !given.Contains(w)) given.Add(w);
+        var lines = new string[given.Count];
+        for (int i = 0; i < lines.Length; i++) lines[i] = $"{given[i]} does nothing with --headless (there is no window{(given[i] == "--mute" ? " and no sound" : "")})";
+        return lines;
+    }
+
+    static readonly string[] AllOptions =
+    {
+        "--headless", "--scene", "--data-dir", "--frames", "--fixed-dt", "--script", "--dump", "--width", "--height",
+        "--fullscreen", "--mute", "--screenshot", "--help", "--version",
+    };
+
+    /// <summary>The known option closest to a mistyped one (a couple of letters off, swapped, or a missing dash), or null.</summary>
+    public static string? Nearest(string typed, IReadOnlyList<HostFlag>? gameFlags = null)
+    {
+        string bare = typed.TrimStart('-');
+        if (bare.Length == 0) return null;
+        string? best = null;
+        int bestDistance = int.MaxValue;
+        void Consider(string option)
+        {
+            int d = Distance(bare, option.TrimStart('-'));
+            if (d < bestDistance) { bestDistance = d; best = option; }
+        }
+        foreach (var option in AllOptions) Consider(option);
+        if (gameFlags is not null) foreach (var f in gameFlags) Consider(f.Name);
+        // a short word is only "near" when one edit away
+        int allowed = bare.Length <= 4 ? 1 : bare.Length <= 8 ? 2 : 3;
+        return bestDistance <= allowed ? best : null;
+    }
+
+    // edits between two words: insert, delete, replace, or swap two neighbours (each counts one)
+    static int Distance(string a, string b)
+    {
+        a = a.ToLowerInvariant(); b = b.ToLowerInvariant();
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+            }
+        return d[a.Length, b.Length];
+    }
+
+    static bool IsKnownFlag(string name) => name is "--help" or "--headless" or "--fullscreen" or "--mute" or "--version";
 
     static bool IsGameFlag(IReadOnlyList<HostFlag> flags, string name)
     {

@@ -10,6 +10,9 @@ public sealed record HostFlag(string Name, string Help);
 /// <param name="NewWorld">Makes a world with the game's scenes in its build list.</param>
 public sealed record GameDefinition(string Name, Func<World> NewWorld)
 {
+    /// <summary>The version --version prints (and the window title shows).</summary>
+    public string Version { get; init; } = "";
+
     /// <summary>The game's own switches (they take no value).</summary>
     public IReadOnlyList<HostFlag> Flags { get; init; } = Array.Empty<HostFlag>();
 

@@ -32,7 +32,13 @@ public static class GameHost
             return new RunResult(0, null);
         }
         if (parsed.Error is not null) return Usage(game, stderr, parsed.Error);
+        if (parsed.ShowVersion)
+        {
+            stdout.WriteLine(game.Version.Length > 0 ? $"{game.Name} {game.Version}" : game.Name);
+            return new RunResult(0, null);
+        }
         var options = parsed.Options!;
+        foreach (var w in parsed.Warnings) stderr.WriteLine(game.Name + ": warning: " + w);
 
         if (!options.Headless && window is null)
             return Usage(game, stderr, "this build has no window; use --headless");
@@ -71,12 +77,12 @@ public static class GameHost
             return new RunResult(FolderInUse, null);
         }
         world.Prefs = DataFolder.Open(dataDir, world.Log);
-        game.Prepare?.Invoke(world, dataDir);
-        world.App.ScreenWidth = options.Width;
-        world.App.ScreenHeight = options.Height;
         var settings = world.Service<HostSettings>();
         settings.Options = options;
         settings.Script = script;
+        game.Prepare?.Invoke(world, dataDir);
+        world.App.ScreenWidth = options.Width;
+        world.App.ScreenHeight = options.Height;
 
         world.Scenes.LoadNow(sceneIndex);
         int code = options.Headless ? FrameLoop.Run(world, new HeadlessBackend(), options, script, cancel).ExitCode : window!(options, world);

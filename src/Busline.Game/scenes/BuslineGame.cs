@@ -1,3 +1,4 @@
+using System.Reflection;
 using Busline.Engine;
 using Busline.Engine.Hosting;
 
@@ -12,9 +13,14 @@ public static class BuslineGame
     /// <summary>The program's name in messages, and its data folder's name.</summary>
     public const string Name = "busline";
 
+    /// <summary>The one version number (Directory.Build.props), as --version, the window title and the About page show it.</summary>
+    public static readonly string Version =
+        typeof(BuslineGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+
     /// <summary>The game as the host runs it.</summary>
     public static readonly GameDefinition Definition = new(Name, () => BuildList.NewWorld())
     {
+        Version = Version,
         Flags = new[] { new HostFlag(Autopilot, "let the autopilot drive the bus (demo mode)") },
         Prepare = (world, dataDir) => world.Service<Settings.PlayerSettings>().Load(dataDir, world.Log),
     };
