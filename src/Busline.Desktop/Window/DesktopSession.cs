@@ -100,6 +100,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
         display.EndScene(w, h);
         ui.Draw();
         if (ShowOverlay) DrawOverlay();
+        if (noteLeft > 0f) DrawNote();
         Raylib.EndDrawing(); // also polls the window's events
         if (ReadDevices) input.Sample();
         stats.EndDraw();
@@ -126,6 +127,40 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
 
     /// <summary>One whole frame through the frame loop's steps: input, engine, sound, drawing, end of frame.</summary>
     public void Frame(float dt) => FrameLoop.Step(world, this, dt);
+
+    /// <summary>Shows a short line at the bottom left for a few seconds (not in the picture it may be about: it
+    /// appears from the next frame on).</summary>
+    public void ShowNote(string text, float seconds = 3f)
+    {
+        int n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, 200)), noteText.AsSpan(0, noteText.Length - 1));
+        noteText[n] = 0;
+        noteLeft = seconds;
+        noteFirstFrame = true;
+    }
+
+    /// <summary>The note's text while it is shown, else null (tests read it).</summary>
+    public string? Note => noteLeft > 0f ? System.Text.Encoding.UTF8.GetString(noteText, 0, Array.IndexOf(noteText, (byte)0)) : null;
+
+    readonly byte[] noteText = new byte[512];
+    float noteLeft;
+    bool noteFirstFrame;
+
+    void DrawNote()
+    {
+        // the frame in which the picture was taken has been shown already: count from the next one
+        if (noteFirstFrame) { noteFirstFrame = false; return; }
+        noteLeft -= Raylib.GetFrameTime();
+        const float NoteSize = 22f;
+        var font = fonts.For(NoteSize, false);
+        int h = Raylib.GetScreenHeight();
+        fixed (byte* p = noteText)
+        {
+            var m = Raylib.MeasureTextEx(font, (sbyte*)p, NoteSize, fonts.Spacing(NoteSize));
+            float alpha = Math.Clamp(noteLeft / 0.4f, 0f, 1f); // fades out over its last 0.4 s
+            Raylib.DrawRectangleRounded(new Rectangle(16, h - 60, m.X + 28, 44), 0.4f, 8, new Raylib_cs.Color(12, 14, 20, (int)(210 * alpha)));
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(30, h - 60 + (44 - m.Y) / 2), NoteSize, fonts.Spacing(NoteSize), new Raylib_cs.Color(240, 240, 235, (int)(255 * alpha)));
+        }
+    }
 
     void DrawOverlay()
     {

@@ -74,6 +74,8 @@ public static class GameWindow
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        LibraryFolder = Environment.CurrentDirectory;
+        LibraryCaptures = 0;
         unsafe { Raylib.SetTraceLogCallback(&WhileOpening); }
         Raylib.InitWindow(Math.Clamp(width, 160, 16384), Math.Clamp(height, 120, 16384), Title);
         unsafe { Raylib.SetTraceLogCallback(null); } // raylib's own printing again
@@ -128,6 +130,27 @@ public static class GameWindow
             error = e.Message;
             return false;
         }
+    }
+
+    // The window library answers F12 with its own capture, screenshotNNN.png (numbered from 000) in the folder that was
+    // current when the window opened; the game takes its own picture, so that one is removed again.
+    static string LibraryFolder = "";
+    static int LibraryCaptures;
+
+    /// <summary>Call right after a frame was shown: when the window library has just taken its own F12 capture, deletes it.</summary>
+    /// <returns>The file removed, or null.</returns>
+    public static string? DropLibraryCapture()
+    {
+        if (!Raylib.IsKeyPressed(KeyboardKey.F12)) return null;
+        var file = Path.Combine(LibraryFolder, $"screenshot{LibraryCaptures++:000}.png");
+        try
+        {
+            // only a file written just now: never anything the player had there before
+            if (!File.Exists(file) || (File.GetLastWriteTimeUtc(file) - DateTime.UtcNow).Duration() > TimeSpan.FromSeconds(30)) return null;
+            File.Delete(file);
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The next free numbered screenshot name in a folder: screenshot-0001.png and on.</summary>

@@ -78,8 +78,9 @@ public static class WindowHost
         public void Draw()
         {
             session.Draw();
+            GameWindow.DropLibraryCapture();
             if (frames == 0 && announceFirstFrame) Console.WriteLine(FirstFrameNote());
-            if (shot) SaveNumberedScreenshot(world, dataDir);
+            if (shot) SaveNumberedScreenshot(world, session, dataDir);
         }
 
         public void EndFrame()
@@ -97,17 +98,31 @@ public static class WindowHost
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame shown {ms:0} ms after the process started");
     }
 
-    static void SaveNumberedScreenshot(World world, string? dataDir)
+    /// <summary>The folder F12 saves into, inside the data folder.</summary>
+    public const string ScreenshotFolder = "screenshots";
+
+    // one picture per press, numbered in the screenshots folder, and a short note on screen naming it
+    internal static void SaveNumberedScreenshot(World world, DesktopSession session, string? dataDir)
     {
-        if (dataDir is null) { world.Log.Warning("no data folder for screenshots"); return; }
-        try { Directory.CreateDirectory(dataDir); }
+        if (dataDir is null) { world.Log.Warning("no data folder for screenshots"); session.ShowNote("Screenshot not saved: no data folder"); return; }
+        var folder = Path.Combine(dataDir, ScreenshotFolder);
+        try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.Log.Warning($"cannot save a screenshot in {dataDir}: {e.Message}");
+            world.Log.Warning($"cannot save a screenshot in {folder}: {e.Message}");
+            session.ShowNote("Screenshot not saved: cannot write " + folder);
             return;
         }
-        var path = GameWindow.NextScreenshotPath(dataDir);
-        if (GameWindow.SaveScreenshot(path, out var err)) world.Log.Info($"screenshot saved: {path}");
-        else world.Log.Warning($"screenshot not saved: {err}");
+        var path = GameWindow.NextScreenshotPath(folder);
+        if (GameWindow.SaveScreenshot(path, out var err))
+        {
+            world.Log.Info($"screenshot saved: {path}");
+            session.ShowNote("Screenshot saved: " + Path.Combine(ScreenshotFolder, Path.GetFileName(path)));
+        }
+        else
+        {
+            world.Log.Warning($"screenshot not saved: {err}");
+            session.ShowNote("Screenshot not saved: " + err);
+        }
     }
 }

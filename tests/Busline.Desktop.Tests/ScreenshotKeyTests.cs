@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Busline.Desktop.Tests.Window;
+
+/// <summary>F12 in the running game, pressed through the X server as a player would.</summary>
+public sealed class ScreenshotKeyTests
+{
+    static string Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return o;
+    }
+
+    [XdotoolFact]
+    public void Each_F12_press_saves_one_numbered_picture_in_the_screenshots_folder_and_nothing_in_the_working_folder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "busline-f12-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(root, "data");
+        var cwd = Path.Combine(root, "cwd");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(cwd);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd };
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Busline.dll"), "--data-dir", data, "--mute" }) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var err = game.StandardError.ReadToEndAsync();
+        try
+        {
+            string window = "";
+            for (int i = 0; i < 100 && window.Length == 0; i++)
+            {
+                Thread.Sleep(200);
+                window = Run("xdotool", "search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            }
+            Assert.True(window.Length > 0, "the game's window did not appear");
+            Thread.Sleep(1500);
+            for (int i = 0; i < 3; i++)
+            {
+                Run("xdotool", "keydown", "--window", window, "F12");
+                Thread.Sleep(60);
+                Run("xdotool", "keyup", "--window", window, "F12");
+                Thread.Sleep(700);
+            }
+            var shots = Path.Combine(data, "screenshots");
+            for (int i = 0; i < 20 && (!Directory.Exists(shots) || Directory.GetFiles(shots).Length < 3); i++) Thread.Sleep(200);
+            Assert.Equal(new[] { "screenshot-0001.png", "screenshot-0002.png", "screenshot-0003.png" },
+                Directory.GetFiles(shots).Select(Path.GetFileName).Order().ToArray());
+            // the window library's own F12 capture (screenshotNNN.png) is gone again
+            Assert.Empty(Directory.GetFiles(cwd));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            game.WaitForExit(10_000);
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}
