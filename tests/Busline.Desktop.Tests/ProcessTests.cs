@@ -64,9 +64,16 @@ public sealed class ProcessTests
         var home = TempDir();
         var shot = Path.Combine(home, "menu.png");
         File.WriteAllText(Path.Combine(home, ".asoundrc"), noDevice ? "pcm.!default { type hw card 99 }\n" : "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        var (code, stdout, err) = RunGame(psi => { psi.Environment["HOME"] = home; psi.Environment["XDG_DATA_HOME"] = ""; },
+        var (code, stdout, err) = RunGame(psi =>
+            {
+                psi.Environment["HOME"] = home; psi.Environment["XDG_DATA_HOME"] = ""; psi.Environment["XDG_CONFIG_HOME"] = "";
+                if (noDevice) psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-such-server"); // nor a sound server
+            },
             "--frames", "40", "--fixed-dt", "0.02", "--screenshot", shot);
         Assert.True(code == 0, $"exit {code}: {err}");
+        // a quiet start: the sound library's own complaints stay off stderr, the game says it in one line
+        Assert.DoesNotContain("ALSA", err);
+        Assert.True(err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 1, err);
         Assert.DoesNotContain("   at ", err + stdout);
         int silentLines = 0;
         foreach (var l in (stdout + err).Split('\n')) if (l.Contains("no sound device")) silentLines++;

@@ -47,6 +47,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         this.world = world;
         if (mute) { world.Log.Info("audio is off (--mute)"); return; }
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        QuietAlsa.Install();
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) world.Log.Warning("no sound device: the game runs silently");
