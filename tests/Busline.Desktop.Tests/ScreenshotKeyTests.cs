@@ -36,16 +36,29 @@ public sealed class ScreenshotKeyTests
                 window = Run("xdotool", "search", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             }
             Assert.True(window.Length > 0, "the game's window did not appear");
-            Thread.Sleep(1500);
-            for (int i = 0; i < 3; i++)
+            var shots = Path.Combine(data, "screenshots");
+            int Count() => Directory.Exists(shots) ? Directory.GetFiles(shots).Length : 0;
+            void Press()
             {
                 Run("xdotool", "keydown", "--window", window, "F12");
                 Thread.Sleep(60);
                 Run("xdotool", "keyup", "--window", window, "F12");
-                Thread.Sleep(700);
             }
-            var shots = Path.Combine(data, "screenshots");
-            for (int i = 0; i < 20 && (!Directory.Exists(shots) || Directory.GetFiles(shots).Length < 3); i++) Thread.Sleep(200);
+            bool Within(double seconds, Func<bool> done)
+            {
+                var until = DateTime.UtcNow.AddSeconds(seconds);
+                while (DateTime.UtcNow < until) { if (done()) return true; Thread.Sleep(50); }
+                return done();
+            }
+            // the first press once the game is drawing (a slow start may miss an early one)
+            for (int tries = 0; tries < 10 && Count() == 0; tries++) { Press(); Within(3, () => Count() > 0); }
+            Assert.Equal(1, Count());
+            for (int i = 2; i <= 3; i++)
+            {
+                Press();
+                Assert.True(Within(5, () => Count() >= i), $"press {i} saved nothing");
+            }
+            Thread.Sleep(500);
             Assert.Equal(new[] { "screenshot-0001.png", "screenshot-0002.png", "screenshot-0003.png" },
                 Directory.GetFiles(shots).Select(Path.GetFileName).Order().ToArray());
             // the window library's own F12 capture (screenshotNNN.png) is gone again
