@@ -43,7 +43,12 @@ public sealed class MissionResults
     /// <summary>The key of a mission's result.</summary>
     public static string MissionKey(int mission) => mission switch
     {
-        0 => "mission0", 1 => "mission1", 2 => "mission2", 3 => "mission3", 4 => "mission4", 5 => "mission5",
+        0 => "mission0",
+        1 => "mission1",
+        2 => "mission2",
+        3 => "mission3",
+        4 => "mission4",
+        5 => "mission5",
         _ => "mission" + mission.ToString(CultureInfo.InvariantCulture),
     };
 
