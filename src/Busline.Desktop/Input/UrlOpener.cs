@@ -66,6 +66,30 @@ public sealed class UrlOpener
         return false;
     }
 
+    /// <summary>Shows one of the game's folders in the file manager: an absolute path, made if missing, handed over as a
+    /// file: address in one argument (never through a shell); false with a log line when refused or it cannot start.</summary>
+    public bool OpenFolder(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Path.IsPathRooted(path) || path.Length > 4096)
+        {
+            log.Warning($"not opening \"{Printable(path)}\": only a full folder path is opened");
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(path);
+            var address = new Uri(Path.GetFullPath(path) + Path.DirectorySeparatorChar).AbsoluteUri; // spaces and the like escaped
+            if (start(StartInfo(address))) return true;
+            log.Warning($"could not open {path}: {OpenerProgram} did not start");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException
+            or System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.Warning($"could not open {path}: {e.Message}");
+        }
+        return false;
+    }
+
     static bool StartProcess(ProcessStartInfo psi)
     {
         using var p = Process.Start(psi);

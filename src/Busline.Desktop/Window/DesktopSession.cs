@@ -40,6 +40,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
         ui = new UiRenderer(world, scene.Gpu, fonts);
         var opener = new UrlOpener(world.Log);
         world.App.UrlOpener = opener.Open;
+        world.App.FolderOpener = opener.OpenFolder;
         world.Profiler = stats;
         display = new DisplayApplier(world);
     }
@@ -223,6 +224,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     {
         if (ReferenceEquals(world.Profiler, stats)) world.Profiler = null;
         world.App.UrlOpener = null;
+        world.App.FolderOpener = null;
         audio.Dispose();
         display.Dispose();
         ui.Dispose();

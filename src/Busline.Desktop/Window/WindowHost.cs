@@ -12,6 +12,9 @@ public static class WindowHost
     /// <summary>Opens the window and runs frames until the player quits; returns the exit code.</summary>
     public static int Run(GameOptions options, World world)
     {
+        // the player's own runs leave a log file to attach to a bug report
+        using var logFile = LogFile.Open(world.Service<Busline.Game.Settings.GameFolders>().LogFile, world.Log,
+            $"{BuslineGame.Name} {BuslineGame.Version} started ({string.Join(' ', Environment.GetCommandLineArgs().Skip(1))})");
         // a fixed frame time means an offline run (script, benchmark): no waiting for the display
         bool realTime = options.FixedDt is null;
         if (!GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, out var error))

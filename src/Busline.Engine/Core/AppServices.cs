@@ -18,6 +18,18 @@ public sealed class AppServices
     /// <summary>Addresses asked for so far (tests read them).</summary>
     public List<string> OpenedUrls { get; } = new();
 
+    /// <summary>Shows a folder in the system's file manager; set by the host. Returns false when refused.</summary>
+    public Func<string, bool>? FolderOpener { get; set; }
+    /// <summary>Folders asked for so far (tests read them).</summary>
+    public List<string> OpenedFolders { get; } = new();
+
+    /// <summary>Shows a folder of the game's own in the file manager and returns at once.</summary>
+    public bool OpenFolder(string path)
+    {
+        OpenedFolders.Add(path);
+        return FolderOpener?.Invoke(path) ?? false;
+    }
+
     /// <summary>Asks the application to quit after this frame.</summary>
     public void Quit() => QuitRequested = true;
 

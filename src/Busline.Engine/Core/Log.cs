@@ -80,11 +80,15 @@ public sealed class Log
         return true;
     }
 
+    /// <summary>Also receives every line as printed (with its warning: or error: prefix): the host's log file.</summary>
+    public Action<string>? Copy { get; set; }
+
     void Write(string line, string prefix)
     {
         line = Escape(line);
         lines.Enqueue(line);
         while (lines.Count > Keep) lines.Dequeue();
         if (Echo) Console.Error.WriteLine(prefix.Length == 0 ? line : prefix + line);
+        Copy?.Invoke(prefix.Length == 0 ? line : prefix + line);
     }
 }

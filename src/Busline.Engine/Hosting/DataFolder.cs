@@ -17,6 +17,20 @@ public static class DataFolder
         return Path.Combine(home, ".local", "share", appFolder);
     }
 
+    /// <summary>The configuration folder: the given data folder (a run with --data-dir keeps everything in one place),
+    /// else $XDG_CONFIG_HOME/APP, else ~/.config/APP; null when no home is known.</summary>
+    public static string? ResolveConfig(string? dataDir, string appFolder, Func<string, string?>? env = null)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_CONFIG_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appFolder);
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
+        return Path.Combine(home, ".config", appFolder);
+    }
+
     /// <summary>Opens the store in a folder; when the folder cannot be made or written, says so once and keeps progress in memory (seeded from a readable old file).</summary>
     public static IPrefStore Open(string? folder, Log log)
     {

@@ -22,8 +22,19 @@ public static class BuslineGame
     {
         Version = Version,
         Flags = new[] { new HostFlag(Autopilot, "let the autopilot drive the bus (demo mode)") },
-        Prepare = (world, dataDir) => world.Service<Settings.PlayerSettings>().Load(dataDir, world.Log),
+        Prepare = Prepare,
     };
+
+    // settings under the configuration folder ($XDG_CONFIG_HOME/busline), saves and pictures under the data folder
+    static void Prepare(World world, string? dataDir)
+    {
+        var options = world.Service<HostSettings>().Options;
+        var folders = world.Service<Settings.GameFolders>();
+        folders.Data = dataDir;
+        folders.Config = DataFolder.ResolveConfig(options.DataDir, Name);
+        if (!Settings.GameFolders.MoveOldSettings(dataDir, folders.Config, world.Log)) folders.Config = dataDir;
+        world.Service<Settings.PlayerSettings>().Load(folders.Config, world.Log);
+    }
 
     /// <summary>Options for a run in which the autopilot drives (tests, benchmark, soak).</summary>
     public static GameOptions WithAutopilot(GameOptions options) => options.With(Autopilot);

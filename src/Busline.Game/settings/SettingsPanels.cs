@@ -19,11 +19,13 @@ public static class SettingsMenu
         var display = DisplayPanel.Build(world, canvas);
         var controls = ControlsPanel.Build(world, canvas);
         var comfort = ComfortPanel.Build(world, canvas);
-        display.ReturnTo = controls.ReturnTo = comfort.ReturnTo = settingsPanel;
-        var row = Ui.Node(settingsPanel, "MoreSettings", Ui.Top, new Vector2(0, 356), new Vector2(480, 56));
-        Ui.Button(row, "DisplayButton", "Display", Ui.Left, new Vector2(0, 0), new Vector2(152, 56), display.Open, fontSize: 24f);
-        Ui.Button(row, "ControlsButton", "Controls", Ui.Left, new Vector2(164, 0), new Vector2(152, 56), controls.Open, fontSize: 24f);
-        Ui.Button(row, "ComfortButton", "Comfort", Ui.Left, new Vector2(328, 0), new Vector2(152, 56), comfort.Open, fontSize: 24f);
+        var about = AboutPanel.Build(world, canvas);
+        display.ReturnTo = controls.ReturnTo = comfort.ReturnTo = about.ReturnTo = settingsPanel;
+        var row = Ui.Node(settingsPanel, "MoreSettings", Ui.Top, new Vector2(0, 356), new Vector2(520, 56));
+        Ui.Button(row, "DisplayButton", "Display", Ui.Left, new Vector2(0, 0), new Vector2(121, 56), display.Open, fontSize: 22f);
+        Ui.Button(row, "ControlsButton", "Controls", Ui.Left, new Vector2(133, 0), new Vector2(121, 56), controls.Open, fontSize: 22f);
+        Ui.Button(row, "ComfortButton", "Comfort", Ui.Left, new Vector2(266, 0), new Vector2(121, 56), comfort.Open, fontSize: 22f);
+        Ui.Button(row, "AboutButton", "About", Ui.Left, new Vector2(399, 0), new Vector2(121, 56), about.Open, fontSize: 22f);
         DisplayConfirmDialog.Build(world, canvas);
     }
 }

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text;
+using Busline.Engine;
+
+namespace Busline.Desktop.Window;
+
+/// <summary>The game's log as a file to attach to a bug report: busline.log in the data folder, with the two runs before
+/// it kept as busline.1.log and busline.2.log; a log that grows past 1 MiB in one run starts over the same way.</summary>
+public sealed class LogFile : IDisposable
+{
+    /// <summary>Size at which the file is rotated.</summary>
+    public const long MaxBytes = 1 << 20;
+    /// <summary>Older files kept besides the current one.</summary>
+    public const int Keep = 2;
+
+    readonly string path;
+    readonly Log log;
+    StreamWriter? writer;
+    long written;
+
+    LogFile(string path, Log log) { this.path = path; this.log = log; }
+
+    /// <summary>Starts the file (rotating the older ones), writes the lines logged so far and follows the log from now
+    /// on. Null, with a log line, when the file cannot be written.</summary>
+    public static LogFile? Open(string? path, Log log, string firstLine)
+    {
+        if (path is null) return null;
+        var f = new LogFile(path, log);
+        if (!f.Start()) return null;
+        f.Append(Log.Escape(firstLine));
+        foreach (var line in log.Lines) f.Append(line);
+        log.Copy = f.Append;
+        return f;
+    }
+
+    bool Start()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (dir is not null) Directory.CreateDirectory(dir);
+            Rotate();
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+            written = 0;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"no log file: {path} cannot be written ({e.Message})");
+            writer = null;
+            return false;
+        }
+    }
+
+    void Rotate()
+    {
+        for (int i = Keep; i >= 1; i--)
+        {
+            var from = i == 1 ? path : Numbered(i - 1);
+            if (File.Exists(from)) File.Move(from, Numbered(i), overwrite: true);
+        }
+    }
+
+    string Numbered(int i) => Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "." + i.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(path));
+
+    void Append(string line)
+    {
+        if (writer is null) return;
+        try
+        {
+            var text = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss ", CultureInfo.InvariantCulture) + line;
+            writer.WriteLine(text);
+            written += text.Length + 1;
+            if (written > MaxBytes)
+            {
+                writer.Dispose();
+                if (!Start()) log.Copy = null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // a full disk or a removed folder: stop writing the file, keep the game going
+            writer = null;
+            log.Copy = null;
+        }
+    }
+
+    /// <summary>Stops following the log and closes the file.</summary>
+    public void Dispose()
+    {
+        if (log.Copy == Append) log.Copy = null;
+        writer?.Dispose();
+        writer = null;
+    }
+}

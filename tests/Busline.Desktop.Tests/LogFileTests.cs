@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Busline.Desktop.Input;
+using Busline.Desktop.Window;
+using Busline.Engine;
+
+namespace Busline.Desktop.Tests.Window;
+
+public sealed class LogFileTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "busline-log-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void Each_run_starts_a_new_log_and_keeps_the_two_before_it()
+    {
+        var path = Path.Combine(dir, "busline.log");
+        for (int run = 1; run <= 4; run++)
+        {
+            var log = new Log { Echo = false };
+            log.Info($"before the file, run {run}");
+            using (var f = LogFile.Open(path, log, $"run {run} started"))
+            {
+                Assert.NotNull(f);
+                log.Warning("no sound device");
+            }
+            log.Info("after the file was closed");
+        }
+        Assert.Equal(new[] { "busline.1.log", "busline.2.log", "busline.log" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray());
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("run 4 started", lines[0]);
+        Assert.EndsWith("before the file, run 4", lines[1]);  // what was logged before the file opened is not lost
+        Assert.EndsWith("warning: no sound device", lines[2]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d ", lines[0]);
+        Assert.EndsWith("run 3 started", File.ReadAllLines(Path.Combine(dir, "busline.1.log"))[0]);
+        Assert.EndsWith("run 2 started", File.ReadAllLines(Path.Combine(dir, "busline.2.log"))[0]);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_is_said_once_and_the_game_goes_on()
+    {
+        Directory.CreateDirectory(dir);
+        var blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "");
+        var log = new Log { Echo = false };
+        Assert.Null(LogFile.Open(Path.Combine(blocker, "busline.log"), log, "start"));
+        Assert.Single(log.Lines, l => l.StartsWith("no log file:"));
+        Assert.Null(log.Copy);
+    }
+
+    [Fact]
+    public void A_folder_is_shown_as_one_file_address_and_a_relative_path_is_refused()
+    {
+        var log = new Log { Echo = false };
+        ProcessStartInfo? started = null;
+        var opener = new UrlOpener(log, psi => { started = psi; return true; });
+        var folder = Path.Combine(dir, "with space");
+        Assert.True(opener.OpenFolder(folder));
+        Assert.True(Directory.Exists(folder));
+        Assert.Equal(UrlOpener.OpenerProgram, started!.FileName);
+        Assert.False(started.UseShellExecute);
+        Assert.Equal(new[] { new Uri(folder + "/").AbsoluteUri }, started.ArgumentList.ToArray());
+        Assert.Contains("with%20space", started.ArgumentList[0]);
+        started = null;
+        Assert.False(opener.OpenFolder("relative/dir"));
+        Assert.False(opener.OpenFolder("--help"));
+        Assert.Null(started);
+    }
+}
