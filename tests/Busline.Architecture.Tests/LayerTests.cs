@@ -7,13 +7,14 @@ namespace Busline.Architecture.Tests;
 /// layer or above. A new folder gets a row here (and a line in README's architecture section).</summary>
 public class LayerTests
 {
-    /// <summary>Each game folder (namespace Busline.Game.X) and its layer; higher layers build on lower ones.</summary>
+    /// <summary>Each game folder (its namespace is Busline.Game.X, X its folder name in any case) and its layer;
+    /// higher layers build on lower ones. To add a folder, give it a row with the layer of what it needs.</summary>
     public static readonly (string Folder, int Layer)[] Folders =
     {
-        ("Scenes", 5),
-        ("Frontend", 4), ("Parking", 4),
-        ("Progress", 3), ("Route", 3), ("Vehicles", 3), ("Cameras", 3), ("Effects", 3),
-        ("Ui", 2), ("Content", 2), ("Settings", 2),
+        ("Scenes", 5),                  // one builder per scene, the build list, the game's plug-in for the host
+        ("Frontend", 4), ("Parking", 4), ("Demo", 4), ("Line", 4),
+        ("Progress", 3), ("Route", 3), ("Vehicles", 3), ("Cameras", 3), ("Effects", 3), ("Town", 3),
+        ("UI", 2), ("Content", 2), ("Settings", 2), ("Mission", 2),
     };
 
     static readonly Assembly Game = typeof(Busline.Game.Scenes.BuildList).Assembly;
@@ -42,6 +43,15 @@ public class LayerTests
     }
 
     [Fact]
+    public void No_folder_name_begins_another()
+    {
+        // the dependency check matches namespaces by their beginning
+        foreach (var (a, _) in Folders)
+            foreach (var (b, _) in Folders)
+                Assert.False(a != b && b.StartsWith(a, StringComparison.Ordinal), $"{b} begins with {a}");
+    }
+
+    [Fact]
     public void Every_game_type_lives_in_a_folder_of_the_table()
     {
         var known = new HashSet<string>();
@@ -64,9 +74,10 @@ public class LayerTests
         {
             var name = Path.GetFileName(dir);
             if (name is "bin" or "obj") continue;
-            var expected = "namespace " + Ns(char.ToUpperInvariant(name[0]) + name[1..]) + ";";
+            var expected = "namespace " + Ns(name) + ";";
             foreach (var file in Directory.GetFiles(dir, "*.cs", SearchOption.AllDirectories))
-                if (!File.ReadLines(file).Any(l => l.Trim() == expected)) wrong.Add(Path.GetRelativePath(root, file));
+                if (!File.ReadLines(file).Any(l => string.Equals(l.Trim(), expected, StringComparison.OrdinalIgnoreCase)))
+                    wrong.Add(Path.GetRelativePath(root, file));
         }
         Assert.True(wrong.Count == 0, "files whose namespace is not their folder's: " + string.Join(", ", wrong));
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 using Busline.Desktop.Input;
 using Busline.Desktop.Window;
 using Busline.Engine;
-using Kit = Busline.Game.Scenes.Ui;
+using Kit = Busline.Game.UI.Ui;
 
 namespace Busline.Desktop.Tests.Window;
 

@@ -1,7 +1,7 @@
 using Busline.Desktop.Window;
 using Busline.Engine;
 using Busline.Game.Scenes;
-using Kit = Busline.Game.Scenes.Ui;
+using Kit = Busline.Game.UI.Ui;
 
 namespace Busline.Desktop.Tests.Window;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Busline.Desktop.Window;
 using Busline.Engine;
 using Busline.Game.Scenes;
-using Kit = Busline.Game.Scenes.Ui;
+using Kit = Busline.Game.UI.Ui;
 
 namespace Busline.Desktop.Tests.Window;
 

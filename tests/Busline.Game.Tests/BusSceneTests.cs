@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Progress;
 using Busline.Game.Scenes;
+using Busline.Game.UI;
 
 namespace Busline.Game.Tests.BusSceneFlow;
 

@@ -4,6 +4,7 @@ using Busline.Game.Scenes;
 using Busline.Game.Settings;
 using Busline.Game.Tests.Driving;
 using Busline.Game.Vehicles;
+using Busline.Game.Parking;
 
 namespace Busline.Game.Tests.Comfort;
 

@@ -3,6 +3,8 @@ using Busline.Game.Progress;
 using Busline.Game.Route;
 using Busline.Game.Scenes;
 using Busline.Game.Settings;
+using Busline.Game.UI;
+using Busline.Game.Mission;
 
 namespace Busline.Game.Tests.Comfort;
 

@@ -5,6 +5,8 @@ using Busline.Game.Cameras;
 using Busline.Game.Settings;
 using Busline.Game.Tests.Cameras;
 using Busline.Game.Vehicles;
+using Busline.Game.Progress;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Comfort;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Frontend;
 using Busline.Game.Parking;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Tests.Frontend;
 

@@ -1,5 +1,7 @@
 using Busline.Engine;
 using Busline.Game.Frontend;
+using Busline.Game.Parking;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Tests.Frontend;
 

@@ -3,6 +3,7 @@ using Busline.Engine;
 using Busline.Game.Progress;
 using Busline.Game.Scenes;
 using Busline.Game.Vehicles;
+using Busline.Game.Demo;
 
 namespace Busline.Game.Tests.Missions;
 

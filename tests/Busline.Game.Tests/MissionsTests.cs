@@ -114,12 +114,12 @@ public class MissionsWorldTests
         w.Log.Echo = false;
         w.Service<Busline.Engine.Hosting.HostSettings>().Options = BuslineGame.WithAutopilot(new Busline.Engine.Hosting.GameOptions());
         Assert.True(w.Scenes.LoadNow("bus"));
-        Assert.NotNull(w.FindFirst<Vehicles.Autopilot>());
+        Assert.NotNull(w.FindFirst<Demo.Autopilot>());
         for (int i = 0; i < 6000 && w.Prefs.GetInt("Selected") == 0; i++) w.Frame(0.02f);
         Assert.Equal(1, w.Prefs.GetInt("Completed"));
         Assert.Equal(1, w.Prefs.GetInt("Selected"));
         for (int i = 0; i < 3; i++) w.Frame(0.02f);
         Assert.Equal("bus", w.Scenes.ActiveName);
-        Assert.NotNull(w.FindFirst<Vehicles.Autopilot>());
+        Assert.NotNull(w.FindFirst<Demo.Autopilot>());
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Scenes;
 using Busline.Game.Vehicles;
+using Busline.Game.Parking;
+using Busline.Game.UI;
 
 namespace Busline.Game.Tests.Driving;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Vehicles;
+using Busline.Game.Parking;
 
 namespace Busline.Game.Tests.Driving;
 

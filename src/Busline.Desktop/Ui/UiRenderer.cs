@@ -4,7 +4,7 @@ using Busline.Engine;
 using Raylib_cs;
 using EColor = Busline.Engine.Color;
 using RColor = Raylib_cs.Color;
-using UiKit = Busline.Game.Scenes.Ui;
+using UiKit = Busline.Game.UI.Ui;
 using Image = Busline.Engine.Image;
 
 namespace Busline.Desktop.Ui;

@@ -42,8 +42,9 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
 
     public void EveryFrame()
     {
-        if (!playerCar.IsLive() && World.FindFirst<BusController>() is not null)
-            playerCar = World.FirstTagged("Player")?.Transform;
+        // the player's vehicle is the object tagged "Player" once it drives (has its body)
+        if (!playerCar.IsLive() && World.FirstTagged("Player") is { } player && player.GetComponent<Rigidbody>() is not null)
+            playerCar = player.Transform;
         if (!playerCar.IsLive()) return;
 
         var body = playerCar.Owner.GetComponent<Rigidbody>();

@@ -117,17 +117,7 @@ public static class Palette
     /// <summary>Destination sign text.</summary>
     public static readonly Color SignAmber = Color.FromHex(0xFFB21E);
 
-    // UI (the same values the UI kit uses)
-    /// <summary>Panel fill.</summary>
-    public static Color UiPanel => Ui.PanelColor;
-    /// <summary>Ordinary button fill.</summary>
-    public static Color UiButton => Ui.ButtonColor;
-    /// <summary>Main action accent.</summary>
-    public static Color UiAccent => Ui.AccentColor;
-    /// <summary>Text on dark fills.</summary>
-    public static Color UiText => Ui.TextColor;
-    /// <summary>Quiet text.</summary>
-    public static Color UiMuted => Ui.MutedText;
+    // UI news colours (the widget kit keeps its own fills and text colours)
     /// <summary>Good news (completed, unlocked).</summary>
     public static readonly Color UiGood = Color.FromHex(0x4CC36B);
     /// <summary>Bad news (failed, locked).</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Busline.Engine;
 using Busline.Game.Parking;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Frontend;
 

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Frontend;
 

@@ -1,9 +1,10 @@
 using Busline.Engine;
+using Busline.Game.Content;
 
 namespace Busline.Game.Frontend;
 
 /// <summary>Keeps the menu music object alive across scene loads as the only one of its kind; it ends at build index 2.</summary>
-public sealed class musiccont : Component, IEveryFrame
+public sealed class musiccont : MenuMusic, IEveryFrame
 {
     sealed class Slot { public musiccont? Current; }
 

@@ -3,6 +3,7 @@ using Busline.Engine;
 using Busline.Game.Cameras;
 using Busline.Game.Frontend;
 using Busline.Game.Vehicles;
+using Busline.Game.Content;
 
 namespace Busline.Game.Parking;
 

@@ -6,6 +6,7 @@ using Busline.Game.Effects;
 using Busline.Game.Frontend;
 using Busline.Game.Progress;
 using Busline.Game.Scenes;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Parking;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Busline.Game.Frontend;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Parking;
 

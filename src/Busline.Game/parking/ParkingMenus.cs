@@ -3,6 +3,8 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Frontend;
 using Busline.Game.Scenes;
+using Busline.Game.Content;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Parking;
 

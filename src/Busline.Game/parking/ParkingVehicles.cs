@@ -3,6 +3,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Frontend;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Parking;
 

@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Frontend;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Parking;
 

@@ -38,7 +38,7 @@ public sealed class timer : Component, IEveryFrame
         }
         else
         {
-            World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.TimeUp);
+            World.Service<Mission.FailureReason>().Set(World, Mission.FailureCause.TimeUp);
             World.FindFirst<level1panel>()?.MissionFailed();
         }
     }

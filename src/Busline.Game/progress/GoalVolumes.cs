@@ -49,7 +49,7 @@ public sealed class enddetectors : Component, ITriggerReceiver
     public void OnTriggerEntry(Collider other)
     {
         if (other.Tag != BusTag.Redring) return;
-        World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.OffRoad);
+        World.Service<Mission.FailureReason>().Set(World, Mission.FailureCause.OffRoad);
         World.FindFirst<level1panel>()?.MissionFailed();
     }
 }

@@ -24,7 +24,7 @@ public sealed class ShowCollision : Component
     {
         collCount++;
         Show();
-        if (collCount > AllowedHits) World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.FourthHit);
+        if (collCount > AllowedHits) World.Service<Mission.FailureReason>().Set(World, Mission.FailureCause.FourthHit);
         if (collCount > AllowedHits) World.FindFirst<level1panel>()?.MissionFailed();
     }
 

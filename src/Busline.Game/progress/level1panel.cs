@@ -1,10 +1,12 @@
 using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Mission;
 
 namespace Busline.Game.Progress;
 
 /// <summary>The mission controller of the driving scene: briefing, pause, completion, failure and leaving the scene.</summary>
 /// <remarks>Keeps no state of its own: the mission's state is which objects are shown and the global time scale.</remarks>
-public sealed class level1panel : Component
+public sealed class level1panel : MissionEnd
 {
     /// <summary>Panels: 0 briefing, 1 completed, 2 failed, 3 paused; further entries are only hidden at the start.</summary>
     public SceneObject[] panel = Array.Empty<SceneObject>();
@@ -106,8 +108,8 @@ public sealed class level1panel : Component
     {
         World.Time.TimeScale = 1f;
         World.Scenes.Load(DrivingScene);
-        var music = World.FindFirst<Frontend.musiccont>();
-        if (music.IsLive()) music.Owner.SetShown(false);
+        var music = World.FindFirst<MenuMusic>();
+        if (music.IsLive()) music.SwitchOff();
     }
 
     /// <summary>Goes back to the main menu with the clock running.</summary>
@@ -126,7 +128,7 @@ public sealed class level1panel : Component
     }
 
     /// <summary>Shows the completion panel and raises the saved progress when this mission was the next one due.</summary>
-    public void MissionCompleted()
+    public override void MissionCompleted()
     {
         World.Prefs.SetInt(PrefKeys.Intestritial, 1);
         SetShown(zorvcanvas, false);
@@ -140,7 +142,7 @@ public sealed class level1panel : Component
     }
 
     /// <summary>Stops the clock and shows the failure panel (safe to repeat every frame).</summary>
-    public void MissionFailed()
+    public override void MissionFailed()
     {
         // the countdown repeats this every frame once its time is out: after Home, Restart or Next has asked for a
         // new scene in this frame it must not stop the clock again, or the next scene opens frozen

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Mission;
 using Busline.Game.Progress;
 
 namespace Busline.Game.Route;
@@ -30,8 +31,8 @@ public sealed class BusHeightControl : Component, IEveryFrame, ITriggerReceiver
     public void OnTriggerEntry(Collider other)
     {
         if (other.Tag != RouteTags.Bus) return;
-        World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.OffRoad);
-        World.FindFirst<level1panel>()?.MissionFailed();
+        World.Service<FailureReason>().Set(World, FailureCause.OffRoad);
+        World.FindFirst<MissionEnd>()?.MissionFailed();
         World.Time.TimeScale = 0f;
     }
 }

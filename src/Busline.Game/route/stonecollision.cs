@@ -1,5 +1,5 @@
 using Busline.Engine;
-using Busline.Game.Progress;
+using Busline.Game.Mission;
 
 namespace Busline.Game.Route;
 
@@ -9,8 +9,8 @@ public sealed class stonecollision : Component, ICollisionReceiver
     public void OnCollision(Collision collision)
     {
         if (collision.Tag != RouteTags.Bus) return;
-        World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.Stone);
-        World.FindFirst<level1panel>()?.MissionFailed();
+        World.Service<FailureReason>().Set(World, FailureCause.Stone);
+        World.FindFirst<MissionEnd>()?.MissionFailed();
         World.Time.TimeScale = 0f;
     }
 }

@@ -22,7 +22,7 @@ public static class BusScene
         var levelSetup = manager.AddComponent<GameController>();
         levelSetup.levels = town.Levels;
         var busSetup = manager.AddComponent<levelload>();
-        busSetup.cars = Vehicles.BusTemplates.All; // garage order: index = "CarID"
+        busSetup.cars = Parking.BusTemplates.All; // garage order: index = "CarID"
 
         var canvas = Ui.Canvas(world, "Canvas");
         Cameras.DrivingCameras.Install(world, canvas);
@@ -53,8 +53,8 @@ public static class BusScene
             ("ResumeButton", "Resume", controller.Resume, true));
 
         // Escape (or the pad's back button) pauses while driving and resumes from the pause panel
-        pauseButton.AddComponent<Frontend.BackKey>().OnBack = controller.pause;
-        paused.AddComponent<Frontend.BackKey>().OnBack = controller.Resume;
+        pauseButton.AddComponent<UI.BackKey>().OnBack = controller.pause;
+        paused.AddComponent<UI.BackKey>().OnBack = controller.Resume;
 
         // the drive's time, hits and the best for the mission, in the completion panel's line
         completed.AddComponent<MissionResultText>().strong = Ui.TextColor;
@@ -64,7 +64,7 @@ public static class BusScene
         controller.colision = collisionDisplay;
         controller.zorvcanvas = overlay;
 
-        Settings.ComfortHud.Install(world, manager, canvas, overlay, failed, paused);
+        Scenes.ComfortHud.Install(world, manager, canvas, overlay, failed, paused);
         LifeOfTheTown(world, town, canvas);
         town.UseDrivingOverlay(overlay);
         WireGoalVolumes(town.Root, timerDisplay, collisionDisplay);
@@ -164,9 +164,9 @@ public static class BusScene
         Ui.Label(card, "Title", "YOUR MISSION", Ui.Top, new Vector2(0, 30), new Vector2(540, 36), 22f, color: Ui.MutedText, bold: true);
         var ok = Ui.Button(card, "OkButton", "OK", Ui.Bottom, new Vector2(0, -42), new Vector2(220, 64), controller.ok, accent: true, fontSize: 30f);
         // Enter or the pad's A starts at once; Escape or B goes back to the menu, as the line under the button says
-        var focus = root.AddComponent<Frontend.DefaultFocus>();
+        var focus = root.AddComponent<UI.DefaultFocus>();
         focus.first = ok; focus.always = true;
-        root.AddComponent<Frontend.BackKey>().OnBack = controller.Home;
+        root.AddComponent<UI.BackKey>().OnBack = controller.Home;
         var keys = Ui.Label(card, "BriefingKeys", "Enter: start     Esc: back to the menu", Ui.Bottom, new Vector2(0, -8), new Vector2(540, 26), 18f, color: Ui.MutedText);
         keys.Owner.AddComponent<Settings.BriefingKeys>();
         return root;

@@ -46,7 +46,7 @@ public static class BusWorld
     /// <summary>Lays out the world and returns its level objects and spawn point.</summary>
     public static BusWorldResult Build(World world)
     {
-        Frontend.MenuSet.DaySky(world, 0.0032f);
+        Content.MenuSet.DaySky(world, 0.0032f);
         var root = world.CreateObject("Town");
         var cache = world.Service<TownCache>();
         cache.Recipe ??= BuildTown();
@@ -69,7 +69,7 @@ public static class BusWorld
         if (world.Service<HostSettings>().Options.Has(BuslineGame.Autopilot))
         {
             var pilot = world.CreateObject("Autopilot");
-            pilot.AddComponent<Vehicles.Autopilot>().Demo = true;
+            pilot.AddComponent<Demo.Autopilot>().Demo = true;
         }
         return new BusWorldResult { Root = root, Levels = levels, SpawnPoint = spawn, Routes = routes, Barriers = missions.Barriers };
     }

@@ -3,6 +3,7 @@ using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Frontend;
 using Busline.Game.Parking;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Scenes;
 

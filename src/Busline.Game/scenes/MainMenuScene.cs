@@ -4,6 +4,7 @@ using Busline.Game.Cameras;
 using Busline.Game.Content;
 using Busline.Game.Effects;
 using Busline.Game.Frontend;
+using Busline.Game.Vehicles;
 
 namespace Busline.Game.Scenes;
 
@@ -70,7 +71,7 @@ public static class MainMenuScene
         Ui.Button(settings, "Back", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(240, 56), () => menu.setfunction(false), accent: true);
         Ui.Label(settings, "Hint", "Esc", Ui.BottomRight, new Vector2(-28, -34), new Vector2(80, 30), 20f, TextAlign.Right, Ui.MutedText);
         settings.AddComponent<DefaultFocus>().first = volume;
-        Busline.Game.Settings.SettingsMenu.AddTo(world, canvas, settings);
+        Busline.Game.Frontend.SettingsMenu.AddTo(world, canvas, settings);
         settings.SetShown(false);
 
         // loading indicator
@@ -102,8 +103,8 @@ public static class MainMenuScene
         var resting = DisplayBus.Build(world, 1);
         resting.Name = "Resting Bus";
         resting.Tag = "";
-        resting.GetComponent<Busline.Game.Parking.ColorLoader>()!.bodyMaterial!.MainColor = Palette.BusYellow;
-        resting.GetComponent<Busline.Game.Parking.ColorLoader>()!.bodyMaterial = null;
+        resting.GetComponent<Busline.Game.Vehicles.ColorLoader>()!.bodyMaterial!.MainColor = Palette.BusYellow;
+        resting.GetComponent<Busline.Game.Vehicles.ColorLoader>()!.bodyMaterial = null;
         resting.Transform.Position = new Vector3(15f, 0, 8);
         resting.Transform.Rotation = Transform.FromEuler(0, 180, 0);
         for (int i = 0; i < 22; i++)

@@ -97,7 +97,7 @@ public sealed class DrivingOverlay : Component, ILateInFrame
         var back = dial.AddComponent<Image>();
         back.Color = Ui.PanelColor; back.CornerRadius = 22f; back.BlocksPointer = false;
         o.SpeedText = Ui.Label(dial, "Speed", "0", Ui.Top, new Vector2(-14, 10), new Vector2(120, 60), 50f, bold: true);
-        Ui.Label(dial, "Unit", "km/h", Ui.Top, new Vector2(62, 34), new Vector2(60, 26), 18f, color: Ui.MutedText).Owner.AddComponent<Settings.SpeedUnitLabel>();
+        Ui.Label(dial, "Unit", "km/h", Ui.Top, new Vector2(62, 34), new Vector2(60, 26), 18f, color: Ui.MutedText).Owner.AddComponent<Vehicles.SpeedUnitLabel>();
         var track = Ui.Node(dial, "Track", Ui.Bottom, new Vector2(0, -16), new Vector2(150, 12)).AddComponent<Image>();
         track.Color = new Color(1f, 1f, 1f, 0.14f); track.CornerRadius = 6f; track.BlocksPointer = false;
         var arc = Ui.Node(dial, "Bar", Ui.Bottom, new Vector2(0, -16), new Vector2(150, 12)).AddComponent<Image>();

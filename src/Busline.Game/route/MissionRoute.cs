@@ -2,7 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Route;
 
-namespace Busline.Game.Scenes;
+namespace Busline.Game.Route;
 
 /// <summary>Where the route of a mission has to halt: a stop volume, and the barrier standing at it (if any).</summary>
 public sealed class RouteHalt

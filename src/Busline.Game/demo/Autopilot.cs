@@ -3,8 +3,9 @@ using Busline.Engine;
 using Busline.Game.Progress;
 using Busline.Game.Route;
 using Busline.Game.Scenes;
+using Busline.Game.Vehicles;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Demo;
 
 /// <summary>Drives the player's bus along the shown mission's route: pure-pursuit steering, speed by the curves ahead,
 /// halts at the stops (the dwell, the barriers, the boarding) and waits for rolling stones to pass.</summary>

@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game.Frontend;
+namespace Busline.Game.UI;
 
 /// <summary>When its panel is shown to a keyboard or gamepad player, puts the focus on the panel's main button.</summary>
 public sealed class DefaultFocus : Component

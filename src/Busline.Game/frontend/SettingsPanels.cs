@@ -3,8 +3,9 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Frontend;
 using Busline.Game.Scenes;
+using Busline.Game.Settings;
 
-namespace Busline.Game.Settings;
+namespace Busline.Game.Frontend;
 
 /// <summary>Adds the Display, Controls and Comfort panels to the main menu's settings panel.</summary>
 public static class SettingsMenu

@@ -2,7 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content;
 
-namespace Busline.Game.Frontend;
+namespace Busline.Game.Content;
 
 /// <summary>The menus' icons and backdrop pictures, drawn in code once per world from signed distances.</summary>
 public sealed class MenuArt

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Busline.Engine;
+using Busline.Game.Vehicles;
 
-namespace Busline.Game.Frontend;
+namespace Busline.Game.Parking;
 
 /// <summary>One vehicle type's parking level list: locks, best times, the night-mode toggle, handing over to the vehicle chooser.</summary>
 public sealed class LevelSelect : Component

@@ -1,7 +1,9 @@
 using Busline.Engine;
 using Busline.Game.Progress;
+using Busline.Game.Settings;
+using Busline.Game.Frontend;
 
-namespace Busline.Game.Settings;
+namespace Busline.Game.Frontend;
 
 /// <summary>In the driving scene: pauses the drive through the mission controller when the window loses focus
 /// (unless the player turned that off), and runs the pause action's keys and buttons.</summary>

@@ -1,8 +1,7 @@
 using System.Globalization;
 using Busline.Engine;
-using Busline.Game.Scenes;
 
-namespace Busline.Game.Settings;
+namespace Busline.Game.Mission;
 
 /// <summary>Why a mission was lost.</summary>
 public enum FailureCause { None, TimeUp, FourthHit, Stone, OffRoad, OffRoute }
@@ -49,44 +48,4 @@ public sealed class FailureReason
         int s = (int)Math.Floor(DrivenSeconds);
         return string.Create(CultureInfo.InvariantCulture, $"{CauseText(Cause)} at {s / 60:00}:{s % 60:00}");
     }
-}
-
-/// <summary>On the failure panel: writes why and when the mission was lost into the panel's line each time the panel is shown.</summary>
-public sealed class FailureReasonText : Component
-{
-    /// <summary>The line to write (the panel's "Line" text when unset).</summary>
-    public Text? line;
-    string fallback = "";
-
-    /// <inheritdoc/>
-    protected override void OnCreate()
-    {
-        // built in the scene's build, before the first frame: the clock stands still until the drive starts
-        World.Service<FailureReason>().StartDrive(World.Time.Clock);
-        line ??= FindLine();
-        if (line is not null) fallback = line.Value;
-    }
-
-    /// <inheritdoc/>
-    protected override void OnEnabled()
-    {
-        line ??= FindLine();
-        if (line is null) return;
-        var text = World.Service<FailureReason>().Line();
-        line.Value = text.Length > 0 ? text : fallback;
-        // the reason is the point of the panel: say it plainly, not in the quiet colour
-        line.Bold = text.Length > 0;
-        if (text.Length > 0) line.Color = Ui.TextColor;
-    }
-
-    Text? FindLine()
-    {
-        var texts = new List<Text>();
-        Owner.FindAllBelow(texts, includeInactive: true);
-        foreach (var t in texts) if (t.Owner.Name == "Line") return t;
-        return null;
-    }
-
-    /// <summary>Adds the reason line to a failure panel built by the driving scene.</summary>
-    public static FailureReasonText Attach(SceneObject failedPanel) => failedPanel.AddComponent<FailureReasonText>();
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content;
 
-namespace Busline.Game.Frontend;
+namespace Busline.Game.Content;
 
 /// <summary>Small helpers that lay out the menus' 3D set pieces.</summary>
 public static class MenuSet

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 
-namespace Busline.Game.Scenes;
+namespace Busline.Game.UI;
 
 /// <summary>Builds UI objects in the game's one look: dark translucent rounded panels, big buttons, one accent.</summary>
 public static class Ui

@@ -4,7 +4,7 @@ using Busline.Game.Content;
 using Busline.Game.Progress;
 using Busline.Game.Route;
 
-namespace Busline.Game.Settings;
+namespace Busline.Game.Scenes;
 
 /// <summary>Marks the hazards of the driving world by shape as well as colour: a warning triangle floats over every
 /// falling stone and along every off-road volume, turned towards the camera.</summary>

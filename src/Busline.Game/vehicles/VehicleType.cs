@@ -1,4 +1,4 @@
-namespace Busline.Game.Frontend;
+namespace Busline.Game.Vehicles;
 
 /// <summary>Which vehicle's keys a level list or colour picker uses.</summary>
 public enum VehicleType

@@ -4,8 +4,9 @@ using Busline.Game.Cameras;
 using Busline.Game.Content;
 using Busline.Game.Frontend;
 using Busline.Game.Parking;
+using Busline.Game.Vehicles;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Parking;
 
 /// <summary>Holds the body paint material of a bus, for whoever recolours it.</summary>
 public sealed class BusPaint : Component

@@ -3,7 +3,7 @@ using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Frontend;
 
-namespace Busline.Game.Parking;
+namespace Busline.Game.Vehicles;
 
 /// <summary>Holds a vehicle's body paint material and paints it from the vehicle's colour key when the vehicle starts.</summary>
 public sealed class ColorLoader : Component

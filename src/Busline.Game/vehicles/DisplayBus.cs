@@ -3,7 +3,7 @@ using Busline.Engine;
 using Busline.Game.Content;
 using Busline.Game.Parking;
 
-namespace Busline.Game.Frontend;
+namespace Busline.Game.Vehicles;
 
 /// <summary>Display-only buses for the menus: the same bodies as the driving buses, no physics, painted by a colour loader.</summary>
 public static class DisplayBus

@@ -1,6 +1,6 @@
 using Busline.Engine;
 
-namespace Busline.Game.Frontend;
+namespace Busline.Game.UI;
 
 /// <summary>The menus' "back" input: Escape, or the gamepad's East button; one press is used once per frame.</summary>
 public sealed class BackKey : Component, IEveryFrame

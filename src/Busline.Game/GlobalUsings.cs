@@ -1,0 +1,2 @@
+// the widget kit is used by nearly every folder above it
+global using Busline.Game.UI;
