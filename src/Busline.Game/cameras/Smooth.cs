@@ -1,6 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Game.Vehicles;
+using Busline.Game.Mission;
 
 namespace Busline.Game.Cameras;
 
@@ -42,9 +42,8 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
 
     public void EveryFrame()
     {
-        // the player's vehicle is the object tagged "Player" once it drives (has its body)
-        if (!playerCar.IsLive() && World.FirstTagged("Player") is { } player && player.GetComponent<Rigidbody>() is not null)
-            playerCar = player.Transform;
+        if (!playerCar.IsLive() && World.FindFirst<PlayerVehicle>() is not null)
+            playerCar = World.FirstTagged("Player")?.Transform;
         if (!playerCar.IsLive()) return;
 
         var body = playerCar.Owner.GetComponent<Rigidbody>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Mission;
 
 namespace Busline.Game.Vehicles;
 
@@ -8,7 +9,7 @@ namespace Busline.Game.Vehicles;
 /// <remarks>Input comes from <see cref="Override"/> when set (the autopilot), otherwise from the keyboard, the gamepad
 /// and the on-screen overlay together. A brake key is all or nothing, so a held key eases the pedal down: a tap
 /// brakes like a driver in traffic, holding it on reaches the full stop within a second.</remarks>
-public sealed class BusController : Component, IEveryPhysicsStep, ILateInFrame
+public sealed class BusController : PlayerVehicle, IEveryPhysicsStep, ILateInFrame
 {
     /// <summary>The handling of this bus.</summary>
     public BusTuning Tuning
