@@ -108,7 +108,7 @@ public sealed class ProgressResultsTests : IDisposable
         run.World.Frame(0.02f);
         run.World.UI.Click(run.World.Find("OkButton")!);
         run.World.Frame(0.02f);
-        run.World.CreateObject("Autopilot").AddComponent<Vehicles.Autopilot>();
+        run.World.CreateObject("Autopilot").AddComponent<Demo.Autopilot>();
         run.RunUntilEnd(200f);
         line = Texts(run.Controller.panel[1]).First(t => t.Owner.Name == "Line");
         Assert.EndsWith("Best 0:01.0", line.Value);

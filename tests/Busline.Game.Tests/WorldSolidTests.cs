@@ -6,6 +6,7 @@ using Busline.Game.Settings;
 using Busline.Game.Vehicles;
 using Busline.Game.Tests.Missions;
 using Xunit.Abstractions;
+using Busline.Game.Mission;
 
 namespace Busline.Game.Tests.Solid;
 

@@ -20,7 +20,7 @@ public sealed class MissionResultText : Component
     protected override void OnEnabled()
     {
         // the panel is built shown and hidden before the drive starts: only a finished drive counts, once per scene
-        var reason = World.Service<Settings.FailureReason>();
+        var reason = World.Service<Mission.FailureReason>();
         float seconds = (float)(World.Time.Clock - reason.DriveStart);
         if (recorded || seconds <= 0f) return;
         var controller = World.FindFirst<level1panel>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Progress;
+using Busline.Game.Route;
 
 namespace Busline.Game.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Progress;
+using Busline.Game.Route;
 
 namespace Busline.Game.Scenes;
 
@@ -62,7 +63,7 @@ public sealed class RouteGuard : Component, IEveryFrame
         if (off >= graceSeconds)
         {
             Show(-1);
-            World.Service<Settings.FailureReason>().Set(World, Settings.FailureCause.OffRoute);
+            World.Service<Mission.FailureReason>().Set(World, Mission.FailureCause.OffRoute);
             World.FindFirst<level1panel>()?.MissionFailed();
             return;
         }

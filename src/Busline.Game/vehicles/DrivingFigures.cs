@@ -43,13 +43,12 @@ public readonly record struct DrivingFigures(string Name, float ZeroTo50, float 
         return new DrivingFigures(name, t50, brakeDist, brakeDecel, serviceDecel, coast, top, pad.TurningCircle());
     }
 
-    /// <summary>All buses in garage order.</summary>
-    public static DrivingFigures[] MeasureAll()
+    /// <summary>All buses in garage order (pass the bus templates, e.g. BusTemplates.All).</summary>
+    public static DrivingFigures[] MeasureAll(IReadOnlyList<Func<World, SceneObject>> all)
     {
         var names = new[] { "City", "Midi", "Coach" };
-        var all = BusTemplates.All;
-        var figures = new DrivingFigures[all.Length];
-        for (int i = 0; i < all.Length; i++) figures[i] = Measure(i < names.Length ? names[i] : "Bus" + i, all[i]);
+        var figures = new DrivingFigures[all.Count];
+        for (int i = 0; i < all.Count; i++) figures[i] = Measure(i < names.Length ? names[i] : "Bus" + i, all[i]);
         return figures;
     }
 
