@@ -1,4 +1,3 @@
-using System.Reflection;
 using Busline.Engine;
 using Busline.Engine.Hosting;
 
@@ -14,8 +13,7 @@ public static class BuslineGame
     public const string Name = "busline";
 
     /// <summary>The one version number (Directory.Build.props), as --version, the window title and the About page show it.</summary>
-    public static readonly string Version =
-        typeof(BuslineGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+    public static string Version => Settings.GameVersion.Text;
 
     /// <summary>The game as the host runs it.</summary>
     public static readonly GameDefinition Definition = new(Name, () => BuildList.NewWorld())

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Game.Scenes;
+using Busline.Game.Settings;
 
-namespace Busline.Game.Settings;
+namespace Busline.Game.Frontend;
 
 /// <summary>Settings → About: the version, where the game keeps its files (with buttons that show the folders), the
 /// credits and the licence.</summary>
@@ -20,7 +20,7 @@ public sealed class AboutPanel : SettingsPanel
     public static AboutPanel Build(World world, SceneObject canvas)
     {
         var (p, card) = Frame<AboutPanel>(canvas, "AboutPanel", new Vector2(900, 640), "About");
-        Ui.Label(card, "Version", "Busline " + BuslineGame.Version, Ui.Top, new Vector2(0, 70), new Vector2(820, 40), 28f, color: Ui.AccentColor, bold: true);
+        Ui.Label(card, "Version", "Busline " + GameVersion.Text, Ui.Top, new Vector2(0, 70), new Vector2(820, 40), 28f, color: Ui.AccentColor, bold: true);
         p.configText = Row(card, "Settings", "Settings", 126, () => p.Open(world.Service<GameFolders>().Config));
         p.dataText = Row(card, "Data", "Saves and screenshots", 214, () => p.Open(world.Service<GameFolders>().Data));
         p.logText = Row(card, "Log", "Log for bug reports", 302, null);
@@ -29,7 +29,7 @@ public sealed class AboutPanel : SettingsPanel
         var licence = Ui.Label(card, "Licence", Licence, Ui.TopLeft, new Vector2(40, 462), new Vector2(820, 60), 19f, TextAlign.Left, Ui.MutedText);
         licence.Wrap = true;
         var back = Ui.Button(card, "BackButton", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(220, 56), p.Close, accent: true);
-        p.View!.AddComponent<Frontend.DefaultFocus>().first = back;
+        p.View!.AddComponent<UI.DefaultFocus>().first = back;
         return p;
     }
 
