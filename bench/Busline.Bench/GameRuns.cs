@@ -102,7 +102,7 @@ static partial class GameRuns
     }
 
     public sealed record MissionRow(string Game, int Mission, string Process, int Frames, double MedianMs, double P95Ms, double MaxMs,
-        double FirstDrivingEngineMs, double FirstDrivingFrameMs, double BytesPerFrame, int AllocatingFrames, string? Failure);
+        double FirstDrivingEngineMs, double FirstDrivingFrameMs, double EarlyWorstMs, double BytesPerFrame, int AllocatingFrames, string? Failure);
 
     /// <summary>Frames from the scene's start to the mission's ending under the autopilot (headless, the same seed).</summary>
     public static int[] MissionLengths(IReadOnlyList<int> missions, float capSeconds)
@@ -125,7 +125,7 @@ static partial class GameRuns
     public static List<MissionRow> Missions(List<Game> games, IReadOnlyList<int> missions, int[] lengths, bool warm)
     {
         Console.WriteLine("simulation in the window: whole missions under the autopilot, 1/60 s frames, engine time between drawn frames");
-        Console.WriteLine($"  {"game",-12} {"mission",7} {"process",-6} {"frames",6} {"median",8} {"p95",8} {"max",8} {"1st drive",9} {"B/frame",8} {"alloc'd",7}");
+        Console.WriteLine($"  {"game",-12} {"mission",7} {"process",-6} {"frames",6} {"median",8} {"p95",8} {"max",8} {"1st drive",9} {"next 2 s",8} {"B/frame",8} {"alloc'd",7}");
         var rows = new List<MissionRow>();
         foreach (var g in games)
         {
@@ -169,16 +169,16 @@ static partial class GameRuns
     static void Print(MissionRow r)
     {
         if (r.Failure is not null) { Console.WriteLine($"  {r.Game,-12} {r.Mission,7} {r.Process,-6} failed: {r.Failure}"); return; }
-        Console.WriteLine($"  {r.Game,-12} {r.Mission,7} {r.Process,-6} {r.Frames,6} {r.MedianMs,8:F3} {r.P95Ms,8:F3} {r.MaxMs,8:F2} {r.FirstDrivingEngineMs,9:F2} {r.BytesPerFrame,8:F1} {r.AllocatingFrames,7}");
+        Console.WriteLine($"  {r.Game,-12} {r.Mission,7} {r.Process,-6} {r.Frames,6} {r.MedianMs,8:F3} {r.P95Ms,8:F3} {r.MaxMs,8:F2} {r.FirstDrivingEngineMs,9:F2} {r.EarlyWorstMs,8:F2} {r.BytesPerFrame,8:F1} {r.AllocatingFrames,7}");
     }
 
     static MissionRow Failed(string game, int mission, string process, string why) =>
-        new(game, mission, process, 0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, why);
+        new(game, mission, process, 0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, why);
 
     static double D(Match m, string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
     static MissionRow Row(string game, int mission, string process, Match s) =>
-        new(game, mission, process, (int)D(s, "n"), D(s, "med"), D(s, "p95"), D(s, "max"), D(s, "fe"), D(s, "ff"), D(s, "b"), (int)D(s, "a"), null);
+        new(game, mission, process, (int)D(s, "n"), D(s, "med"), D(s, "p95"), D(s, "max"), D(s, "fe"), D(s, "ff"), D(s, "ew"), D(s, "b"), (int)D(s, "a"), null);
 
     static List<Match> Segments(string output)
     {
@@ -190,6 +190,6 @@ static partial class GameRuns
     [GeneratedRegex(@"first frame shown (\d+) ms after the process started")]
     private static partial Regex FirstFrame();
 
-    [GeneratedRegex(@"scene load \d+: (?<n>\d+) driving frames; engine median (?<med>[\d.]+) ms p95 (?<p95>[\d.]+) ms max (?<max>[\d.]+) ms; first driving frame engine (?<fe>[\d.]+) ms, whole frame (?<ff>[\d.]+) ms; allocated (?<b>[\d.]+) B per driving frame \((?<a>\d+) frames allocated\)")]
+    [GeneratedRegex(@"scene load \d+: (?<n>\d+) driving frames; engine median (?<med>[\d.]+) ms p95 (?<p95>[\d.]+) ms max (?<max>[\d.]+) ms; first driving frame engine (?<fe>[\d.]+) ms, whole frame (?<ff>[\d.]+) ms, worst of the next 120 (?<ew>[\d.]+) ms; allocated (?<b>[\d.]+) B per driving frame \((?<a>\d+) frames allocated\)")]
     private static partial Regex Segment();
 }

@@ -215,17 +215,19 @@ public static class Program
         foreach (var g in games)
             foreach (var process in new[] { "fresh", "warm" })
             {
-                double p95 = 0, first = 0, bytes = 0; int allocating = 0, frames = 0, n = 0; int worstP95 = -1, worstFirst = -1;
+                double p95 = 0, first = 0, early = 0, bytes = 0; int allocating = 0, frames = 0, n = 0; int worstP95 = -1, worstFirst = -1;
                 foreach (var r in rows)
                 {
                     if (r.Game != g.Name || r.Process != process || r.Failure is not null) continue;
                     n++; frames += r.Frames; allocating += r.AllocatingFrames; bytes = Math.Max(bytes, r.BytesPerFrame);
                     if (r.P95Ms > p95) { p95 = r.P95Ms; worstP95 = r.Mission; }
                     if (r.FirstDrivingEngineMs > first) { first = r.FirstDrivingEngineMs; worstFirst = r.Mission; }
+                    early = Math.Max(early, r.EarlyWorstMs);
                 }
                 if (n == 0) continue;
                 budgets.Add(new($"simulation in the window, p95 per frame, worst mission ({worstP95}), {g.Name} {process}", p95, "ms", "< 0.5 ms", p95 < 0.5));
                 budgets.Add(new($"first driving frame after OK, engine, worst mission ({worstFirst}), {g.Name} {process}", first, "ms", "< 10 ms", first < 10));
+                budgets.Add(new($"worst frame of the next two seconds of driving, engine, worst mission, {g.Name} {process}", early, "ms", "(no budget)", null));
                 budgets.Add(new($"allocated per driving frame in the window (engine + drawing), worst mission, {g.Name} {process}", bytes, "B", "0 B", bytes == 0));
                 budgets.Add(new($"driving frames in the window that allocated, of {frames}, {g.Name} {process}", allocating, "", "0", allocating == 0));
             }

@@ -12,6 +12,8 @@ internal sealed class FarMesh
     public Vector3[] Normals = Array.Empty<Vector3>();
     public ByteColor[] Colors = Array.Empty<ByteColor>();
     public int[] Indices = Array.Empty<int>();
+    /// <summary>The mesh's version it was made from.</summary>
+    public int Version;
 }
 
 /// <summary>Makes and keeps the far versions of meshes.</summary>
@@ -24,13 +26,15 @@ internal sealed class FarVersions
     // a blob only for something chunky enough to see at a distance (a tree crown, a bush)
     const float MinBlobWidth = 1.2f;
 
-    readonly Dictionary<Mesh, FarMesh> made = new(ReferenceEqualityComparer.Instance);
-
-    public void Clear() => made.Clear();
+    // kept as long as the mesh lives: the town's meshes outlive scene loads, so each is simplified once per world
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, FarMesh> made = new();
 
     public FarMesh For(Mesh mesh)
     {
-        if (!made.TryGetValue(mesh, out var far)) made[mesh] = far = Make(mesh);
+        if (made.TryGetValue(mesh, out var far) && far.Version == mesh.Version) return far;
+        far = Make(mesh);
+        far.Version = mesh.Version;
+        made.AddOrUpdate(mesh, far);
         return far;
     }
 
@@ -49,7 +53,7 @@ internal sealed class FarVersions
             if (!info.TryGetValue(root, out var p)) p = new Part { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
             var a = v[ind[t * 3]]; var b = v[ind[t * 3 + 1]]; var c = v[ind[t * 3 + 2]];
             float area = Vector3.Cross(b - a, c - a).Length() * 0.5f;
-            p.Area += area;
+            p.Area += area; p.Triangles++;
             if (area >= MinArea) p.BigArea += area;
             p.CentroidY += area * (a.Y + b.Y + c.Y) / 3f;
             p.Color += area * (Vec(col, ind[t * 3]) + Vec(col, ind[t * 3 + 1]) + Vec(col, ind[t * 3 + 2])) / 3f;
@@ -62,7 +66,7 @@ internal sealed class FarVersions
         for (int t = 0; t < tris; t++)
         {
             var p = info[parts[t]];
-            if (p.BigArea < KeepShare * p.Area && !Post(p)) continue;
+            if (!Kept(p)) continue;
             for (int j = 0; j < 3; j++)
             {
                 int src = ind[t * 3 + j];
@@ -71,24 +75,34 @@ internal sealed class FarVersions
         }
         foreach (var p in info.Values)
         {
-            if (p.BigArea >= KeepShare * p.Area || p.Area <= 0f || Post(p)) continue;
-            var size = p.Max - p.Min;
-            if (MathF.Min(size.X, MathF.Min(size.Y, size.Z)) < MinBlobWidth) continue;
+            if (Kept(p) || p.Area <= 0f || !Chunky(p)) continue;
             Blob(far, p.Min, p.Max, p.CentroidY / p.Area, p.Color / p.Area);
         }
         return far.ToMesh();
     }
 
-    // a trunk or a post stays as it is: cheap, and a crown without its trunk would float
-    static bool Post(in Part p)
+    // a part stays whole when it is mostly big facets, when it is no dearer than a blob (a cone), or when it is a
+    // trunk or a post (cheap, and a crown without its trunk would float)
+    static bool Kept(in Part p)
+    {
+        if (p.BigArea >= KeepShare * p.Area) return true;
+        var size = p.Max - p.Min;
+        if (size.Y >= 1f && size.X < 1f && size.Z < 1f) return true;
+        return Chunky(p) && p.Triangles <= BlobTriangles;
+    }
+
+    static bool Chunky(in Part p)
     {
         var size = p.Max - p.Min;
-        return size.Y >= 2f && size.X < 1f && size.Z < 1f;
+        return MathF.Min(size.X, MathF.Min(size.Y, size.Z)) >= MinBlobWidth;
     }
+
+    const int BlobTriangles = 24;
 
     struct Part
     {
         public float Area, BigArea, CentroidY;
+        public int Triangles;
         public Vector4 Color;
         public Vector3 Min, Max;
     }

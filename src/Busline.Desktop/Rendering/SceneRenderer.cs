@@ -127,7 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (world.Scenes.LoadCount != lastLoadCount)
         {
             lastLoadCount = world.Scenes.LoadCount;
-            statics.Clear(gpu);
+            statics.Detach();
             ReleaseUnused();
         }
 
@@ -144,7 +144,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         renderers.Clear();
         world.FindAll(renderers);
-        if (statics.Stale(renderers)) statics.Build(renderers, gpu);
+        if (statics.Stale(renderers)) statics.Build(renderers);
 
         SetSceneUniforms();
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], screenW, screenH);
@@ -465,7 +465,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        statics.Clear(gpu);
+        statics.Clear();
         gpu.Dispose();
         shafts.Dispose();
         material.Shader = new RShader(); // the default material must not free our shader twice

@@ -20,11 +20,10 @@ internal sealed class Batch
     public int CellX, CellZ;
 }
 
-/// <summary>Merges the shown static renderers by material and by square cell into few meshes, each also in a cheap far
-/// version, and notices when that set changes.</summary>
+/// <summary>Merges static renderers by material and by square cell into few meshes, each also in a cheap far version.</summary>
 /// <remarks>Each separate draw costs tens of microseconds in software GL, so scenery must go in few draws.
 /// The merge is redone when a merged renderer is hidden, changed or destroyed, or a shown static renderer is not merged yet.</remarks>
-internal sealed class StaticBatches
+internal sealed class StaticMerge
 {
     const float Cell = 96f;
     const int MaxVertices = 65535;
@@ -43,37 +42,71 @@ internal sealed class StaticBatches
 
     public bool Contains(MeshRenderer r) => memberSet.Contains(r);
 
-    /// <summary>True when what is merged no longer matches the shown static renderers.</summary>
-    public bool Stale(List<MeshRenderer> shown)
+    /// <summary>True when a merged renderer was hidden, changed or destroyed, or a new scene came.</summary>
+    public bool MembersStale()
     {
+        if (detached) return true;
         for (int i = 0; i < members.Count; i++)
         {
             var r = members[i];
             if (!r.IsLive() || !r.IsEnabledAndShown || !r.IsStatic || r.Mesh != memberMeshes[i] || r.Material != memberMaterials[i]) return true;
         }
-        for (int i = 0; i < shown.Count; i++)
-        {
-            var r = shown[i];
-            if (r.IsStatic && r.Mesh is not null && r.Material is not null && !memberSet.Contains(r)) return true;
-        }
         return false;
     }
 
-    public void Clear(GpuResources gpu)
+    public static bool Mergeable(MeshRenderer r) => r.IsStatic && r.Mesh is not null && r.Material is not null && r.Mesh.Indices.Length > 0;
+
+    public void Clear()
     {
-        gpu.ReleaseOwned();
-        farVersions.Clear();
+        foreach (var b in batches) Raylib_cs.Raylib.UnloadMesh(b.Mesh);
         batches.Clear(); members.Clear(); memberMeshes.Clear(); memberMaterials.Clear(); memberSet.Clear();
+        signature.Clear();
+        detached = false;
+    }
+
+    /// <summary>A new scene was loaded: the merged meshes stay until the next build, which reuses them when the new
+    /// scene's scenery is the same (the town's meshes are made once per world, so a reload of "bus" merges nothing).</summary>
+    public void Detach()
+    {
+        members.Clear(); memberMeshes.Clear(); memberMaterials.Clear(); memberSet.Clear();
+        detached = true;
+    }
+
+    /// <summary>How often a build found the same scenery and kept the merged meshes.</summary>
+    public int Reuses { get; private set; }
+
+    // what the merged meshes were made of: each member's mesh, material and place
+    readonly List<(Mesh Mesh, int Version, Material Material, Matrix4x4 Place)> signature = new();
+    bool detached;
+
+    bool SameAsMerged(List<MeshRenderer> list)
+    {
+        if (list.Count != signature.Count || batches.Count == 0) return false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var (mesh, version, material, place) = signature[i];
+            var r = list[i];
+            if (r.Mesh != mesh || r.Mesh.Version != version || r.Material != material || r.Transform.WorldMatrix != place) return false;
+        }
+        return true;
     }
 
     /// <summary>Merges the shown static renderers of the list (others are drawn one by one).</summary>
-    public void Build(List<MeshRenderer> shown, GpuResources gpu)
+    public void Build(List<MeshRenderer> shown)
     {
-        Clear(gpu);
-        Builds++;
         scratch.Clear();
         foreach (var r in shown)
-            if (r.IsStatic && r.Mesh is not null && r.Material is not null && r.Mesh.Indices.Length > 0) scratch.Add(r);
+            if (Mergeable(r)) scratch.Add(r);
+        if (SameAsMerged(scratch))
+        {
+            detached = false;
+            foreach (var r in scratch) { members.Add(r); memberMeshes.Add(r.Mesh); memberMaterials.Add(r.Material); memberSet.Add(r); }
+            Reuses++;
+            return;
+        }
+        Clear();
+        Builds++;
+        foreach (var r in scratch) signature.Add((r.Mesh!, r.Mesh!.Version, r.Material!, r.Transform.WorldMatrix));
 
         // every triangle goes to the cell of its centre, so one big mesh (terrain, a long road) is culled cell by cell
         var groups = new Dictionary<(Material, int, int, bool), Group>();
@@ -104,7 +137,7 @@ internal sealed class StaticBatches
                 int a = ind[t], b = mirrored ? ind[t + 2] : ind[t + 1], c = mirrored ? ind[t + 1] : ind[t + 2];
                 var centre = (world[a] + world[b] + world[c]) / 3f;
                 var g = GroupAt(r.Material!, centre, far: false);
-                if (g.V.Count + 3 > MaxVertices) { Flush(g, gpu); g.Reset(); }
+                if (g.V.Count + 3 > MaxVertices) { Flush(g); g.Reset(); }
                 g.I.Add(Corner(g, a)); g.I.Add(Corner(g, b)); g.I.Add(Corner(g, c));
                 Grow(g, world[a], world[b], world[c]);
             }
@@ -120,7 +153,7 @@ internal sealed class StaticBatches
                     var pb = Vector3.Transform(fm.Vertices[fi[mirrored ? t + 2 : t + 1]], m);
                     var pc = Vector3.Transform(fm.Vertices[fi[mirrored ? t + 1 : t + 2]], m);
                     var g = GroupAt(r.Material!, (pa + pb + pc) / 3f, far: true);
-                    if (g.V.Count + 3 > MaxVertices) { Flush(g, gpu); g.Reset(); }
+                    if (g.V.Count + 3 > MaxVertices) { Flush(g); g.Reset(); }
                     FarCorner(g, pa, fm.Normals[fi[t]]); FarCorner(g, pb, fm.Normals[fi[mirrored ? t + 2 : t + 1]]); FarCorner(g, pc, fm.Normals[fi[mirrored ? t + 1 : t + 2]]);
                     Grow(g, pa, pb, pc);
                     g.C.Add(fm.Colors[fi[t]]); g.C.Add(fm.Colors[fi[mirrored ? t + 2 : t + 1]]); g.C.Add(fm.Colors[fi[mirrored ? t + 1 : t + 2]]);
@@ -171,7 +204,7 @@ internal sealed class StaticBatches
                 return vertexIndex[vi];
             }
         }
-        foreach (var g in groupList) if (g.I.Count > 0) Flush(g, gpu);
+        foreach (var g in groupList) if (g.I.Count > 0) Flush(g);
         // near and far versions of a cell switch on the box of all that the cell holds
         foreach (var b in batches)
         {
@@ -202,7 +235,7 @@ internal sealed class StaticBatches
         }
     }
 
-    void Flush(Group g, GpuResources gpu)
+    void Flush(Group g)
     {
         var rm = GpuResources.Build(
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.V),
@@ -210,7 +243,58 @@ internal sealed class StaticBatches
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.Uv),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.C),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.I));
-        gpu.Own(rm);
         batches.Add(new Batch { Material = g.Material, Mesh = rm, Min = g.Min, Max = g.Max, Far = g.Far, CellX = g.CellX, CellZ = g.CellZ, Triangles = g.I.Count / 3 });
+    }
+}
+
+/// <summary>The merged scenery: the shown static renderers in few meshes, and whether that set changed.</summary>
+/// <remarks>Each separate draw costs tens of microseconds in software GL, so scenery must go in few draws.
+/// Big meshes (the town's, made once per world) are merged apart from the small ones (a mission's props, made anew
+/// with each load): a reload of the same scene keeps the big merge and redoes only the small one.</remarks>
+internal sealed class StaticBatches
+{
+    const int BigTriangles = 1000;
+    readonly StaticMerge big = new(), small = new();
+    readonly List<Batch> all = new();
+    readonly List<MeshRenderer> bigList = new(), smallList = new();
+
+    public IReadOnlyList<Batch> All => all;
+    public int Builds => big.Builds + small.Builds;
+    /// <summary>How often a build kept merged meshes because their scenery had not changed.</summary>
+    public int Reuses => big.Reuses + small.Reuses;
+    public int MemberCount => big.MemberCount + small.MemberCount;
+
+    public bool Contains(MeshRenderer r) => big.Contains(r) || small.Contains(r);
+
+    /// <summary>True when what is merged no longer matches the shown static renderers.</summary>
+    public bool Stale(List<MeshRenderer> shown)
+    {
+        if (big.MembersStale() || small.MembersStale()) return true;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var r = shown[i];
+            if (StaticMerge.Mergeable(r) && !Contains(r)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Frees every merged mesh.</summary>
+    public void Clear() { big.Clear(); small.Clear(); all.Clear(); }
+
+    /// <summary>A new scene was loaded: the merged meshes stay until the next build, which keeps those whose scenery is the same.</summary>
+    public void Detach() { big.Detach(); small.Detach(); }
+
+    /// <summary>Merges the shown static renderers of the list (others are drawn one by one).</summary>
+    public void Build(List<MeshRenderer> shown)
+    {
+        bigList.Clear(); smallList.Clear();
+        foreach (var r in shown)
+            if (StaticMerge.Mergeable(r)) (r.Mesh!.Indices.Length / 3 >= BigTriangles ? bigList : smallList).Add(r);
+        big.Build(bigList);
+        small.Build(smallList);
+        all.Clear();
+        for (int i = 0; i < big.All.Count; i++) all.Add(big.All[i]);
+        for (int i = 0; i < small.All.Count; i++) all.Add(small.All[i]);
+        bigList.Clear(); smallList.Clear();
     }
 }

@@ -103,13 +103,15 @@ public sealed class FrameStats : IFrameProfiler
         {
             int seg = segment[(first + i) % Keep];
             engineMs.Clear();
-            float firstEngine = float.NaN, firstFrame = float.NaN; double bytes = 0; int allocating = 0;
+            float firstEngine = float.NaN, firstFrame = float.NaN, earlyWorst = 0f; double bytes = 0; int allocating = 0;
             for (; i < count && segment[(first + i) % Keep] == seg; i++)
             {
                 int k = (first + i) % Keep;
                 if (!driving[k]) continue;
                 if (float.IsNaN(firstEngine)) { firstEngine = engine[k]; firstFrame = frame[k]; continue; }
                 engineMs.Add(engine[k]);
+                // the first two seconds of driving: code that runs only once the bus moves is compiled here on JIT
+                if (engineMs.Count <= 120) earlyWorst = Math.Max(earlyWorst, engine[k]);
                 float b = engineAlloc[k] + drawAlloc[k];
                 bytes += b;
                 if (b > 0) allocating++;
@@ -118,7 +120,7 @@ public sealed class FrameStats : IFrameProfiler
             engineMs.Sort();
             int n = engineMs.Count;
             sb.Append(CultureInfo.InvariantCulture, $"{Environment.NewLine}  scene load {seg}: {n} driving frames; engine median {engineMs[n / 2]:0.000} ms p95 {engineMs[Math.Min(n - 1, (int)(n * 0.95f))]:0.000} ms max {engineMs[n - 1]:0.000} ms; ");
-            sb.Append(CultureInfo.InvariantCulture, $"first driving frame engine {firstEngine:0.000} ms, whole frame {firstFrame:0.000} ms; allocated {bytes / n:0.0} B per driving frame ({allocating} frames allocated)");
+            sb.Append(CultureInfo.InvariantCulture, $"first driving frame engine {firstEngine:0.000} ms, whole frame {firstFrame:0.000} ms, worst of the next 120 {earlyWorst:0.000} ms; allocated {bytes / n:0.0} B per driving frame ({allocating} frames allocated)");
         }
         return sb.ToString();
     }

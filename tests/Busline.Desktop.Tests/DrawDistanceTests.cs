@@ -1,0 +1,119 @@
+using System.Numerics;
+using Busline.Desktop.Rendering;
+using Busline.Desktop.Window;
+using Busline.Engine;
+using Busline.Game.Content;
+
+namespace Busline.Desktop.Tests.Window;
+
+public sealed class FarVersionTests
+{
+    static float LargestFacet(FarMesh m)
+    {
+        float best = 0f;
+        for (int t = 0; t + 2 < m.Indices.Length; t += 3)
+        {
+            var a = m.Vertices[m.Indices[t]]; var b = m.Vertices[m.Indices[t + 1]]; var c = m.Vertices[m.Indices[t + 2]];
+            best = MathF.Max(best, Vector3.Cross(b - a, c - a).Length() * 0.5f);
+        }
+        return best;
+    }
+
+    static (Vector3 min, Vector3 max) Bounds(FarMesh m)
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var v in m.Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return (min, max);
+    }
+
+    [Fact]
+    public void A_house_far_away_keeps_walls_and_roof_without_its_windows()
+    {
+        var house = Props.House(HouseStyle.TownHouse, 3);
+        var far = new FarVersions().For(house);
+        int full = house.Indices.Length / 3, cheap = far.Indices.Length / 3;
+        Assert.True(cheap * 3 < full, $"the far house should have under a third of the {full} triangles, has {cheap}");
+        Assert.True(LargestFacet(far) > 20f, "the walls must stay");
+        var (min, max) = Bounds(far);
+        Assert.True(max.Y > house.BoundsMax.Y - 0.8f, $"the roof must stay (top {max.Y} of {house.BoundsMax.Y})");
+        Assert.True(min.Y < 0.1f, "the house must still stand on the ground");
+    }
+
+    // a round crown is many small facets and becomes a blob; a conifer's cones are already as cheap as one
+    public static TheoryData<TreeKind, bool> Trees => new() { { TreeKind.Round, true }, { TreeKind.Conifer, false } };
+
+    [Theory]
+    [MemberData(nameof(Trees))]
+    public void A_tree_far_away_is_a_cheap_crown_on_its_trunk(TreeKind kind, bool cheaper)
+    {
+        var tree = Props.Tree(kind, 5);
+        var far = new FarVersions().For(tree);
+        int full = tree.Indices.Length / 3;
+        Assert.InRange(far.Indices.Length / 3, 1, cheaper ? full * 2 / 3 : full);
+        var (min, max) = Bounds(far);
+        // the same outline: from the ground to the top of the crown, as wide as the crown
+        Assert.InRange(min.Y, tree.BoundsMin.Y - 0.01f, tree.BoundsMin.Y + 0.5f);
+        Assert.InRange(max.Y, tree.BoundsMax.Y - 0.5f, tree.BoundsMax.Y + 0.01f);
+        Assert.True(max.X - min.X > 0.6f * (tree.BoundsMax.X - tree.BoundsMin.X), "the crown must keep its width");
+        var c = far.Colors[0];
+        Assert.True(far.Colors.Any(x => x.G > x.R && x.G > x.B), $"the crown stays green (first colour {c.R},{c.G},{c.B})");
+    }
+
+    [Fact]
+    public void Ground_stays_whole_and_paint_drops_out()
+    {
+        var versions = new FarVersions();
+        var ground = Shapes.Plane(100, 100, 4, 4);
+        Assert.Equal(ground.Indices.Length, versions.For(ground).Indices.Length);
+        var dash = Shapes.Plane(0.15f, 3f);
+        Assert.Empty(versions.For(dash).Indices);
+    }
+}
+
+[Collection("Window")]
+public sealed class DrawDistanceTests
+{
+    readonly WindowFixture window;
+    public DrawDistanceTests(WindowFixture window) { this.window = window; }
+
+    [WindowFact]
+    public void The_sky_drawn_after_the_scenery_gives_the_same_picture() => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var world = TestScenes.Boxes(staticBoxes: true);
+        using var session = new DesktopSession(world, mute: true) { ReadDevices = false };
+        session.Frame(1f / 60f);
+        session.Scene.AsBefore = true;
+        session.Frame(1f / 60f);
+        var first = Shot.Take();
+        session.Scene.AsBefore = false;
+        session.Frame(1f / 60f);
+        var last = Shot.Take();
+        Assert.True(last.Difference(first) < 0.002f, $"sky first and sky last must look alike, differ by {last.Difference(first)}");
+    });
+
+    [WindowFact]
+    public void Nothing_beyond_the_draw_distance_is_sent_and_the_fog_is_full_before_it() => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var fog = new Color(0.9f, 0.1f, 0.9f);
+        (long triangles, Shot shot) Draw(float boxAt)
+        {
+            var world = TestScenes.Boxes();
+            world.Look.Fog = true; world.Look.FogMode = FogMode.ExponentialSquared; world.Look.FogDensity = 0.0001f; world.Look.FogColor = fog;
+            world.Look.DrawDistance = 100f;
+            var box = TestScenes.Add(world, "Far", Shapes.Box(new Vector3(30, 30, 4)), new Material("Far", new Color(0.1f, 0.9f, 0.1f)), new Vector3(0, 15, boxAt), isStatic: false);
+            using var session = new DesktopSession(world, mute: true) { ReadDevices = false };
+            session.Frame(1f / 60f);
+            session.Frame(1f / 60f);
+            return (session.Scene.Triangles, Shot.Take());
+        }
+        var (near, nearShot) = Draw(40f);
+        var (cut, _) = Draw(99f);
+        var (beyond, _) = Draw(140f);
+        Assert.Equal(near - 12, beyond); // the box is twelve triangles
+        Assert.Equal(beyond, cut);       // the fog is full before the draw distance, so nothing there is sent
+        var boxColour = nearShot.Mean(620, 250, 40, 40);
+        Assert.True(boxColour.g > 0.5f, $"the box well inside the distance shows, was {boxColour}");
+    });
+}
