@@ -27,7 +27,7 @@ sealed unsafe class BareLoop : IDisposable
     public BareLoop()
     {
         scene = Raylib.LoadShaderFromMemory(ShaderSources.SceneVs, ShaderSources.SceneFs);
-        sky = Raylib.LoadShaderFromMemory(null, ShaderSources.SkyFs);
+        sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVs, ShaderSources.SkyFs);
         if (!Raylib.IsShaderValid(scene) || !Raylib.IsShaderValid(sky)) throw new InvalidOperationException("the scene shaders did not compile");
         locViewPos = Loc(scene, "viewPos"); locToSun = Loc(scene, "toSun"); locSunColor = Loc(scene, "sunColor");
         locAmbient = Loc(scene, "ambient"); locUnlit = Loc(scene, "unlit"); locEmission = Loc(scene, "emission");
@@ -80,24 +80,10 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.Scissor(x, targetH - y - h, w, h);
         Rlgl.ClearColor(v.Clear.R, v.Clear.G, v.Clear.B, 255);
         Rlgl.ClearScreenBuffers();
-        if (v.Sky)
-        {
-            var rect = new Vector4(x, targetH - y - h, w, h);
-            Raylib.SetShaderValue(sky, locViewRect, &rect, ShaderUniformDataType.Vec4);
-            SetVec3(sky, locCamRight, view.Right);
-            SetVec3(sky, locCamUp, view.Up);
-            SetVec3(sky, locCamForward, view.Forward);
-            var th = new Vector2(view.TanHalfX, view.TanHalfY);
-            Raylib.SetShaderValue(sky, locTanHalf, &th, ShaderUniformDataType.Vec2);
-            SetFloat(sky, locFar, view.Far);
-            SetFloat(sky, locOutAlpha, v.SkyAlpha ? 0f : 1f);
-            Rlgl.DisableColorBlend();
-            Raylib.BeginShaderMode(sky);
-            Raylib.DrawRectangle(x, y, w, h, RColor.White);
-            Raylib.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        // the renderer notes where it drew the sky: after the opaque scenery, or (as before) first
+        bool skyLater = false;
+        for (int i = v.FirstItem; i < v.FirstItem + v.ItemCount; i++) skyLater |= items[i].Kind == DrawLog.Kind.Sky;
+        if (v.Sky && !skyLater) DrawSky(v, depthTested: false);
         Rlgl.DisableScissorTest();
 
         var savedProj = Rlgl.GetMatrixProjection();
@@ -127,6 +113,7 @@ sealed unsafe class BareLoop : IDisposable
                     if (it.Emission != lastEmission) { lastEmission = it.Emission; SetVec3(scene, locEmission, it.Emission); }
                     Raylib.DrawMesh(it.Mesh, material, it.Transform);
                     break;
+                case DrawLog.Kind.Sky: DrawSky(v, depthTested: true); break;
                 case DrawLog.Kind.CullFront: Rlgl.SetCullFace(CullFront); break;
                 case DrawLog.Kind.CullBack: Rlgl.SetCullFace(CullBack); break;
                 case DrawLog.Kind.TransparentBegin:
@@ -149,6 +136,36 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    void DrawSky(in DrawLog.View v, bool depthTested)
+    {
+        var view = v.Setup;
+        Rlgl.DrawRenderBatchActive();
+        var rect = new Vector4(v.X, v.TargetH - v.Y - v.H, v.W, v.H);
+        Raylib.SetShaderValue(sky, locViewRect, &rect, ShaderUniformDataType.Vec4);
+        SetVec3(sky, locCamRight, view.Right);
+        SetVec3(sky, locCamUp, view.Up);
+        SetVec3(sky, locCamForward, view.Forward);
+        var th = new Vector2(view.TanHalfX, view.TanHalfY);
+        Raylib.SetShaderValue(sky, locTanHalf, &th, ShaderUniformDataType.Vec2);
+        SetFloat(sky, locFar, view.Far);
+        SetFloat(sky, locOutAlpha, v.SkyAlpha ? 0f : 1f);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        if (depthTested) { Rlgl.EnableDepthTest(); Rlgl.DisableDepthMask(); }
+        else Rlgl.DisableDepthTest();
+        Raylib.BeginShaderMode(sky);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, -1f); Rlgl.Vertex2f(1f, 1f);
+        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, 1f); Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        if (depthTested) Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     static void SetFog(RShader s, int[] l, SceneLook rs, Vector2 far)
