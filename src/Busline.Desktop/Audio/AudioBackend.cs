@@ -1,56 +1,80 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Busline.Engine;
 using Raylib_cs;
 using Clip = Busline.Engine.Sound;
-using RlSound = Raylib_cs.Sound;
 
 namespace Busline.Desktop.Audio;
 
-/// <summary>Plays the world's audio sources: one-shot clips as sounds, looping clips as streams fed without a gap.</summary>
+/// <summary>
+/// Plays the world's audio sources and one-shots through one stereo output stream that the software mixer fills on
+/// the sound thread: every start, stop, pause and level change ramps, world sounds are placed around the camera, and
+/// a voice whose source went away (a scene load) fades out on its own while the game thread is busy.
+/// </summary>
 /// <remarks>Without a sound device everything runs silently (one log line); with --mute no device is opened at all.</remarks>
 internal sealed unsafe class AudioBackend : IDisposable
 {
-    const int StreamFrames = 4096;
+    const int Rate = 44100;
+    // the window library lowers a stereo stream by 0.6875 per channel at its centre pan: the mixer makes that up
+    const float CentrePanLoss = 0.6875f;
 
-    sealed class ClipData { public required Clip Clip; public RlSound Sound; public int Mark; }
+    // the sound thread's way to the mixer: the window library calls back with no context of ours
+    static Mixer? current;
 
     sealed class SourceState
     {
         public required AudioSource Source;
-        public Clip? Clip;
-        public bool Looping;
-        public RlSound Alias;        // one-shot
-        public AudioStream Stream;   // loop
-        public int Cursor;           // next sample to feed a stream
+        public int Slot = -1;
         public int PlayVersion = -1;
-        public bool Active;
-        public float Volume = -1f, Pitch = -1f;
+        public Clip? Clip;
+        public bool Loop;
     }
 
     readonly World world;
     readonly bool ready;
+    readonly Mixer mixer = new(Rate);
     readonly List<AudioSource> sources = new();
     readonly List<SourceState> states = new();
-    readonly List<ClipData> clips = new();
-    readonly short[] feed = new short[StreamFrames];
+    readonly List<Busline.Engine.Camera> cameras = new();
+    readonly HashSet<Clip> clipsInUse = new();
+    AudioStream stream;
     int lastLoadCount = -1;
-    int mark;
+    Vector3 listener, listenerRight = -Vector3.UnitX;
 
     /// <summary>True when a sound device plays.</summary>
     public bool Ready => ready;
-    /// <summary>Clips loaded as sounds.</summary>
-    public int LoadedClips => clips.Count;
+    /// <summary>Clips the sources of the world refer to (after the last scene load).</summary>
+    public int LoadedClips => clipsInUse.Count;
     /// <summary>Sources with backend state.</summary>
     public int TrackedSources => states.Count;
+    /// <summary>Voices sounding now.</summary>
+    public int ActiveVoices { get { lock (mixer.Sync) return mixer.ActiveVoices; } }
 
     public AudioBackend(World world, bool mute)
     {
         this.world = world;
         if (mute) { world.Log.Info("audio is off (--mute)"); return; }
-        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         QuietAlsa.Install();
         Raylib.InitAudioDevice();
-        ready = Raylib.IsAudioDeviceReady();
-        if (!ready) world.Log.Warning("no sound device: the game runs silently");
+        if (!Raylib.IsAudioDeviceReady()) { world.Log.Warning("no sound device: the game runs silently"); return; }
+        mixer.OutputScale = 1f / CentrePanLoss;
+        mixer.Ceiling = 0.87f * CentrePanLoss; // -1.2 dBFS at the output
+        stream = Raylib.LoadAudioStream(Rate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(stream)) { world.Log.Warning("no sound stream: the game runs silently"); return; }
+        current = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        ready = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames * 2);
+        var m = current;
+        if (m is null) { span.Clear(); return; }
+        m.Render(span);
     }
 
     public void Update()
@@ -65,146 +89,148 @@ internal sealed unsafe class AudioBackend : IDisposable
             var s = sources[i];
             if (s.BackendState is not SourceState st) { st = new SourceState { Source = s }; s.BackendState = st; states.Add(st); }
         }
-        for (int i = 0; i < states.Count; i++) Step(states[i]);
+        FindListener();
+        var mix = world.Service<AudioMixer>();
+        bool clockStands = world.Time.TimeScale <= 0f;
+        lock (mixer.Sync)
+        {
+            for (int i = 0; i < states.Count; i++) Step(states[i], mix, clockStands);
+            var shots = mix.Pending;
+            for (int i = 0; i < shots.Count; i++) Start(shots[i], mix, clockStands);
+        }
+        mix.ClearPending();
     }
 
-    void Step(SourceState st)
+    /// <summary>The ears are at the camera that fills most of the screen.</summary>
+    void FindListener()
+    {
+        cameras.Clear();
+        world.FindAll(cameras);
+        Busline.Engine.Camera? best = null; float area = -1f;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            float a = c.Viewport.Z * c.Viewport.W;
+            if (a > area + 1e-4f) { best = c; area = a; }
+        }
+        if (best is null) return;
+        var t = best.Transform;
+        listener = t.Position;
+        var right = Vector3.Cross(t.Forward, t.Up);
+        if (right.LengthSquared() > 1e-6f) listenerRight = Vector3.Normalize(right);
+    }
+
+    void Step(SourceState st, AudioMixer mix, bool clockStands)
     {
         var s = st.Source;
         bool alive = s.IsLive();
         bool wantPlay = alive && s.IsEnabledAndShown && s.IsPlaying && s.Clip is not null && s.Clip.Samples.Length > 0;
         if (!wantPlay)
         {
-            if (st.Active) Halt(st);
+            // a one-shot clip whose object went away plays to its end; anything stopped fades out
+            if (st.Slot >= 0) Let(st, finish: !alive && !st.Loop);
             return;
         }
         var clip = s.Clip!;
-        if (st.Clip != clip || st.Looping != s.Loop) { Release(st); st.Clip = clip; st.Looping = s.Loop; Prepare(st); }
-        bool restart = st.PlayVersion != s.PlayVersion || !st.Active;
-        st.PlayVersion = s.PlayVersion;
-
-        if (st.Looping)
+        bool restart = st.Slot < 0 || st.PlayVersion != s.PlayVersion || st.Clip != clip || st.Loop != s.Loop;
+        if (!restart && mixer[st.Slot].Ended)
         {
-            if (!Raylib.IsAudioStreamValid(st.Stream)) return;
-            if (restart) { Raylib.StopAudioStream(st.Stream); st.Cursor = 0; Feed(st); Feed(st); Raylib.PlayAudioStream(st.Stream); }
-            while (Raylib.IsAudioStreamProcessed(st.Stream)) Feed(st);
+            mixer[st.Slot].InUse = false; st.Slot = -1;
+            s.MarkEnded();
+            if (!s.IsPlaying) return;
+            restart = true; // a loop flag set after the end
         }
-        else
+        if (restart)
         {
-            if (!Raylib.IsSoundValid(st.Alias)) return;
-            if (restart) Raylib.PlaySound(st.Alias);
-            else if (!Raylib.IsSoundPlaying(st.Alias)) { s.MarkEnded(); st.Active = false; return; }
+            // the old voice fades while the new one rises: a restart never clicks
+            if (st.Slot >= 0) Let(st, finish: false);
+            st.PlayVersion = s.PlayVersion; st.Clip = clip; st.Loop = s.Loop;
+            st.Slot = mixer.Allocate();
+            if (st.Slot < 0) return;
+            var nv = mixer[st.Slot];
+            nv.Data = clip.Samples; nv.RateRatio = clip.SampleRate / (float)Rate; nv.Loop = s.Loop; nv.Owner = 1;
         }
-        st.Active = true;
-        ApplyLevels(st, restart);
+        var v = mixer[st.Slot];
+        mixer.SetRamps(v, s.FadeIn, s.FadeOut);
+        float gain = s.Volume * mix.GroupGain(s.Group), pan = s.Pan;
+        if (s.Spatial) (pan, gain) = Placed(s.Transform.Position, s.MinDistance, s.MaxDistance, gain);
+        var (l, r) = Mixer.PanGains(pan);
+        v.TargetLeft = gain * l; v.TargetRight = gain * r;
+        v.Pitch = s.Pitch;
+        v.Held = clockStands && !s.Unscaled;
+        v.LowPassHz = LowPassOf(s.LowPass, s.Group, s.Unscaled, mix);
     }
 
-    void ApplyLevels(SourceState st, bool force)
+    (float Pan, float Gain) Placed(Vector3 at, float min, float max, float gain)
     {
-        var s = st.Source;
-        float v = s.Volume, p = float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.05f, 4f) : 1f;
-        if (force || v != st.Volume)
-        {
-            st.Volume = v;
-            if (st.Looping) Raylib.SetAudioStreamVolume(st.Stream, v); else Raylib.SetSoundVolume(st.Alias, v);
-        }
-        if (force || p != st.Pitch)
-        {
-            st.Pitch = p;
-            if (st.Looping) Raylib.SetAudioStreamPitch(st.Stream, p); else Raylib.SetSoundPitch(st.Alias, p);
-        }
+        var (pan, g) = AudioMixer.Place(listener, listenerRight, at, min, max);
+        return (pan, gain * g);
     }
 
-    void Feed(SourceState st)
+    static float LowPassOf(float own, AudioGroup group, bool unscaled, AudioMixer mix)
     {
-        var samples = st.Clip!.Samples;
-        int n = samples.Length, written = 0;
-        while (written < StreamFrames)
-        {
-            int take = Math.Min(StreamFrames - written, n - st.Cursor);
-            Array.Copy(samples, st.Cursor, feed, written, take);
-            written += take; st.Cursor += take;
-            if (st.Cursor >= n) st.Cursor = 0;
-        }
-        fixed (short* p = feed) Raylib.UpdateAudioStream(st.Stream, p, StreamFrames);
+        float world = group != AudioGroup.Music && !unscaled ? mix.WorldLowPass : 0f;
+        if (own <= 0f) return world;
+        return world <= 0f ? own : MathF.Min(own, world);
     }
 
-    void Prepare(SourceState st)
+    void Start(in OneShot shot, AudioMixer mix, bool clockStands)
     {
-        var clip = st.Clip!;
-        if (st.Looping)
-        {
-            st.Stream = Raylib.LoadAudioStream((uint)Math.Max(1000, clip.SampleRate), 16, 1);
-        }
-        else
-        {
-            var data = ClipSound(clip);
-            st.Alias = Raylib.IsSoundValid(data.Sound) ? Raylib.LoadSoundAlias(data.Sound) : default;
-        }
-        st.Volume = st.Pitch = -1f;
+        int slot = mixer.Allocate();
+        if (slot < 0) return; // every voice busy: this one is skipped rather than cutting another
+        var v = mixer[slot];
+        v.Data = shot.Clip.Samples; v.RateRatio = shot.Clip.SampleRate / (float)Rate; v.Loop = false; v.Owner = -1;
+        v.Pitch = shot.Pitch;
+        mixer.SetRamps(v, 0.005f, 0.015f);
+        float gain = shot.Volume * mix.GroupGain(shot.Group), pan = 0f;
+        if (shot.Spatial) (pan, gain) = Placed(shot.Position, 6f, 150f, gain);
+        var (l, r) = Mixer.PanGains(pan);
+        // a one-shot starts at its level: its clip begins at silence, and a ramp would blunt the attack
+        v.TargetLeft = v.Left = gain * l; v.TargetRight = v.Right = gain * r;
+        v.Held = clockStands && !shot.Unscaled;
+        v.LowPassHz = LowPassOf(0f, shot.Group, shot.Unscaled, mix);
+        clipsInUse.Add(shot.Clip);
     }
 
-    ClipData ClipSound(Clip clip)
+    /// <summary>Hands the state's voice over to the mixer: it fades out (or finishes its clip) and frees itself.</summary>
+    void Let(SourceState st, bool finish)
     {
-        if (clip.RenderCache is ClipData d) { d.Mark = mark; return d; }
-        d = new ClipData { Clip = clip, Mark = mark };
-        fixed (short* p = clip.Samples)
-        {
-            var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)Math.Max(1000, clip.SampleRate), SampleSize = 16, Channels = 1, Data = p };
-            d.Sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-        }
-        clip.RenderCache = d;
-        clips.Add(d);
-        return d;
+        var v = mixer[st.Slot];
+        v.Owner = -1;
+        if (!finish) v.Releasing = true;
+        else v.Held = false;
+        if (v.Ended || v.Data is null) v.InUse = false;
+        st.Slot = -1;
     }
 
-    void Halt(SourceState st)
-    {
-        if (st.Looping) { if (Raylib.IsAudioStreamValid(st.Stream)) Raylib.StopAudioStream(st.Stream); }
-        else if (Raylib.IsSoundValid(st.Alias)) Raylib.StopSound(st.Alias);
-        st.Active = false;
-    }
-
-    static void Release(SourceState st)
-    {
-        if (Raylib.IsAudioStreamValid(st.Stream)) { Raylib.StopAudioStream(st.Stream); Raylib.UnloadAudioStream(st.Stream); }
-        if (Raylib.IsSoundValid(st.Alias)) { Raylib.StopSound(st.Alias); Raylib.UnloadSoundAlias(st.Alias); }
-        st.Stream = default; st.Alias = default; st.Active = false; st.Clip = null;
-    }
-
-    /// <summary>After a scene load: sources that are gone release their voices, clips no source uses are unloaded.</summary>
+    /// <summary>After a scene load: sources that are gone let their voices go and lose their state.</summary>
     void Sweep()
     {
-        mark++;
-        for (int i = states.Count - 1; i >= 0; i--)
+        clipsInUse.Clear();
+        lock (mixer.Sync)
         {
-            var st = states[i];
-            if (st.Source.IsLive()) { if (st.Source.Clip?.RenderCache is ClipData d) d.Mark = mark; continue; }
-            Release(st);
-            st.Source.BackendState = null;
-            states.RemoveAt(i);
-        }
-        for (int i = clips.Count - 1; i >= 0; i--)
-        {
-            var d = clips[i];
-            if (d.Mark == mark) continue;
-            // aliases share the sound's samples: none may be left on it
-            bool used = false;
-            foreach (var st in states) if (st.Clip == d.Clip && !st.Looping) { used = true; break; }
-            if (used) continue;
-            Raylib.UnloadSound(d.Sound);
-            if (ReferenceEquals(d.Clip.RenderCache, d)) d.Clip.RenderCache = null;
-            clips.RemoveAt(i);
+            for (int i = states.Count - 1; i >= 0; i--)
+            {
+                var st = states[i];
+                if (st.Source.IsLive()) { if (st.Source.Clip is Clip c) clipsInUse.Add(c); continue; }
+                if (st.Slot >= 0) Let(st, finish: !st.Loop);
+                st.Source.BackendState = null;
+                states.RemoveAt(i);
+            }
         }
     }
 
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var st in states) { Release(st); st.Source.BackendState = null; }
+        // fade the whole output before the device closes, so quitting does not click
+        mixer.Master = 0f;
+        Thread.Sleep(60);
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        current = null;
+        foreach (var st in states) st.Source.BackendState = null;
         states.Clear();
-        foreach (var d in clips) { Raylib.UnloadSound(d.Sound); d.Clip.RenderCache = null; }
-        clips.Clear();
         Raylib.CloseAudioDevice();
     }
 }

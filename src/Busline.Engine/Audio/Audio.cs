@@ -21,7 +21,7 @@ public sealed class Sound
 }
 
 /// <summary>Plays a clip; a source at volume 0 keeps playing silently.</summary>
-public sealed class AudioSource : Component
+public sealed partial class AudioSource : Component
 {
     /// <summary>The sound.</summary>
     public Sound? Clip { get; set; }
