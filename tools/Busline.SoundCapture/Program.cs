@@ -129,8 +129,8 @@ static class Program
 
     static string Spectrogram(string wav, double from, double to, string png)
     {
-        var args = new List<string> { wav, "-n", "remix", "1,2", "trim", F(from), F(to - from), "rate", "8k",
-            "spectrogram", "-x", "1400", "-y", "513", "-z", "90", "-t", Path.GetFileName(wav) + $" {F(from)}..{F(to)} s (0-4 kHz)", "-o", png };
+        var args = new List<string> { wav, "-n", "remix", "-", "trim", F(from), F(to - from), "rate", "16k",
+            "spectrogram", "-x", "1400", "-y", "513", "-z", "90", "-t", Path.GetFileName(wav) + $" {F(from)}..{F(to)} s (0-8 kHz)", "-o", png };
         var (code, _, err) = Run("sox", args, null, TimeSpan.FromSeconds(60));
         return code == 0 ? $"spectrogram: {png}" : $"spectrogram failed (sox exit {code}): {err.Trim()}";
     }

@@ -149,8 +149,10 @@ internal sealed unsafe class AudioBackend : IDisposable
             if (st.Slot < 0) return;
             var nv = mixer[st.Slot];
             nv.Data = clip.Samples; nv.RateRatio = clip.SampleRate / (float)Rate; nv.Loop = s.Loop; nv.Owner = 1;
+            nv.Position = s.StartAt * (double)clip.SampleRate % clip.Samples.Length;
         }
         var v = mixer[st.Slot];
+        s.PlaybackTime = (float)(v.Position / clip.SampleRate);
         mixer.SetRamps(v, s.FadeIn, s.FadeOut);
         float gain = s.Volume * mix.GroupGain(s.Group), pan = s.Pan;
         if (s.Spatial) (pan, gain) = Placed(s.Transform.Position, s.MinDistance, s.MaxDistance, gain);

@@ -34,6 +34,13 @@ public sealed partial class AudioSource
     public float LowPass { get => lowPass; set => lowPass = float.IsFinite(value) && value > 0f ? value : 0f; }
     float lowPass;
 
+    /// <summary>Where in the clip (seconds) the next <see cref="Play"/> starts: a layer joining another in time.</summary>
+    public float StartAt { get => startAt; set => startAt = float.IsFinite(value) && value > 0f ? value : 0f; }
+    float startAt;
+
+    /// <summary>How far into its clip (seconds) the source is playing, as the audio backend last reported; 0 without one.</summary>
+    public float PlaybackTime { get; set; }
+
     // a ramp is never shorter than 5 ms (a click) nor longer than 10 s
     static float Ramp(float seconds, float fallback) => float.IsFinite(seconds) ? Math.Clamp(seconds, 0.005f, 10f) : fallback;
 }

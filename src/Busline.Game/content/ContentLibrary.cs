@@ -18,6 +18,7 @@ public sealed class ContentLibrary
     public T Get<T>(string key, Func<T> make) where T : class
     {
         if (cache.TryGetValue(key, out var found)) return (T)found;
+        if (later.TryGetValue(key, out var pending) && pending.Result is T waited) { cache[key] = waited; later.Remove(key); return waited; }
         var made = make();
         cache[key] = made;
         Generated++;
@@ -104,14 +105,72 @@ public sealed class ContentLibrary
     // ---- sounds ----
     /// <summary>The menu music loop.</summary>
     public Sound MenuMusic => Get("snd.music", Sounds.MenuMusic);
+    /// <summary>The menu music, made on a worker thread: the menus do not wait for it.</summary>
+    public Task<Sound> MenuMusicLater => Later("snd.music", Sounds.MenuMusic);
+    /// <summary>The garage's variation of the music, made on a worker thread.</summary>
+    public Task<Sound> GarageMusicLater => Later("snd.music.garage", Sounds.GarageMusic);
     /// <summary>The engine hum loop.</summary>
     public Sound EngineHum => Get("snd.engine", Sounds.EngineHum);
+    /// <summary>The engine under load, laid over the hum.</summary>
+    public Sound EngineLoad => Get("snd.engine.load", Sounds.EngineLoad);
     /// <summary>Button click.</summary>
     public Sound Click => Get("snd.click", Sounds.Click);
+    /// <summary>Focus moved by keys or pad.</summary>
+    public Sound Focus => Get("snd.focus", Sounds.Focus);
     /// <summary>Mission completed.</summary>
     public Sound Success => Get("snd.success", Sounds.Success);
     /// <summary>Mission failed.</summary>
     public Sound Failure => Get("snd.failure", Sounds.Failure);
+    /// <summary>The countdown's last seconds.</summary>
+    public Sound CountdownTick => Get("snd.tick", Sounds.CountdownTick);
+    /// <summary>The countdown's very last seconds.</summary>
+    public Sound CountdownLast => Get("snd.tick.last", Sounds.CountdownLast);
     /// <summary>Door hiss.</summary>
     public Sound DoorHiss => Get("snd.door", Sounds.DoorHiss);
+    /// <summary>Air let out of the brakes.</summary>
+    public Sound BrakeHiss => Get("snd.brake", Sounds.BrakeHiss);
+    /// <summary>The horn loop.</summary>
+    public Sound Horn => Get("snd.horn", Sounds.Horn);
+    /// <summary>The reverse beeper loop.</summary>
+    public Sound ReverseBeep => Get("snd.reverse", Sounds.ReverseBeep);
+    /// <summary>The stop-request chime.</summary>
+    public Sound StopChime => Get("snd.chime", Sounds.StopChime);
+    /// <summary>A light knock.</summary>
+    public Sound ImpactLight => Get("snd.impact.light", Sounds.ImpactLight);
+    /// <summary>A heavy crash.</summary>
+    public Sound ImpactHeavy => Get("snd.impact.heavy", Sounds.ImpactHeavy);
+    /// <summary>A stone striking.</summary>
+    public Sound StoneHit => Get("snd.stone", Sounds.StoneHit);
+    /// <summary>Stones rolling, looped.</summary>
+    public Sound StoneRumble => Get("snd.stone.rumble", Sounds.StoneRumble);
+    /// <summary>Tyres scrubbing, looped.</summary>
+    public Sound TyreScrub => Get("snd.scrub", Sounds.TyreScrub);
+    /// <summary>The ambience bed of a place, looped.</summary>
+    public Sound Ambience(Sounds.Place place) => place switch
+    {
+        Sounds.Place.Town => Get("snd.amb.town", () => Sounds.Ambience(Sounds.Place.Town)),
+        Sounds.Place.Country => Get("snd.amb.country", () => Sounds.Ambience(Sounds.Place.Country)),
+        Sounds.Place.Lake => Get("snd.amb.lake", () => Sounds.Ambience(Sounds.Place.Lake)),
+        _ => Get("snd.amb.under", () => Sounds.Ambience(Sounds.Place.Underwater)),
+    };
+
+    readonly Dictionary<string, Task<Sound>> later = new();
+
+    /// <summary>
+    /// A sound made on a worker thread (long ones: the music). The task is shared by every caller; once it is done the
+    /// sound is also in the ordinary cache, so a caller that cannot wait gets the same one from <see cref="Get"/>.
+    /// </summary>
+    public Task<Sound> Later(string key, Func<Sound> make)
+    {
+        if (cache.TryGetValue(key, out var found)) return Task.FromResult((Sound)found);
+        if (later.TryGetValue(key, out var task))
+        {
+            if (task.IsCompletedSuccessfully) { cache[key] = task.Result; later.Remove(key); }
+            return task;
+        }
+        task = Task.Run(make);
+        later[key] = task;
+        Generated++;
+        return task;
+    }
 }

@@ -51,6 +51,8 @@ public static class Music
     {
         int n = Length;
         var mix = new float[n];
+        // the tonal parts are rendered at half rate (their filters keep them well below its limit) and doubled after
+        var tonal = new float[n / 2];
         float beat = Beat, bar = beat * BeatsPerBar;
         for (int b = 0; b < Bars; b++)
         {
@@ -58,33 +60,33 @@ public static class Music
             var chord = Chords[b];
             bool sectionB = b >= 8;
             foreach (var note in chord)
-                Note(mix, t0, bar * 0.98f, Midi(note), garage ? 0.05f : 0.045f, Kind.Pad, 0.8f, brightness: garage ? 0.6f : sectionB ? 1.1f : 0.9f);
+                Note(tonal, t0, bar * 0.98f, Midi(note), garage ? 0.05f : 0.045f, Kind.Pad, 0.8f, brightness: garage ? 0.6f : sectionB ? 1.1f : 0.9f);
             int root = chord[0] - 12;
             if (garage)
             {
-                Note(mix, t0, bar * 0.95f, Midi(root), 0.2f, Kind.SoftBass, 0.4f);
+                Note(tonal, t0, bar * 0.95f, Midi(root), 0.2f, Kind.SoftBass, 0.4f);
                 for (int k = 0; k < 8; k++)
                 {
                     int tone = chord[(k * 2 + b) % 3] + 12 + (k >= 6 ? 12 : 0);
-                    Note(mix, t0 + k * beat * 0.5f, beat * 0.4f, Midi(tone), 0.05f, Kind.Pluck, 0.5f, brightness: 0.5f);
+                    Note(tonal, t0 + k * beat * 0.5f, beat * 0.4f, Midi(tone), 0.05f, Kind.Pluck, 0.5f, brightness: 0.5f);
                 }
                 for (int k = 0; k < 8; k++) Shaker(mix, t0 + k * beat * 0.5f, k % 2 == 0 ? 0.05f : 0.035f, b * 16 + k);
-                if (b % 4 == 3) Note(mix, t0 + 2 * beat, beat * 2f, Midi(chord[2] + 24), 0.06f, Kind.Bell, 1.2f);
+                if (b % 4 == 3) Note(tonal, t0 + 2 * beat, beat * 2f, Midi(chord[2] + 24), 0.06f, Kind.Bell, 1.2f);
                 continue;
             }
             if (!sectionB)
             {
-                Note(mix, t0, beat * 0.9f, Midi(root), 0.26f, Kind.Bass, 0.08f);
-                Note(mix, t0 + 1.5f * beat, beat * 0.4f, Midi(root), 0.2f, Kind.Bass, 0.06f);
-                Note(mix, t0 + 2 * beat, beat * 0.9f, Midi(root + 7), 0.22f, Kind.Bass, 0.08f);
-                Note(mix, t0 + 3.5f * beat, beat * 0.4f, Midi(root + 12), 0.18f, Kind.Bass, 0.06f);
+                Note(tonal, t0, beat * 0.9f, Midi(root), 0.26f, Kind.Bass, 0.08f);
+                Note(tonal, t0 + 1.5f * beat, beat * 0.4f, Midi(root), 0.2f, Kind.Bass, 0.06f);
+                Note(tonal, t0 + 2 * beat, beat * 0.9f, Midi(root + 7), 0.22f, Kind.Bass, 0.08f);
+                Note(tonal, t0 + 3.5f * beat, beat * 0.4f, Midi(root + 12), 0.18f, Kind.Bass, 0.06f);
             }
             else
             {
                 for (int k = 0; k < 8; k++)
-                    Note(mix, t0 + k * beat * 0.5f, beat * 0.4f, Midi(root + (k == 7 ? 12 : 0)), k % 2 == 0 ? 0.25f : 0.18f, Kind.Bass, 0.05f);
+                    Note(tonal, t0 + k * beat * 0.5f, beat * 0.4f, Midi(root + (k == 7 ? 12 : 0)), k % 2 == 0 ? 0.25f : 0.18f, Kind.Bass, 0.05f);
                 for (int k = 0; k < 8; k++)
-                    Note(mix, t0 + k * beat * 0.5f, beat * 0.35f, Midi(chord[k % 3] + 12 + (k >= 4 ? 12 : 0)), 0.06f, Kind.Pluck, 0.3f);
+                    Note(tonal, t0 + k * beat * 0.5f, beat * 0.35f, Midi(chord[k % 3] + 12 + (k >= 4 ? 12 : 0)), 0.06f, Kind.Pluck, 0.3f);
             }
             Drums(mix, b, t0, beat, sectionB);
         }
@@ -95,8 +97,13 @@ public static class Music
                 if (Tune[i] < 0) continue;
                 int len = 1;
                 while (i + len < Tune.Length && Tune[i + len] < 0 && len < 4) len++;
-                Note(mix, i * beat * 0.5f, len * beat * 0.5f * 0.9f, Midi(Tune[i]), 0.12f, Kind.Lead, 0.18f);
+                Note(tonal, i * beat * 0.5f, len * beat * 0.5f * 0.9f, Midi(Tune[i]), 0.12f, Kind.Lead, 0.18f);
             }
+        }
+        for (int i = 0; i < tonal.Length; i++)
+        {
+            mix[2 * i] += tonal[i];
+            mix[2 * i + 1] += 0.5f * (tonal[i] + tonal[(i + 1) % tonal.Length]); // wraps, like the loop
         }
         return ToClip(name, mix, 0.8f, loop: true);
     }
@@ -117,7 +124,7 @@ public static class Music
         for (int k = 0; k < 8; k++)
         {
             bool open = sectionB && k == 7;
-            Hat(mix, t0 + k * beat * 0.5f, open ? 0.12f : k % 2 == 1 ? 0.1f : 0.06f, open ? 0.12f : 0.025f, bar * 8 + k);
+            Hat(mix, t0 + k * beat * 0.5f, open ? 0.16f : k % 2 == 1 ? 0.14f : 0.09f, open ? 0.12f : 0.025f, bar * 8 + k);
         }
     }
 
@@ -126,14 +133,15 @@ public static class Music
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Note(float[] mix, float start, float length, float freq, float gain, Kind kind, float release, float brightness = 1f)
     {
-        int s0 = (int)(start * Rate), total = (int)((length + release) * Rate);
-        float dt = freq / Rate, dtDetune = dt * 1.0045f, dtLow = kind == Kind.Bell ? dt * 2.76f : dt * 0.9955f;
+        const int rate = Rate / 2;
+        int s0 = (int)(start * rate), total = (int)((length + release) * rate);
+        float dt = freq / rate, dtDetune = dt * 1.0045f, dtLow = kind == Kind.Bell ? dt * 2.76f : dt * 0.9955f;
         float p1 = 0f, p2 = 0.31f, p3 = 0.67f;
         var filter = new Filter();
         float vibratoPhase = 0f;
         for (int i = 0; i < total; i++)
         {
-            float t = (float)i / Rate, env, cutoff, v;
+            float t = (float)i / rate, env, cutoff, v;
             switch (kind)
             {
                 case Kind.Pad:
@@ -155,7 +163,7 @@ public static class Music
                     env = Adsr(t, length, 0.012f, 0.25f, 0.65f, release);
                     cutoff = 1400f + 2600f * MathF.Exp(-t / 0.15f);
                     float vib = 1f + 0.004f * MathF.Min(1f, t / 0.3f) * MathF.Sin(vibratoPhase);
-                    vibratoPhase += MathF.Tau * 5.2f / Rate;
+                    vibratoPhase += MathF.Tau * 5.2f / rate;
                     v = Pulse(p1, dt * vib, 0.35f) + 0.5f * Saw(p2, dtDetune * vib);
                     p1 += dt * (vib - 1f); p2 += dtDetune * (vib - 1f);
                     break;
@@ -170,7 +178,7 @@ public static class Music
                     v = MathF.Sin(MathF.Tau * p1) + 0.35f * MathF.Sin(MathF.Tau * p3) * MathF.Exp(-t / 0.2f);
                     break;
             }
-            if ((i & 31) == 0) filter.Set(cutoff, kind == Kind.Bass ? 1.4f : 0.8f);
+            if ((i & 15) == 0) filter.Set(cutoff, kind == Kind.Bass ? 1.4f : 0.8f, rate);
             v = filter.Low(v);
             Add(mix, s0 + i, v * env * gain, wrap: true);
             p1 += dt; if (p1 >= 1f) p1 -= 1f;

@@ -29,7 +29,8 @@ internal static class Synth
     public static float Pulse(float p, float dt, float duty)
     {
         float q = p + 1f - duty; if (q >= 1f) q -= 1f;
-        return (p < duty ? 1f : -1f) + Blep(p, dt) - Blep(q, dt);
+        // less its mean, so that a narrow pulse carries no offset
+        return (p < duty ? 1f : -1f) + Blep(p, dt) - Blep(q, dt) - (2f * duty - 1f);
     }
 
     /// <summary>A state-variable filter (trapezoidal, stable at any cut-off).</summary>
@@ -37,9 +38,9 @@ internal static class Synth
     {
         float ic1, ic2, a1, a2, a3, k;
 
-        public void Set(float cutoff, float q)
+        public void Set(float cutoff, float q, int rate = Rate)
         {
-            float g = MathF.Tan(MathF.PI * Math.Clamp(cutoff, 10f, Rate * 0.45f) / Rate);
+            float g = MathF.Tan(MathF.PI * Math.Clamp(cutoff, 10f, rate * 0.45f) / rate);
             k = 1f / MathF.Max(0.5f, q);
             a1 = 1f / (1f + g * (g + k)); a2 = g * a1; a3 = g * a2;
         }
@@ -82,8 +83,13 @@ internal static class Synth
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Add(float[] mix, int i, float v, bool wrap)
     {
-        if (i >= mix.Length) { if (!wrap) return; i %= mix.Length; }
-        if (i >= 0) mix[i] += v;
+        if ((uint)i >= (uint)mix.Length)
+        {
+            if (!wrap) return;
+            i %= mix.Length;
+            if (i < 0) i += mix.Length;
+        }
+        mix[i] += v;
     }
 
     /// <summary>
@@ -145,9 +151,19 @@ internal static class Synth
         }
     }
 
+    /// <summary>Removes any offset with a 15 Hz high-pass; a loop is run round twice so that its joint stays clean.</summary>
+    static void BlockDc(float[] mix, bool loop)
+    {
+        float r = 1f - MathF.Tau * 15f / Rate, x1 = 0f, y1 = 0f;
+        if (loop)
+            for (int i = 0; i < mix.Length; i++) { float y = mix[i] - x1 + r * y1; x1 = mix[i]; y1 = y; }
+        for (int i = 0; i < mix.Length; i++) { float y = mix[i] - x1 + r * y1; x1 = mix[i]; y1 = y; mix[i] = y; }
+    }
+
     /// <summary>Scales to a peak and converts; a one-shot gets a short fade at its end so it never stops on a step.</summary>
     public static Sound ToClip(string name, float[] mix, float peak, bool loop = false)
     {
+        BlockDc(mix, loop);
         if (!loop)
         {
             int fade = Math.Min(mix.Length, Rate / 25);

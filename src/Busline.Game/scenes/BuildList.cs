@@ -11,6 +11,8 @@ public static class BuildList
     public const string Garage = "Garage";
     /// <summary>Name of the driving scene (build index 2).</summary>
     public const string Bus = "bus";
+    /// <summary>Build index of the first driving scene; every later one (the parking levels) is driven too.</summary>
+    public const int FirstDrivingIndex = 2;
 
     /// <summary>Puts every scene into a world's build list.</summary>
     public static void Register(World world)

@@ -193,11 +193,6 @@ public static class GarageScene
 
     static void Music(World world)
     {
-        var go = world.CreateObject("Menu Music");
-        var audio = go.AddComponent<AudioSource>();
-        audio.Clip = MainMenuScene.MenuMusicClip(world);
-        audio.Loop = true;
-        audio.Volume = 0.8f;
-        go.AddComponent<musiccont>();
+        MusicLayers.Build(world, BuildList.Garage, BuildList.FirstDrivingIndex);
     }
 }

@@ -142,14 +142,6 @@ public static class MainMenuScene
 
     static void Music(World world)
     {
-        var go = world.CreateObject("Menu Music");
-        var audio = go.AddComponent<AudioSource>();
-        audio.Clip = MenuMusicClip(world);
-        audio.Loop = true;
-        audio.Volume = 0.8f;
-        go.AddComponent<musiccont>();
+        MusicLayers.Build(world, BuildList.Garage, BuildList.FirstDrivingIndex);
     }
-
-    /// <summary>The menu music loop of the content kit.</summary>
-    internal static Sound MenuMusicClip(World world) => world.Service<ContentLibrary>().MenuMusic;
 }
