@@ -93,6 +93,7 @@ sealed class Figures
     public double FirstSoundAt = double.NaN, LastSoundAt = double.NaN;
     public List<Click> Clicks = new();
     public List<(double From, double To)> Gaps = new();
+    public List<(double From, double To)> Dropouts = new();
     public List<(double Time, double Lufs, double PeakDb)> Timeline = new();
 }
 
@@ -224,6 +225,15 @@ static class Analysis
             if (Math.Abs(rec.Left[i]) > level || Math.Abs(rec.Right[i]) > level) { if (first < 0) first = i; last = i; }
         if (first < 0) return;
         f.FirstSoundAt = first / (double)rec.Rate; f.LastSoundAt = last / (double)rec.Rate;
+        // exact digital zero in both channels for 2 ms or more inside the sound: the output ran dry (an underrun)
+        int minDrop = rec.Rate / 500, zeroStart = -1;
+        for (int i = first; i <= last; i++)
+        {
+            bool zero = rec.Left[i] == 0f && rec.Right[i] == 0f;
+            if (zero) { if (zeroStart < 0) zeroStart = i; continue; }
+            if (zeroStart >= 0 && i - zeroStart >= minDrop) f.Dropouts.Add((zeroStart / (double)rec.Rate, i / (double)rec.Rate));
+            zeroStart = -1;
+        }
         int minGap = (int)(opt.MinGapSeconds * rec.Rate), runStart = -1;
         for (int i = first; i <= last; i++)
         {
@@ -310,6 +320,11 @@ static class Analysis
         sb.AppendLine($"   silence gaps (< {opt.SilenceDb} dBFS for >= {opt.MinGapSeconds * 1000} ms): {f.Gaps.Count}");
         for (int i = 0; i < Math.Min(20, f.Gaps.Count); i++)
             sb.AppendLine($"     {Fmt(f.Gaps[i].From, "0.000")} s .. {Fmt(f.Gaps[i].To, "0.000")} s  ({Fmt(1000 * (f.Gaps[i].To - f.Gaps[i].From), "0")} ms)");
+        double dropped = 0;
+        foreach (var d in f.Dropouts) dropped += d.To - d.From;
+        sb.AppendLine($"   dropouts (digital zero >= 2 ms inside the sound): {f.Dropouts.Count}, {Fmt(1000 * dropped, "0")} ms in all");
+        for (int i = 0; i < Math.Min(8, f.Dropouts.Count); i++)
+            sb.AppendLine($"     {Fmt(f.Dropouts[i].From, "0.000")} s  {Fmt(1000 * (f.Dropouts[i].To - f.Dropouts[i].From), "0.0")} ms");
         if (timeline)
         {
             sb.AppendLine("   per second (K-weighted level, peak):");

@@ -25,6 +25,8 @@ static class Program
               --spectrogram A:B    draw seconds A..B of the recording as NAME.png (needs sox)
           soundcapture analyse FILE.wav [--mark NAME=A:B]... [--spectrogram A:B --png FILE] [--timeline]
           soundcapture selftest
+          soundcapture chaincheck [--out DIR]
+              plays a click-free test file through the same sink and recorder: what the capture chain itself adds
         figures: peak and RMS (dBFS), integrated loudness (LUFS, K-weighted and gated), energy above 150 Hz and 2 kHz,
         stereo side/mid, clicks (steps >= --click-threshold, default 0.02, at starts, stops and cuts), silence gaps.
         """;
@@ -39,6 +41,7 @@ static class Program
                 "capture" => Capture(args[1..]),
                 "analyse" or "analyze" => Analyse(args[1..]),
                 "selftest" => SelfTest(),
+                "chaincheck" => ChainCheck(args[1..]),
                 _ => Fail($"unknown command '{args[0]}'"),
             };
         }
@@ -137,6 +140,47 @@ static class Program
 
     static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
+    // ---- the chain alone: a known clean file played through the same sink and recorder ----
+
+    static int ChainCheck(string[] a)
+    {
+        string outDir = a.Length == 2 && a[0] == "--out" ? a[1] : a.Length == 0 ? "capture" : throw new ArgumentException("chaincheck takes only --out DIR");
+        Directory.CreateDirectory(outDir);
+        const int SampleRate = 44100;
+        int n = 20 * SampleRate;
+        var l = new float[n]; var r = new float[n];
+        // a chord that swells and falls, with ramped bursts every half second: click-free by construction
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)SampleRate, k = i % (SampleRate / 2) / (double)(SampleRate / 2);
+            double burst = Math.Sin(Math.PI * k); burst *= burst;
+            double v = 0.15 * Math.Sin(2 * Math.PI * 220 * t) + 0.1 * Math.Sin(2 * Math.PI * 330 * t) + 0.1 * burst * Math.Sin(2 * Math.PI * 880 * t);
+            double edge = Math.Clamp(Math.Min(t, 20 - t) / 0.05, 0, 1);
+            l[i] = r[i] = (float)(v * edge);
+        }
+        string src = Path.Combine(outDir, "chain-source.wav"), wav = Path.Combine(outDir, "chain.wav");
+        new Recording { Left = l, Right = r, Rate = SampleRate }.WriteWav(src);
+        EnsureSoundServer();
+        string sink = $"busline_chain_{Environment.ProcessId}";
+        var (rc, moduleOut, moduleErr) = Run("pactl", new[] { "load-module", "module-null-sink", $"sink_name={sink}", "SampleRate=44100", "channels=2", "format=s16le" }, null, TimeSpan.FromSeconds(10));
+        if (rc != 0) throw new IOException($"pactl could not make the null sink: {moduleErr.Trim()}");
+        try
+        {
+            var rec = Start("nice", new[] { "-n", "-10", "parec", "-d", sink + ".monitor", "--latency-msec=250", "--file-format=wav", "--format=s16le", "--SampleRate=44100", "--channels=2", wav }, null);
+            Thread.Sleep(800);
+            Run("nice", new[] { "-n", "-5", "paplay", "--device=" + sink, src }, null, TimeSpan.FromSeconds(60));
+            Thread.Sleep(500);
+            if (!rec.HasExited) { kill(rec.Id, 2); if (!rec.WaitForExit(5000)) rec.Kill(); }
+            rec.WaitForExit();
+        }
+        finally { Run("pactl", new[] { "unload-module", moduleOut.Trim() }, null, TimeSpan.FromSeconds(10)); }
+        var marks = new Marks();
+        Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.Write(Analysis.Report("the chain alone (a click-free file in, these figures out)",
+            Analysis.Measure(Recording.ReadWav(wav), 0, 1e9, marks.Options), marks.Options, false));
+        return 0;
+    }
+
     // ---- capture ----
 
     static int Capture(string[] a)
@@ -184,18 +228,20 @@ static class Program
             if (prefs is not null) File.Copy(prefs, Path.Combine(data, "prefs.json"), true);
             if (settings is not null) File.Copy(settings, Path.Combine(data, "settings.json"), true);
 
-            var rec = Start("parec", new[] { "-d", sink + ".monitor", "--file-format=wav", "--format=s16le", "--rate=44100", "--channels=2", wav }, null);
+            // raised priority: on a busy machine the recorder must not drop what the game sent
+            var rec = Start("nice", new[] { "-n", "-10", "parec", "-d", sink + ".monitor", "--latency-msec=250", "--file-format=wav", "--format=s16le", "--rate=44100", "--channels=2", wav }, null);
             // the recorder needs a moment to connect: start the game once samples arrive
             var waitRec = Stopwatch.StartNew();
             while (waitRec.Elapsed < TimeSpan.FromSeconds(5) && !rec.HasExited && (!File.Exists(wav) || new FileInfo(wav).Length < 44 + 44100))
                 Thread.Sleep(20);
             if (rec.HasExited) throw new IOException($"parec stopped: {rec.StandardError.ReadToEnd().Trim()}");
-            var gameArgs = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "--data-dir", data, "--script", Path.GetFullPath(script) };
+            var gameArgs = new List<string> { "-n", "-5", "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "--data-dir", data, "--script", Path.GetFullPath(script) };
             if (scene is not null) { gameArgs.Add("--scene"); gameArgs.Add(scene); }
             gameArgs.AddRange(extra);
             var env = new Dictionary<string, string> { ["PULSE_SINK"] = sink };
+            if (Environment.GetEnvironmentVariable("CAPTURE_LATENCY_MSEC") is string lat) env["PULSE_LATENCY_MSEC"] = lat;
             var sw = Stopwatch.StartNew();
-            var (code, stdout, stderr) = Run("xvfb-run", gameArgs, env, TimeSpan.FromSeconds(timeout));
+            var (code, stdout, stderr) = Run("nice", gameArgs, env, TimeSpan.FromSeconds(timeout));
             Console.WriteLine($"game exited with {code} after {sw.Elapsed.TotalSeconds:0.0} s");
             if (code != 0)
             {
@@ -212,7 +258,7 @@ static class Program
             Run("pactl", new[] { "unload-module", module }, null, TimeSpan.FromSeconds(10));
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        string report = Report(wav, marks, png);
+        string report = $"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}\n" + Report(wav, marks, png);
         File.WriteAllText(txt, report);
         Console.Write(report);
         return 0;
@@ -225,7 +271,8 @@ static class Program
     static void EnsureSoundServer()
     {
         if (Run("pulseaudio", new[] { "--check" }, null, TimeSpan.FromSeconds(5)).Code == 0) return;
-        var (code, _, err) = Run("pulseaudio", new[] { "--start", "--exit-idle-time=30" }, null, TimeSpan.FromSeconds(15));
+        // real-time scheduling for the server's mixing thread (allowed for root): a busy machine must not make it skip
+        var (code, _, err) = Run("pulseaudio", new[] { "--start", "--exit-idle-time=30", "--high-priority=yes", "--realtime=yes" }, null, TimeSpan.FromSeconds(15));
         if (code != 0) throw new IOException($"could not start a sound server (apt-get install pulseaudio pulseaudio-utils): {err.Trim()}");
     }
 
@@ -268,7 +315,7 @@ static class Program
 
     static int SelfTest()
     {
-        const int rate = 44100;
+        const int SampleRate = 44100;
         int fails = 0;
         void Check(string what, double got, double want, double tol)
         {
@@ -278,39 +325,39 @@ static class Program
         }
         Recording Make(double seconds, Func<int, (float, float)> f)
         {
-            int n = (int)(seconds * rate);
+            int n = (int)(seconds * SampleRate);
             var l = new float[n]; var r = new float[n];
             for (int i = 0; i < n; i++) (l[i], r[i]) = f(i);
-            return new Recording { Left = l, Right = r, Rate = rate };
+            return new Recording { Left = l, Right = r, Rate = SampleRate };
         }
         var opt = new AnalysisOptions();
         // a full-scale 997 Hz sine in one channel reads -3.01 LUFS; at -20 dBFS in both, -20
-        var one = Analysis.Measure(Make(5, i => ((float)Math.Sin(2 * Math.PI * 997 * i / rate), 0f)), 0, 5, opt);
+        var one = Analysis.Measure(Make(5, i => ((float)Math.Sin(2 * Math.PI * 997 * i / SampleRate), 0f)), 0, 5, opt);
         Check("0 dBFS 997 Hz, one channel, LUFS", one.Lufs, -3.01, 0.1);
-        var both = Analysis.Measure(Make(5, i => { var v = 0.1f * (float)Math.Sin(2 * Math.PI * 997 * i / rate); return (v, v); }), 0, 5, opt);
+        var both = Analysis.Measure(Make(5, i => { var v = 0.1f * (float)Math.Sin(2 * Math.PI * 997 * i / SampleRate); return (v, v); }), 0, 5, opt);
         Check("-20 dBFS 997 Hz, both channels, LUFS", both.Lufs, -20, 0.1);
         Check("  its peak dBFS", both.PeakDb, -20, 0.05);
         Check("  energy above 150 Hz %", 100 * both.EnergyAbove150, 100, 1);
-        var low = Analysis.Measure(Make(5, i => { var v = 0.1f * (float)Math.Sin(2 * Math.PI * 60 * i / rate); return (v, v); }), 0, 5, opt);
+        var low = Analysis.Measure(Make(5, i => { var v = 0.1f * (float)Math.Sin(2 * Math.PI * 60 * i / SampleRate); return (v, v); }), 0, 5, opt);
         Check("60 Hz: energy above 150 Hz %", 100 * low.EnergyAbove150, 6, 4);
         // a tone switched on and off without ramps clicks twice; the same tone with 15 ms ramps does not
-        var hard = Analysis.Measure(Make(3, i => { float v = i > rate && i < 2 * rate ? 0.3f * (float)Math.Sin(2 * Math.PI * 440 * i / rate + 1) : 0f; return (v, v); }), 0, 3, opt);
+        var hard = Analysis.Measure(Make(3, i => { float v = i > SampleRate && i < 2 * SampleRate ? 0.3f * (float)Math.Sin(2 * Math.PI * 440 * i / SampleRate + 1) : 0f; return (v, v); }), 0, 3, opt);
         Check("hard-switched tone: clicks", hard.Clicks.Count, 2, 0);
         Check("  its gaps", hard.Gaps.Count, 0, 0);
         var soft = Analysis.Measure(Make(3, i =>
         {
-            double g = Math.Clamp(Math.Min(i - rate, 2 * rate - i) / (0.015 * rate), 0, 1);
-            float v = (float)(g * 0.3 * Math.Sin(2 * Math.PI * 440 * i / rate + 1)); return (v, v);
+            double g = Math.Clamp(Math.Min(i - SampleRate, 2 * SampleRate - i) / (0.015 * SampleRate), 0, 1);
+            float v = (float)(g * 0.3 * Math.Sin(2 * Math.PI * 440 * i / SampleRate + 1)); return (v, v);
         }), 0, 3, opt);
         Check("ramped tone: clicks", soft.Clicks.Count, 0, 0);
         // a 200 ms hole inside a sound is one gap; noise bursts with sharp onsets (drums) are no clicks
-        var holed = Analysis.Measure(Make(3, i => { float v = i > rate && i < rate * 1.2 ? 0f : 0.2f * (float)Math.Sin(2 * Math.PI * 220 * i / rate); return (v, v); }), 0, 3, opt);
+        var holed = Analysis.Measure(Make(3, i => { float v = i > SampleRate && i < SampleRate * 1.2 ? 0f : 0.2f * (float)Math.Sin(2 * Math.PI * 220 * i / SampleRate); return (v, v); }), 0, 3, opt);
         Check("hole: gaps", holed.Gaps.Count, 1, 0);
         var rng = new Random(5);
         var hats = Analysis.Measure(Make(3, i =>
         {
-            int k = i % (rate / 4); float env = (float)Math.Exp(-k / (0.01 * rate));
-            float v = 0.1f * (float)Math.Sin(2 * Math.PI * 110 * i / rate) + 0.3f * env * (float)(rng.NextDouble() * 2 - 1); return (v, v);
+            int k = i % (SampleRate / 4); float env = (float)Math.Exp(-k / (0.01 * SampleRate));
+            float v = 0.1f * (float)Math.Sin(2 * Math.PI * 110 * i / SampleRate) + 0.3f * env * (float)(rng.NextDouble() * 2 - 1); return (v, v);
         }), 0, 3, opt);
         Check("hats over a bass: clicks", hats.Clicks.Count, 0, 0);
         Console.WriteLine(fails == 0 ? "self-test passed" : $"self-test: {fails} failed");

@@ -20,7 +20,7 @@ internal sealed unsafe class AudioBackend : IDisposable
     const float CentrePanLoss = 0.6875f;
 
     // the sound thread's way to the mixer: the window library calls back with no context of ours
-    static Mixer? current;
+    static Mixer? Current;
 
     sealed class SourceState
     {
@@ -56,23 +56,29 @@ internal sealed unsafe class AudioBackend : IDisposable
         this.world = world;
         if (mute) { world.Log.Info("audio is off (--mute)"); return; }
         QuietAlsa.Install();
+        // the sound server's default of about 10 ms runs dry whenever software drawing keeps the machine busy: ask
+        // for 50 ms of buffer unless the player chose a latency
+        if (OperatingSystem.IsLinux()) SetEnv("PULSE_LATENCY_MSEC", "50", 0);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) { world.Log.Warning("no sound device: the game runs silently"); return; }
         mixer.OutputScale = 1f / CentrePanLoss;
         mixer.Ceiling = 0.87f * CentrePanLoss; // -1.2 dBFS at the output
         stream = Raylib.LoadAudioStream(Rate, 32, 2);
         if (!Raylib.IsAudioStreamValid(stream)) { world.Log.Warning("no sound stream: the game runs silently"); return; }
-        current = mixer;
+        Current = mixer;
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
         ready = true;
     }
 
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void Fill(void* buffer, uint frames)
     {
         var span = new Span<float>(buffer, (int)frames * 2);
-        var m = current;
+        var m = Current;
         if (m is null) { span.Clear(); return; }
         m.Render(span);
     }
@@ -230,7 +236,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         Thread.Sleep(60);
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
-        current = null;
+        Current = null;
         foreach (var st in states) st.Source.BackendState = null;
         states.Clear();
         Raylib.CloseAudioDevice();

@@ -7,10 +7,10 @@ using Busline.Game.Settings;
 
 namespace Busline.Game.Frontend;
 
-/// <summary>Adds the Display, Controls and Comfort panels to the main menu's settings panel.</summary>
+/// <summary>Adds the Display, Controls, Comfort and Sound panels to the main menu's settings panel.</summary>
 public static class SettingsMenu
 {
-    /// <summary>Makes the settings panel a row taller and puts the three buttons in it; each panel replaces the settings panel while open.</summary>
+    /// <summary>Makes the settings panel a row taller and puts the four buttons in it; each panel replaces the settings panel while open.</summary>
     public static void AddTo(World world, SceneObject canvas, SceneObject settingsPanel)
     {
         var rect = settingsPanel.GetComponent<UiRect>()!;
@@ -21,12 +21,14 @@ public static class SettingsMenu
         var controls = ControlsPanel.Build(world, canvas);
         var comfort = ComfortPanel.Build(world, canvas);
         var about = AboutPanel.Build(world, canvas);
-        display.ReturnTo = controls.ReturnTo = comfort.ReturnTo = about.ReturnTo = settingsPanel;
+        var sound = SoundPanel.Build(world, canvas);
+        display.ReturnTo = controls.ReturnTo = comfort.ReturnTo = about.ReturnTo = sound.ReturnTo = settingsPanel;
         var row = Ui.Node(settingsPanel, "MoreSettings", Ui.Top, new Vector2(0, 356), new Vector2(520, 56));
-        Ui.Button(row, "DisplayButton", "Display", Ui.Left, new Vector2(0, 0), new Vector2(121, 56), display.Open, fontSize: 22f);
-        Ui.Button(row, "ControlsButton", "Controls", Ui.Left, new Vector2(133, 0), new Vector2(121, 56), controls.Open, fontSize: 22f);
-        Ui.Button(row, "ComfortButton", "Comfort", Ui.Left, new Vector2(266, 0), new Vector2(121, 56), comfort.Open, fontSize: 22f);
-        Ui.Button(row, "AboutButton", "About", Ui.Left, new Vector2(399, 0), new Vector2(121, 56), about.Open, fontSize: 22f);
+        Ui.Button(row, "DisplayButton", "Display", Ui.Left, new Vector2(0, 0), new Vector2(96, 56), display.Open, fontSize: 19f);
+        Ui.Button(row, "ControlsButton", "Controls", Ui.Left, new Vector2(106, 0), new Vector2(96, 56), controls.Open, fontSize: 19f);
+        Ui.Button(row, "ComfortButton", "Comfort", Ui.Left, new Vector2(212, 0), new Vector2(96, 56), comfort.Open, fontSize: 19f);
+        Ui.Button(row, "SoundButton", "Sound", Ui.Left, new Vector2(318, 0), new Vector2(96, 56), sound.Open, fontSize: 19f);
+        Ui.Button(row, "AboutButton", "About", Ui.Left, new Vector2(424, 0), new Vector2(96, 56), about.Open, fontSize: 19f);
         DisplayConfirmDialog.Build(world, canvas);
     }
 }

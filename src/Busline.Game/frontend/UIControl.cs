@@ -1,32 +1,39 @@
 using Busline.Engine;
+using Busline.Game.Settings;
 
 namespace Busline.Game.Frontend;
 
-/// <summary>Binds the settings' volume slider to the music's audio source.</summary>
-/// <remarks>The source is the one on the same object; on the slider's own object (which has none) it is the
-/// surviving menu music's, so a slider of a menu visited again still reaches the music that kept playing.</remarks>
+/// <summary>Binds the settings' music slider to the music volume: the mix's Music group and the settings file.</summary>
+/// <remarks>The slider starts at the volume in force, so a menu visited again picks up where the music is. The
+/// volume goes through the mixer's decibel taper (the left end is silent) and is saved when the panel closes.</remarks>
 public sealed class UIControl : Component, IEveryFrame
 {
     /// <summary>The music volume slider.</summary>
     public Slider musciVol = null!;
-    AudioSource? audio;
+    float last = -1f;
+    bool changed;
 
     /// <inheritdoc/>
     protected override void BeforeFirstFrame()
     {
-        audio = GetComponent<AudioSource>();
-        if (audio is null)
-        {
-            audio = musiccont.Survivor(World)?.GetComponent<AudioSource>();
-            // the slider picks up where the music is, instead of jumping back to full volume
-            if (audio is not null && musciVol.IsLive()) musciVol.Value = audio.Volume;
-        }
+        if (musciVol.IsLive()) musciVol.Value = World.Service<PlayerSettings>().Volume(AudioGroup.Music);
+        last = musciVol.IsLive() ? musciVol.Value : -1f;
     }
 
     /// <inheritdoc/>
     public void EveryFrame()
     {
-        if (!audio.IsLive() || !musciVol.IsLive()) return;
-        audio.Volume = musciVol.Value;
+        if (!musciVol.IsLive() || musciVol.Value == last) return;
+        last = musciVol.Value;
+        World.Service<PlayerSettings>().SetVolume(AudioGroup.Music, last, World.Service<AudioMixer>());
+        changed = true;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisabled()
+    {
+        if (!changed) return;
+        changed = false;
+        World.Service<PlayerSettings>().Save(World.Log);
     }
 }

@@ -56,8 +56,6 @@ public static class BusTemplates
 
         root.CreateChild("Door", model.FrontDoor); // where passengers walk to and board
 
-        root.AddComponent<BusEngineSound>();
-
         BusCameras.Attach(root, design.Length, design.Height);
         return root;
     }

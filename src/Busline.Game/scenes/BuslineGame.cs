@@ -32,6 +32,7 @@ public static class BuslineGame
         folders.Config = DataFolder.ResolveConfig(options.DataDir, Name);
         if (!Settings.GameFolders.MoveOldSettings(dataDir, folders.Config, world.Log)) folders.Config = dataDir;
         world.Service<Settings.PlayerSettings>().Load(folders.Config, world.Log);
+        world.Service<Settings.PlayerSettings>().ApplyVolumes(world.Service<AudioMixer>());
     }
 
     /// <summary>Options for a run in which the autopilot drives (tests, benchmark, soak).</summary>

@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Settings;
 
 /// <summary>The driving actions a player can bind to keys and gamepad controls.</summary>
-public enum DriveAction { Throttle, Brake, StopBrake, Left, Right, Handbrake, Camera, Pause, Reset, Map, Count }
+public enum DriveAction { Throttle, Brake, StopBrake, Left, Right, Handbrake, Camera, Pause, Reset, Map, Horn, Count }
 
 /// <summary>A gamepad control an action can be bound to: a button, a trigger or one direction of the left stick.</summary>
 public enum PadControl
@@ -50,6 +50,7 @@ public sealed class Bindings
         SetDefault(DriveAction.Reset, Key.R, Key.None, Key.None, PadControl.Back, PadControl.None);
         // Back and Select are one button on the pads we read, so the map takes the left bumper
         SetDefault(DriveAction.Map, Key.M, Key.None, Key.None, PadControl.LeftBumper, PadControl.None);
+        SetDefault(DriveAction.Horn, Key.H, Key.None, Key.None, PadControl.RightStick, PadControl.None);
         Version++;
     }
 
@@ -147,8 +148,8 @@ public sealed class Bindings
 
     internal void Touch() => Version++;
 
-    /// <summary>Pedals, steering and handbrake are held; camera and pause are pressed once.</summary>
-    public static bool IsHeldAction(DriveAction a) => a <= DriveAction.Handbrake;
+    /// <summary>Pedals, steering, handbrake and horn are held; camera and pause are pressed once.</summary>
+    public static bool IsHeldAction(DriveAction a) => a <= DriveAction.Handbrake || a == DriveAction.Horn;
 
     /// <summary>True for the triggers and stick directions (they have a strength, not an edge).</summary>
     public static bool IsAnalog(PadControl p) => p >= PadControl.LeftTrigger;
@@ -219,7 +220,7 @@ public sealed class Bindings
 
     // ---------- names ----------
 
-    static readonly string[] ActionNames = { "Throttle", "Brake / reverse", "Brake only", "Steer left", "Steer right", "Handbrake", "Camera", "Pause", "Back on the road", "Map" };
+    static readonly string[] ActionNames = { "Throttle", "Brake / reverse", "Brake only", "Steer left", "Steer right", "Handbrake", "Camera", "Pause", "Back on the road", "Map", "Horn" };
 
     /// <summary>The action as the player reads it.</summary>
     public static string ActionName(DriveAction a) => a < DriveAction.Count ? ActionNames[(int)a] : "";

@@ -34,6 +34,8 @@ public sealed class PlayerSettings
     public bool PauseOnFocusLoss { get; set; } = true;
     /// <summary>When the on-screen driving controls are drawn.</summary>
     public OnScreenControls OnScreenControls { get; set; } = OnScreenControls.Auto;
+    /// <summary>Volume sliders (0 silent .. 1 full) of the music, the effects and the engine, in that order.</summary>
+    public float[] Volumes { get; } = { 1f, 1f, 1f };
 
     /// <summary>Where the file lives (null: in memory only, as in tests).</summary>
     public string? FilePath { get; private set; }
@@ -102,6 +104,7 @@ public sealed class PlayerSettings
             fresh.CameraMotion = r.Float(root, "", "cameraMotion", 0f, 1f, 1f);
             fresh.PauseOnFocusLoss = r.Bool(root, "", "pauseOnFocusLoss", true);
             fresh.OnScreenControls = (OnScreenControls)r.Choice(root, "", "onScreenControls", OnScreenWords, (int)OnScreenControls.Auto);
+            for (int i = 0; i < VolumeKeys.Length; i++) fresh.Volumes[i] = r.Float(root, "", VolumeKeys[i], 0f, 1f, 1f);
         }
         catch (JsonException e)
         {
@@ -111,6 +114,27 @@ public sealed class PlayerSettings
         CopyFrom(fresh);
         return true;
     }
+
+    // the file's names of the volume sliders, in the order of AudioGroup.Music, Effects, Engine
+    static readonly string[] VolumeKeys = { "musicVolume", "effectsVolume", "engineVolume" };
+
+    /// <summary>The volume slider of a mix group.</summary>
+    public float Volume(AudioGroup group) => Volumes[VolumeIndex(group)];
+
+    /// <summary>Sets a volume slider (clamped to 0..1) and hands it to the mixer, which smooths the change.</summary>
+    public void SetVolume(AudioGroup group, float value, AudioMixer mixer)
+    {
+        Volumes[VolumeIndex(group)] = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        mixer.SetSlider(group, Volumes[VolumeIndex(group)]);
+    }
+
+    /// <summary>Puts every volume slider into the mixer (after the file was read).</summary>
+    public void ApplyVolumes(AudioMixer mixer)
+    {
+        foreach (var g in new[] { AudioGroup.Music, AudioGroup.Effects, AudioGroup.Engine }) mixer.SetSlider(g, Volume(g));
+    }
+
+    static int VolumeIndex(AudioGroup group) => group switch { AudioGroup.Music => 0, AudioGroup.Effects => 1, _ => 2 };
 
     /// <summary>Largest window side read from the file.</summary>
     const int MaxWindowSide = 16384;
@@ -123,6 +147,7 @@ public sealed class PlayerSettings
         CameraMotion = o.CameraMotion;
         PauseOnFocusLoss = o.PauseOnFocusLoss;
         OnScreenControls = o.OnScreenControls;
+        o.Volumes.CopyTo(Volumes, 0);
         for (var a = (DriveAction)0; a < DriveAction.Count; a++)
         {
             for (int s = 0; s < Bindings.KeySlots; s++) Bindings.SetKeyRaw(a, s, o.Bindings.KeyOf(a, s));
@@ -281,6 +306,7 @@ public sealed class PlayerSettings
             w.WriteNumber("cameraMotion", MathF.Round(CameraMotion, 3));
             w.WriteBoolean("pauseOnFocusLoss", PauseOnFocusLoss);
             w.WriteString("onScreenControls", OnScreenWords[(int)OnScreenControls]);
+            for (int i = 0; i < VolumeKeys.Length; i++) w.WriteNumber(VolumeKeys[i], MathF.Round(Volumes[i], 3));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -59,6 +59,8 @@ public static class VehicleRig
         drive.Tuning = tuning;
         drive.Wheels = wheels;
         drive.WheelMeshes = meshes;
+        root.AddComponent<BusEngineSound>();
+        root.AddComponent<BusSounds>();
         return drive;
     }
 }
