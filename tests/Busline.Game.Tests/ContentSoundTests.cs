@@ -35,14 +35,15 @@ public class ContentSoundTests
         var clip = which == "music" ? Sounds.MenuMusic() : Sounds.EngineHum();
         var s = clip.Samples;
         Assert.Equal(44100, clip.SampleRate);
-        if (which == "music") Assert.InRange(clip.Length, 20f, 30f);
+        if (which == "music") Assert.InRange(clip.Length, 30f, 60f); // two sections, longer than 20 s
         else Assert.InRange(clip.Length, 0.25f, 2f);
 
         int peak = Peak(s);
         Assert.InRange(peak, 8000, 32000);
         // the jump from the last sample back to the first is an ordinary step, and the level carries on
         Assert.True(Math.Abs(s[^1] - s[0]) <= MeanStep(s) * 4f + 50f, $"loop joint {s[^1]} -> {s[0]}");
-        int window = clip.SampleRate / 10;
+        // the level carries on: over a bar for the music (its downbeat is rightly louder than the bar's last note)
+        int window = which == "music" ? (int)(clip.SampleRate * 4 * 60f / Sounds.MenuTempo) : clip.SampleRate / 10;
         float end = Rms(s, s.Length - window, window), start = Rms(s, 0, window);
         Assert.InRange(start / end, 0.4f, 2.5f);
     }

@@ -211,8 +211,9 @@ public class FrontendSceneTests
         Pad(PadButton.South);
         Assert.NotNull(w.Find("SettingsPanel"));
         Assert.Equal("MusicVolume", Focused(w));
+        float before = w.Find("MusicVolume")!.GetComponent<Slider>()!.Value;
         Pad(PadButton.DPadLeft); // nudges the slider
-        Assert.True(w.Find("MusicVolume")!.GetComponent<Slider>()!.Value < 0.8f);
+        Assert.True(w.Find("MusicVolume")!.GetComponent<Slider>()!.Value < before);
         Pad(PadButton.East);
         Assert.Null(w.Find("SettingsPanel"));
         Assert.Equal("Play", Focused(w));

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Settings;
 using Busline.Game.Frontend;
 using Busline.Game.Vehicles;
 
@@ -84,28 +85,31 @@ public class FrontendSettingsTests
     }
 
     [Fact]
-    public void The_slider_sets_the_volume_by_the_next_frame_and_zero_silences_without_stopping()
+    public void The_slider_sets_the_music_volume_by_the_next_frame_and_zero_silences_without_stopping()
     {
         var w = new World();
         var music = w.CreateObject("Music");
         var audio = music.AddComponent<AudioSource>();
-        audio.Clip = Loop; audio.Loop = true;
+        audio.Clip = Loop; audio.Loop = true; audio.Group = AudioGroup.Music;
         music.AddComponent<musiccont>();
         var slider = w.CreateObject("Volume").AddComponent<Slider>();
-        slider.Value = 1f;
         music.AddComponent<UIControl>().musciVol = slider;
         w.Frame(Fx.Dt);
+        var mixer = w.Service<AudioMixer>();
         slider.Value = 0.4f;
         w.Frame(Fx.Dt);
-        Assert.Equal(0.4f, audio.Volume, 3);
+        Assert.Equal(0.4f, mixer.Slider(AudioGroup.Music), 3);
+        Assert.Equal(0.4f, w.Service<PlayerSettings>().Volume(AudioGroup.Music), 3);
+        // a decibel taper: 0.4 is well below half the level, and the left end is silence
+        Assert.InRange(mixer.GroupGain(AudioGroup.Music), 0.01f, 0.1f);
         slider.Value = 0f;
         w.Frame(Fx.Dt);
-        Assert.Equal(0f, audio.Volume);
+        Assert.Equal(0f, mixer.GroupGain(AudioGroup.Music));
         Assert.True(audio.IsPlaying);
     }
 
     [Fact]
-    public void A_slider_of_a_menu_visited_again_drives_the_music_that_kept_playing()
+    public void A_slider_of_a_menu_visited_again_starts_at_the_volume_in_force()
     {
         var w = new World();
         w.Scenes.Add("Menu", world =>
@@ -119,7 +123,6 @@ public class FrontendSettingsTests
         });
         w.Scenes.LoadNow("Menu");
         w.Frame(Fx.Dt);
-        var survivor = musiccont.Survivor(w)!.GetComponent<AudioSource>()!;
         w.FindFirst<Slider>()!.Value = 0.3f;
         w.Frame(Fx.Dt);
         w.Scenes.Load("Menu");
@@ -128,7 +131,7 @@ public class FrontendSettingsTests
         Assert.Equal(0.3f, slider2.Value, 3); // picks up the live volume
         slider2.Value = 0.8f;
         w.Frame(Fx.Dt);
-        Assert.Equal(0.8f, survivor.Volume, 3);
+        Assert.Equal(0.8f, w.Service<AudioMixer>().Slider(AudioGroup.Music), 3);
     }
 
     static (World w, ChangeControls c, Image icon, Sprite[] sprites) Controls()

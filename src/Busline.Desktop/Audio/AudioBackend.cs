@@ -41,6 +41,8 @@ internal sealed unsafe class AudioBackend : IDisposable
     AudioStream stream;
     int lastLoadCount = -1;
     Vector3 listener, listenerRight = -Vector3.UnitX;
+    // group levels as heard: a slider move or a duck glides over about 80 ms
+    readonly float[] groupGains = { -1f, -1f, -1f };
 
     /// <summary>True when a sound device plays.</summary>
     public bool Ready => ready;
@@ -98,6 +100,12 @@ internal sealed unsafe class AudioBackend : IDisposable
         FindListener();
         var mix = world.Service<AudioMixer>();
         bool clockStands = world.Time.TimeScale <= 0f;
+        float k = 1f - MathF.Exp(-Math.Clamp(world.Time.RealFrameTime, 0f, 0.5f) / 0.08f);
+        for (int g = 0; g < groupGains.Length; g++)
+        {
+            float target = mix.GroupGain((AudioGroup)g);
+            groupGains[g] = groupGains[g] < 0f ? target : groupGains[g] + (target - groupGains[g]) * k;
+        }
         lock (mixer.Sync)
         {
             for (int i = 0; i < states.Count; i++) Step(states[i], mix, clockStands);
@@ -160,7 +168,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         var v = mixer[st.Slot];
         s.PlaybackTime = (float)(v.Position / clip.SampleRate);
         mixer.SetRamps(v, s.FadeIn, s.FadeOut);
-        float gain = s.Volume * mix.GroupGain(s.Group), pan = s.Pan;
+        float gain = s.Volume * groupGains[(int)s.Group], pan = s.Pan;
         if (s.Spatial) (pan, gain) = Placed(s.Transform.Position, s.MinDistance, s.MaxDistance, gain);
         var (l, r) = Mixer.PanGains(pan);
         v.TargetLeft = gain * l; v.TargetRight = gain * r;
@@ -190,7 +198,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         v.Data = shot.Clip.Samples; v.RateRatio = shot.Clip.SampleRate / (float)Rate; v.Loop = false; v.Owner = -1;
         v.Pitch = shot.Pitch;
         mixer.SetRamps(v, 0.005f, 0.015f);
-        float gain = shot.Volume * mix.GroupGain(shot.Group), pan = 0f;
+        float gain = shot.Volume * groupGains[(int)shot.Group], pan = 0f;
         if (shot.Spatial) (pan, gain) = Placed(shot.Position, 6f, 150f, gain);
         var (l, r) = Mixer.PanGains(pan);
         // a one-shot starts at its level: its clip begins at silence, and a ramp would blunt the attack

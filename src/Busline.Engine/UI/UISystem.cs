@@ -28,6 +28,16 @@ public sealed class UISystem
 
     internal void NotifyClick(Pressable s) { ClickCount++; Clicked?.Invoke(s); }
 
+    /// <summary>Raised when keys or the gamepad move the focus to another element (for the focus sound).</summary>
+    public event Action<Pressable>? FocusMoved;
+
+    void FocusTo(Pressable next)
+    {
+        if (next == Focus) return;
+        Focus = next;
+        FocusMoved?.Invoke(next);
+    }
+
     /// <summary>Gives focus to an element (null clears it).</summary>
     public void SetFocus(Pressable? s) => Focus = s;
 
@@ -240,7 +250,7 @@ public sealed class UISystem
         });
         int i = Focus is null ? (dir > 0 ? -1 : 0) : focusables.IndexOf(Focus);
         i = ((i + dir) % focusables.Count + focusables.Count) % focusables.Count;
-        Focus = focusables[i];
+        FocusTo(focusables[i]);
     }
 
     void MoveFocusSpatial(Vector2 dir)
@@ -260,6 +270,6 @@ public sealed class UISystem
             float score = along + across * 2f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
-        if (best is not null) Focus = best;
+        if (best is not null) FocusTo(best);
     }
 }

@@ -195,8 +195,9 @@ public static class Music
         {
             float t = (float)i / Rate;
             phase += MathF.Tau * (48f + 90f * MathF.Exp(-t * 35f)) / Rate;
-            float click = Noise(3, i) * MathF.Exp(-t * 400f) * 0.3f;
-            float env = MathF.Min(1f, t / 0.001f) * MathF.Exp(-t * 12f);
+            float rise = MathF.Min(1f, t / 0.001f);
+            float click = Noise(3, i) * MathF.Exp(-t * 400f) * 0.3f * rise;
+            float env = rise * MathF.Exp(-t * 12f);
             Add(mix, s0 + i, (MathF.Sin(phase) * env + click) * gain, wrap: true);
         }
     }

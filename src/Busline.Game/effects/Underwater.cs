@@ -13,6 +13,8 @@ public sealed class Underwater : Component, IEveryFrame
     public float FogDensity = 0.04f;
     /// <summary>Underwater fog mode.</summary>
     public FogMode FogMode = FogMode.Exponential;
+    /// <summary>Cut-off of the low-pass on world sounds while under water (Hz).</summary>
+    public float MuffleHz = 550f;
 
     bool defaultFog;
     Color defaultFogColor;
@@ -31,7 +33,10 @@ public sealed class Underwater : Component, IEveryFrame
     public void EveryFrame()
     {
         var r = World.Look;
-        if (Transform.Position.Y < UnderwaterLevel)
+        // under water every world sound is muffled; the ambience hears it too
+        bool under = Transform.Position.Y < UnderwaterLevel;
+        World.Service<AudioMixer>().WorldLowPass = under ? MuffleHz : 0f;
+        if (under)
         {
             r.Fog = true;
             r.FogColor = FogColor;
@@ -47,4 +52,7 @@ public sealed class Underwater : Component, IEveryFrame
             r.FogStartDistance = -300f;
         }
     }
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed() => World.Service<AudioMixer>().WorldLowPass = 0f;
 }

@@ -15,7 +15,7 @@ public sealed class MusicLayers : Component, IEveryFrame
     /// <summary>The garage variation's source.</summary>
     public AudioSource garage = null!;
     /// <summary>Level of the music in the mix; the Music volume setting scales it.</summary>
-    public float level = 0.55f;
+    public float level = 0.72f;
     /// <summary>The scene in which the garage variation plays.</summary>
     public string garageScene = "";
     /// <summary>From this build index on, scenes are driven: the music ducks there.</summary>

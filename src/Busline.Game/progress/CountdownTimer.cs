@@ -30,6 +30,8 @@ public sealed class timer : Component, IEveryFrame
             time -= World.Time.FrameTime;
             if (fillImg is not null) fillImg.FillFraction = time / timeAmt;
             int whole = (int)time; // toward zero: -0.3 shows 0
+            // the last ten seconds beep, once each
+            if (whole != shownSeconds && whole < 10 && time > 0f) Content.SoundCues.Countdown(World, whole + 1);
             if (whole != shownSeconds && timeText is not null)
             {
                 shownSeconds = whole;

@@ -131,6 +131,7 @@ public sealed class level1panel : MissionEnd
     public override void MissionCompleted()
     {
         World.Prefs.SetInt(PrefKeys.Intestritial, 1);
+        if (Panel(1) is SceneObject won && !won.ShownSelf) Content.SoundCues.Success(World);
         SetShown(zorvcanvas, false);
         SetShown(Panel(1), true);
         SetShown(pauseButton, false);
@@ -149,6 +150,8 @@ public sealed class level1panel : MissionEnd
         if (World.Scenes.LoadPending) return;
         World.Prefs.SetInt(PrefKeys.Intestritial, 1);
         World.Time.TimeScale = 0f;
+        // repeated every frame by the countdown: the sound only when the panel comes up
+        if (Panel(2) is SceneObject lost && !lost.ShownSelf) Content.SoundCues.Failure(World);
         SetShown(zorvcanvas, false);
         SetShown(Panel(2), true);
         SetShown(pauseButton, false);

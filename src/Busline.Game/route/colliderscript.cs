@@ -9,6 +9,7 @@ public sealed class colliderscript : Component, ITriggerReceiver
     {
         if (other.Tag != RouteTags.Passenger) return;
         var go = other.Owner;
+        Content.SoundCues.Boarding(World, go.Transform.Position);
         var walker = go.GetComponent<charscript>();
         if (walker is not null)
         {

@@ -31,7 +31,9 @@ public sealed class redring : Component, ITriggerReceiver, IEveryFrame
     public void OnTriggerEntry(Collider other)
     {
         World.Log.Info(other.Tag);
-        if (other.Tag == RouteTags.Bus) passed = true;
+        if (other.Tag != RouteTags.Bus) return;
+        if (!passed) Content.SoundCues.StopChime(World, Transform.Position);
+        passed = true;
     }
 
     public void OnTriggerExit(Collider other)
@@ -56,6 +58,7 @@ public sealed class redring : Component, ITriggerReceiver, IEveryFrame
     public void StationReached()
     {
         ReleaseCount++;
+        Content.SoundCues.Doors(World, Transform.Position);
         for (int i = 0; i < passengers.Count; i++)
         {
             var p = passengers[i];

@@ -15,6 +15,7 @@ public sealed class stoneforce : Component, IEveryPhysicsStep
     protected override void BeforeFirstFrame()
     {
         rb = GetComponent<Rigidbody>();
+        if (GetComponent<StoneSound>() is null) Owner.AddComponent<StoneSound>();
     }
 
     public void EveryPhysicsStep()

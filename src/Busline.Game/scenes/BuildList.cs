@@ -28,6 +28,7 @@ public static class BuildList
     {
         var w = new World(prefs, seed);
         Register(w);
+        Content.SoundCues.AttachUi(w);
         return w;
     }
 }

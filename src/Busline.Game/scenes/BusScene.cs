@@ -16,6 +16,11 @@ public static class BusScene
     {
         var town = BusWorld.Build(world);
 
+        var ambience = world.CreateObject("Ambience").AddComponent<Effects.Ambience>();
+        ambience.lakeCentre = TownMap.LakeCentre;
+        ambience.lakeRadius = TownMap.LakeRadius + 60f;
+        ambience.townArea = new Vector4(TownMap.StreetX[0] - 60f, TownMap.StreetZ[0] - 60f, TownMap.StreetX[^1] + 60f, TownMap.StreetZ[^1] + 60f);
+
         var manager = world.CreateObject("GameManager");
         var controller = manager.AddComponent<level1panel>();
         manager.AddComponent<LevelMessage>();

@@ -15,7 +15,7 @@ public sealed class SoundPanel : SettingsPanel
     /// <summary>Builds the panel (closed) on a canvas.</summary>
     public static SoundPanel Build(World world, SceneObject canvas)
     {
-        var (p, card) = Frame<SoundPanel>(canvas, "SoundPanel", new Vector2(640, 440), "Sound");
+        var (p, card) = Frame<SoundPanel>(canvas, "SoundPanel", new Vector2(640, 480), "Sound");
         string[] names = { "Music", "Effects", "Engine" };
         for (int i = 0; i < Groups.Length; i++)
         {

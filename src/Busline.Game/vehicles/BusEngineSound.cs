@@ -11,11 +11,11 @@ namespace Busline.Game.Vehicles;
 public sealed class BusEngineSound : Component, IEveryFrame
 {
     /// <summary>Hum level at idle.</summary>
-    public float IdleVolume = 0.5f;
+    public float IdleVolume = 0.26f;
     /// <summary>Hum level added at the top of the engine speed.</summary>
-    public float RevVolume = 0.3f;
+    public float RevVolume = 0.16f;
     /// <summary>Level of the load layer at full load.</summary>
-    public float LoadVolume = 0.55f;
+    public float LoadVolume = 0.28f;
     /// <summary>Seconds to reach the inputs (engine speed, load).</summary>
     public float Smoothing = 0.08f;
     /// <summary>Seconds of the fade when the clock starts.</summary>

@@ -42,7 +42,9 @@ public sealed class BusSounds : Component, IEveryFrame, ICollisionReceiver
         bus = GetComponent<BusController>();
         var lib = World.Service<ContentLibrary>();
         horn = Loop(lib.Horn, 0.01f, 0.06f);
+        horn.Volume = 0.45f;
         beeper = Loop(lib.ReverseBeep, 0.01f, 0.05f);
+        beeper.Volume = 0.2f;
         scrub = Loop(lib.TyreScrub, 0.05f, 0.12f);
     }
 
