@@ -219,7 +219,7 @@ public class SoundTests
         Assert.True(w.Service<AudioMixer>().GroupGain(AudioGroup.Music) < 0.35f);
     }
 
-    static string ParkingLevelsName() => Busline.Game.Parking.ParkingLevels.SceneName(Busline.Game.Frontend.VehicleType.Bus, 0);
+    static string ParkingLevelsName() => Busline.Game.Parking.ParkingLevels.SceneName(Busline.Game.Vehicles.VehicleType.Bus, 0);
 
     [Fact]
     public void The_ambience_follows_the_place_and_goes_muffled_under_water()

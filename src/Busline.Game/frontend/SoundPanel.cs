@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Busline.Engine;
-using Busline.Game.Scenes;
+using Busline.Game.Settings;
 
-namespace Busline.Game.Settings;
+namespace Busline.Game.Frontend;
 
 /// <summary>Music, effects and engine volume: three sliders with a decibel taper, the left end silent.</summary>
 public sealed class SoundPanel : SettingsPanel
@@ -32,7 +32,7 @@ public sealed class SoundPanel : SettingsPanel
             });
             p.sliders[i] = slider;
         }
-        p.View!.AddComponent<Frontend.DefaultFocus>().first = p.sliders[0];
+        p.View!.AddComponent<DefaultFocus>().first = p.sliders[0];
         Ui.Button(card, "BackButton", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(220, 56), p.Close, accent: true);
         return p;
     }
