@@ -96,6 +96,7 @@ public static class Program
         Console.WriteLine();
 
         results["baseline"] = Baseline();
+        results["driving"] = DrivingTable.Run();
         foreach (var sc in Scenarios)
             if (!sc.Window && only.Contains(sc.Name)) sc.Run(o, results, budgets);
         bool anyWindow = false;
