@@ -44,6 +44,7 @@ public static class BusCameras
         orbit.xSpeed = 12f;
         orbit.ySpeed = 8f;
         orbit.pinchSpeed = 0.5f;
+        orbit.keepOutOfProps = true;
     }
 
     static SceneObject AddCamera(SceneObject bus, string name, string tag, Vector3 local, float fov)

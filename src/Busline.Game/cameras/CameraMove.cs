@@ -45,6 +45,8 @@ public sealed class CameraMove : Component, IEveryFrame
     public float newXValue = -15f;
     /// <summary>Height of the pivot above the target's origin.</summary>
     public float yOffset;
+    /// <summary>Keep the camera out of solid props and terrain: it pulls in along the line to the pivot.</summary>
+    public bool keepOutOfProps;
 
     /// <summary>Current yaw in degrees.</summary>
     public float Yaw => x;
@@ -118,7 +120,15 @@ public sealed class CameraMove : Component, IEveryFrame
 
         var me = Transform;
         float f = Math.Clamp((float)cameraSpeed, 0f, 1f);
-        me.Position = me.Position + (p - me.Position) * f;
+        var at = me.Position + (p - me.Position) * f;
+        if (keepOutOfProps)
+        {
+            var ray = at - pivot;
+            float len = ray.Length();
+            if (len > 1e-3f && World.Physics.Raycast(pivot, ray / len, len + 0.5f, out var hit, target.Owner))
+                at = pivot + ray / len * MathF.Max(0.5f, hit.Distance - 0.5f);
+        }
+        me.Position = at;
         me.Rotation = q;
     }
 

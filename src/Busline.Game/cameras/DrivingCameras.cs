@@ -20,11 +20,14 @@ public static class DrivingCameras
         camera.FarClip = 1200f;
         cam.Transform.Position = new Vector3(0, 5, -10);
 
-        // a 12 m bus needs the camera well behind and above it; aiming low keeps the bus above the speedometer
+        // a 12 m bus needs the camera well behind and above it, aimed past it so the road 40-60 m ahead shows over the roof
         var chase = cam.AddComponent<Smooth>();
-        chase.distance = 16f;
-        chase.height = 5f;
-        chase.heightOffset = 1.2f;
+        chase.distance = 19f;
+        chase.height = 7.5f;
+        chase.heightOffset = 1.6f;
+        chase.lookAhead = 9f;
+        chase.turnWhenReversing = false; // reversing, the view stays behind the bus, as a driver's mirror would
+        chase.keepOutOfProps = true;
         chase.heightDamping = 2f;
         chase.minimumFOV = 50f;
         chase.maximumFOV = 70f;

@@ -29,6 +29,15 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
     public float minimumFOV = 50f;
     /// <summary>Vertical field of view at full speed, degrees.</summary>
     public float maximumFOV = 70f;
+    /// <summary>How far ahead of the bus the camera aims, metres (0: at the bus). Aiming ahead shows more road and sets the
+    /// bus lower in the picture.</summary>
+    public float lookAhead;
+    /// <summary>Swing round to the front of the bus while it reverses (off: the view keeps facing the bus's forward axis).</summary>
+    public bool turnWhenReversing = true;
+    /// <summary>Keep the camera out of solid props and terrain: it pulls in along the line to the bus.</summary>
+    public bool keepOutOfProps;
+    /// <summary>How far the camera stays in front of what it would pass into, metres.</summary>
+    public float clearance = 0.5f;
     float tiltAngle;
 
     /// <summary>The smoothed roll target in degrees (the applied roll is clamped to ±10).</summary>
@@ -75,18 +84,27 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
         float camY = me.Position.Y;
 
         if (useSmoothRotation) rotationDamping = float.Lerp(0f, 3f, Math.Clamp(s * 3f / 40f, 0f, 1f));
-        if (vz * 3f < -10f) wantedYaw = playerCar.Angles.Y + 180f;
+        if (turnWhenReversing && vz * 3f < -10f) wantedYaw = playerCar.Angles.Y + 180f;
 
         float yaw = Angles.Lerp(camYaw, wantedYaw, rotationDamping * dt);
         float drop = float.Lerp(-1f, 0f, Math.Clamp(s * 3f / 20f, 0f, 1f));
         float y = float.Lerp(camY, targetY + height + drop, Math.Clamp(heightDamping * dt, 0f, 1f));
 
         float r = yaw * Angles.DegToRad;
-        var pos = carPos - new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * distance;
+        var back = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
+        var pos = carPos - back * distance;
         pos.Y = y;
+        var aim = new Vector3(carPos.X, carPos.Y + heightOffset, carPos.Z);
+        if (keepOutOfProps)
+        {
+            var ray = pos - aim;
+            float len = ray.Length();
+            if (len > 1e-3f && World.Physics.Raycast(aim, ray / len, len + clearance, out var hit, playerCar.Owner))
+                pos = aim + ray / len * MathF.Max(0.5f, hit.Distance - clearance);
+        }
         me.Position = pos;
 
-        me.LookAt(new Vector3(carPos.X, carPos.Y + heightOffset, carPos.Z));
+        me.LookAt(aim + back * lookAhead);
         var e = me.Angles;
         me.Angles = new Vector3(e.X, e.Y, Math.Clamp(tiltAngle, -10f, 10f) * World.Service<Settings.PlayerSettings>().CameraMotion);
     }
