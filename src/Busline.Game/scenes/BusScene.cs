@@ -71,6 +71,9 @@ public static class BusScene
         controller.zorvcanvas = overlay;
 
         Scenes.ComfortHud.Install(world, manager, canvas, overlay, failed, paused);
+        // the cliff road's warning signs stand on posts on its verge, facing the bus coming up the road
+        var hazards = world.FindFirst<HazardMarkers>();
+        if (hazards is not null) hazards.roadside = CliffRoadSign;
         LifeOfTheTown(world, town, canvas);
         town.UseDrivingOverlay(overlay);
         WireGoalVolumes(town.Root, timerDisplay, collisionDisplay);
@@ -107,6 +110,13 @@ public static class BusScene
         var hint = root.AddComponent<Route.StopHint>();
         hint.label = text;
         hint.card = card;
+    }
+
+    static (Vector3 foot, float yaw) CliffRoadSign(Vector3 near)
+    {
+        float z = near.Z;
+        float x = TownMap.CliffRoadX(z) - TownMap.CliffRoadWidth * 0.5f - 1.6f;
+        return (new Vector3(x, TownMap.Height(x, z), z), 0f);
     }
 
     // each mission with a goal keeps the bus to its route; one warning card, below the stop hint

@@ -7,20 +7,25 @@ using Busline.Game.Route;
 namespace Busline.Game.Scenes;
 
 /// <summary>Marks the hazards of the driving world by shape as well as colour: a warning triangle floats over every
-/// falling stone and along every off-road volume, turned towards the camera.</summary>
+/// falling stone, turned towards the camera; along every off-road volume warning signs stand on posts by the road
+/// (where the scene says the road is; floating over the volume otherwise).</summary>
 public sealed class HazardMarkers : Component, ILateInFrame
 {
     /// <summary>Height of a marker above what it marks, metres.</summary>
     public float lift = 3.2f;
     /// <summary>Spacing of the markers along an off-road volume, metres.</summary>
     public float spacing = 30f;
+    /// <summary>Where the sign for a point of an off-road volume stands by the road: the foot of its post and the yaw its
+    /// face looks along (null: the sign floats over the volume, turned to the camera).</summary>
+    public Func<Vector3, (Vector3 foot, float yaw)>? roadside;
 
     readonly List<(Transform marker, Transform? follow, Vector3 offset, SceneObject watch)> markers = new();
-    Mesh? mesh;
+    readonly List<(SceneObject sign, SceneObject watch)> signs = new();
+    Mesh? mesh, post;
     Material? material;
 
     /// <summary>The markers placed (tests look at them).</summary>
-    public int Count => markers.Count;
+    public int Count => markers.Count + signs.Count;
 
     /// <inheritdoc/>
     protected override void BeforeFirstFrame()
@@ -44,9 +49,27 @@ public sealed class HazardMarkers : Component, ILateInFrame
             {
                 float f = (i + 0.5f) / n - 0.5f;
                 var local = alongZ ? new Vector3(0, size.Y * 0.5f + 1.5f, f * length) : new Vector3(f * length, size.Y * 0.5f + 1.5f, 0);
-                Add("EdgeMarker", null, Vector3.Zero, t.ToWorld(local), e.Owner);
+                var at = t.ToWorld(local);
+                if (roadside is null) Add("EdgeMarker", null, Vector3.Zero, at, e.Owner);
+                else SignOnPost(roadside(at), e.Owner);
             }
         }
+    }
+
+    // a standing sign: triangle on a post, solid, facing the traffic; shown with its volume's level
+    void SignOnPost((Vector3 foot, float yaw) place, SceneObject watch)
+    {
+        var go = World.CreateObject("EdgeSign", Transform);
+        go.Transform.Position = place.foot;
+        go.Transform.Rotation = Transform.FromEuler(0f, place.yaw, 0f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = post ??= SignPost(2.4f);
+        r.Material = material;
+        var solid = go.AddComponent<BoxCollider>();
+        solid.Size = new Vector3(0.2f, 3.2f, 0.2f);
+        solid.Center = new Vector3(0, 1.6f, 0);
+        go.SetShown(watch.IsShown);
+        signs.Add((go, watch));
     }
 
     void Add(string name, Transform? follow, Vector3 offset, Vector3 at, SceneObject watch)
@@ -65,6 +88,12 @@ public sealed class HazardMarkers : Component, ILateInFrame
         var cam = World.FindFirst<Camera>();
         if (cam is null) return;
         var camPos = cam.Transform.Position;
+        for (int i = 0; i < signs.Count; i++)
+        {
+            var (sign, watch) = signs[i];
+            bool shown = watch.IsLive() && watch.IsShown;
+            if (sign.IsLive() && sign.ShownSelf != shown) sign.SetShown(shown);
+        }
         for (int i = 0; i < markers.Count; i++)
         {
             var (m, follow, offset, watch) = markers[i];
@@ -79,10 +108,27 @@ public sealed class HazardMarkers : Component, ILateInFrame
         }
     }
 
+    /// <summary>The warning sign on a grey post, its foot at the origin, the face looking along -z.</summary>
+    public static Mesh SignPost(float size)
+    {
+        var b = new MeshBuilder();
+        b.Cylinder(new Vector3(0, 1.5f, 0.06f), 0.06f, 3f, 6, Axis.Y, Palette.Metal);
+        b.Push(new Vector3(0, 2.2f + size * 0.29f, 0f));
+        AppendTriangle(b, size);
+        b.Pop();
+        return b.ToMesh("WarningSignPost");
+    }
+
     /// <summary>A warning sign facing -z: a dark-rimmed yellow triangle with an exclamation mark.</summary>
     public static Mesh WarningTriangle(float size)
     {
         var b = new MeshBuilder();
+        AppendTriangle(b, size);
+        return b.ToMesh("WarningTriangle");
+    }
+
+    static void AppendTriangle(MeshBuilder b, float size)
+    {
         var n = -Vector3.UnitZ;
         float h = size * 0.866f;
         void Tri(float s, float z, Color c)
@@ -98,6 +144,5 @@ public sealed class HazardMarkers : Component, ILateInFrame
         float bar = size * 0.07f;
         b.FlatQuad(new Vector3(-bar, -h * 0.05f, -0.04f), new Vector3(-bar, h * 0.3f, -0.04f), new Vector3(bar, h * 0.3f, -0.04f), new Vector3(bar, -h * 0.05f, -0.04f), n);
         b.FlatQuad(new Vector3(-bar, -h * 0.2f, -0.04f), new Vector3(-bar, -h * 0.12f, -0.04f), new Vector3(bar, -h * 0.12f, -0.04f), new Vector3(bar, -h * 0.2f, -0.04f), n);
-        return b.ToMesh("WarningTriangle");
     }
 }
