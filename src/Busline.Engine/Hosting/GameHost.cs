@@ -50,9 +50,10 @@ public static class GameHost
             catch (ScriptException e) { return Usage(game, stderr, e.Message); }
         }
         string? dataDir = DataFolder.Resolve(options.DataDir, game.Name);
-        if (options.Dump is not null && OutputProblem(options.Dump, dataDir) is string dumpProblem)
+        string[] ownFolders = [dataDir ?? "", DataFolder.ResolveConfig(options.DataDir, game.Name) ?? ""];
+        if (options.Dump is not null && OutputProblem(options.Dump, ownFolders) is string dumpProblem)
             return Usage(game, stderr, $"--dump {options.Dump}: {dumpProblem}");
-        if (options.Screenshot is not null && OutputProblem(options.Screenshot, dataDir) is string shotProblem)
+        if (options.Screenshot is not null && OutputProblem(options.Screenshot, ownFolders) is string shotProblem)
             return Usage(game, stderr, $"--screenshot {options.Screenshot}: {shotProblem}");
 
         var world = game.NewWorld();
@@ -93,7 +94,7 @@ public static class GameHost
             stderr.WriteLine(game.Name + ": error: " + Log.Escape(failure));
             if (code == 0) code = RunFailed;
         }
-        if (options.Dump is not null && !SceneDump.Write(world, options.Dump, dataDir, out var dumpError))
+        if (options.Dump is not null && !SceneDump.Write(world, options.Dump, ownFolders, out var dumpError))
         {
             stderr.WriteLine(game.Name + ": error: " + Log.Escape(dumpError!));
             if (code == 0) code = RunFailed;
@@ -111,8 +112,9 @@ public static class GameHost
     }
 
     /// <summary>Why an output file (dump, screenshot) cannot go to a path, or null: it must be a regular file or a new one
-    /// in an existing folder, never a device, a pipe or a folder, and never one of the game's own files in its data folder.</summary>
-    public static string? OutputProblem(string file, string? dataFolder)
+    /// in an existing folder, never a device, a pipe or a folder, and never one of the game's own files in its data or
+    /// configuration folder.</summary>
+    public static string? OutputProblem(string file, params string[] ownFolders)
     {
         string target;
         try { target = DataFile.WriteTarget(file); }
@@ -120,9 +122,10 @@ public static class GameHost
         catch (Exception e) when (e is ArgumentException or NotSupportedException or UnauthorizedAccessException) { return e.Message; }
         var dir = Path.GetDirectoryName(target);
         if (dir is null || DataFile.Kind(dir) != DataFile.EntryKind.Folder) return $"folder {dir} does not exist";
-        if (dataFolder is not null && DataFolder.IsOwnFile(Path.GetFileName(target)) && DataFile.Kind(dataFolder) == DataFile.EntryKind.Folder
-            && DataFile.SameEntry(dir, dataFolder))
-            return $"{Path.GetFileName(target)} is one of the game's own files in its data folder {dataFolder}; choose another name";
+        if (!DataFolder.IsOwnFile(Path.GetFileName(target))) return null;
+        foreach (var own in ownFolders)
+            if (own.Length > 0 && DataFile.Kind(own) == DataFile.EntryKind.Folder && DataFile.SameEntry(dir, own))
+                return $"{Path.GetFileName(target)} is one of the game's own files in {own}; choose another name";
         return null;
     }
 

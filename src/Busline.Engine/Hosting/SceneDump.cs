@@ -40,10 +40,10 @@ public static class SceneDump
     }
 
     /// <summary>Writes the snapshot to a file (whole, through a temporary file, so a reader never sees half of it); false with a
-    /// reason when the path is not a regular file or a new one, lies in the data folder, or cannot be written.</summary>
-    public static bool Write(World world, string path, string? dataFolder, out string? error)
+    /// reason when the path is not a regular file or a new one, is one of the game's own files in its folders, or cannot be written.</summary>
+    public static bool Write(World world, string path, string[] ownFolders, out string? error)
     {
-        error = GameHost.OutputProblem(path, dataFolder);
+        error = GameHost.OutputProblem(path, ownFolders);
         if (error is null && DataFile.TryWrite(path, ToJson(world), out error, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead))
             return true;
         error = $"cannot write dump '{path}': {error}";
@@ -51,7 +51,7 @@ public static class SceneDump
     }
 
     /// <summary>Writes the snapshot to a file, anywhere but where the world's store keeps its file; false with a reason on failure.</summary>
-    public static bool Write(World world, string path, out string? error) => Write(world, path, (world.Prefs as FilePrefStore)?.Folder, out error);
+    public static bool Write(World world, string path, out string? error) => Write(world, path, [(world.Prefs as FilePrefStore)?.Folder ?? ""], out error);
 
     /// <summary>Writes the snapshot to a file, anywhere but where the world's store keeps its file; false on failure.</summary>
     public static bool Write(World world, string path) => Write(world, path, out _);

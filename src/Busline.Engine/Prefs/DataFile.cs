@@ -68,7 +68,7 @@ public static class DataFile
 
         if (TryKeepAside(path, out asidePath, out var moveError))
         {
-            log.Warning($"{what} {path} could not be used ({problem}); kept it as {asidePath!} and {fresh}");
+            log.Warning($"{what} {path} could not be used ({problem}); kept it as {asidePath!}; {fresh}");
             return DataFileLoad.SetAside;
         }
         log.Warning($"{what} {path} could not be used ({problem}) nor moved aside ({moveError!}); it is left as it is and changes will not be saved this run");

@@ -24,7 +24,7 @@ public sealed class FilePrefStore : MemoryPrefStore
         Folder = folder;
         FilePath = System.IO.Path.Combine(folder, "prefs.json");
         DataFile.RemoveLeftovers(folder); // temporary files of writers that were killed
-        var result = DataFile.Load(FilePath, MaxFileBytes, Take, log, "saved progress", "started with no saved progress", out var aside);
+        var result = DataFile.Load(FilePath, MaxFileBytes, Take, log, "saved progress", "starting with no saved progress", out var aside);
         SetAsidePath = aside;
         MemoryOnly = result == DataFileLoad.MemoryOnly;
     }

@@ -60,7 +60,7 @@ public sealed class MissionResults
         memoryOnly = false;
         FilePath = folder is null ? null : Path.Combine(folder, FileName);
         if (FilePath is null) return;
-        var result = DataFile.Load(FilePath, MaxFileBytes, Parse, log, "best results", "started with none", out _);
+        var result = DataFile.Load(FilePath, MaxFileBytes, Parse, log, "best results", "starting with none", out _);
         memoryOnly = result == DataFileLoad.MemoryOnly;
     }
 
