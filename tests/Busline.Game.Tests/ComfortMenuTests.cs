@@ -96,6 +96,37 @@ public sealed class ComfortMenuTests : IDisposable
         Assert.False(m.Shown("DisplayConfirm"));
     }
 
+    [Theory]
+    [InlineData("RevertButton")]
+    [InlineData(null)] // the ten seconds run out
+    public void After_a_revert_the_display_panel_shows_the_mode_in_force_and_Apply_asks_nothing(string? answer)
+    {
+        var m = new ComfortMenu(dir);
+        m.Click("DisplayButton");
+        m.Click("SizeUp");
+        m.Click("Fullscreen");
+        m.Click("ApplyButton");
+        if (answer is not null) m.Click(answer); else m.World.Advance(10.5f, 0.05f);
+        m.World.Frame(1 / 60f);
+        Assert.Equal(DisplayMode.Safe, m.Settings.Display);
+        Assert.Equal("1280 x 720", m.TextOf("Size"));
+        Assert.False(m.World.Find("Fullscreen")!.GetComponent<Toggle>()!.IsOn);
+        m.Click("ApplyButton");
+        Assert.False(m.Shown("DisplayConfirm"));
+        Assert.False(m.World.Service<DisplayTrial>().Active);
+    }
+
+    [Fact]
+    public void Window_sizes_go_down_to_800_by_600()
+    {
+        var m = new ComfortMenu(dir);
+        m.Click("DisplayButton");
+        for (int i = 0; i < 5; i++) m.Click("SizeDown");
+        Assert.Equal("800 x 600", m.TextOf("Size"));
+        m.Click("ApplyButton");
+        Assert.Equal((800, 600), (m.Settings.Display.Width, m.Settings.Display.Height));
+    }
+
     [Fact]
     public void The_window_sizes_offered_fit_the_screen()
     {

@@ -44,7 +44,7 @@ public class HostingBusSceneTests
         Assert.Equal(0f, d.GetProperty("time").GetSingle());
         Assert.True(Shown(d, "BriefingPanel"));
         var texts = d.GetProperty("objects").EnumerateArray()
-            .Where(o => o.GetProperty("path").GetString()!.StartsWith("Canvas/BriefingPanel/") && o.TryGetProperty("text", out _))
+            .Where(o => o.GetProperty("path").GetString()!.StartsWith("Dialogs/BriefingPanel/") && o.TryGetProperty("text", out _))
             .Select(o => o.GetProperty("text").GetString());
         Assert.Contains("Avoid from stone collision", texts);
         Assert.True(Shown(d, "CollisionDisplay"));

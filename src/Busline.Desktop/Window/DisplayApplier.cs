@@ -48,6 +48,27 @@ internal sealed class DisplayApplier : IDisposable
         Apply(want);
     }
 
+    (int W, int H) windowedSize;
+
+    /// <summary>F11: into fullscreen, or back to the window at the size it had just before (also after the player dragged
+    /// its edges), through the settings so that the Display panel shows what is in force.</summary>
+    public void ToggleFullscreen()
+    {
+        var settings = world.Service<PlayerSettings>();
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            settings.Display = settings.Display with { Fullscreen = true };
+        }
+        else
+        {
+            var (w, h) = windowedSize.W > 0 ? windowedSize : (settings.Display.Width, settings.Display.Height);
+            settings.Display = settings.Display with { Fullscreen = false, Width = w, Height = h };
+        }
+        // at once, against the window as it is (a --fullscreen start never went through the settings)
+        Apply(settings.Display);
+    }
+
     void Apply(DisplayMode want)
     {
         if (want.VSync != applied.VSync)

@@ -74,7 +74,7 @@ public static class WindowHost
             var input = world.Input;
             // the window's own keys, read before the frame clears the presses
             shot = input.WasPressed(Key.F12);
-            if (input.WasPressed(Key.F11)) GameWindow.ToggleFullscreen();
+            if (input.WasPressed(Key.F11)) session.Display.ToggleFullscreen();
             if (input.WasPressed(Key.F3)) session.ShowOverlay = !session.ShowOverlay;
         }
 

@@ -260,10 +260,22 @@ public sealed class DisplayPanel : SettingsPanel
         return p;
     }
 
+    DisplayMode shown;
+
+    // the panel follows the mode in force: after a revert, the trial running out, or F11
+    /// <inheritdoc/>
+    protected override bool HandleInput()
+    {
+        var d = World.Service<PlayerSettings>().Display;
+        if (d != shown && !World.Service<DisplayTrial>().Active) Opened();
+        return false;
+    }
+
     /// <inheritdoc/>
     protected override void Opened()
     {
         var d = World.Service<PlayerSettings>().Display;
+        shown = d;
         sizeIndex = NearestSize(d.Width, d.Height);
         fullscreen?.SetQuietly(d.Fullscreen);
         vsync?.SetQuietly(d.VSync);
@@ -316,6 +328,7 @@ public sealed class DisplayPanel : SettingsPanel
         if (next == s.Display) return;
         World.Service<DisplayTrial>().Begin(s.Display);
         s.Display = next;
+        shown = next; // what the panel shows now; a revert changes it again
     }
 }
 

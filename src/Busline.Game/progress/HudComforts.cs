@@ -7,6 +7,8 @@ using Busline.Game.Settings;
 namespace Busline.Game.Progress;
 
 /// <summary>On the HUD canvas: applies the HUD size setting.</summary>
+/// <remarks>The canvas keeps the whole 1280-unit width on any window, so even at the largest size the bottom row
+/// (arrows, speedometer, pedals) has 853 units to keep apart in.</remarks>
 public sealed class HudScaler : Component, ILateInFrame
 {
     Canvas? canvas;

@@ -45,15 +45,17 @@ public static class BusScene
         var pauseButton = Ui.IconButton(canvas, "PauseButton", pauseIcon, Ui.TopLeft, new Vector2(20, 20), new Vector2(64, 64),
             controller.pause, fallbackLabel: "II").Owner;
 
-        var briefing = BriefingPanel(canvas, controller);
-        var completed = EndPanel(canvas, "CompletedPanel", "Mission complete!", "Well driven. Ready for the next one?",
+        // the cards are dialogs, not HUD: on a canvas of their own that the HUD size leaves alone, over the HUD
+        var dialogs = Ui.Canvas(world, "Dialogs", sortOrder: 1);
+        var briefing = BriefingPanel(dialogs, controller);
+        var completed = EndPanel(dialogs, "CompletedPanel", "Mission complete!", "Well driven. Ready for the next one?",
             ("HomeButton", "Home", controller.Home, false),
             ("RestartButton", "Again", controller.Restart, false),
             ("NextButton", "Next", controller.nextlevel, true));
-        var failed = EndPanel(canvas, "FailedPanel", "Mission failed", "Give it another go.",
+        var failed = EndPanel(dialogs, "FailedPanel", "Mission failed", "Give it another go.",
             ("HomeButton", "Home", controller.Home, false),
             ("RestartButton", "Retry", controller.Restart, true));
-        var paused = EndPanel(canvas, "PausePanel", "Paused", "The clock is stopped.",
+        var paused = EndPanel(dialogs, "PausePanel", "Paused", "The clock is stopped.",
             ("HomeButton", "Home", controller.Home, false),
             ("RestartButton", "Restart", controller.Restart, false),
             ("ResumeButton", "Resume", controller.Resume, true));

@@ -26,7 +26,10 @@ public sealed class ScreenCaps
     public int MonitorHeight { get; set; }
 
     /// <summary>Window sizes the display panel offers, smallest first.</summary>
-    public static readonly (int W, int H)[] WindowSizes = { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) };
+    public static readonly (int W, int H)[] WindowSizes =
+    {
+        (800, 600), (1024, 576), (1024, 768), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160),
+    };
 
     /// <summary>Why a mode cannot be shown on this screen, or null when it can.</summary>
     public string? Problem(DisplayMode m)

@@ -64,14 +64,15 @@ public sealed class DrivingOverlay : Component, ILateInFrame
         var root = Ui.FillNode(canvas, "DrivingOverlay");
         var o = root.AddComponent<DrivingOverlay>();
 
-        o.Gas = Pedal(root, "GasPedal", lib.Icon(Icon.GasPedal), "GAS", new Vector2(-40, -40), new Vector2(120, 190));
-        o.Brake = Pedal(root, "BrakePedal", lib.Icon(Icon.BrakePedal), "BRAKE", new Vector2(-180, -40), new Vector2(140, 130));
+        // packed so that the speedometer keeps clear of both sides up to the largest HUD size (see HudScaler)
+        o.Gas = Pedal(root, "GasPedal", lib.Icon(Icon.GasPedal), "GAS", new Vector2(-30, -40), new Vector2(120, 190));
+        o.Brake = Pedal(root, "BrakePedal", lib.Icon(Icon.BrakePedal), "BRAKE", new Vector2(-165, -40), new Vector2(140, 130));
         // named, not lettered: "P" is the pause key
-        o.Handbrake = Pedal(root, "HandbrakeButton", null, "HANDBRAKE", new Vector2(-180, -190), new Vector2(140, 60), fontSize: 18f);
+        o.Handbrake = Pedal(root, "HandbrakeButton", null, "HANDBRAKE", new Vector2(-165, -190), new Vector2(140, 60), fontSize: 18f);
 
-        var arrows = Ui.Node(root, "Arrows", Ui.BottomLeft, new Vector2(30, -40), new Vector2(300, 130));
+        var arrows = Ui.Node(root, "Arrows", Ui.BottomLeft, new Vector2(20, -40), new Vector2(270, 130));
         o.Left = Pedal(arrows, "SteerLeft", lib.Icon(Icon.ArrowLeft), "<", new Vector2(0, 0), new Vector2(130, 130), Ui.BottomLeft);
-        o.Right = Pedal(arrows, "SteerRight", lib.Icon(Icon.ArrowRight), ">", new Vector2(160, 0), new Vector2(130, 130), Ui.BottomLeft);
+        o.Right = Pedal(arrows, "SteerRight", lib.Icon(Icon.ArrowRight), ">", new Vector2(140, 0), new Vector2(130, 130), Ui.BottomLeft);
         o.ArrowGroup = arrows;
 
         var wheelGroup = Ui.Node(root, "SteeringWheel", Ui.BottomLeft, new Vector2(30, -30), new Vector2(230, 230));
