@@ -39,7 +39,8 @@ public static class BusScene
 
         var overlay = Vehicles.DrivingOverlay.Build(world, canvas);
         StopHintCard(canvas);
-        RouteGuards(canvas, town.Routes);
+        var guards = RouteGuards(canvas, town.Routes);
+        Navigation(world, canvas, town, guards);
 
         var pauseIcon = world.Service<Content.ContentLibrary>().Icon(Content.Icon.Pause);
         var pauseButton = Ui.IconButton(canvas, "PauseButton", pauseIcon, Ui.TopLeft, new Vector2(20, 20), new Vector2(64, 64),
@@ -122,8 +123,9 @@ public static class BusScene
     }
 
     // each mission with a goal keeps the bus to its route; one warning card, below the stop hint
-    static void RouteGuards(SceneObject canvas, MissionRoute[] routes)
+    static RouteGuard?[] RouteGuards(SceneObject canvas, MissionRoute[] routes)
     {
+        var guards = new RouteGuard?[routes.Length];
         var root = Ui.Node(canvas, "RouteWarning", Ui.Top, new Vector2(0, 212), new Vector2(560, 52));
         var card = Ui.Node(root, "Card", Ui.Center, Vector2.Zero, new Vector2(560, 52));
         var back = card.AddComponent<Image>();
@@ -135,8 +137,56 @@ public static class BusScene
             guard.route = routes[i];
             guard.card = card;
             guard.label = text;
+            guards[i] = guard;
         }
         card.SetShown(false);
+        return guards;
+    }
+
+    static readonly string[] GoalNames = { "Gas station", "Terminal", "The pass", "Terminal", "Lookout" };
+
+    // the goal pointer over the bus with the distance on the HUD, and the town map on the map key
+    static void Navigation(World world, SceneObject canvas, BusWorldResult town, RouteGuard?[] guards)
+    {
+        var goals = new Vector3?[town.Levels.Length];
+        for (int i = 0; i < town.Levels.Length && i < GoalNames.Length; i++)
+        {
+            var t = town.Levels[i].Transform;
+            for (int c = 0; c < t.ChildCount; c++)
+                if (t.GetChild(c).Owner.Name == "Goal") goals[i] = t.GetChild(c).Position;
+        }
+        var routes = new MissionRoute?[town.Routes.Length];
+        Array.Copy(town.Routes, routes, routes.Length);
+
+        var arrow = world.CreateObject("GoalArrow");
+        var ar = arrow.AddComponent<MeshRenderer>();
+        ar.Mesh = GoalPointer.ArrowMesh();
+        ar.Material = new Material("GoalArrow", Color.White) { Unlit = true };
+        var card = Ui.Node(canvas, "GoalCard", Ui.TopRight, new Vector2(-20, 100), new Vector2(300, 48));
+        var back = card.AddComponent<Image>();
+        back.Color = Ui.PanelColor; back.CornerRadius = 14f; back.BlocksPointer = false;
+        var text = Ui.FillLabel(card, "Text", "", 22f, bold: true);
+        var pointer = card.AddComponent<GoalPointer>();
+        pointer.routes = routes; pointer.goals = goals; pointer.guards = guards; pointer.goalNames = GoalNames;
+        pointer.arrow = arrow; pointer.card = card; pointer.label = text;
+
+        var host = Ui.FillNode(canvas, "MapHost");
+        // under the goal card, clear of the pedals
+        var panel = Ui.Panel(host, "Map", Ui.TopRight, new Vector2(-20, 160), new Vector2(452, 520));
+        Ui.Label(panel, "Title", "Map", Ui.Top, new Vector2(0, 8), new Vector2(420, 36), 24f, bold: true);
+        var picture = Ui.Picture(panel, "Picture", null, Ui.Top, new Vector2(0, 46), new Vector2(420, 420));
+        picture.BlocksPointer = false;
+        Ui.Label(panel, "Legend", "orange: your route   green: goal   yellow: stops", Ui.Bottom, new Vector2(0, -14), new Vector2(420, 28), 17f, color: Ui.MutedText);
+        var heading = Ui.Picture(picture.Owner, "Heading", null, Ui.Center, Vector2.Zero, new Vector2(8, 8), Ui.TextColor);
+        heading.CornerRadius = 4f; heading.BlocksPointer = false;
+        var dot = Ui.Picture(picture.Owner, "Bus", null, Ui.Center, Vector2.Zero, new Vector2(16, 16), Ui.AccentColor);
+        dot.CornerRadius = 8f; dot.Outline = new Color(0, 0, 0, 0.8f); dot.BlocksPointer = false;
+        panel.GetComponent<Image>()!.BlocksPointer = false;
+        var map = host.AddComponent<MapView>();
+        map.panel = panel; map.picture = picture; map.routes = routes; map.goals = goals;
+        map.busDot = dot.Owner.GetComponent<UiRect>(); map.headingDot = heading.Owner.GetComponent<UiRect>();
+        map.roads = town.Roads;
+        map.side = 420f;
     }
 
     static SceneObject TimerDisplay(SceneObject canvas)

@@ -20,6 +20,8 @@ public sealed class BusWorldResult
     public required MissionRoute[] Routes { get; init; }
     /// <summary>The barriers at the stops (they hide the driving overlay while they hold the bus).</summary>
     public required IReadOnlyList<Component> Barriers { get; init; }
+    /// <summary>Centre lines of the roads and their widths.</summary>
+    public required List<(Vector3[] Line, float Width)> Roads { get; init; }
 
     /// <summary>Gives every barrier the scene's driving overlay, which it hides while it holds the bus.</summary>
     public void UseDrivingOverlay(SceneObject overlay)
@@ -71,7 +73,7 @@ public static class BusWorld
             var pilot = world.CreateObject("Autopilot");
             pilot.AddComponent<Demo.Autopilot>().Demo = true;
         }
-        return new BusWorldResult { Root = root, Levels = levels, SpawnPoint = spawn, Routes = routes, Barriers = missions.Barriers };
+        return new BusWorldResult { Root = root, Levels = levels, SpawnPoint = spawn, Routes = routes, Barriers = missions.Barriers, Roads = cache.Recipe.Roads };
     }
 
     // puts the bus back on a road lane when it falls, tips over or sticks (or the player asks)

@@ -1,0 +1,59 @@
+using Busline.Engine;
+using Busline.Game.Scenes;
+using Busline.Game.Tests.Missions;
+
+namespace Busline.Game.Tests.Navigation;
+
+public class NavigationTests
+{
+    [Theory]
+    [InlineData(0, "Gas station")]
+    [InlineData(1, "Terminal")]
+    [InlineData(2, "The pass")]
+    [InlineData(3, "Next stop")]
+    [InlineData(4, "Lookout")]
+    public void Every_mission_with_a_goal_shows_the_way_and_the_distance_left_along_the_road(int mission, string first)
+    {
+        var run = new MissionRun(mission);
+        run.Run(1f);
+        var pointer = run.World.FindFirst<GoalPointer>()!;
+        Assert.StartsWith(first + "  ", pointer.Shown);
+        int start = int.Parse(pointer.Shown.Split("  ")[1].TrimEnd('m', ' '));
+        Assert.True(run.World.Find("GoalArrow")!.IsShown);
+        run.Run(20f);
+        int later = int.Parse(pointer.Shown.Split("  ")[1].TrimEnd('m', ' '));
+        Assert.True(later < start - 100, $"{start} -> {later}");
+    }
+
+    [Fact]
+    public void Free_roaming_has_no_pointer()
+    {
+        var run = new MissionRun(5, autopilot: false);
+        run.Run(1f);
+        Assert.False(run.World.FindIncludingInactive("GoalArrow")!.IsShown);
+        Assert.False(run.World.FindIncludingInactive("GoalCard")!.IsShown);
+    }
+
+    [Fact]
+    public void The_map_key_opens_the_town_map_with_the_bus_on_it_and_closes_it_again()
+    {
+        var run = new MissionRun(3, autopilot: false);
+        var map = run.World.FindFirst<MapView>()!;
+        Assert.False(map.Open);
+        run.World.Input.SetKey(Key.M, true);
+        run.World.Frame(0.02f);
+        run.World.Input.SetKey(Key.M, false);
+        run.World.Frame(0.02f);
+        Assert.True(map.Open);
+        Assert.NotNull(map.picture!.Sprite);
+        // the spawn in the south, just east of the middle: low on the picture, a hair right of centre
+        var at = map.busDot!.Offset;
+        Assert.InRange(at.X, 0f, 5f);
+        Assert.InRange(at.Y, map.side * 0.4f, map.side * 0.5f);
+        run.World.Input.SetKey(Key.M, true);
+        run.World.Frame(0.02f);
+        run.World.Input.SetKey(Key.M, false);
+        run.World.Frame(0.02f);
+        Assert.False(map.Open);
+    }
+}
