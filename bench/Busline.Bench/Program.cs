@@ -43,6 +43,7 @@ public static class Program
         new("poses", true, "fixed camera poses drawn as before the draw distance and now, in turns", RunPoses),
         new("startup", true, "the built games: process start -> first frame, menu and \"bus\"", RunStartUp),
         new("missions", true, "the built games: whole missions in the window, fresh and warm", RunMissions),
+        new("look", true, "shadows, edge smoothing and the graphics presets, each setting in turn", RunLook),
     };
 
     static Scenario? Named(string name)
@@ -234,12 +235,19 @@ public static class Program
             }
     }
 
+    static void RunLook(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        var look = LookScenario.Run(Math.Max(60, o.DrawFrames / 4));
+        results["look"] = look;
+        budgets.Add(new("look: preset low against today's drawing in town (same run, in turns)", look.LowVersusTodayPercent, "%", "<= +5%", look.LowVersusTodayPercent <= 5));
+    }
+
     const string PublishHint = "dotnet publish src/Busline.Desktop -c Release, and with -p:PublishAot=false for the JIT build";
 
     const string Usage = """
         usage: Busline.Bench [--only LIST] [--seconds S] [--frames N] [--json FILE] [options of the scenarios]
           --only LIST        comma-separated scenarios (default: all):
-                               simulation, growth, loads (headless); drawing, poses, startup, missions (window)
+                               simulation, growth, loads (headless); drawing, poses, startup, missions, look (window)
           --seconds S        game seconds per mission headless (default 60; growth uses at most 20)
           --frames N         frames of the drawing scenario (default 600)
           --poses FILE       the fixed camera poses (default bench/poses.json; recorded from the autopilot when missing)

@@ -18,6 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuResources gpu = new();
     readonly StaticBatches statics = new();
     readonly SunShaftsPass shafts;
+    readonly ShadowPass shadows;
+    readonly SceneLighting lighting;
     readonly List<Busline.Engine.Camera> cameras = new();
     readonly List<MeshRenderer> renderers = new();
     readonly List<MeshRenderer> transparent = new();
@@ -107,7 +109,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Shader = scene;
         white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         shafts = new SunShaftsPass(world);
+        shadows = new ShadowPass(scene);
+        lighting = new SceneLighting(scene);
     }
+
+    /// <summary>The sun's shadows (off, or the sizes of their maps).</summary>
+    internal ShadowQuality Shadows { get; set; } = ShadowQuality.Off;
+    /// <summary>The shadow maps (tests and the benchmark read what they drew).</summary>
+    internal ShadowPass ShadowMaps => shadows;
 
     static FogLocs FogLocations(RShader s) => new()
     {
@@ -147,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (statics.Stale(renderers)) statics.Build(renderers);
 
         SetSceneUniforms();
+        RenderShadows();
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], screenW, screenH);
     }
 
@@ -171,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Vector2 fogFar = new(1e9f, 2e9f);
     // the draw distance's fog is full this far in, and starts at this share of it
     const float FullShare = 0.95f, FogRampShare = 0.5f, FarDetailShare = 0.5f;
+    Vector3 lastToSun = Vector3.UnitY;
 
     static float FogCutoff(SceneLook rs)
     {
@@ -214,6 +225,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (toSun.LengthSquared() < 1e-8f) toSun = Vector3.UnitY;
         toSun = Vector3.Normalize(toSun);
+        lastToSun = toSun;
+        lighting.Apply(rs);
         Recorder?.Scene(toSun, sunColor);
         if (Recorder is not null) Recorder.FogFar = fogFar;
         SetVec3(scene, locToSun, toSun);
@@ -226,6 +239,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(sky, locSunDisc, rs.SunDisc ? 1f : 0f);
         SetFog(scene, sceneFog, rs);
         SetFog(sky, skyFog, rs);
+    }
+
+    void RenderShadows()
+    {
+        shadows.SetQuality(Shadows);
+        // the near map follows the camera that fills the screen (the last drawn of the widest)
+        Busline.Engine.Camera main = cameras[0];
+        for (int i = 1; i < cameras.Count; i++)
+            if (cameras[i].Viewport.Z * cameras[i].Viewport.W >= main.Viewport.Z * main.Viewport.W) main = cameras[i];
+        var t = main.Transform;
+        var focus = t.Position + t.Forward * (Shadows.NearHalf * 0.55f);
+        shadows.Render(statics.All, statics.Builds, renderers, statics, gpu, lastToSun, focus, ref material);
     }
 
     void SetFog(RShader s, FogLocs l, SceneLook rs)
@@ -468,6 +493,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         statics.Clear();
         gpu.Dispose();
         shafts.Dispose();
+        shadows.Dispose();
         material.Shader = new RShader(); // the default material must not free our shader twice
         Raylib.UnloadShader(scene);
         Raylib.UnloadShader(sky);

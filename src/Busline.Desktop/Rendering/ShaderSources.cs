@@ -22,7 +22,9 @@ float fogAmount(float d)
 ";
 
     // light per vertex: the scenery is flat-shaded low-poly, so this looks the same and leaves
-    // software GL less to do per pixel; fog stays per pixel, big ground quads need it
+    // software GL less to do per pixel; fog and the sun's shadow stay per pixel, big ground quads need them.
+    // The sky half of the ambient comes from above and the ground's bounce from below (hemiSky and
+    // hemiGround are added to the plain ambient; left at 0 they give the plain ambient alone).
     public const string SceneVs = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -37,12 +39,18 @@ uniform vec3 viewPos;
 uniform vec3 toSun;
 uniform vec3 sunColor;
 uniform vec3 ambient;
+uniform vec3 hemiSky;
+uniform vec3 hemiGround;
 uniform float unlit;
 uniform float twoSided;
+uniform mat4 lightFar;
+uniform vec2 shadowOffset;
 out vec2 fragTexCoord;
 out vec4 fragColor;
-out vec3 fragLight;
+out vec3 fragAmbient;
+out vec3 fragSun;
 out vec3 fragPosition;
+out vec3 fragFar;
 void main()
 {
     vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -50,29 +58,65 @@ void main()
     float lambert = dot(n, toSun);
     // a two-sided surface (water) seen from behind is lit as brightly as from the front
     if (twoSided > 0.5) lambert = abs(lambert);
-    fragLight = mix(ambient + sunColor * max(lambert, 0.0), vec3(1.0), unlit);
+    vec3 amb = ambient + mix(hemiGround, hemiSky, n.y * 0.5 + 0.5);
+    fragAmbient = mix(amb, vec3(1.0), unlit);
+    fragSun = sunColor * max(lambert, 0.0) * (1.0 - unlit);
     fragPosition = worldPos;
+    // moved a little along the normal (more where the light grazes) so a lit face never shadows itself
+    vec3 shifted = worldPos + n * (shadowOffset.x + shadowOffset.y * (1.0 - clamp(lambert, 0.0, 1.0)));
+    fragFar = vec3(lightFar * vec4(shifted, 1.0));
     fragTexCoord = vertexTexCoord * uvScale + uvOffset;
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
+    // texture1 and texture2 are the far (scenery, whole map) and near (moving things) shadow depth maps;
+    // raylib binds a material's maps by these names. shadowOn 0 leaves the sun unshadowed.
     public const string SceneFs = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
-in vec3 fragLight;
+in vec3 fragAmbient;
+in vec3 fragSun;
 in vec3 fragPosition;
+in vec3 fragFar;
+uniform vec4 nearFromFar;   // near map uv = far uv * xy + zw
 uniform sampler2D texture0;
+uniform sampler2D texture1;
+uniform sampler2D texture2;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform vec3 viewPos;
+uniform float shadowOn;
+uniform vec4 shadowTexel;   // far texel, near texel (in map uv), far depth bias, near depth bias
 out vec4 finalColor;
 " + FogFunction + @"
+// 2x2 taps weighed by where the point falls between texel centres: a soft one-texel edge
+float lit(sampler2D map, vec3 p, float texel, float bias)
+{
+    if (p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    vec2 t = p.xy / texel - 0.5;
+    vec2 f = fract(t);
+    vec2 b = (floor(t) + 0.5) * texel;
+    float z = p.z - bias;
+    float a = step(z, texture(map, b).r);
+    float c = step(z, texture(map, b + vec2(texel, 0.0)).r);
+    float d = step(z, texture(map, b + vec2(0.0, texel)).r);
+    float e = step(z, texture(map, b + vec2(texel, texel)).r);
+    return mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
+}
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    vec3 rgb = base.rgb * fragLight + emission;
+    float sun = 1.0;
+    if (shadowOn > 0.5 && dot(fragSun, vec3(1.0)) > 0.002)
+    {
+        sun = lit(texture1, fragFar, shadowTexel.x, shadowTexel.z);
+        vec3 nearPos = vec3(fragFar.xy * nearFromFar.xy + nearFromFar.zw, fragFar.z);
+        if (sun > 0.0 && nearPos.x > 0.0 && nearPos.y > 0.0 && nearPos.x < 1.0 && nearPos.y < 1.0)
+            sun = min(sun, lit(texture2, nearPos, shadowTexel.y, shadowTexel.w));
+    }
+    vec3 rgb = base.rgb * (fragAmbient + fragSun * sun) + emission;
     finalColor = vec4(mix(rgb, fogColor.rgb, fogAmount(length(fragPosition - viewPos))), base.a);
 }
 ";
@@ -93,6 +137,49 @@ void main()
 }
 ";
 
+    // depth only, for the shadow maps
+    public const string ShadowVs = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+";
+
+    public const string ShadowFs = @"#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }
+";
+
+    // edge smoothing over the finished 3D picture: luminance edges are blended along their direction
+    public const string FxaaFs = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform vec2 texel;
+out vec4 finalColor;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+void main()
+{
+    vec2 uv = fragTexCoord;
+    vec4 centre = texture(texture0, uv);
+    float lm = luma(centre.rgb);
+    float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+    float ne = luma(texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb);
+    float sw = luma(texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb);
+    float se = luma(texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb);
+    float lo = min(lm, min(min(nw, ne), min(sw, se)));
+    float hi = max(lm, max(max(nw, ne), max(sw, se)));
+    if (hi - lo < max(0.04, hi * 0.125)) { finalColor = vec4(centre.rgb, 1.0); return; }
+    vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+    float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
+    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+    dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+    vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+    vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+    float lb = luma(b);
+    finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+}
+";
+
+    // drawn as one 2D rectangle over the camera's viewport; the view ray comes from the pixel position
     public const string SkyFs = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;

@@ -43,13 +43,16 @@ internal sealed unsafe class SunShaftsPass : IDisposable
         locUvScale = Raylib.GetShaderLocation(compose, "shaftsUvScale");
     }
 
+    /// <summary>Off when the graphics settings turn the shafts off.</summary>
+    public bool Allowed { get; set; } = true;
+
     /// <summary>Renders textures made so far (tests watch for leaks on resize).</summary>
     public int TextureSize => rtW * rtH;
 
     /// <summary>True when the effect has a sun and its shaders are ones this pass knows (no shader set means the built-in ones).</summary>
     public bool CanDraw(SunShafts fx)
     {
-        if (!ok || !fx.SunTransform.IsLive() || fx.Intensity <= 0f) return false;
+        if (!ok || !Allowed || !fx.SunTransform.IsLive() || fx.Intensity <= 0f) return false;
         bool composeOk = fx.ComposeShader is null || fx.ComposeShader.Name == ComposeName;
         bool clearOk = fx.ClearShader is null || fx.ClearShader.Name == ClearName;
         if (composeOk && clearOk) return true;

@@ -95,6 +95,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         display.Update();
+        GraphicsApplier.Apply(world, scene, display);
         display.BeginScene(w, h, out int sw, out int sh);
         scene.Shafts.Outer = display.SceneTarget;
         scene.Draw(sw, sh);

@@ -26,6 +26,10 @@ internal sealed class DisplayApplier : IDisposable
     /// <summary>The render texture the 3D picture goes to this frame, if it is scaled.</summary>
     public RenderTexture2D? SceneTarget { get; private set; }
 
+    /// <summary>Smooth the 3D picture's edges (it then always goes through a texture).</summary>
+    public bool AntiAlias { get; set; }
+    readonly Busline.Desktop.Rendering.FxaaPass fxaa = new();
+
     /// <summary>Tells the game what the screen can show and applies a changed mode; call once per frame before drawing.</summary>
     public void Update()
     {
@@ -102,7 +106,9 @@ internal sealed class DisplayApplier : IDisposable
         float s = applied.RenderScale;
         SceneTarget = null;
         drawW = screenW; drawH = screenH;
-        if (!(s < 0.999f) || screenW <= 0 || screenH <= 0) return;
+        bool smooth = AntiAlias && fxaa.Ready;
+        if (!(s < 0.999f) && !smooth || screenW <= 0 || screenH <= 0) return;
+        if (!(s < 0.999f)) s = 1f;
         drawW = Math.Max(1, (int)MathF.Round(screenW * s));
         drawH = Math.Max(1, (int)MathF.Round(screenH * s));
         if (drawW != targetW || drawH != targetH)
@@ -124,7 +130,8 @@ internal sealed class DisplayApplier : IDisposable
         Raylib.EndTextureMode();
         SceneTarget = null;
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (AntiAlias && fxaa.Ready) fxaa.Draw(target.Texture, targetW, targetH, screenW, screenH);
+        else Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -136,5 +143,9 @@ internal sealed class DisplayApplier : IDisposable
         targetW = targetH = 0;
     }
 
-    public void Dispose() => Free();
+    public void Dispose()
+    {
+        Free();
+        fxaa.Dispose();
+    }
 }

@@ -36,6 +36,10 @@ public sealed class PlayerSettings
     public OnScreenControls OnScreenControls { get; set; } = OnScreenControls.Auto;
     /// <summary>Volume sliders (0 silent .. 1 full) of the music, the effects and the engine, in that order.</summary>
     public float[] Volumes { get; } = { 1f, 1f, 1f };
+    /// <summary>Shadows, edge smoothing, light shafts and draw distance (see <see cref="GraphicsSettings"/>).</summary>
+    public GraphicsSettings Graphics { get; set; } = GraphicsSettings.Today;
+    /// <summary>False until a graphics preset was chosen (read from the file, or timed at the first start).</summary>
+    public bool GraphicsChosen { get; set; }
 
     /// <summary>Where the file lives (null: in memory only, as in tests).</summary>
     public string? FilePath { get; private set; }
@@ -105,6 +109,7 @@ public sealed class PlayerSettings
             fresh.PauseOnFocusLoss = r.Bool(root, "", "pauseOnFocusLoss", true);
             fresh.OnScreenControls = (OnScreenControls)r.Choice(root, "", "onScreenControls", OnScreenWords, (int)OnScreenControls.Auto);
             for (int i = 0; i < VolumeKeys.Length; i++) fresh.Volumes[i] = r.Float(root, "", VolumeKeys[i], 0f, 1f, 1f);
+            if (root.TryGetProperty("graphics", out var g)) { fresh.Graphics = GraphicsSettings.Read(g, fresh.Graphics); fresh.GraphicsChosen = true; }
         }
         catch (JsonException e)
         {
@@ -148,6 +153,8 @@ public sealed class PlayerSettings
         PauseOnFocusLoss = o.PauseOnFocusLoss;
         OnScreenControls = o.OnScreenControls;
         o.Volumes.CopyTo(Volumes, 0);
+        Graphics = o.Graphics;
+        GraphicsChosen = o.GraphicsChosen;
         for (var a = (DriveAction)0; a < DriveAction.Count; a++)
         {
             for (int s = 0; s < Bindings.KeySlots; s++) Bindings.SetKeyRaw(a, s, o.Bindings.KeyOf(a, s));
@@ -307,6 +314,7 @@ public sealed class PlayerSettings
             w.WriteBoolean("pauseOnFocusLoss", PauseOnFocusLoss);
             w.WriteString("onScreenControls", OnScreenWords[(int)OnScreenControls]);
             for (int i = 0; i < VolumeKeys.Length; i++) w.WriteNumber(VolumeKeys[i], MathF.Round(Volumes[i], 3));
+            if (GraphicsChosen) Graphics.Write(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
