@@ -24,7 +24,7 @@ internal readonly unsafe struct SceneLighting
         var a = new Vector3(rs.AmbientLight.R, rs.AmbientLight.G, rs.AmbientLight.B);
         var top = new Vector3(rs.SkyTop.R, rs.SkyTop.G, rs.SkyTop.B);
         float lum = Vector3.Dot(top, new Vector3(0.299f, 0.587f, 0.114f));
-        var tint = lum > 1e-3f ? Vector3.Lerp(Vector3.One, top / lum, 0.35f) : Vector3.One;
+        var tint = lum > 1e-3f ? Vector3.Lerp(Vector3.One, top / lum, 0.15f) : Vector3.One;
         var sky = a * tint * 1.25f - a;
         var ground = a * new Vector3(0.72f, 0.66f, 0.56f) - a;
         return (sky, ground);

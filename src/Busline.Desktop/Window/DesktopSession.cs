@@ -89,6 +89,8 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     /// <summary>Plays this frame's sound, then draws the frame and shows it.</summary>
     public void Draw()
     {
+        var probe = ChooseGraphics ? presetProbe : null;
+        probe?.BeforeDraw(world.Service<Busline.Game.Settings.PlayerSettings>());
         audio.Update();
         stats.BeginDraw();
         Raylib.BeginDrawing();
@@ -106,7 +108,14 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
         Raylib.EndDrawing(); // also polls the window's events
         if (ReadDevices) input.Sample();
         stats.EndDraw();
+        probe?.AfterDraw(world.Service<Busline.Game.Settings.PlayerSettings>(), world.Log);
     }
+
+    readonly PresetProbe presetProbe = new();
+
+    /// <summary>Time the first frames and choose the graphics preset when none was chosen yet (the player's own
+    /// runs; off for scripts, tests and the benchmark, which set what they draw with).</summary>
+    public bool ChooseGraphics { get; set; }
 
     /// <summary>Waits until a point of the stopwatch, polling the window's events every millisecond so short clicks and taps are kept.</summary>
     public void IdleUntil(Stopwatch clock, double dueSeconds)

@@ -41,6 +41,7 @@ public static class WindowHost
         }
         using var ownedSession = session;
         session.Display.UseFileMode = realTime && script is null && options is { Width: 1280, Height: 720, Fullscreen: false };
+        session.ChooseGraphics = realTime && script is null && options.Frames is null;
         var backend = new WindowBackend(session, world, DataFolder.Resolve(options.DataDir, BuslineGame.Name), announceFirstFrame: options.Frames is not null);
         var run = FrameLoop.Run(world, backend, options, script);
         int code = run.ExitCode;

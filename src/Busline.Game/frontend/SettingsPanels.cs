@@ -231,18 +231,18 @@ public sealed class ControlsPanel : SettingsPanel
     }
 }
 
-/// <summary>Window size, fullscreen, vsync and the 3D resolution; a new mode is on trial until the player keeps it.</summary>
+/// <summary>Window size, fullscreen, vsync, the 3D resolution and the graphics preset; a new mode is on trial until the player keeps it.</summary>
 public sealed class DisplayPanel : SettingsPanel
 {
-    Text? sizeText, scaleText;
-    Toggle? fullscreen, vsync;
+    Text? sizeText, scaleText, presetText;
+    Toggle? fullscreen, vsync, shadows;
     Slider? scale;
     int sizeIndex;
 
     /// <summary>Builds the panel (closed) on a canvas.</summary>
     public static DisplayPanel Build(World world, SceneObject canvas)
     {
-        var (p, card) = Frame<DisplayPanel>(canvas, "DisplayPanel", new Vector2(640, 500), "Display");
+        var (p, card) = Frame<DisplayPanel>(canvas, "DisplayPanel", new Vector2(640, 626), "Display");
         Caption(card, "SizeCaption", "Window size", 92);
         var down = Ui.Button(card, "SizeDown", "<", Ui.TopLeft, new Vector2(300, 90), new Vector2(52, 48), () => p.StepSize(-1), fontSize: 26f);
         p.View!.AddComponent<DefaultFocus>().first = down;
@@ -255,6 +255,12 @@ public sealed class DisplayPanel : SettingsPanel
         p.scale = Ui.Slider(card, "RenderScale", Ui.TopLeft, new Vector2(40, 330), new Vector2(560, 44), 1f);
         p.scale.MinValue = DisplayMode.MinRenderScale; p.scale.MaxValue = 1f; p.scale.NudgeStep = 0.05f;
         p.scale.OnValueChanged(p.ScaleChanged);
+        // the preset sets shadows, edge smoothing, light shafts, draw distance and the 3D resolution together
+        Caption(card, "GraphicsCaption", "Graphics", 398);
+        var preset = Ui.Button(card, "GraphicsPreset", "Medium", Ui.TopRight, new Vector2(-40, 396), new Vector2(200, 48), p.CyclePreset, fontSize: 24f);
+        p.presetText = preset.FindBelow<Text>(includeInactive: true);
+        p.shadows = Ui.Toggle(card, "Shadows", "Shadows", Ui.TopLeft, new Vector2(40, 460), new Vector2(560, 48));
+        p.shadows.OnValueChanged(p.ShadowsChanged);
         Ui.Button(card, "BackButton", "Back", Ui.BottomLeft, new Vector2(40, -24), new Vector2(200, 56), p.Close);
         Ui.Button(card, "ApplyButton", "Apply", Ui.BottomRight, new Vector2(-40, -24), new Vector2(200, 56), p.Apply, accent: true);
         return p;
@@ -282,6 +288,38 @@ public sealed class DisplayPanel : SettingsPanel
         if (scale is not null) scale.Value = d.RenderScale;
         ShowSize();
         ShowScale(d.RenderScale);
+        ShowGraphics();
+    }
+
+    void ShowGraphics()
+    {
+        var g = World.Service<PlayerSettings>().Graphics;
+        if (presetText is not null) presetText.Value = GraphicsSettings.Label(g.Preset);
+        shadows?.SetQuietly(g.Shadows != ShadowLevel.Off);
+    }
+
+    /// <summary>Low, Medium, High, then round again; applies at once (3D resolution included).</summary>
+    public void CyclePreset()
+    {
+        var s = World.Service<PlayerSettings>();
+        var next = s.Graphics.Preset switch { GraphicsPreset.Low => GraphicsPreset.Medium, GraphicsPreset.Medium => GraphicsPreset.High, _ => GraphicsPreset.Low };
+        s.Graphics = GraphicsSettings.For(next);
+        s.GraphicsChosen = true;
+        s.Display = (s.Display with { RenderScale = GraphicsSettings.RenderScaleOf(next) }).WithClampedScale();
+        if (scale is not null) scale.Value = s.Display.RenderScale;
+        ShowScale(s.Display.RenderScale);
+        ShowGraphics();
+    }
+
+    void ShadowsChanged(bool on)
+    {
+        var s = World.Service<PlayerSettings>();
+        var g = s.Graphics;
+        var level = on ? (g.Preset == GraphicsPreset.High ? ShadowLevel.High : ShadowLevel.Medium) : ShadowLevel.Off;
+        if (level == g.Shadows) return;
+        s.Graphics = g with { Preset = GraphicsPreset.Custom, Shadows = level };
+        s.GraphicsChosen = true;
+        ShowGraphics();
     }
 
     static int NearestSize(int w, int h)
