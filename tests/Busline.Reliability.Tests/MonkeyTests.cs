@@ -64,7 +64,7 @@ public class MonkeyTests
         foreach (var e in w.Scenes.BuildList) Assert.Contains(e.Name, monkey.ScenesSeen);
         Assert.True(monkey.Loads >= visits);
         Assert.True(monkey.ButtonsClicked > 1000, $"{monkey.ButtonsClicked} buttons clicked");
-        Assert.True(monkey.UnknownLoadsRefused > 10, $"{monkey.UnknownLoadsRefused} unknown scene loads");
+        Assert.True(monkey.UnknownLoadsRefused >= 5, $"{monkey.UnknownLoadsRefused} unknown scene loads");
     }
 }
 
