@@ -31,6 +31,7 @@ static class LookScenario
     static void Use(PlayerSettings player, GraphicsSettings g)
     {
         player.Graphics = g;
+        player.GraphicsChosen = true;
         player.Display = player.Display with { RenderScale = g.Preset == GraphicsPreset.Custom ? 1f : GraphicsSettings.RenderScaleOf(g.Preset) };
     }
 

@@ -9,7 +9,8 @@ internal static class GraphicsApplier
 {
     public static void Apply(World world, SceneRenderer scene, DisplayApplier display)
     {
-        var g = world.Service<PlayerSettings>().Graphics;
+        var settings = world.Service<PlayerSettings>();
+        var g = settings.Graphics;
         scene.Shadows = g.Shadows switch
         {
             ShadowLevel.High => ShadowQuality.High,
@@ -18,6 +19,7 @@ internal static class GraphicsApplier
         };
         scene.Shafts.Allowed = g.LightShafts;
         display.AntiAlias = g.AntiAlias;
-        world.Look.DrawDistance = g.DrawDistance;
+        // a preset the player (or the first start) chose sets the draw distance; until then the scene keeps its own
+        if (settings.GraphicsChosen) world.Look.DrawDistance = g.DrawDistance;
     }
 }
