@@ -38,8 +38,11 @@ public sealed class ScreenshotKeyTests
             Assert.True(window.Length > 0, "the game's window did not appear");
             var shots = Path.Combine(data, "screenshots");
             int Count() => Directory.Exists(shots) ? Directory.GetFiles(shots).Length : 0;
+            int pressed = 0;
             void Press()
             {
+                // held a moment, and (every other press) a tap that goes down and up between two frames
+                if (pressed++ % 2 == 1) { Run("xdotool", "key", "--window", window, "F12"); return; }
                 Run("xdotool", "keydown", "--window", window, "F12");
                 Thread.Sleep(60);
                 Run("xdotool", "keyup", "--window", window, "F12");

@@ -73,6 +73,10 @@ internal sealed class InputBackend
             var (k, rl, alt) = keys[i];
             if (Raylib.IsKeyPressed(rl) || (alt != KeyboardKey.Null && Raylib.IsKeyPressed(alt))) pendingKey[(int)k] = true;
         }
+        // a key pressed and let go within one poll (a slow frame) is not "pressed" by state, but it is in the queue
+        for (var rk = (KeyboardKey)Raylib.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)Raylib.GetKeyPressed())
+            for (int i = 0; i < keys.Length; i++)
+                if (keys[i].rl == rk || keys[i].alt == rk) { pendingKey[(int)keys[i].key] = true; break; }
         for (int b = 0; b < Buttons.Length; b++)
         {
             if (Raylib.IsMouseButtonPressed(Buttons[b])) pendingMouse[b] = true;
