@@ -3,6 +3,7 @@ using System.Numerics;
 using Busline.Desktop.Input;
 using Busline.Desktop.Window;
 using Busline.Engine;
+using Busline.Game.Scenes;
 using Kit = Busline.Game.UI.Ui;
 
 namespace Busline.Desktop.Tests.Window;
@@ -42,7 +43,7 @@ public sealed class InputTests
     public void A_quick_click_on_a_button_activates_it_and_keys_arrive() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
-        var w = new World(seed: 5);
+        var w = GameServices.NewWorld(seed: 5);
         int clicks = 0;
         bool escape = false;
         w.Scenes.Add("input", world =>

@@ -3,6 +3,7 @@ using Busline.Desktop.Rendering;
 using Busline.Desktop.Window;
 using Busline.Engine;
 using Busline.Game.Content;
+using Busline.Game.Scenes;
 
 namespace Busline.Desktop.Tests.Window;
 
@@ -147,7 +148,7 @@ public sealed class RenderTests
     public void Gpu_copies_of_meshes_and_textures_are_freed_after_scene_loads() => window.Run(() =>
     {
         Assert.True(window.IsOpen, window.Error);
-        var w = new World(seed: 2);
+        var w = GameServices.NewWorld(seed: 2);
         w.Scenes.Add("fresh", world =>
         {
             var cam = world.CreateObject("Cam");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content;
+using Busline.Game.Scenes;
 
 namespace Busline.Desktop.Tests.Window;
 
@@ -10,7 +11,7 @@ public static class TestScenes
     /// <summary>A camera at the origin looking along +z over a grey ground, a red box at +x and a blue box at -x, 10 m ahead.</summary>
     public static World Boxes(bool staticBoxes = false)
     {
-        var w = new World(seed: 1);
+        var w = GameServices.NewWorld(seed: 1);
         w.Scenes.Add("boxes", world =>
         {
             var cam = world.CreateObject("Main Camera");

@@ -36,7 +36,7 @@ public sealed class UiTests
 
     static World UiWorld()
     {
-        var w = new World(seed: 3);
+        var w = GameServices.NewWorld(seed: 3);
         w.Scenes.Add("ui", world =>
         {
             var cam = world.CreateObject("Cam");
@@ -130,7 +130,7 @@ public sealed class UiTests
                 px[i] = (byte)(x < 4 ? 255 : 0); px[i + 2] = (byte)(x < 4 ? 0 : 255); px[i + 3] = 255;
             }
         var tex = new Texture("halves", 8, 2, px) { Smooth = false, Mipmaps = false };
-        var w = new World(seed: 4);
+        var w = GameServices.NewWorld(seed: 4);
         Material? mat = null;
         w.Scenes.Add("bg", world =>
         {

@@ -2,13 +2,14 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Cameras;
 using Busline.Game.Vehicles;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Cameras;
 
 /// <summary>A bus (body without gravity, so a set velocity holds) and a chase camera aimed at it.</summary>
 sealed class ChaseScene
 {
-    public readonly World World = new(seed: 1);
+    public readonly World World = GameServices.NewWorld(seed: 1);
     public readonly SceneObject Bus;
     public readonly Rigidbody Body;
     public readonly Camera Cam;

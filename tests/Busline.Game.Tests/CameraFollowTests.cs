@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Cameras;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Cameras;
 
@@ -8,7 +9,7 @@ public class FollowCameraTests
 {
     static (World w, SceneObject target, camerafollow follow) Setup(float targetYaw, float camYaw, float camY = 4f)
     {
-        var w = new World(seed: 4);
+        var w = GameServices.NewWorld(seed: 4);
         var target = w.CreateObject("Bus");
         target.Tag = "Player";
         target.Transform.Position = new Vector3(3, 1, 5);
@@ -63,7 +64,7 @@ public class FollowCameraTests
     [Fact]
     public void A_missing_target_is_found_only_in_physics_steps()
     {
-        var w = new World(seed: 5);
+        var w = GameServices.NewWorld(seed: 5);
         var cam = w.CreateObject("Follow");
         var f = cam.AddComponent<camerafollow>();
         w.Time.TimeScale = 0f;

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Cameras;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Cameras;
 
 sealed class OrbitScene
 {
-    public readonly World World = new(seed: 6);
+    public readonly World World = GameServices.NewWorld(seed: 6);
     public readonly SceneObject Target;
     public readonly CameraMove Orbit;
 

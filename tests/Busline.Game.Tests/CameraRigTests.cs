@@ -10,7 +10,7 @@ namespace Busline.Game.Tests.Cameras;
 sealed class RigScene
 {
     public const float Length = 11.8f, Height = 3.05f, Width = 2.55f;
-    public readonly World World = new(seed: 9);
+    public readonly World World = GameServices.NewWorld(seed: 9);
     public readonly SceneObject Bus;
     public readonly Camera Main;
 
@@ -215,7 +215,7 @@ public class CameraRigTests
     [Fact]
     public void With_the_clock_stopped_for_the_briefing_the_chase_camera_already_stands_behind_the_bus()
     {
-        var w = new World(seed: 10);
+        var w = GameServices.NewWorld(seed: 10);
         var spawn = w.CreateObject("SpawnPoint");
         spawn.Tag = "SpawnPoint";
         spawn.Transform.Position = new Vector3(200, 30, 50);

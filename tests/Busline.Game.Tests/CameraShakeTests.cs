@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Cameras;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Cameras;
 
@@ -8,7 +9,7 @@ public class CameraShakeTests
 {
     static (World w, CameraShake shake) Setup(int seed, Vector3 start)
     {
-        var w = new World(seed: seed);
+        var w = GameServices.NewWorld(seed: seed);
         var go = w.CreateObject("cam");
         go.Transform.Position = start;
         go.Transform.Rotation = Transform.FromEuler(10, 20, 0);
@@ -108,7 +109,7 @@ public class CameraShakeTests
     [Fact]
     public void Noise_values_lie_in_minus_one_to_one_and_stand_still_without_frame_time()
     {
-        var w = new World(seed: 8);
+        var w = GameServices.NewWorld(seed: 8);
         var n = new Noise(w, 3f);
         w.Frame(0.05f);
         for (int i = 0; i < 2000; i++)

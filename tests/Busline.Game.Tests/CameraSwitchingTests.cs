@@ -1,13 +1,14 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Cameras;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Cameras;
 
 /// <summary>A main camera, a bus with the four tagged cameras (all of them on, as a scene might leave them) and the manager.</summary>
 sealed class SwitchScene
 {
-    public readonly World World = new(seed: 2);
+    public readonly World World = GameServices.NewWorld(seed: 2);
     public readonly CameraManager Manager;
     public readonly Dictionary<string, Camera> ByTag = new();
 
@@ -125,7 +126,7 @@ public class CameraSwitchingTests
     [Fact]
     public void Slots_beyond_the_fifth_set_by_the_scene_join_the_cycle()
     {
-        var w = new World(seed: 3);
+        var w = GameServices.NewWorld(seed: 3);
         var main = w.CreateObject("Main Camera");
         main.Tag = "MainCamera";
         main.AddComponent<Camera>();

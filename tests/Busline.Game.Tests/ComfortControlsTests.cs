@@ -109,7 +109,7 @@ public class ComfortControlsTests
     [Fact]
     public void The_camera_key_follows_its_binding()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         var manager = w.CreateObject("Cams").AddComponent<CameraManager>();
         for (int i = 0; i < 2; i++)
         {

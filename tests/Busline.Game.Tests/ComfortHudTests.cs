@@ -44,7 +44,7 @@ public class ComfortHudTests
 
     static Vector3 ShakeOffset(float motion)
     {
-        var w = new World(seed: 7);
+        var w = GameServices.NewWorld(seed: 7);
         w.Service<PlayerSettings>().CameraMotion = motion;
         var go = w.CreateObject("Cam");
         go.Transform.Position = new Vector3(1, 2, 3);

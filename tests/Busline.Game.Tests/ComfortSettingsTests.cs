@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Settings;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Comfort;
 
@@ -53,7 +54,7 @@ public sealed class ComfortSettingsTests : IDisposable
     [Fact]
     public void The_settings_file_is_its_own_and_leaves_the_progress_store_alone()
     {
-        var w = new World(new MemoryPrefStore());
+        var w = GameServices.NewWorld(new MemoryPrefStore());
         var s = w.Service<PlayerSettings>();
         s.Load(dir, w.Log);
         s.HudScale = 1.5f;

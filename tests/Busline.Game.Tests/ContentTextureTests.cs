@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Content;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Content;
 
@@ -128,7 +129,7 @@ public class ContentTextureTests
     [Fact]
     public void The_library_makes_each_asset_once_per_world()
     {
-        var w1 = new World(); var w2 = new World();
+        var w1 = GameServices.NewWorld(); var w2 = GameServices.NewWorld();
         var lib = w1.Service<ContentLibrary>();
         Assert.Same(lib, w1.Service<ContentLibrary>());
         Assert.NotSame(lib, w2.Service<ContentLibrary>());

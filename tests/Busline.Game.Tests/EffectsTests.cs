@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Effects;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Effects;
 
@@ -10,7 +11,7 @@ public class UnderwaterFogTests
 
     static (World w, SceneObject cam, Underwater fog) Setup(float level = 0f)
     {
-        var w = new World(seed: 1);
+        var w = GameServices.NewWorld(seed: 1);
         w.Look.Fog = true;
         w.Look.FogColor = SceneFogColor;
         w.Look.FogDensity = 0.003f;
@@ -94,7 +95,7 @@ public class UnderwaterPostEffectsTests
 {
     static (World w, SceneObject cam, SceneObject water) Setup(float camY = 5f, float waterY = 0f)
     {
-        var w = new World(seed: 2);
+        var w = GameServices.NewWorld(seed: 2);
         var cam = w.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>();
@@ -208,7 +209,7 @@ public class UnderwaterPostEffectsTests
     [Fact]
     public void A_camera_built_after_the_water_is_equipped_on_the_first_frame()
     {
-        var w = new World(seed: 3);
+        var w = GameServices.NewWorld(seed: 3);
         var water = w.CreateObject("Lake");
         var fx = water.AddComponent<UnderwaterPostEffects>();
         Assert.Null(fx.InstalledCamera);
@@ -227,7 +228,7 @@ public class UnderwaterPostEffectsTests
     [Fact]
     public void A_switched_off_camera_tagged_main_is_passed_over()
     {
-        var w = new World(seed: 4);
+        var w = GameServices.NewWorld(seed: 4);
         var off = w.CreateObject("Old Camera");
         off.Tag = "MainCamera";
         off.AddComponent<Camera>().Enabled = false;
@@ -245,7 +246,7 @@ public class MoveCameraToCharacterTests
     [Fact]
     public void Copies_the_target_position_every_frame_and_leaves_the_rotation()
     {
-        var w = new World(seed: 5);
+        var w = GameServices.NewWorld(seed: 5);
         var target = w.CreateObject("diver");
         target.Transform.Position = new Vector3(1, 2, 3);
         target.Transform.Rotation = Transform.FromEuler(0, 45, 0);
@@ -264,7 +265,7 @@ public class MoveCameraToCharacterTests
     [Fact]
     public void Without_a_target_the_object_stays()
     {
-        var w = new World(seed: 6);
+        var w = GameServices.NewWorld(seed: 6);
         var cam = w.CreateObject("cam");
         cam.Transform.Position = new Vector3(7, 7, 7);
         cam.AddComponent<MoveCameraToCharacter>();
@@ -292,7 +293,7 @@ public class ParallaxTests
     [InlineData(-1f, 2f, -0.5f)]     // never wrapped
     public void The_offset_is_start_plus_clock_times_speed(float speed, float start, float expected)
     {
-        var w = new World(seed: 7);
+        var w = GameServices.NewWorld(seed: 7);
         var (mat, _) = Background(w, speed, start);
         for (int i = 0; i < 50; i++) w.Frame(0.05f);
         Assert.Equal(2.5f, w.Time.Time, 3);
@@ -303,7 +304,7 @@ public class ParallaxTests
     [Fact]
     public void The_offset_grows_past_one_without_wrapping()
     {
-        var w = new World(seed: 8);
+        var w = GameServices.NewWorld(seed: 8);
         var (mat, _) = Background(w);
         w.Advance(10f, 0.1f);
         Assert.Equal(5f, mat.MainTextureOffset.X, 2);
@@ -312,7 +313,7 @@ public class ParallaxTests
     [Fact]
     public void A_stopped_clock_holds_the_background()
     {
-        var w = new World(seed: 9);
+        var w = GameServices.NewWorld(seed: 9);
         var (mat, _) = Background(w);
         w.Advance(1f, 0.1f);
         float held = mat.MainTextureOffset.X;
@@ -324,7 +325,7 @@ public class ParallaxTests
     [Fact]
     public void A_scene_load_does_not_restart_the_scroll_and_backgrounds_move_in_step()
     {
-        var w = new World(seed: 10);
+        var w = GameServices.NewWorld(seed: 10);
         Material? first = null, second = null;
         w.Scenes.Add("menu", world => first = Background(world).mat);
         w.Scenes.Add("garage", world => second = Background(world).mat);
@@ -344,7 +345,7 @@ public class ParallaxTests
     [Fact]
     public void An_image_without_a_material_is_left_alone()
     {
-        var w = new World(seed: 11);
+        var w = GameServices.NewWorld(seed: 11);
         var go = w.CreateObject("bg");
         go.AddComponent<Image>();
         var p = go.AddComponent<Parallax>();

@@ -1,4 +1,5 @@
 using Busline.Engine;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Frontend;
 
@@ -10,7 +11,7 @@ static class Fx
     /// <summary>A world whose build list holds empty scenes of these names, the first one loaded.</summary>
     public static World WorldWithScenes(params string[] names)
     {
-        var w = new World(seed: 1);
+        var w = GameServices.NewWorld(seed: 1);
         foreach (var n in names) w.Scenes.Add(n, _ => { });
         if (names.Length > 0) w.Scenes.LoadNow(0);
         return w;

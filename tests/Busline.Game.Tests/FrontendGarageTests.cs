@@ -3,6 +3,7 @@ using Busline.Engine;
 using Busline.Game.Frontend;
 using Busline.Game.Parking;
 using Busline.Game.Vehicles;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Frontend;
 
@@ -10,7 +11,7 @@ public class FrontendGarageTests
 {
     static (World w, GarageMenu g, SceneObject[] cars) Garage(int storedCarId)
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         w.Prefs.SetInt("CarID", storedCarId);
         var cars = new SceneObject[3];
         for (int i = 0; i < 3; i++) cars[i] = w.CreateObject("Bus" + i);
@@ -48,7 +49,7 @@ public class FrontendGarageTests
 
     static (World w, GarageCamera c) Camera(int stations, float speed = 1f, bool withTarget = true)
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         var target = w.CreateObject("Target");
         var cam = w.CreateObject("Cam");
         var c = cam.AddComponent<GarageCamera>();
@@ -130,7 +131,7 @@ public class FrontendGarageTests
 
     static (World w, ColorPicker p, Material body) Painter(VehicleType type)
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         var bus = w.CreateObject("Bus");
         bus.Tag = "Player";
         var body = new Material("Body", Color.White);
@@ -170,7 +171,7 @@ public class FrontendGarageTests
     [Fact]
     public void A_colour_loader_paints_its_vehicle_from_its_key_on_start()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         w.Prefs.SetInt("CarColor1", 3);
         var body = new Material("Body", Color.White);
         var l = ColorLoader.Attach(w.CreateObject("Bus1"), body, VehicleType.Car, 1);
@@ -181,7 +182,7 @@ public class FrontendGarageTests
     [Fact]
     public void instantiatecars_places_the_chosen_bus_at_the_spawner()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         w.Prefs.SetInt("CarID", 1);
         var spawner = w.CreateObject("Spawner");
         spawner.Tag = "CarSpawner";
@@ -202,7 +203,7 @@ public class FrontendGarageTests
     [InlineData(1234, "Total Scores : 1234")]
     public void The_total_score_label_reads_the_coins(int? coins, string expected)
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         if (coins is int c) w.Prefs.SetInt("Coins", c);
         var t = w.CreateObject("Coins").AddComponent<Text>();
         w.CreateObject("Reader").AddComponent<ReadTotalCoins>().coinsTXT = t;

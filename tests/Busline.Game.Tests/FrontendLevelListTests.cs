@@ -2,6 +2,7 @@ using Busline.Engine;
 using Busline.Game.Frontend;
 using Busline.Game.Parking;
 using Busline.Game.Vehicles;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Frontend;
 
@@ -10,7 +11,7 @@ public class FrontendLevelListTests
     // six mission buttons; missions 1..5 carry a lock, mission 0 has none
     static (World w, Button[] buttons, Image[] locks) MissionList(int completed)
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         w.Prefs.SetInt("Completed", completed);
         var panel = w.CreateObject("List");
         var buttons = new Button[6];
@@ -73,7 +74,7 @@ public class FrontendLevelListTests
 
     static ParkingList List(VehicleType type, Action<IPrefStore>? prefs = null, int levels = 14)
     {
-        var p = new ParkingList { W = new World() };
+        var p = new ParkingList { W = GameServices.NewWorld() };
         prefs?.Invoke(p.W.Prefs);
         p.Menu = p.W.CreateObject("LevelSelectMenu");
         p.Chooser = p.W.CreateObject("CarSelectMenu");

@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Frontend;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Frontend;
 
@@ -14,7 +15,7 @@ public sealed class FrontendLinksTests : IDisposable
     {
         if (linksJson is not null) File.WriteAllText(Path.Combine(dir, LinkSettings.FileName), linksJson);
         var log = new Log();
-        var w = new World(new FilePrefStore(dir, log));
+        var w = GameServices.NewWorld(new FilePrefStore(dir, log));
         w.App.UrlOpener = _ => true;
         return w;
     }
@@ -22,7 +23,7 @@ public sealed class FrontendLinksTests : IDisposable
     [Fact]
     public void Built_in_pages_open_and_share_opens_the_social_page()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         var l = w.CreateObject("Links").AddComponent<links>();
         l.facebook(); l.share(); l.twitter(); l.moregames();
         Assert.Equal([LinkSettings.DefaultSocial, LinkSettings.DefaultSocial, LinkSettings.DefaultMicroblog, LinkSettings.DefaultStore],

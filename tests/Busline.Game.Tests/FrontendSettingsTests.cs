@@ -2,6 +2,7 @@ using Busline.Engine;
 using Busline.Game.Settings;
 using Busline.Game.Frontend;
 using Busline.Game.Vehicles;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Frontend;
 
@@ -12,7 +13,7 @@ public class FrontendSettingsTests
     // build index 0 and 1 are menus with their own music object, 2 is the driving scene
     static World MusicWorld(List<SceneObject> made)
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         void Menu(World world)
         {
             var go = world.CreateObject("Music");
@@ -87,7 +88,7 @@ public class FrontendSettingsTests
     [Fact]
     public void The_slider_sets_the_music_volume_by_the_next_frame_and_zero_silences_without_stopping()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         var music = w.CreateObject("Music");
         var audio = music.AddComponent<AudioSource>();
         audio.Clip = Loop; audio.Loop = true; audio.Group = AudioGroup.Music;
@@ -111,7 +112,7 @@ public class FrontendSettingsTests
     [Fact]
     public void A_slider_of_a_menu_visited_again_starts_at_the_volume_in_force()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         w.Scenes.Add("Menu", world =>
         {
             var music = world.CreateObject("Music");
@@ -136,7 +137,7 @@ public class FrontendSettingsTests
 
     static (World w, ChangeControls c, Image icon, Sprite[] sprites) Controls()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         var sprites = Enumerable.Range(0, 3).Select(i => new Sprite("s" + i, new Texture("t", 1, 1, new byte[4]))).ToArray();
         var button = w.CreateObject("Controls");
         var icon = button.AddComponent<Image>();

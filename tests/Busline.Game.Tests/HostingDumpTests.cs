@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Busline.Engine;
 using Busline.Engine.Hosting;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Hosting;
 
@@ -9,7 +10,7 @@ public class HostingDumpTests
 {
     static World Scene()
     {
-        var w = new World(seed: 1);
+        var w = GameServices.NewWorld(seed: 1);
         w.Log.Echo = false;
         w.Scenes.Add("menu", _ => { });
         w.Scenes.Add("bus", world =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Hosting;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Hosting;
 
@@ -31,7 +32,7 @@ sealed class ScriptStage
 
     public ScriptStage()
     {
-        World = new World(seed: 1);
+        World = GameServices.NewWorld(seed: 1);
         World.Log.Echo = false;
         World.Scenes.Add("stage", w =>
         {

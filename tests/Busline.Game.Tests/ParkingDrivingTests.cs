@@ -84,7 +84,7 @@ public class ParkingDrivingTests
     [InlineData(0, 1, 0f, 0f)]     // moving through without stopping
     public void The_level_ends_only_when_the_whole_vehicle_stands_inside_the_bay(int outside, int moving, float yaw, float dx)
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         var bay = w.CreateObject("Bay");
         bay.Tag = "ParkPlace";
         bay.Transform.Position = new Vector3(10, 0, 30);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Effects;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Parking;
 
@@ -10,7 +11,7 @@ public class ParkingGuideMarkerTests
 
     static (World w, Helper h, MeshRenderer mesh, SceneObject target) Marker(string scene = "Park", float hide = 2f, bool withTarget = true)
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         w.Scenes.Add(scene, _ => { });
         w.Scenes.LoadNow(scene);
         SceneObject target = w.CreateObject("Place");

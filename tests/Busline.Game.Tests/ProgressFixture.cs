@@ -1,6 +1,7 @@
 using Busline.Engine;
 using Busline.Game.Frontend;
 using Busline.Game.Progress;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Progress;
 
@@ -15,7 +16,7 @@ sealed class MissionScene
         Prefs = new MemoryPrefStore();
         if (selected is int s) Prefs.SetInt("Selected", s);
         if (completed is int c) Prefs.SetInt("Completed", c);
-        World = new World(Prefs);
+        World = GameServices.NewWorld(Prefs);
         World.Scenes.Add("Menu", w => w.CreateObject("MenuRoot"));
         World.Scenes.Add("bus", w => { Build(w); extra?.Invoke(w); });
         if (withMusic)

@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Progress;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Progress;
 
@@ -148,7 +149,7 @@ public class ProgressGoalTests
     public void The_counter_starts_at_zero_whatever_the_scene_set()
     {
         var prefs = new MemoryPrefStore();
-        var w = new World(prefs);
+        var w = GameServices.NewWorld(prefs);
         var go = w.CreateObject("Counter");
         var text = go.AddComponent<Text>();
         go.AddComponent<ShowCollision>().collCount = 9;

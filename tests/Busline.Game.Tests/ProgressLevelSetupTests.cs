@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Progress;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Progress;
 
@@ -20,7 +21,7 @@ public class ProgressLevelSetupTests
             var prefs = new MemoryPrefStore();
             if (selected is int s) prefs.SetInt("Selected", s);
             if (carId is int c) prefs.SetInt("CarID", c);
-            World = new World(prefs);
+            World = GameServices.NewWorld(prefs);
             Levels = new SceneObject[levelCount];
             var levels = Levels;
             World.Scenes.Add("bus", w =>

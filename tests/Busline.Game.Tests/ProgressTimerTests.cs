@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Game.Progress;
+using Busline.Game.Scenes;
 using ElapsedTimer = Busline.Game.Progress.Timer;
 
 namespace Busline.Game.Tests.Progress;
@@ -109,7 +110,7 @@ public class ProgressTimerTests
     [InlineData(6000, "100 : 00 : 00")]
     public void Elapsed_label_shows_minutes_seconds_and_hundredths(double seconds, string expected)
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         w.Frame(0.1f); // some game time passes before the label exists
         var go = w.CreateObject("Elapsed");
         var label = go.AddComponent<Text>();
@@ -124,7 +125,7 @@ public class ProgressTimerTests
     [Fact]
     public void Elapsed_label_does_not_count_time_at_scale_zero()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         var go = w.CreateObject("Elapsed");
         var label = go.AddComponent<Text>();
         go.AddComponent<ElapsedTimer>().timerLabel = label;

@@ -2,13 +2,14 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Progress;
 using Busline.Game.Route;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Route;
 
 /// <summary>Small scenes for the route components: a stand-in bus collider, passengers, a mission controller.</summary>
 sealed class RouteScene
 {
-    public readonly World World = new(seed: 1);
+    public readonly World World = GameServices.NewWorld(seed: 1);
 
     public RouteScene() { World.Log.Echo = false; }
 

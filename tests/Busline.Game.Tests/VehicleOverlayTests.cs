@@ -11,7 +11,7 @@ public class VehicleOverlayTests
 {
     static (World w, DrivingOverlay o) Overlay()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         // these tests drive the on-screen controls themselves: keep them drawn whatever the last device was
         w.Service<Busline.Game.Settings.PlayerSettings>().OnScreenControls = Busline.Game.Settings.OnScreenControls.Always;
         var canvas = Ui.Canvas(w, "HUD");
@@ -116,7 +116,7 @@ public class VehicleOverlayTests
     [Fact]
     public void Speedometer_shows_whole_kilometres_per_hour_and_keeps_the_text_while_they_do_not_change()
     {
-        var w = new World();
+        var w = GameServices.NewWorld();
         var ground = w.CreateObject("pad");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(2000, 1, 2000);

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Vehicles;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Driving;
 
 /// <summary>A bus on a flat test pad, driven by a scripted input at the physics rate.</summary>
 sealed class TestPad
 {
-    public readonly World World = new();
+    public readonly World World = GameServices.NewWorld();
     public readonly SceneObject Bus;
     public readonly BusController Drive;
     public float Time;

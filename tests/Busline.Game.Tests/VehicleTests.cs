@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Vehicles;
 using Busline.Game.Parking;
+using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Driving;
 
@@ -24,7 +25,7 @@ public class VehicleTests
     public void Drives_like_a_bus_of_its_size(string bus)
     {
         // the same measurements the benchmark prints as its driving table
-        var f = DrivingFigures.Measure(bus, Template(bus));
+        var f = DrivingFigures.Measure(bus, Template(bus), GameServices.NewWorld());
         Assert.InRange(f.ZeroTo50, 9f, 21f);
         Assert.InRange(f.FullBrakeDecel, 6f, 7f);        // an emergency stop, well above the 5 m/s² minimum
         Assert.InRange(f.ServiceBrakeDecel, 3f, 4f);     // 70 % pedal: a firm stop in traffic

@@ -94,7 +94,7 @@ public class HostSafetyTests
     public void A_long_wait_at_very_short_frames_ends_on_time()
     {
         // a float sum of 0.0001 s frames stops growing at 2048 s; the wait must still end
-        var w = new World();
+        var w = GameServices.NewWorld();
         var script = ScriptRunner.Parse("wait 2100");
         long frames = 0;
         while (!script.Finished && frames < 30_000_000)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Busline.Desktop.Input;
 using Busline.Engine;
 using Busline.Game.Frontend;
+using Busline.Game.Scenes;
 
 namespace Busline.Reliability.Tests.Safety;
 
@@ -91,7 +92,7 @@ public class LinkSafetyTests
         var dir = Play.GameRun.TempDir("links");
         File.WriteAllText(Path.Combine(dir, LinkSettings.FileName),
             System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["social"] = social }));
-        var w = new World(new FilePrefStore(dir, new Log { Echo = false }));
+        var w = GameServices.NewWorld(new FilePrefStore(dir, new Log { Echo = false }));
         w.Log.Echo = false;
         var started = new List<ProcessStartInfo>();
         var opener = new UrlOpener(w.Log, psi => { started.Add(psi); return true; });

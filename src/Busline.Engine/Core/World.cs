@@ -66,12 +66,26 @@ public sealed class World
     /// <summary>All live objects in creation order (read-only view; do not hold across frames).</summary>
     public IReadOnlyList<SceneObject> Objects => Registry.Objects;
 
-    /// <summary>A per-world singleton of type T, created on first use (state that is "one per application").</summary>
-    public T Service<T>() where T : class, new()
+    /// <summary>Registers a per-world service (state that is "one per application"); the game registers all of its own at start.</summary>
+    /// <exception cref="InvalidOperationException">A service of this type is registered already.</exception>
+    public T AddService<T>(T service) where T : class
     {
-        if (!services.TryGetValue(typeof(T), out var s)) services[typeof(T)] = s = new T();
-        return (T)s;
+        ArgumentNullException.ThrowIfNull(service);
+        if (!services.TryAdd(typeof(T), service))
+            throw new InvalidOperationException($"the service {typeof(T).FullName} is registered twice in this world");
+        return service;
     }
+
+    /// <summary>The per-world service of type T that was registered at start.</summary>
+    /// <exception cref="InvalidOperationException">No service of this type was registered.</exception>
+    public T Service<T>() where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        throw new InvalidOperationException($"no service {typeof(T).FullName} in this world: register it at start (World.AddService)");
+    }
+
+    /// <summary>True when a service of type T was registered.</summary>
+    public bool HasService<T>() where T : class => services.ContainsKey(typeof(T));
 
     // ---------- objects ----------
 

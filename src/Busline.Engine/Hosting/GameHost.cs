@@ -78,6 +78,7 @@ public static class GameHost
             return new RunResult(FolderInUse, null);
         }
         world.Prefs = DataFolder.Open(dataDir, world.Log);
+        if (!world.HasService<HostSettings>()) world.AddService(new HostSettings());
         var settings = world.Service<HostSettings>();
         settings.Options = options;
         settings.Script = script;

@@ -7,7 +7,7 @@ namespace Busline.Game.Content;
 /// <summary>Small helpers that lay out the menus' 3D set pieces.</summary>
 public static class MenuSet
 {
-    sealed class Shared
+    internal sealed class Shared
     {
         public readonly Material VertexColoured = new("Props", Color.White);
     }

@@ -6,7 +6,7 @@ namespace Busline.Game.Frontend;
 /// <summary>Keeps the menu music object alive across scene loads as the only one of its kind; it ends at build index 2.</summary>
 public sealed class musiccont : MenuMusic, IEveryFrame
 {
-    sealed class Slot { public musiccont? Current; }
+    internal sealed class Slot { public musiccont? Current; }
 
     /// <summary>The surviving music component of this world (null or destroyed counts as empty).</summary>
     public musiccont? instance

@@ -66,7 +66,7 @@ public static class ParkingVehicles
         return new Vector3(design.Length, design.Width, design.Height);
     }
 
-    sealed class Cache { public readonly Dictionary<(bool, int), ParkingVehicleModel> Models = new(); }
+    internal sealed class Cache { public readonly Dictionary<(bool, int), ParkingVehicleModel> Models = new(); }
 
     /// <summary>The built car or truck model (shared in a world).</summary>
     public static ParkingVehicleModel Model(World world, VehicleType type, int i)

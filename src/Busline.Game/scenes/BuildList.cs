@@ -23,10 +23,10 @@ public static class BuildList
         ParkingScenes.Register(world);
     }
 
-    /// <summary>A new world with the build list in place (the host's and tests' starting point).</summary>
+    /// <summary>A new world with the game's services and the build list in place (the host's and tests' starting point).</summary>
     public static World NewWorld(IPrefStore? prefs = null, int? seed = null)
     {
-        var w = new World(prefs, seed);
+        var w = GameServices.NewWorld(prefs, seed);
         Register(w);
         Content.SoundCues.AttachUi(w);
         return w;

@@ -8,7 +8,7 @@ public sealed class BackKey : Component, IEveryFrame
     /// <summary>What going back does while this object is shown.</summary>
     public Action? OnBack;
 
-    sealed class Gate { public long UsedFrame = -1; }
+    internal sealed class Gate { public long UsedFrame = -1; }
 
     /// <summary>True when back was pressed this frame and nobody has used the press yet.</summary>
     public static bool Pressed(World world) =>

@@ -18,9 +18,12 @@ public readonly record struct DrivingFigures(string Name, float ZeroTo50, float 
     const float Step = 0.02f;
 
     /// <summary>Measures a bus template; takes a few seconds of CPU (about five minutes of game time).</summary>
-    public static DrivingFigures Measure(string name, Func<World, SceneObject> template)
+    /// <param name="name">The bus's name in the table.</param>
+    /// <param name="template">The bus template.</param>
+    /// <param name="world">An empty world with the game's services, for the test pad.</param>
+    public static DrivingFigures Measure(string name, Func<World, SceneObject> template, World world)
     {
-        var pad = new Pad(template);
+        var pad = new Pad(template, world);
         float t50 = pad.TimeTo(50f);
 
         pad.TimeTo(50f);
@@ -43,12 +46,12 @@ public readonly record struct DrivingFigures(string Name, float ZeroTo50, float 
         return new DrivingFigures(name, t50, brakeDist, brakeDecel, serviceDecel, coast, top, pad.TurningCircle());
     }
 
-    /// <summary>All buses in garage order (pass the bus templates, e.g. BusTemplates.All).</summary>
-    public static DrivingFigures[] MeasureAll(IReadOnlyList<Func<World, SceneObject>> all)
+    /// <summary>All buses in garage order (pass the bus templates, e.g. BusTemplates.All, and GameServices.NewWorld).</summary>
+    public static DrivingFigures[] MeasureAll(IReadOnlyList<Func<World, SceneObject>> all, Func<World> newWorld)
     {
         var names = new[] { "City", "Midi", "Coach" };
         var figures = new DrivingFigures[all.Count];
-        for (int i = 0; i < all.Count; i++) figures[i] = Measure(i < names.Length ? names[i] : "Bus" + i, all[i]);
+        for (int i = 0; i < all.Count; i++) figures[i] = Measure(i < names.Length ? names[i] : "Bus" + i, all[i], newWorld());
         return figures;
     }
 
@@ -65,13 +68,14 @@ public readonly record struct DrivingFigures(string Name, float ZeroTo50, float 
 
     sealed class Pad
     {
-        readonly World world = new();
+        readonly World world;
         public readonly BusController Drive;
         readonly Rigidbody body;
         readonly BoxCollider shell;
 
-        public Pad(Func<World, SceneObject> template)
+        public Pad(Func<World, SceneObject> template, World world)
         {
+            this.world = world;
             var ground = world.CreateObject("pad");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(20000, 1, 20000);
