@@ -9,7 +9,7 @@ static class DrivingTable
 {
     public static List<Dictionary<string, object>> Run()
     {
-        var figures = DrivingFigures.MeasureAll(Busline.Game.Parking.BusTemplates.All);
+        var figures = DrivingFigures.MeasureAll(Busline.Game.Parking.BusTemplates.All, () => Busline.Game.Scenes.GameServices.NewWorld());
         var rows = new List<Dictionary<string, object>>();
         Console.WriteLine("driving: each bus on a flat test pad (full throttle, full brake, 70 % pedal, coasting, full lock at walking pace)");
         Console.WriteLine($"  {"bus",-6} {"0-50 km/h",10} {"50-0 full",17} {"70 % pedal",11} {"coast 5 s",10} {"top speed",10} {"turning circle",15}");
