@@ -29,6 +29,8 @@ public sealed class World
         Random = new Rng(seed);
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
+        // the engine's own services; the game registers its own at start
+        AddService(new AudioMixer());
     }
 
     /// <summary>Clocks and time scale.</summary>
