@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text;
 using Busline.Engine;
+using Busline.Game.Progress;
 using Busline.Game.Settings;
 using Busline.Reliability.Tests.Play;
 
@@ -11,7 +11,7 @@ namespace Busline.Reliability.Tests.Files;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class DataFileCasesTests
 {
-    static readonly string[] Files = ["prefs.json", "settings.json"];
+    static readonly string[] Files = ["prefs.json", "settings.json", "results.json"];
 
     public static TheoryData<string, string> Cases()
     {
@@ -22,27 +22,36 @@ public class DataFileCasesTests
         return d;
     }
 
-    static string Good(string file) => file == "prefs.json"
-        ? """{"ints": {"Completed": 3, "Selected": 2}, "floats": {}}"""
-        : """{"hudScale": 1.25, "speedUnit": "mph"}""";
+    static string Good(string file) => file switch
+    {
+        "prefs.json" => """{"ints": {"Completed": 3, "Selected": 2}, "floats": {}}""",
+        "settings.json" => """{"hudScale": 1.25, "speedUnit": "mph"}""",
+        _ => """{"version": 1, "best": {"mission0": {"seconds": 50, "hits": 0}}}""",
+    };
+
+    // The results file is read the first time it is wanted; the others at the start.
+    static void Read(World w, string file)
+    {
+        if (file == "results.json") MissionResults.Of(w);
+    }
 
     // Something the player did that writes the file.
     static void Change(World w, string file)
     {
-        if (file == "prefs.json") w.Prefs.SetInt("Intestritial", 1);
-        else
+        switch (file)
         {
-            var s = w.Service<PlayerSettings>();
-            s.HudScale = 1.5f;
-            s.Save(w.Log);
+            case "prefs.json": w.Prefs.SetInt("Intestritial", 1); break;
+            case "settings.json":
+                var s = w.Service<PlayerSettings>();
+                s.HudScale = 1.5f;
+                s.Save(w.Log);
+                break;
+            default:
+                var results = MissionResults.Of(w);
+                float best = results.TryGet("mission1", out var r) && r.HasTime ? r.Seconds : 100f;
+                Assert.True(results.RecordTime("mission1", best - 1f, 0, w.Log));
+                break;
         }
-    }
-
-    static void MakeFifo(string path)
-    {
-        using var p = Process.Start("mkfifo", [path])!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
     }
 
     [Theory]
@@ -63,13 +72,14 @@ public class DataFileCasesTests
                 File.WriteAllText(Path.Combine(dir, $"{stem}.bad-1.json"), "the first one");
                 content = "{\"cut off"u8.ToArray();
                 break;
-            case "a named pipe": MakeFifo(path); break;
+            case "a named pipe": GameRun.MakeFifo(path); break;
             case "a folder": Directory.CreateDirectory(path); break;
         }
         if (content is not null) File.WriteAllBytes(path, content);
 
         var (code, err, w) = GameRun.Start(dir, frames: 5);
         Assert.True(code == 0, $"{damage}: exit {code}: {err}");
+        Read(w!, file);
         var lines = w!.Log.Lines.Where(l => l.Contains(file)).ToList();
         Assert.Single(lines);
 
@@ -98,6 +108,7 @@ public class DataFileCasesTests
     [Theory]
     [InlineData("prefs.json")]
     [InlineData("settings.json")]
+    [InlineData("results.json")]
     public void A_byte_order_mark_is_read_and_a_rewrite_is_private(string file)
     {
         var dir = GameRun.TempDir("datafile");
@@ -107,9 +118,11 @@ public class DataFileCasesTests
 
         var (code, err, w) = GameRun.Start(dir, frames: 5);
         Assert.True(code == 0, err);
+        Read(w!, file);
         Assert.DoesNotContain(w!.Log.Lines, l => l.Contains(file));
         if (file == "prefs.json") Assert.Equal(3, w.Prefs.GetInt("Completed"));
-        else Assert.Equal(1.25f, w.Service<PlayerSettings>().HudScale);
+        else if (file == "settings.json") Assert.Equal(1.25f, w.Service<PlayerSettings>().HudScale);
+        else Assert.Equal(50f, MissionResults.Of(w).TryGet("mission0", out var r) ? r.Seconds : 0f);
 
         Change(w, file);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
@@ -118,6 +131,7 @@ public class DataFileCasesTests
     [Theory]
     [InlineData("prefs.json")]
     [InlineData("settings.json")]
+    [InlineData("results.json")]
     public void A_symlinked_file_is_written_through_and_stays_a_link(string file)
     {
         var root = GameRun.TempDir("datafile");
@@ -134,7 +148,7 @@ public class DataFileCasesTests
 
         Assert.Equal(target, new FileInfo(link).LinkTarget);
         var text = File.ReadAllText(target);
-        Assert.Contains(file == "prefs.json" ? "\"Intestritial\": 1" : "\"hudScale\": 1.5", text);
+        Assert.Contains(file switch { "prefs.json" => "\"Intestritial\": 1", "settings.json" => "\"hudScale\": 1.5", _ => "\"mission1\"" }, text);
         Assert.Single(Directory.GetFiles(dotfiles));
     }
 }

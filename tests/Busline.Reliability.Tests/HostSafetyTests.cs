@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Busline.Engine;
 using Busline.Engine.Hosting;
@@ -21,13 +20,6 @@ public class HostSafetyTests
         Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the run did not end: " + string.Join(' ', args));
         if (run.Result.World is not null) run.Result.World.Log.Echo = false;
         return (run.Result.ExitCode, stderr.ToString(), run.Result.World);
-    }
-
-    static void MakeFifo(string path)
-    {
-        using var p = Process.Start("mkfifo", [path])!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
     }
 
     static string OneLine(string err)
@@ -80,7 +72,7 @@ public class HostSafetyTests
         var script = Path.Combine(dir, "script.txt");
         switch (what)
         {
-            case "a named pipe": MakeFifo(script); break;
+            case "a named pipe": GameRun.MakeFifo(script); break;
             case "a device": script = "/dev/zero"; break;
             case "a folder": Directory.CreateDirectory(script); break;
             case "far too large": File.WriteAllText(script, string.Concat(Enumerable.Repeat("wait 0\n", 200_000))); break;
@@ -145,7 +137,7 @@ public class HostSafetyTests
             "a link to the saved progress" => Path.Combine(root, "looks-harmless.json"),
             _ => Path.Combine(dir, "prefs.bad-1.json"),
         };
-        if (what == "a named pipe") MakeFifo(target);
+        if (what == "a named pipe") GameRun.MakeFifo(target);
         if (what == "a link to the saved progress") File.CreateSymbolicLink(target, prefs);
         var kind = DataFile.Kind(target);
 

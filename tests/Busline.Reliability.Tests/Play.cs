@@ -9,6 +9,14 @@ static class GameRun
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>Makes a named pipe (reading it would wait for a writer).</summary>
+    public static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     public static string TempDir(string what)
     {
         var d = Path.Combine(Path.GetTempPath(), $"busline-{what}-{Guid.NewGuid():N}");

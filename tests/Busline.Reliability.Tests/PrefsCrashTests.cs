@@ -29,11 +29,7 @@ public class PrefsCrashTests
         {
             for (int kill = 0; kill < 50; kill++)
             {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                psi.ArgumentList.Add(dll);
-                psi.ArgumentList.Add(dir);
-                using var p = Process.Start(psi)!;
-                Assert.Equal("ready", p.StandardOutput.ReadLine());
+                using var p = StartWriter(dll, dir, frames: false);
                 Thread.Sleep(rng.Next(5, 60));
                 p.Kill();
                 p.WaitForExit();

@@ -261,6 +261,9 @@ sealed class Soak
             return (sxx > 0 ? sxy / sxx : double.NaN, list.Count);
         }
         var all = Fit(resident.Where(p => p.Hours >= warm));
+        // the main menu two seconds in, once a cycle: the same moment each time, so the least noisy series
+        var menu = Fit(samples.Where(s => s.Where == "menu" && s.GameHours >= warm).Select(s => (s.GameHours, s.ProcessBytes / 1048576.0)));
+        Console.WriteLine($"soak: resident memory at the main menu after the warm-up: slope {menu.Slope:+0.00;-0.00} MB/h over {menu.N} cycles");
         Console.WriteLine($"soak: resident memory after a {warm * 60:0} min warm-up: {resident.Where(p => p.Hours >= warm).Min(p => p.Mb):0.0}..{resident.Where(p => p.Hours >= warm).Max(p => p.Mb):0.0} MB, " +
             $"slope {all.Slope:+0.00;-0.00} MB/h over {all.N} samples");
         if (stormAt >= 0)

@@ -23,6 +23,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     readonly UiRenderer ui;
     readonly FrameStats stats = new();
     readonly DisplayApplier display;
+    readonly NativeHeap heap = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly byte[] overlayText = new byte[160];
     int overlayLength;
@@ -107,6 +108,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
         if (noteLeft > 0f) DrawNote();
         Raylib.EndDrawing(); // also polls the window's events
         if (ReadDevices) input.Sample();
+        heap.AfterFrame(world.Scenes.LoadCount, w, h);
         stats.EndDraw();
         probe?.AfterDraw(world.Service<Busline.Game.Settings.PlayerSettings>(), world.Log);
     }
