@@ -10,7 +10,17 @@ public abstract class UiVisual : Component
 }
 
 /// <summary>How an image's fill fraction cuts it.</summary>
-public enum FillKind { None, Horizontal, Vertical, Radial }
+public enum FillKind
+{
+    /// <summary>The whole picture, no cut.</summary>
+    None,
+    /// <summary>Filled from the left by the fraction.</summary>
+    Horizontal,
+    /// <summary>Filled from the bottom by the fraction.</summary>
+    Vertical,
+    /// <summary>Filled round the centre like a clock hand.</summary>
+    Radial,
+}
 
 /// <summary>A UI picture: a sprite (or a plain colour), a fill fraction, a material for texture offsets.</summary>
 public sealed class Image : UiVisual
@@ -32,7 +42,27 @@ public sealed class Image : UiVisual
 }
 
 /// <summary>Horizontal and vertical placement of a text in its rect.</summary>
-public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+public enum TextAlign
+{
+    /// <summary>Top left corner.</summary>
+    TopLeft,
+    /// <summary>Top edge, centred.</summary>
+    Top,
+    /// <summary>Top right corner.</summary>
+    TopRight,
+    /// <summary>Left edge, middle.</summary>
+    Left,
+    /// <summary>Centred both ways.</summary>
+    Center,
+    /// <summary>Right edge, middle.</summary>
+    Right,
+    /// <summary>Bottom left corner.</summary>
+    BottomLeft,
+    /// <summary>Bottom edge, centred.</summary>
+    Bottom,
+    /// <summary>Bottom right corner.</summary>
+    BottomRight,
+}
 
 /// <summary>A UI text.</summary>
 public sealed class Text : UiVisual
