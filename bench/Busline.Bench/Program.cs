@@ -39,6 +39,7 @@ public static class Program
         new("simulation", false, "the driving scene headless, autopilot, every mission", RunSimulation),
         new("growth", false, "free roaming with 1x/4x/16x passengers, stones, triggers, houses", RunGrowth),
         new("loads", false, "menu -> \"bus\" and Restart, headless", RunLoads),
+        new("dumps", false, "the native build against the JIT build: every mission to the same scene dump", RunDumps),
         new("drawing", true, "the chase view against a bare raylib loop, and loads in the window", RunDrawing),
         new("poses", true, "fixed camera poses drawn as before the draw distance and now, in turns", RunPoses),
         new("startup", true, "the built games: process start -> first frame, menu and \"bus\"", RunStartUp),
@@ -164,6 +165,16 @@ public static class Program
         budgets.Add(new("reload \"bus\" (Restart), headless, with its physics set-up", loads.ReloadBusMs + loads.ReloadPendingPhysicsMs, "ms", "(in the window: < 60 ms)", null));
     }
 
+    static void RunDumps(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        var rows = Dumps.Compare(o.Missions);
+        results["dumps"] = rows;
+        if (rows.Count == 0) return;
+        int differ = 0;
+        foreach (var r in rows) if (!r.Same) differ++;
+        budgets.Add(new($"missions where the native build's dump differs from the JIT build's beyond the JIT's own run-to-run noise, of {rows.Count}", differ, "", "0", differ == 0));
+    }
+
     static void RunDrawing(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
     {
         var d = WindowScenarios.Drawing(o.DrawFrames);
@@ -247,7 +258,7 @@ public static class Program
     const string Usage = """
         usage: Busline.Bench [--only LIST] [--seconds S] [--frames N] [--json FILE] [options of the scenarios]
           --only LIST        comma-separated scenarios (default: all):
-                               simulation, growth, loads (headless); drawing, poses, startup, missions, look (window)
+                               simulation, growth, loads, dumps (headless); drawing, poses, startup, missions, look (window)
           --seconds S        game seconds per mission headless (default 60; growth uses at most 20)
           --frames N         frames of the drawing scenario (default 600)
           --poses FILE       the fixed camera poses (default bench/poses.json; recorded from the autopilot when missing)
