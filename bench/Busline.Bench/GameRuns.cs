@@ -127,9 +127,9 @@ static partial class GameRuns
         Console.WriteLine("simulation in the window: whole missions under the autopilot, 1/60 s frames, engine time between drawn frames");
         Console.WriteLine($"  {"game",-12} {"mission",7} {"process",-6} {"frames",6} {"median",8} {"p95",8} {"max",8} {"1st drive",9} {"next 2 s",8} {"B/frame",8} {"alloc'd",7}");
         var rows = new List<MissionRow>();
-        foreach (var g in games)
-        {
-            foreach (int m in missions)
+        // mission by mission, the games in turns, so a busy machine weighs on them alike
+        foreach (int m in missions)
+            foreach (var g in games)
             {
                 var dir = DataDir(m);
                 try
@@ -142,25 +142,27 @@ static partial class GameRuns
                 finally { dir.Delete(recursive: true); }
                 Print(rows[^1]);
             }
-            if (!warm) continue;
-            // one process through every mission in the demo's order: each after the ones before it
-            int first = missions[0], total = 0;
-            for (int m = first; m <= missions[^1]; m++) total += lengths[m];
-            var wdir = DataDir(first);
-            try
+        if (warm)
+            foreach (var g in games)
             {
-                var (output, fail) = Run(g, wdir.FullName, 3600, "--scene", "bus", "--autopilot", "--fixed-dt", Dt.ToString("R", CultureInfo.InvariantCulture),
-                    "--frames", (total + 60).ToString(CultureInfo.InvariantCulture));
-                var segs = output is null ? new List<Match>() : Segments(output);
-                for (int m = first, k = 0; m <= missions[^1]; m++, k++)
+                // one process through every mission in the demo's order: each after the ones before it
+                int first = missions[0], total = 0;
+                for (int m = first; m <= missions[^1]; m++) total += lengths[m];
+                var wdir = DataDir(first);
+                try
                 {
-                    if (!missions.Contains(m)) continue;
-                    rows.Add(k < segs.Count ? Row(g.Name, m, "warm", segs[k]) : Failed(g.Name, m, "warm", fail ?? "fewer scene loads than missions"));
-                    Print(rows[^1]);
+                    var (output, fail) = Run(g, wdir.FullName, 3600, "--scene", "bus", "--autopilot", "--fixed-dt", Dt.ToString("R", CultureInfo.InvariantCulture),
+                        "--frames", (total + 60).ToString(CultureInfo.InvariantCulture));
+                    var segs = output is null ? new List<Match>() : Segments(output);
+                    for (int m = first, k = 0; m <= missions[^1]; m++, k++)
+                    {
+                        if (!missions.Contains(m)) continue;
+                        rows.Add(k < segs.Count ? Row(g.Name, m, "warm", segs[k]) : Failed(g.Name, m, "warm", fail ?? "fewer scene loads than missions"));
+                        Print(rows[^1]);
+                    }
                 }
+                finally { wdir.Delete(recursive: true); }
             }
-            finally { wdir.Delete(recursive: true); }
-        }
         Console.WriteLine("  (the first driving frame after OK is left out of median, p95 and max; bytes are managed allocations of engine and drawing)");
         Console.WriteLine();
         return rows;

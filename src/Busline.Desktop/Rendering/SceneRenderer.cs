@@ -326,7 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent.Clear(); transparentBatches.Clear();
         // near first, so the depth test saves the far pixels' work
         visibleBatches.Clear();
-        var all = statics.All;
+        var all = AsBefore ? statics.AsBefore(renderers) : statics.All;
         for (int i = 0; i < all.Count; i++) visibleBatches.Add(all[i]);
         SortNearToFar(visibleBatches, view.Position);
         var batches = visibleBatches;

@@ -25,7 +25,11 @@ internal sealed class Batch
 /// The merge is redone when a merged renderer is hidden, changed or destroyed, or a shown static renderer is not merged yet.</remarks>
 internal sealed class StaticMerge
 {
-    const float Cell = 96f;
+    readonly float cell;
+    readonly bool withFar;
+
+    /// <summary>A merge into square cells of the given size, with or without far versions.</summary>
+    public StaticMerge(float cell = 96f, bool withFar = true) { this.cell = cell; this.withFar = withFar; }
     const int MaxVertices = 65535;
 
     readonly List<Batch> batches = new();
@@ -143,7 +147,7 @@ internal sealed class StaticMerge
             }
 
             // the far version goes to the cells of its own facets; see-through surfaces (water) have none
-            if (!Transparent(r.Material!))
+            if (withFar && !Transparent(r.Material!))
             {
                 var fm = farVersions.For(mesh);
                 var fi = fm.Indices;
@@ -179,7 +183,7 @@ internal sealed class StaticMerge
 
             Group GroupAt(Material material, Vector3 centre, bool far)
             {
-                int cx = (int)MathF.Floor(centre.X / Cell), cz = (int)MathF.Floor(centre.Z / Cell);
+                int cx = (int)MathF.Floor(centre.X / cell), cz = (int)MathF.Floor(centre.Z / cell);
                 var key = (material, cx, cz, far);
                 if (!groups.TryGetValue(key, out var g))
                 {
@@ -209,7 +213,7 @@ internal sealed class StaticMerge
         foreach (var b in batches)
         {
             (b.CellMin, b.CellMax) = cells[(b.CellX, b.CellZ)];
-            b.HasFar = !b.Far && !Transparent(b.Material);
+            b.HasFar = withFar && !b.Far && !Transparent(b.Material);
         }
     }
 
@@ -255,6 +259,9 @@ internal sealed class StaticBatches
 {
     const int BigTriangles = 1000;
     readonly StaticMerge big = new(), small = new();
+    // the scenery as it was merged before the draw distance (one merge, 128 m cells, no far versions), for the benchmark
+    readonly StaticMerge before = new(128f, withFar: false);
+    readonly List<MeshRenderer> beforeList = new();
     readonly List<Batch> all = new();
     readonly List<MeshRenderer> bigList = new(), smallList = new();
 
@@ -279,10 +286,26 @@ internal sealed class StaticBatches
     }
 
     /// <summary>Frees every merged mesh.</summary>
-    public void Clear() { big.Clear(); small.Clear(); all.Clear(); }
+    public void Clear() { big.Clear(); small.Clear(); before.Clear(); all.Clear(); }
 
     /// <summary>A new scene was loaded: the merged meshes stay until the next build, which keeps those whose scenery is the same.</summary>
-    public void Detach() { big.Detach(); small.Detach(); }
+    public void Detach() { big.Detach(); small.Detach(); before.Detach(); }
+
+    /// <summary>The scenery merged as before the draw distance; built on first use (only the benchmark asks).</summary>
+    public IReadOnlyList<Batch> AsBefore(List<MeshRenderer> shown)
+    {
+        bool stale = before.MembersStale() || before.MemberCount == 0;
+        for (int i = 0; i < shown.Count && !stale; i++)
+            if (StaticMerge.Mergeable(shown[i]) && !before.Contains(shown[i])) stale = true;
+        if (stale)
+        {
+            beforeList.Clear();
+            foreach (var r in shown) if (StaticMerge.Mergeable(r)) beforeList.Add(r);
+            before.Build(beforeList);
+            beforeList.Clear();
+        }
+        return before.All;
+    }
 
     /// <summary>Merges the shown static renderers of the list (others are drawn one by one).</summary>
     public void Build(List<MeshRenderer> shown)
