@@ -16,7 +16,7 @@ public sealed class ShadowTests
     // the shadow lies on +x of the box, out to x = 5; world +x is on the screen's right
     static World Pillar(bool staticBox)
     {
-        var w = new World(seed: 1);
+        var w = Busline.Game.Scenes.GameServices.NewWorld(seed: 1);
         w.Scenes.Add("pillar", world =>
         {
             var cam = world.CreateObject("Main Camera");
