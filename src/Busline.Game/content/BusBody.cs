@@ -58,7 +58,7 @@ public sealed class BusModel
     public float WheelWidth { get; }
     /// <summary>A ground point just outside the front door (passengers walk here).</summary>
     public Vector3 FrontDoor { get; }
-    /// <summary>A ground point just outside the middle door.</summary>
+    /// <summary>A ground point just outside the middle door (a midibus has one door pair: its rear leaf).</summary>
     public Vector3 MiddleDoor { get; }
     /// <summary>Centre of the body box (for a box collider).</summary>
     public Vector3 BodyCenter { get; }
@@ -106,8 +106,8 @@ public static class BusBody
         paint.ExtrudeProfile(profile, hw, Color.White);
         // a slightly darker skirt band reads as a second paint tone under the windows
         paint.BoxMinMax(new Vector3(-hw - Skin, y0 + 0.02f, -hl + 0.25f), new Vector3(hw + Skin, y0 + 0.38f, hl - 0.3f), new Color(0.78f, 0.78f, 0.78f));
-        // roof unit cover for city and midi (painted like the body)
-        if (!coach) paint.BoxMinMax(new Vector3(-hw + 0.35f, top - 0.01f, -hl + 1.2f), new Vector3(hw - 0.35f, top + roofUnit * 0.5f, -hl + 1.2f + L * 0.28f), new Color(0.92f, 0.92f, 0.92f));
+        // roof unit cover of the city bus (painted like the body)
+        if (!coach && !midi) paint.BoxMinMax(new Vector3(-hw + 0.35f, top - 0.01f, -hl + 1.2f), new Vector3(hw - 0.35f, top + roofUnit * 0.5f, -hl + 1.2f + L * 0.28f), new Color(0.92f, 0.92f, 0.92f));
 
         var trim = new MeshBuilder();
         // ---- windows: panes between pillars, leaving room for the doors ----
@@ -120,7 +120,8 @@ public static class BusBody
         {
             float x = side * (hw + Skin);
             var n = new Vector3(side, 0, 0);
-            if (side > 0)
+            if (side > 0 && midi) Panes(trim, x, n, winRear, frontDoorZ0 - 0.15f, winLow, winTop); // one door pair only
+            else if (side > 0)
             {
                 Panes(trim, x, n, midDoorZ1 + 0.15f, frontDoorZ0 - 0.15f, winLow, winTop);
                 Panes(trim, x, n, winRear, midDoorZ0 - 0.15f, winLow, winTop);
@@ -132,7 +133,8 @@ public static class BusBody
         }
         // ---- doors on the right side: frame, glass, centre seam ----
         Door(trim, hw, frontDoorZ0, frontDoorZ1, y0 + 0.12f, winTop);
-        Door(trim, hw, midDoorZ0, midDoorZ1, y0 + 0.12f, winTop);
+        if (!midi) Door(trim, hw, midDoorZ0, midDoorZ1, y0 + 0.12f, winTop);
+        else { midDoorZ0 = frontDoorZ0; midDoorZ1 = (frontDoorZ0 + frontDoorZ1) * 0.5f; } // passengers leave by the front pair's rear leaf
         // the driver's door-side step light and a coach's luggage bays
         if (coach)
             for (int side = -1; side <= 1; side += 2)
@@ -159,7 +161,7 @@ public static class BusBody
             SlopedPane(trim, a + (b - a) * 0.05f, a + (b - a) * 0.7f, hw - 0.12f, 1);
         }
         else FrontPane(trim, hl, hw - 0.1f, 0.95f, top - 0.55f);
-        RearPane(trim, -hl, hw - 0.25f, coach ? 1.9f : 1.55f, top - 0.45f);
+        BusRear.Build(trim, design.Style, hl, hw, y0, top, coach ? "40" : midi ? "5" : "12");
 
         // ---- destination signs ----
         float signY = coach ? top - 0.2f : midi ? top - 0.25f : top - 0.35f;
@@ -181,15 +183,12 @@ public static class BusBody
         // ---- bumpers, lights ----
         float bumpH = coach ? 0.42f : 0.36f;
         trim.BoxMinMax(new Vector3(-hw - 0.02f, y0 - 0.04f, hl - 0.06f), new Vector3(hw + 0.02f, y0 + bumpH, hl + 0.1f), Palette.Rubber);
-        trim.BoxMinMax(new Vector3(-hw - 0.02f, y0 - 0.04f, -hl - 0.1f), new Vector3(hw + 0.02f, y0 + bumpH, -hl + 0.06f), Palette.Rubber);
         float lightY = y0 + bumpH + 0.2f;
         for (int side = -1; side <= 1; side += 2)
         {
             float xo = side * (hw - 0.32f);
             trim.Box(new Vector3(xo, lightY, hl + 0.01f), new Vector3(0.42f, 0.2f, 0.04f), Palette.Headlight);
             trim.Box(new Vector3(side * (hw - 0.08f), lightY, hl + 0.01f), new Vector3(0.12f, 0.2f, 0.04f), Palette.Indicator);
-            trim.Box(new Vector3(side * (hw - 0.16f), lightY + 0.35f, -hl - 0.01f), new Vector3(0.22f, 0.7f, 0.04f), Palette.TailLight);
-            trim.Box(new Vector3(side * (hw - 0.16f), lightY - 0.12f, -hl - 0.01f), new Vector3(0.22f, 0.14f, 0.04f), Palette.Indicator);
             // mirrors on short arms
             float mz = coach ? hl - 0.6f : hl - 0.05f, my = coach ? top - 0.35f : top - 0.6f;
             trim.BoxMinMax(new Vector3(side > 0 ? hw : -hw - 0.3f, my + 0.2f, mz - 0.03f), new Vector3(side > 0 ? hw + 0.3f : -hw, my + 0.25f, mz + 0.03f), Palette.Rubber);
@@ -198,10 +197,20 @@ public static class BusBody
         // roof unit: the air-conditioning box
         trim.Color = Palette.TrimGrey;
         if (coach) trim.BoxMinMax(new Vector3(-hw + 0.5f, top - 0.01f, -hl + 2.0f), new Vector3(hw - 0.5f, top + roofUnit, -hl + 4.2f));
+        else if (midi)
+        {
+            // a short unit with sloped ends near the back, and one roof hatch ahead
+            trim.BoxMinMax(new Vector3(-hw + 0.6f, top - 0.01f, -hl + 1.3f), new Vector3(hw - 0.6f, top + roofUnit * 0.8f, -hl + 2.9f));
+            trim.BoxMinMax(new Vector3(-hw + 0.75f, top + roofUnit * 0.8f - 0.01f, -hl + 1.5f), new Vector3(hw - 0.75f, top + roofUnit, -hl + 2.7f), Palette.Metal);
+            trim.BoxMinMax(new Vector3(-0.45f, top - 0.01f, 0.8f), new Vector3(0.45f, top + 0.07f, 1.6f), Palette.Shade(Palette.TrimGrey, 0.8f));
+        }
         else
         {
+            // the long air-conditioning pod over the middle and two hatches
             trim.BoxMinMax(new Vector3(-hw + 0.5f, top - 0.01f, 0.2f), new Vector3(hw - 0.5f, top + roofUnit, 0.2f + Math.Min(2.6f, L * 0.22f)));
             trim.BoxMinMax(new Vector3(-hw + 0.8f, top + roofUnit - 0.01f, 0.5f), new Vector3(hw - 0.8f, top + roofUnit + 0.04f, 0.2f + Math.Min(2.3f, L * 0.2f)), Palette.Metal);
+            foreach (float hz in new[] { 3.3f, hl - 2.2f })
+                trim.BoxMinMax(new Vector3(-0.45f, top - 0.01f, hz), new Vector3(0.45f, top + 0.07f, hz + 0.8f), Palette.Shade(Palette.TrimGrey, 0.8f));
         }
         // wheel arches: dark half-discs behind the upper tyres
         var wheels = ImmutableArray.CreateBuilder<Vector3>(4);
@@ -274,12 +283,6 @@ public static class BusBody
     {
         b.Color = Palette.BusGlass;
         b.BoxMinMax(new Vector3(-halfW, y0, z - 0.02f), new Vector3(halfW, y1, z + Skin));
-    }
-
-    static void RearPane(MeshBuilder b, float z, float halfW, float y0, float y1)
-    {
-        b.Color = Palette.BusGlass;
-        b.BoxMinMax(new Vector3(-halfW, y0, z - Skin), new Vector3(halfW, y1, z + 0.02f));
     }
 
     static void SlopedPane(MeshBuilder b, Vector2 a, Vector2 c, float halfW, int outward)
