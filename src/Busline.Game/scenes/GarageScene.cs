@@ -182,8 +182,9 @@ public static class GarageScene
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>().FieldOfView = 38f;
         var gc = cam.AddComponent<GarageCamera>();
-        // front three-quarter on the door side, the far side, the rear, from above
-        gc.camPosition = [new Vector3(-12, 3.0f, -13), new Vector3(16, 4.0f, -3), new Vector3(5, 2.8f, 15), new Vector3(-3, 14, -7)];
+        // front three-quarter on the door side, the far side, the rear, from above (high enough that the whole
+        // coach shows between the top and bottom bars)
+        gc.camPosition = [new Vector3(-12, 3.0f, -13), new Vector3(16, 4.0f, -3), new Vector3(5, 2.8f, 15), new Vector3(-4, 30, -12)];
         gc.cameraMoveSpeed = 0.8f;
         gc.target = look.Transform;
         cam.Transform.Position = gc.camPosition[0];
