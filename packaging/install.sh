@@ -20,7 +20,8 @@ fi
 id=org.busline.Busline
 
 mkdir -p -- "$prefix/lib/busline" "$prefix/bin" "$prefix/share/applications" "$prefix/share/metainfo"
-cp -R -- "$src/." "$prefix/lib/busline/"
+# the program and its libraries; debugging symbols (.dbg, .pdb) stay behind
+find "$src" -maxdepth 1 -type f ! -name '*.dbg' ! -name '*.pdb' -exec cp -- {} "$prefix/lib/busline/" \;
 ln -sfn -- "$prefix/lib/busline/Busline" "$prefix/bin/busline"
 install -m 0644 -- "$here/$id.desktop" "$prefix/share/applications/$id.desktop"
 install -m 0644 -- "$here/$id.metainfo.xml" "$prefix/share/metainfo/$id.metainfo.xml"

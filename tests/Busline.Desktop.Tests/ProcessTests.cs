@@ -73,6 +73,7 @@ public sealed class ProcessTests
         Assert.True(code == 0, $"exit {code}: {err}");
         // a quiet start: the sound library's own complaints stay off stderr, the game says it in one line
         Assert.DoesNotContain("ALSA", err);
+        Assert.DoesNotContain("AUDIO:", stdout + err); // nor the window library's own warning
         Assert.True(err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 1, err);
         Assert.DoesNotContain("   at ", err + stdout);
         int silentLines = 0;

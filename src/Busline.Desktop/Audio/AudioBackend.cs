@@ -57,11 +57,10 @@ internal sealed unsafe class AudioBackend : IDisposable
     {
         this.world = world;
         if (mute) { world.Log.Info("audio is off (--mute)"); return; }
-        QuietAlsa.Install();
         // the sound server's default of about 10 ms runs dry whenever software drawing keeps the machine busy: ask
         // for 50 ms of buffer unless the player chose a latency
         if (OperatingSystem.IsLinux()) SetEnv("PULSE_LATENCY_MSEC", "50", 0);
-        Raylib.InitAudioDevice();
+        QuietAlsa.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) { world.Log.Warning("no sound device: the game runs silently"); return; }
         mixer.OutputScale = 1f / CentrePanLoss;
         mixer.Ceiling = 0.87f * CentrePanLoss; // -1.2 dBFS at the output

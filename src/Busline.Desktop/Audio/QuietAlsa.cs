@@ -3,11 +3,21 @@ using System.Runtime.InteropServices;
 
 namespace Busline.Desktop.Audio;
 
-/// <summary>Keeps the ALSA library's own error printing off stderr: without a sound card it prints some thirty lines
+/// <summary>Keeps the audio libraries' own printing off stderr and stdout: without a sound card it prints some thirty lines
 /// while the sound device is looked for, and the game already says "no sound device" in one line.</summary>
 internal static unsafe class QuietAlsa
 {
     static bool Installed;
+
+    /// <summary>Opens the sound device without the libraries' own complaints: ALSA's error lines, and the window
+    /// library's warning on stdout when there is no device (the game logs that in its own words).</summary>
+    public static void InitAudioDevice()
+    {
+        Install();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        Raylib_cs.Raylib.InitAudioDevice();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+    }
 
     /// <summary>Installs a silent error handler in the process's ALSA library (a no-op where there is none).</summary>
     public static void Install()

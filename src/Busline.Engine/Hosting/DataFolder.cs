@@ -4,31 +4,25 @@ namespace Busline.Engine.Hosting;
 public static class DataFolder
 {
     /// <summary>The data folder: the given one, else $XDG_DATA_HOME/APP, else ~/.local/share/APP (APP: the game's name); null when no home is known.</summary>
-    public static string? Resolve(string? dataDir, string appFolder, Func<string, string?>? env = null)
-    {
-        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
-        env ??= Environment.GetEnvironmentVariable;
-        // a relative XDG_DATA_HOME is invalid and must be ignored
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appFolder);
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
-        return Path.Combine(home, ".local", "share", appFolder);
-    }
+    public static string? Resolve(string? dataDir, string appFolder, Func<string, string?>? env = null) =>
+        UserFolder(dataDir, appFolder, "XDG_DATA_HOME", Path.Combine(".local", "share"), env);
 
     /// <summary>The configuration folder: the given data folder (a run with --data-dir keeps everything in one place),
     /// else $XDG_CONFIG_HOME/APP, else ~/.config/APP; null when no home is known.</summary>
-    public static string? ResolveConfig(string? dataDir, string appFolder, Func<string, string?>? env = null)
+    public static string? ResolveConfig(string? dataDir, string appFolder, Func<string, string?>? env = null) =>
+        UserFolder(dataDir, appFolder, "XDG_CONFIG_HOME", ".config", env);
+
+    static string? UserFolder(string? given, string appFolder, string xdgVariable, string underHome, Func<string, string?>? env)
     {
-        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
+        if (!string.IsNullOrWhiteSpace(given)) return Path.GetFullPath(given);
         env ??= Environment.GetEnvironmentVariable;
-        var xdg = env("XDG_CONFIG_HOME");
+        // a relative XDG_* value is invalid and must be ignored
+        var xdg = env(xdgVariable);
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appFolder);
         var home = env("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
-        return Path.Combine(home, ".config", appFolder);
+        return Path.Combine(home, underHome, appFolder);
     }
 
     /// <summary>Opens the store in a folder; when the folder cannot be made or written, says so once and keeps progress in memory (seeded from a readable old file).</summary>
