@@ -1,0 +1,329 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Busline.Engine;
+
+// body sync: components' bodies, colliders and wheels into the Jitter world, and their shapes
+public sealed partial class PhysicsWorld
+{
+    void Sync()
+    {
+        if (!dirty) return;
+        dirty = false;
+        EnsureWorld();
+        // bodies first: creating one queues the colliders and wheels below it
+        for (int i = 0; i < queue.Count; i++)
+            if (queue[i] is Rigidbody rb) { rb.Queued = false; SyncRigidbody(rb); }
+        for (int i = 0; i < queue.Count; i++)
+            if (queue[i] is Collider c && c.Queued) { c.Queued = false; SyncCollider(c); }
+        for (int i = 0; i < queue.Count; i++)
+            if (queue[i] is WheelCollider w && w.Queued) { w.Queued = false; SyncWheel(w); }
+        queue.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].NeedsShapes) RebuildShapes(bodies[i]);
+        if (bodies.Count == 0 && statics.Count == 0) contactStates.Clear();
+    }
+
+    /// <summary>Adds the waiting static colliders to the simulation now, and takes out the static ones that left, so a scene's
+    /// terrain is set up while the scene loads rather than at its first physics step (which a paused briefing can put mid-play).</summary>
+    internal void PrepareStatics()
+    {
+        if (!dirty) return;
+        EnsureWorld();
+        // a reloaded scene brings the same terrain again: its new colliders take the old ones' bodies over as they are
+        leavingMeshes.Clear();
+        for (int i = 0; i < queue.Count; i++)
+            if (queue[i] is MeshCollider m && m.Queued && !m.IsTrigger && m.Home is { Rb: null } && (!m.Live || m.Destroyed)) leavingMeshes.Add(m);
+        for (int i = 0; i < queue.Count && leavingMeshes.Count > 0; i++)
+            if (queue[i] is MeshCollider m && m.Queued && !m.IsTrigger && m.Home is null && m.TriggerShape is null && m.Live && !m.Destroyed
+                && m.FindAbove<Rigidbody>() is null)
+                TakeOverStatic(m);
+        leavingMeshes.Clear();
+        for (int i = 0; i < queue.Count; i++)
+        {
+            if (queue[i] is not Collider c || !c.Queued || c.IsTrigger || c is CharacterMover || c.TriggerShape is not null) continue;
+            bool leaving = c.Home is { Rb: null } && (!c.Live || c.Destroyed);
+            bool joining = c.Home is null && c.Live && !c.Destroyed && c.FindAbove<Rigidbody>() is null;
+            if (!leaving && !joining) continue;
+            c.Queued = false; // Sync passes over it
+            SyncCollider(c);
+        }
+    }
+
+    readonly List<MeshCollider> leavingMeshes = new();
+
+    // the same mesh, version, pose and scale build the very same triangles: hand the built body over instead of rebuilding it
+    void TakeOverStatic(MeshCollider mc)
+    {
+        var mesh = mc.Mesh;
+        if (mesh is null) return;
+        var t = mc.Transform;
+        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
+        for (int k = 0; k < leavingMeshes.Count; k++)
+        {
+            var old = leavingMeshes[k];
+            var b = old.Home!;
+            if (old.Mesh != mesh || old.BuiltVersion != mesh.Version || old.BuiltScale != scale || b.WrittenPos != pos || b.WrittenRot != rot) continue;
+            leavingMeshes.RemoveAt(k);
+            old.Queued = false; old.Home = null; old.InSimulation = false;
+            b.StaticCollider = mc;
+            var shapes = b.J.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+                if (shapes[i] is ColliderTriangle tri) { tri.Collider = mc; shapeOwners[tri.ShapeId] = mc; }
+            if (mc.PhysId == 0) mc.PhysId = ++nextId;
+            mc.Queued = false;
+            mc.Home = b;
+            mc.InSimulation = true;
+            mc.BuiltVersion = old.BuiltVersion;
+            mc.BuiltScale = scale;
+            return;
+        }
+    }
+
+    void SyncRigidbody(Rigidbody rb)
+    {
+        bool want = rb.Live && !rb.Destroyed;
+        if (want && rb.Body is null)
+        {
+            var j = jw!.CreateRigidBody();
+            var b = new PhysBody(++nextId, j, rb, null);
+            rb.Body = b;
+            bodies.Add(b);
+            Subscribe(b);
+            b.NeedsShapes = true;
+            scratchColliders.Clear();
+            rb.Owner.FindAllBelow(scratchColliders);
+            for (int i = 0; i < scratchColliders.Count; i++) Enqueue(scratchColliders[i]);
+            scratchWheels.Clear();
+            rb.Owner.FindAllBelow(scratchWheels);
+            for (int i = 0; i < scratchWheels.Count; i++) Enqueue(scratchWheels[i]);
+            scratchColliders.Clear(); scratchWheels.Clear();
+        }
+        else if (!want && rb.Body is not null)
+        {
+            var b = rb.Body;
+            rb.Body = null;
+            ForgetShapes(b.J);
+            jw!.Remove(b.J);
+            bodies.Remove(b);
+            // its colliders wait for the body to come back, or stand alone if it is gone for good
+            for (int i = 0; i < b.Colliders.Count; i++) { b.Colliders[i].Home = null; b.Colliders[i].InSimulation = false; Enqueue(b.Colliders[i]); }
+            for (int i = 0; i < b.Wheels.Count; i++) { b.Wheels[i].Home = null; b.Wheels[i].IsGrounded = false; }
+            for (int i = 0; i < triggers.Count; i++) if (triggers[i].TriggerOwner == b) Enqueue(triggers[i]);
+            b.Colliders.Clear(); b.Wheels.Clear();
+        }
+        else if (want && rb.Body is not null) rb.Body.NeedsShapes = true;
+    }
+
+    void SyncCollider(Collider c)
+    {
+        // take it out of wherever it was
+        if (c.Home is not null)
+        {
+            var h = c.Home;
+            c.Home = null;
+            if (h.Rb is null) RemoveStatic(h);
+            else { h.Colliders.Remove(c); h.NeedsShapes = true; }
+        }
+        if (c.TriggerShape is not null)
+        {
+            if (c is CharacterMover m) movers.Remove(m); else triggers.Remove(c);
+            c.TriggerShape = null;
+            c.TriggerOwner = null;
+        }
+        c.InSimulation = false;
+        if (!c.Live || c.Destroyed) return;
+        if (c.PhysId == 0) c.PhysId = ++nextId;
+
+        var rb = c.FindAbove<Rigidbody>();
+        if (c is CharacterMover cc)
+        {
+            c.TriggerShape = cc.CreateBaseShape(cc.Transform.LossyScale, out _);
+            movers.Add(cc);
+            c.InSimulation = true;
+            return;
+        }
+        if (c.IsTrigger)
+        {
+            if (rb is not null && rb.Body is null) return; // waits for its body
+            var s = c.CreateBaseShape(c.Transform.LossyScale, out var center);
+            if (s is null) return;
+            c.TriggerShape = new ColliderShape(s, center, JMatrix.Identity, c);
+            c.TriggerOwner = rb?.Body;
+            triggers.Add(c);
+            c.InSimulation = true;
+            return;
+        }
+        if (rb is not null)
+        {
+            if (rb.Body is null) return;
+            rb.Body.Colliders.Add(c);
+            rb.Body.NeedsShapes = true;
+            c.Home = rb.Body;
+            c.InSimulation = true;
+            return;
+        }
+        AddStatic(c);
+    }
+
+    void SyncWheel(WheelCollider w)
+    {
+        if (w.Home is not null) { w.Home.Wheels.Remove(w); w.Home = null; }
+        if (!w.Live || w.Destroyed) return;
+        var rb = w.FindAbove<Rigidbody>();
+        if (rb?.Body is null) return;
+        rb.Body.Wheels.Add(w);
+        w.Home = rb.Body;
+        w.compression = w.lastCompression = 0f;
+    }
+
+    void AddStatic(Collider c)
+    {
+        scratchShapes.Clear();
+        BuildShapes(c, Vector3.Zero, Quaternion.Identity, Vector3.Zero, scratchShapes);
+        if (scratchShapes.Count == 0) return;
+        var j = jw!.CreateRigidBody();
+        var b = new PhysBody(++nextId, j, null, c);
+        // pose and motion type before the shapes: each pose setter refits every shape in the broadphase, and the
+        // shapes of a body that is not static yet are checked against all others as they go in (slow for terrain)
+        var t = c.Transform;
+        j.Position = t.Position;
+        j.Orientation = t.Rotation;
+        j.MotionType = MotionType.Static;
+        j.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
+        RememberShapes(scratchShapes);
+        scratchShapes.Clear();
+        j.Friction = 0.6f;
+        b.WrittenPos = b.CurPos = b.PrevPos = t.Position;
+        b.WrittenRot = b.CurRot = b.PrevRot = t.Rotation;
+        Subscribe(b);
+        statics.Add(b);
+        c.Home = b;
+        c.InSimulation = true;
+    }
+
+    void RemoveStatic(PhysBody b)
+    {
+        ForgetShapes(b.J);
+        jw!.Remove(b.J);
+        statics.Remove(b);
+    }
+
+    void RememberShapes(List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i] is IColliderShape cs) shapeOwners[shapes[i].ShapeId] = cs.Collider;
+    }
+
+    void ForgetShapes(JBody j)
+    {
+        var shapes = j.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapeOwners.Remove(shapes[i].ShapeId);
+    }
+
+    /// <summary>The collider's shapes placed in a body frame (relative pose, minus the centre of mass).</summary>
+    static void BuildShapes(Collider c, Vector3 relPos, Quaternion relRot, Vector3 com, List<RigidBodyShape> into)
+    {
+        var scale = c.Transform.LossyScale;
+        if (c is MeshCollider mc)
+        {
+            var mesh = mc.Mesh;
+            if (mesh is null || mesh.Indices.Length < 3) return;
+            var src = mesh.Vertices;
+            var verts = new JVector[src.Length];
+            for (int i = 0; i < src.Length; i++) verts[i] = relPos + Vector3.Transform(src[i] * scale, relRot) - com;
+            TriangleMesh tm;
+            try { tm = new TriangleMesh(verts, mesh.Indices, true); }
+            catch (Exception) { return; } // nothing but degenerate triangles
+            int n = tm.Indices.Length;
+            for (int i = 0; i < n; i++) into.Add(new ColliderTriangle(tm, i, c));
+            mc.BuiltVersion = mesh.Version;
+            mc.BuiltScale = scale;
+            return;
+        }
+        var s = c.CreateBaseShape(scale, out var center);
+        if (s is null) return;
+        JVector t = relPos + Vector3.Transform(center, relRot) - com;
+        into.Add(new ColliderShape(s, t, JMatrix.CreateFromQuaternion(relRot), c));
+    }
+
+    void RebuildShapes(PhysBody b)
+    {
+        b.NeedsShapes = false;
+        var rb = b.Rb!;
+        var j = b.J;
+        var t = rb.Transform;
+        // pose of the body origin: from the transform at creation, from the simulation afterwards
+        Vector3 origin; Quaternion rot;
+        if (b.Fresh) { origin = t.Position; rot = t.Rotation; }
+        else { origin = b.CurPos; rot = b.CurRot; }
+
+        ForgetShapes(j);
+        j.ClearShapes(MassInertiaUpdateMode.Preserve);
+        scratchShapes.Clear();
+        var inv = Quaternion.Inverse(t.Rotation);
+        var tpos = t.Position;
+        bool hasTriangles = false;
+        for (int i = 0; i < b.Colliders.Count; i++)
+        {
+            var c = b.Colliders[i];
+            if (!c.Live) continue;
+            var ct = c.Transform;
+            var relRot = inv * ct.Rotation;
+            var relPos = Vector3.Transform(ct.Position - tpos, inv);
+            BuildShapes(c, relPos, relRot, rb.CenterOfMass, scratchShapes);
+            hasTriangles |= c is MeshCollider;
+        }
+        float mass = rb.Mass;
+        if (scratchShapes.Count > 0)
+        {
+            j.AddShapes(scratchShapes, hasTriangles ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+            RememberShapes(scratchShapes);
+            if (hasTriangles) SetSphereInertia(j, mass);
+            else j.SetMassInertia(mass);
+        }
+        else SetSphereInertia(j, mass);
+        scratchShapes.Clear();
+
+        b.Com = rb.CenterOfMass;
+        j.Position = origin + Vector3.Transform(b.Com, rot);
+        j.Orientation = rot;
+        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        j.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
+        j.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        j.EnableCcd = rb.ContinuousCollision;
+        float dt = GameTime.FixedStep;
+        j.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+        j.DeactivationTime = rb.NeverSleep ? TimeSpan.FromDays(1) : DefaultDeactivation;
+        j.Friction = rb.Friction;
+        j.Restitution = rb.Bounciness;
+        if (b.Fresh)
+        {
+            b.Fresh = false;
+            j.Velocity = rb.StoredVelocity;
+            j.AngularVelocity = rb.StoredAngularVelocity;
+            b.PrevPos = b.CurPos = origin; b.PrevRot = b.CurRot = rot;
+            b.WrittenPos = t.Position; b.WrittenRot = t.Rotation;
+        }
+        j.SetActivationState(true);
+    }
+
+    static void SetSphereInertia(JBody j, float mass)
+    {
+        float i = 0.1f * mass; // a ball of half a metre
+        var inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+        j.SetMassInertia(inertia, mass, false);
+    }
+
+    void Subscribe(PhysBody b)
+    {
+        b.J.BeginCollide += a => OnBeginCollide(b, a);
+        b.J.EndCollide += a => OnEndCollide(b, a);
+    }
+}
