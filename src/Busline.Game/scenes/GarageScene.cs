@@ -106,7 +106,7 @@ public static class GarageScene
             var lockImg = Ui.Picture(b.Owner, "Locked", null, Ui.Center, Vector2.Zero, new Vector2(330, 150), new Color(0.04f, 0.05f, 0.08f, 0.78f));
             lockImg.CornerRadius = 14f;
             Ui.Picture(lockImg.Owner, "Padlock", art.Lock, Ui.TopRight, new Vector2(-12, 12), new Vector2(44, 44), new Color(1, 1, 1, 0.9f)).BlocksPointer = false;
-            unlockHints[i] = Ui.Label(lockImg.Owner, "Unlock", "", Ui.Center, new Vector2(0, 8), new Vector2(300, 40), 22f, bold: true);
+            unlockHints[i] = Ui.Label(lockImg.Owner, "Unlock", "", Ui.Center, new Vector2(0, -6), new Vector2(300, 30), 22f, bold: true);
             locks.Add(lockImg);
         }
         var selection = listPanel.AddComponent<LevelSelection>();

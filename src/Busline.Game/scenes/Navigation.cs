@@ -85,7 +85,8 @@ public sealed class GoalPointer : Component, ILateInFrame
     public void LateInFrame()
     {
         var bus = World.FirstTagged("Player");
-        bool have = bus.IsLive() && NextTarget.Find(routes, goals, next);
+        // the panels that stop the clock (briefing, pause, the mission's end) take the screen
+        bool have = bus.IsLive() && World.Time.TimeScale > 0f && NextTarget.Find(routes, goals, next);
         if (arrow.IsLive() && arrow.ShownSelf != have) arrow.SetShown(have);
         if (card.IsLive() && card.ShownSelf != have) card.SetShown(have);
         if (!have) return;
