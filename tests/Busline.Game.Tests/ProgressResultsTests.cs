@@ -98,6 +98,8 @@ public sealed class ProgressResultsTests : IDisposable
         Assert.StartsWith("Time ", line.Value);
         Assert.Contains("0 hits", line.Value);
         Assert.EndsWith("First finish!", line.Value);
+        // the goal card steps aside for the panel
+        Assert.False(run.World.FindIncludingInactive("GoalCard")!.IsShown);
         var results = MissionResults.Of(run.World);
         Assert.True(results.TryGet(MissionResults.MissionKey(0), out var best));
         Assert.Equal(line.Value.Substring(5, MissionResults.FormatTime(best.Seconds).Length), MissionResults.FormatTime(best.Seconds));

@@ -162,11 +162,13 @@ public static class BusScene
         var ar = arrow.AddComponent<MeshRenderer>();
         ar.Mesh = GoalPointer.ArrowMesh();
         ar.Material = new Material("GoalArrow", Color.White) { Unlit = true };
-        var card = Ui.Node(canvas, "GoalCard", Ui.TopRight, new Vector2(-20, 100), new Vector2(300, 48));
+        // the pointer lives beside the card it shows and hides, never on it
+        var holder = Ui.Node(canvas, "GoalPointer", Ui.TopRight, new Vector2(-20, 100), new Vector2(300, 48));
+        var card = Ui.Node(holder, "GoalCard", Ui.Center, Vector2.Zero, new Vector2(300, 48));
         var back = card.AddComponent<Image>();
         back.Color = Ui.PanelColor; back.CornerRadius = 14f; back.BlocksPointer = false;
         var text = Ui.FillLabel(card, "Text", "", 22f, bold: true);
-        var pointer = card.AddComponent<GoalPointer>();
+        var pointer = holder.AddComponent<GoalPointer>();
         pointer.routes = routes; pointer.goals = goals; pointer.guards = guards; pointer.goalNames = GoalNames;
         pointer.arrow = arrow; pointer.card = card; pointer.label = text;
 
