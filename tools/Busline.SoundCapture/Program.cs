@@ -238,7 +238,10 @@ static class Program
             var gameArgs = new List<string> { "-n", "-5", "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "--data-dir", data, "--script", Path.GetFullPath(script) };
             if (scene is not null) { gameArgs.Add("--scene"); gameArgs.Add(scene); }
             gameArgs.AddRange(extra);
-            var env = new Dictionary<string, string> { ["PULSE_SINK"] = sink };
+            // the game also writes what it hands to the server: its own output, apart from what the chain adds
+            string tap = Path.GetFullPath(Path.Combine(outDir, name + ".game.wav"));
+            File.Delete(tap);
+            var env = new Dictionary<string, string> { ["PULSE_SINK"] = sink, ["BUSLINE_AUDIO_TAP"] = tap };
             if (Environment.GetEnvironmentVariable("CAPTURE_LATENCY_MSEC") is string lat) env["PULSE_LATENCY_MSEC"] = lat;
             var sw = Stopwatch.StartNew();
             var (code, stdout, stderr) = Run("nice", gameArgs, env, TimeSpan.FromSeconds(timeout));
@@ -259,6 +262,9 @@ static class Program
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         string report = $"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}\n" + Report(wav, marks, png);
+        string gameWav = Path.Combine(outDir, name + ".game.wav");
+        if (File.Exists(gameWav))
+            report += "\nwhat the game handed to the sound server (before the server and the recorder):\n" + Report(gameWav, marks, Path.Combine(outDir, name + ".game.png"));
         File.WriteAllText(txt, report);
         Console.Write(report);
         return 0;

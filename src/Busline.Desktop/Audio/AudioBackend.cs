@@ -21,6 +21,7 @@ internal sealed unsafe class AudioBackend : IDisposable
 
     // the sound thread's way to the mixer: the window library calls back with no context of ours
     static Mixer? Current;
+    static OutputTap? Tap;
 
     sealed class SourceState
     {
@@ -66,6 +67,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         mixer.Ceiling = 0.87f * CentrePanLoss; // -1.2 dBFS at the output
         stream = Raylib.LoadAudioStream(Rate, 32, 2);
         if (!Raylib.IsAudioStreamValid(stream)) { world.Log.Warning("no sound stream: the game runs silently"); return; }
+        Tap = OutputTap.FromEnvironment(Rate, world.Log);
         Current = mixer;
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
@@ -82,6 +84,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         var m = Current;
         if (m is null) { span.Clear(); return; }
         m.Render(span);
+        Tap?.Add(span, CentrePanLoss);
     }
 
     public void Update()
@@ -198,7 +201,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         v.Pitch = shot.Pitch;
         mixer.SetRamps(v, 0.005f, 0.015f);
         float gain = shot.Volume * groupGains[(int)shot.Group], pan = 0f;
-        if (shot.Spatial) (pan, gain) = Placed(shot.Position, 6f, 150f, gain);
+        if (shot.Spatial) (pan, gain) = Placed(shot.Position, 14f, 220f, gain); // the chase camera rides about 16 m back
         var (l, r) = Mixer.PanGains(pan);
         // a one-shot starts at its level: its clip begins at silence, and a ramp would blunt the attack
         v.TargetLeft = v.Left = gain * l; v.TargetRight = v.Right = gain * r;
@@ -244,6 +247,8 @@ internal sealed unsafe class AudioBackend : IDisposable
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         Current = null;
+        Tap?.Dispose();
+        Tap = null;
         foreach (var st in states) st.Source.BackendState = null;
         states.Clear();
         Raylib.CloseAudioDevice();
