@@ -314,7 +314,9 @@ static class Analysis
         sb.AppendLine($"   peak {Fmt(f.PeakDb)} dBFS   rms {Fmt(f.RmsDb)} dBFS   loudness {Fmt(f.Lufs)} LUFS   dc {Fmt(f.DcOffset, "0.00000")}");
         sb.AppendLine($"   energy above 150 Hz {Fmt(100 * f.EnergyAbove150)}%   above 2 kHz {Fmt(100 * f.EnergyAbove2k)}%   stereo side/mid {Fmt(f.SideToMid, "0.000")}");
         sb.AppendLine($"   sound from {Fmt(f.FirstSoundAt, "0.000")} s to {Fmt(f.LastSoundAt, "0.000")} s");
-        sb.AppendLine($"   clicks (step >= {opt.ClickThreshold.ToString(CultureInfo.InvariantCulture)}): {f.Clicks.Count}");
+        int starts = 0, stops = 0;
+        foreach (var c in f.Clicks) { if (c.Kind.StartsWith("start")) starts++; else if (c.Kind.StartsWith("stop")) stops++; }
+        sb.AppendLine($"   clicks (step >= {opt.ClickThreshold.ToString(CultureInfo.InvariantCulture)}): {f.Clicks.Count}: {starts} at starts, {stops} at stops, {f.Clicks.Count - starts - stops} inside sound");
         for (int i = 0; i < Math.Min(20, f.Clicks.Count); i++)
             sb.AppendLine($"     {Fmt(f.Clicks[i].Time, "0.000")} s  {f.Clicks[i].Kind,-7}  step {Fmt(f.Clicks[i].Step, "0.0000")} ({Fmt(20 * Math.Log10(f.Clicks[i].Step))} dBFS)");
         sb.AppendLine($"   silence gaps (< {opt.SilenceDb} dBFS for >= {opt.MinGapSeconds * 1000} ms): {f.Gaps.Count}");

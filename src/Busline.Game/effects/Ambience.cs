@@ -6,7 +6,7 @@ namespace Busline.Game.Effects;
 
 /// <summary>
 /// The bed of sound under the driving: town, open country or the lake by where the player's vehicle is, and a
-/// muffled rumble under water. Beds crossfade over a couple of seconds; they hold while the clock stands.
+/// muffled rumble under water. Beds crossfade over a couple of seconds and go on while the clock stands.
 /// </summary>
 public sealed class Ambience : Component, IEveryFrame
 {
@@ -40,6 +40,8 @@ public sealed class Ambience : Component, IEveryFrame
             var s = Owner.AddComponent<AudioSource>();
             s.Clip = lib.Ambience((Sounds.Place)i);
             s.Loop = true; s.Volume = 0f; s.FadeIn = 1.5f; s.FadeOut = 0.8f;
+            // the world goes on breathing under the briefing, the pause and the end panels
+            s.Unscaled = true;
             // the beds start at different points so that they never beat together
             s.StartAt = 2.5f * i;
             s.Play();
@@ -54,7 +56,7 @@ public sealed class Ambience : Component, IEveryFrame
     public void EveryFrame()
     {
         Current = Where();
-        float step = World.Time.FrameTime / MathF.Max(0.1f, crossfadeSeconds);
+        float step = World.Time.RealFrameTime / MathF.Max(0.1f, crossfadeSeconds);
         for (int i = 0; i < weights.Length; i++)
         {
             float target = i == (int)Current ? 1f : 0f;

@@ -48,6 +48,8 @@ public sealed class BusEngineSound : Component, IEveryFrame
             s.Loop = true; s.Group = AudioGroup.Engine; s.Volume = 0f;
             // the fades are this component's own, so the sources keep sounding while the clock stands
             s.Unscaled = true;
+            // a vehicle the player does not drive is heard from where it is
+            s.Spatial = bus is not null && !bus.PlayerControlled;
             s.Play();
         }
         rev = 0f; pull = 0f; presence = 0f;
