@@ -151,21 +151,7 @@ sealed unsafe class BareLoop : IDisposable
         Raylib.SetShaderValue(sky, locTanHalf, &th, ShaderUniformDataType.Vec2);
         SetFloat(sky, locFar, view.Far);
         SetFloat(sky, locOutAlpha, v.SkyAlpha ? 0f : 1f);
-        Rlgl.DisableColorBlend();
-        Rlgl.DisableBackfaceCulling();
-        if (depthTested) { Rlgl.EnableDepthTest(); Rlgl.DisableDepthMask(); }
-        else Rlgl.DisableDepthTest();
-        Raylib.BeginShaderMode(sky);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, -1f); Rlgl.Vertex2f(1f, 1f);
-        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, 1f); Rlgl.Vertex2f(-1f, 1f);
-        Rlgl.End();
-        Raylib.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
-        if (depthTested) Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
+        SceneRenderer.SkyQuad(sky, depthTested);
     }
 
     static void SetFog(RShader s, int[] l, SceneLook rs, Vector2 far)

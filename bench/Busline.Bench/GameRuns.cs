@@ -122,13 +122,13 @@ static partial class GameRuns
 
     /// <summary>Each mission from a fresh process, then all of them one after the other in one process (warm), under the
     /// autopilot at 1/60 s frames, read from the game's own summary: the simulation between drawn frames.</summary>
-    public static List<MissionRow> Missions(List<Game> games, IReadOnlyList<int> missions, int[] lengths, bool warm)
+    public static List<MissionRow> Missions(List<Game> games, IReadOnlyList<int> missions, int[] lengths, bool fresh, bool warm)
     {
         Console.WriteLine("simulation in the window: whole missions under the autopilot, 1/60 s frames, engine time between drawn frames");
         Console.WriteLine($"  {"game",-12} {"mission",7} {"process",-6} {"frames",6} {"median",8} {"p95",8} {"max",8} {"1st drive",9} {"next 2 s",8} {"B/frame",8} {"alloc'd",7}");
         var rows = new List<MissionRow>();
         // mission by mission, the games in turns, so a busy machine weighs on them alike
-        foreach (int m in missions)
+        foreach (int m in fresh ? missions : Array.Empty<int>())
             foreach (var g in games)
             {
                 var dir = DataDir(m);

@@ -201,15 +201,8 @@ static unsafe class Poses
     static double DrawScene(DesktopSession session, bool asBefore, DrawLog? log, int w, int h)
     {
         session.Scene.AsBefore = asBefore;
-        session.Scene.Recorder = log;
-        long t0 = Stopwatch.GetTimestamp();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        session.Scene.Draw(w, h);
-        Raylib.EndDrawing();
-        long t1 = Stopwatch.GetTimestamp();
-        session.Scene.Recorder = null;
-        return PhaseClock.Ms(t1 - t0);
+        long ignored = 0;
+        return WindowScenarios.SceneFrame(session, log, w, h, ref ignored);
     }
 
     static string FileName(string name)

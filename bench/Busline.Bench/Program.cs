@@ -25,7 +25,7 @@ public static class Program
         public int PoseFrames = 20;
         public HashSet<string> Games = new() { "native", "jit" };
         public List<int> Missions = new() { 0, 1, 2, 3, 4, 5 };
-        public bool Warm = true;
+        public bool Warm = true, Fresh = true;
         public float MissionCapSeconds = 240f;
         public int StartRuns = 5;
     }
@@ -84,6 +84,7 @@ public static class Program
             else if (args[i] == "--missions" && i + 1 < args.Length && Missions(args[++i]) is List<int> ms) o.Missions = ms;
             else if (args[i] == "--mission-cap" && i + 1 < args.Length && float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var cap) && cap > 0) o.MissionCapSeconds = cap;
             else if (args[i] == "--no-warm") o.Warm = false;
+            else if (args[i] == "--warm-only") o.Fresh = false;
             else if (args[i] == "--window-part") { windowPart = true; continue; } // the display scenarios, run by the bench itself under xvfb-run
             else if (args[i] is "-h" or "--help") { Console.WriteLine(Usage); return 0; }
             else { Console.Error.WriteLine($"unknown option or missing value '{args[i]}' (try --help)"); return 2; }
@@ -223,7 +224,7 @@ public static class Program
         var games = GameRuns.Find(o.Games);
         if (games.Count == 0) { Console.WriteLine($"missions: skipped, no built game among {string.Join(", ", o.Games)} ({PublishHint})"); Console.WriteLine(); return; }
         var lengths = GameRuns.MissionLengths(o.Missions, o.MissionCapSeconds);
-        var rows = GameRuns.Missions(games, o.Missions, lengths, o.Warm);
+        var rows = GameRuns.Missions(games, o.Missions, lengths, o.Fresh, o.Warm);
         results["missions"] = rows;
         foreach (var g in games)
             foreach (var process in new[] { "fresh", "warm" })
@@ -268,6 +269,7 @@ public static class Program
           --missions LIST    missions for the missions scenario (default 0,1,2,3,4,5)
           --mission-cap S    longest mission in game seconds (default 240)
           --no-warm          missions: only fresh processes, not the warm run through all missions
+          --warm-only        missions: only the warm run
           --json FILE        where the figures go (default: bench-results.json beside the built benchmark)
         The window scenarios need a display: without one the bench runs them itself under xvfb-run.
         startup and missions start the published games: dotnet publish src/Busline.Desktop -c Release (native)

@@ -101,7 +101,7 @@ static class WindowScenarios
 
     static int AllocatingFrames;
 
-    static double SceneFrame(DesktopSession session, DrawLog? log, int w, int h, ref long bytes)
+    internal static double SceneFrame(DesktopSession session, DrawLog? log, int w, int h, ref long bytes)
     {
         session.Scene.Recorder = log;
         long a0 = GC.GetAllocatedBytesForCurrentThread();

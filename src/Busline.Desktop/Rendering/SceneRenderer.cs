@@ -397,6 +397,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(sky, locFar, view.Far);
         SetFloat(sky, locOutAlpha, skyAlpha ? 0f : 1f);
         Recorder?.State(DrawLog.Kind.Sky);
+        SkyQuad(sky, depthTested);
+    }
+
+    /// <summary>The sky shader over the whole viewport at the far plane; with the depth test only where nothing was drawn.</summary>
+    internal static void SkyQuad(RShader sky, bool depthTested)
+    {
         // the sky writes alpha 0 into a shafts texture so the shafts know the sky; no blending for that
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
