@@ -60,6 +60,18 @@ public sealed class KeyboardFlowTests : IDisposable
         Assert.True(w.FindIncludingInactive("DrivingOverlay")!.ShownSelf);
     }
 
+    [Fact]
+    public void A_parking_level_pauses_when_the_window_loses_focus_and_shows_the_controls_card_on_F1()
+    {
+        var w = Play("Parking Bus 1", "wait 0.5\nkey F1\nwait 0.2\n");
+        Assert.True(w.FindIncludingInactive("ControlsCard")!.IsShown);
+        var play = w.FindFirst<ParkingPlay>()!;
+        w.App.Focused = false;
+        w.Update(0.05f); w.EndFrame();
+        Assert.True(play.Paused);
+        Assert.Equal(0f, w.Time.TimeScale);
+    }
+
     [Theory]
     [InlineData("ResumeButton", "Parking Bus 1", 1f)]
     [InlineData("RestartButton", "Parking Bus 1", 1f)]

@@ -282,5 +282,6 @@ public static class ParkingLevelScene
         play.pausePanel = paused;
         play.hideOnPause = [overlay, menu.Owner, look.Owner];
         hud.AddComponent<BackKey>().OnBack = play.Back;
+        ControlsCard.Build(world, hud); // F1, as in the missions
     }
 }

@@ -45,7 +45,7 @@ public sealed class ParkingPlay : Component, IEveryFrame
     Transform? bay;
     Vector3 lastPos;
     float startTime, held;
-    bool finished, inside;
+    bool finished, inside, wasFocused = true;
 
     /// <summary>True once the vehicle has parked.</summary>
     public bool Finished => finished;
@@ -69,8 +69,12 @@ public sealed class ParkingPlay : Component, IEveryFrame
     /// <inheritdoc/>
     public void EveryFrame()
     {
-        // the pause key (P, the pad's Start) works here as in the missions
-        if (!finished && World.Service<Settings.PlayerSettings>().Bindings.Pressed(Settings.DriveAction.Pause, World.Input))
+        var settings = World.Service<Settings.PlayerSettings>();
+        // as in the missions: the window losing focus pauses (when the player wants it), so does the pause key
+        bool focused = World.App.Focused, lost = wasFocused && !focused;
+        wasFocused = focused;
+        if (!finished && lost && settings.PauseOnFocusLoss && !Paused) { Pause(); return; }
+        if (!finished && settings.Bindings.Pressed(Settings.DriveAction.Pause, World.Input))
         {
             if (Paused) Resume(); else Pause();
             return;
