@@ -178,6 +178,43 @@ public class WorldSolidTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void No_solid_prop_stands_on_a_road()
+    {
+        var run = new MissionRun(5, autopilot: false);
+        var roads = run.World.FindFirst<BusRecovery>()!.roads;
+        var root = run.World.Find("Colliders")!;
+        var boxes = new List<BoxCollider>();
+        root.FindAllBelow(boxes);
+        Assert.True(boxes.Count > 500);
+        var onRoad = new List<string>();
+        foreach (var b in boxes)
+        {
+            if (b.Owner.Name is "Plateau" or "Boundary") continue;
+            var t = b.Transform;
+            var h = b.Size * 0.5f;
+            // the footprint's edge every metre or so, and its middle
+            int nx = Math.Max(1, (int)(b.Size.X / 1f)), nz = Math.Max(1, (int)(b.Size.Z / 1f));
+            for (int i = 0; i <= nx; i++)
+                for (int k = 0; k <= nz; k++)
+                {
+                    if (i != 0 && i != nx && k != 0 && k != nz && !(i == nx / 2 && k == nz / 2)) continue;
+                    var p = t.ToWorld(new Vector3(-h.X + b.Size.X * i / nx, 0, -h.Z + b.Size.Z * k / nz));
+                    foreach (var (line, width) in roads)
+                        for (int s = 1; s < line.Length; s++)
+                        {
+                            var a = new Vector2(line[s - 1].X, line[s - 1].Z); var c = new Vector2(line[s].X, line[s].Z);
+                            var q = new Vector2(p.X, p.Z);
+                            var ac = c - a;
+                            float f = Math.Clamp(Vector2.Dot(q - a, ac) / MathF.Max(ac.LengthSquared(), 1e-6f), 0f, 1f);
+                            if (Vector2.Distance(q, a + ac * f) < width * 0.5f - 0.05f) onRoad.Add($"{b.Owner.Name} at {p.X:F1}, {p.Z:F1}");
+                        }
+                }
+        }
+        var names = onRoad.Select(o => o.Split(" at ")[0]).Distinct().ToList();
+        Assert.True(onRoad.Count == 0, string.Join(" | ", names.Select(n => n + ": " + onRoad.First(o => o.StartsWith(n + " at ")))));
+    }
+
+    [Fact]
     public void Props_a_bus_would_hit_are_solid_and_cones_are_light_loose_bodies()
     {
         var run = new MissionRun(2, autopilot: false);

@@ -107,7 +107,7 @@ sealed class TownBuilder
             Road(Line(new(TownMap.StreetX[0], 0, z), new(TownMap.StreetX[^1], 0, z)), TownMap.RoadWidth, country: false);
         // the town's link to the east road, and the farm lane
         Road(Line(new(TownMap.StreetX[^1], 0, 50), new(TownMap.EastRoadX, 0, 50)), TownMap.RoadWidth, country: true);
-        Road(Line(new(TownMap.StreetX[0], 0, -250), new(-300, 0, -250)), 5f, country: true, dirt: true);
+        Road(Line(new(TownMap.StreetX[0], 0, -250), new(-294, 0, -250)), 5f, country: true, dirt: true); // ends in the yard, short of the barn
 
         foreach (var x in TownMap.StreetX)
             foreach (var z in TownMap.StreetZ) junctions.Add(new Vector3(x, 0, z));
@@ -327,9 +327,9 @@ sealed class TownBuilder
         foreach (var x in TownMap.StreetX)
             for (float z = TownMap.StreetZ[0] + 25f; z < TownMap.StreetZ[^1]; z += 50f)
             {
-                if (NearJunction(new Vector3(x, 0, z), 10f)) continue;
-                Lamp(new Vector3(x + 5.8f, 0, z), 270f);
-                Lamp(new Vector3(x - 5.8f, 0, z + 25f), 90f);
+                // each post by itself: the second one, 25 m on, can fall in a crossing street
+                if (!NearJunction(new Vector3(x, 0, z), 10f)) Lamp(new Vector3(x + 5.8f, 0, z), 270f);
+                if (!NearJunction(new Vector3(x, 0, z + 25f), 10f)) Lamp(new Vector3(x - 5.8f, 0, z + 25f), 90f);
             }
     }
 
