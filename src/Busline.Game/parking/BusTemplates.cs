@@ -57,6 +57,8 @@ public static class BusTemplates
         root.CreateChild("Door", model.FrontDoor); // where passengers walk to and board
 
         BusCameras.Attach(root, design.Length, design.Height);
+        if (root.Transform.Find("DashboardCamera")?.Owner is SceneObject dash && root.GetComponent<BusController>() is BusController drive)
+            Dashboard.Attach(world, dash, drive);
         return root;
     }
 }

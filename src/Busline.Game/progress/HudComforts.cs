@@ -34,6 +34,11 @@ public sealed class ControlHint : Component, ILateInFrame
     int version = -1;
     InputDevice device = (InputDevice)(-1);
 
+    /// <summary>The dark plate behind the hint (its parent), sized to its text and hidden with it.</summary>
+    public UiRect? plate;
+    // the hint font's average advance at its size, with room at both ends
+    const float CharWidth = 7.7f, PlatePadding = 24f;
+
     /// <inheritdoc/>
     protected override void BeforeFirstFrame() => text = GetComponent<Text>();
 
@@ -46,6 +51,12 @@ public sealed class ControlHint : Component, ILateInFrame
         if (d == device && b.Version == version) return;
         device = d; version = b.Version;
         text.Value = For(b, d);
+        if (plate.IsLive())
+        {
+            plate!.Size = new System.Numerics.Vector2(text.Value.Length * CharWidth + PlatePadding, plate.Size.Y);
+            // the plate's image goes, not the plate: the hint lives on it and must hear the next device change
+            if (plate.GetComponent<Image>() is Image back) back.Enabled = text.Value.Length > 0;
+        }
     }
 
     /// <summary>The hint for a device: keys for keyboard and mouse, buttons for the gamepad, nothing for touch.</summary>

@@ -17,10 +17,13 @@ public static class ComfortHud
         canvas.AddComponent<HudScaler>();
         world.CreateObject("HazardMarkers").AddComponent<HazardMarkers>();
 
-        // the hint sits under the pause button and goes away with the driving overlay
-        var hint = Ui.Label(overlay, "ControlHint", "", Ui.TopLeft, new Vector2(22, 92), new Vector2(560, 28), 18f, TextAlign.Left, Ui.TextColor);
-        hint.Shadow = true;
-        hint.Owner.AddComponent<ControlHint>();
+        // the hint sits under the pause button and goes away with the driving overlay; a dark plate keeps it
+        // readable over a pale sky
+        var plate = Ui.Node(overlay, "ControlHintPlate", Ui.TopLeft, new Vector2(16, 88), new Vector2(380, 34));
+        var back = plate.AddComponent<Image>();
+        back.Color = Ui.PanelColor; back.CornerRadius = 10f; back.BlocksPointer = false;
+        var hint = Ui.Label(plate, "ControlHint", "", Ui.Left, new Vector2(11, 0), new Vector2(560, 28), 18f, TextAlign.Left, Ui.TextColor);
+        hint.Owner.AddComponent<ControlHint>().plate = plate.GetComponent<UiRect>();
 
         ControlsCard.Build(world, canvas);
 
