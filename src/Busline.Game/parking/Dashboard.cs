@@ -1,8 +1,9 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Game.Content;
+using Busline.Game.Vehicles;
 
-namespace Busline.Game.Vehicles;
+namespace Busline.Game.Parking;
 
 /// <summary>The driver's dashboard, seen from the dashboard camera only: the steering wheel turns with the front
 /// wheels, the speedometer and rev counter needles follow the bus, and two lamps tell that a stop is coming up
