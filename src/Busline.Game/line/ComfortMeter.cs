@@ -34,6 +34,12 @@ public sealed class ComfortMeter
     public float Jerk => jerk;
     /// <summary>Summed discomfort so far (seconds times how far over the limits).</summary>
     public float Discomfort { get; private set; }
+    /// <summary>The part of the discomfort from speeding up and braking.</summary>
+    public float FromSpeedChanges { get; private set; }
+    /// <summary>The part of the discomfort from the pull in turns.</summary>
+    public float FromCorners { get; private set; }
+    /// <summary>The part of the discomfort from sudden changes of pull.</summary>
+    public float FromJerk { get; private set; }
     /// <summary>How many times the passengers were thrown off their feet.</summary>
     public int Jolts { get; private set; }
     /// <summary>Largest smoothed acceleration felt, m/s².</summary>
@@ -61,8 +67,9 @@ public sealed class ComfortMeter
         lastALong = aLong;
         if (!felt) { inJolt = false; return; }
 
-        float over = Excess(MathF.Abs(aLong), LongLimit) + Excess(MathF.Abs(aLat), LatLimit) + Excess(MathF.Abs(jerk), JerkLimit);
-        Discomfort += over * dt;
+        float l = Excess(MathF.Abs(aLong), LongLimit) * dt, s = Excess(MathF.Abs(aLat), LatLimit) * dt, j = Excess(MathF.Abs(jerk), JerkLimit) * dt;
+        FromSpeedChanges += l; FromCorners += s; FromJerk += j;
+        Discomfort += l + s + j;
         float total = MathF.Sqrt(aLong * aLong + aLat * aLat);
         if (total > Peak) Peak = total;
         bool jolt = total > JoltLimit;

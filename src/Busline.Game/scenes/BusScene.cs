@@ -77,18 +77,20 @@ public static class BusScene
         // the cliff road's warning signs stand on posts on its verge, facing the bus coming up the road
         var hazards = world.FindFirst<HazardMarkers>();
         if (hazards is not null) hazards.roadside = CliffRoadSign;
-        LifeOfTheTown(world, town, canvas);
+        var lights = LifeOfTheTown(world, town, canvas);
+        var line = Line.LineChoice.Of(world);
+        if (line.Active) LineSetup.Install(world, controller, canvas, overlay, lights, line.Part);
         town.UseDrivingOverlay(overlay);
         WireGoalVolumes(town.Root, timerDisplay, collisionDisplay);
     }
 
     // lights always; cars and people only where they change no mission's rules: free roaming and the line
-    static void LifeOfTheTown(World world, BusWorldResult town, SceneObject canvas)
+    static Town.TrafficLights LifeOfTheTown(World world, BusWorldResult town, SceneObject canvas)
     {
         var line = Line.LineChoice.Of(world);
         bool roaming = world.Prefs.GetInt(PrefKeys.Selected) == 5;
         int cars = line.Active ? Line.ServiceDay.Traffic(line.Part) : roaming ? 22 : 0;
-        TownLifeSetup.Install(world, town.Root, canvas, cars, roaming || line.Active ? 36 : 0);
+        return TownLifeSetup.Install(world, town.Root, canvas, cars, roaming || line.Active ? 36 : 0);
     }
 
     // the goal volumes inside the level objects hide the HUD display of their mission

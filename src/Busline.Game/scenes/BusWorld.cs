@@ -41,6 +41,7 @@ public static class BusWorld
     static readonly (Vector3 shelter, float yaw, Vector2 min, Vector2 max)[] Stops =
     {
         (new Vector3(11.2f, 0, -200), 270f, new Vector2(3, -214), new Vector2(17, -186)),
+        (new Vector3(11.2f, 0, -100), 270f, new Vector2(3, -114), new Vector2(17, -86)), // Line 1's extra stop
         (new Vector3(75, 0, -50 - 11.2f), 0f, new Vector2(61, -68), new Vector2(89, -53)),
         (new Vector3(150 + 11.2f, 0, 0), 270f, new Vector2(153, -14), new Vector2(167, 14)),
     };

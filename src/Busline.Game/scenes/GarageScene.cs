@@ -76,9 +76,10 @@ public static class GarageScene
         // --- mode selection ---
         var modePanel = Ui.Panel(canvas, "ModeSelection", Ui.Center, new Vector2(0, 20), new Vector2(1040, 470));
         Ui.Label(modePanel, "Heading", "How do you want to drive?", Ui.Top, new Vector2(0, 24), new Vector2(900, 50), 38f, bold: true);
-        var free = Card(modePanel, "FreeRoaming", "Free roaming", "Drive anywhere you like.\nNo clock, no goal.", new Vector2(-340, 20), () => modes.playfunction(BuildList.Bus), accent: true);
-        Card(modePanel, "Missions", "Missions", "Six jobs on the line,\nunlocked one by one.", new Vector2(0, 20), modes.challengebutton);
-        var parkingCard = Card(modePanel, "Parking", "Parking", "Park cars, buses and\ntrucks against the clock.", new Vector2(340, 20), () => { });
+        var free = Card(modePanel, "FreeRoaming", "Free roaming", "Drive anywhere you like.\nNo clock, no goal.", new Vector2(-375, 20), () => modes.playfunction(BuildList.Bus), accent: true);
+        Card(modePanel, "Missions", "Missions", "Six jobs on the line,\nunlocked one by one.", new Vector2(-125, 20), modes.challengebutton);
+        var lineCard = Card(modePanel, "Line1", "Line 1", "Run the timetable:\nstops, doors, passengers.", new Vector2(125, 20), () => { });
+        var parkingCard = Card(modePanel, "Parking", "Parking", "Park cars, buses and\ntrucks against the clock.", new Vector2(375, 20), () => { });
         Ui.Button(modePanel, "Back", "Back", Ui.BottomLeft, new Vector2(24, -20), new Vector2(180, 56), modes.back);
         modePanel.AddComponent<DefaultFocus>().first = free;
         modePanel.AddComponent<BackKey>().OnBack = modes.back;
@@ -128,6 +129,26 @@ public static class GarageScene
         var parking = ParkingMenus.Build(world, canvas, back: modes.setfunction, displaySpot: spot);
         parkingCard.OnClick(() => { modePanel.SetShown(false); parking.Open(); });
 
+        // --- Line 1: which part of the day ---
+        var line = Line.LineChoice.Of(world);
+        line.Clear(); // the menus are open again: the next drive is a mission or free roaming unless Line 1 is picked
+        var dayPanel = Ui.Panel(canvas, "LineDay", Ui.Center, new Vector2(0, 20), new Vector2(900, 420));
+        Ui.Label(dayPanel, "Heading", "Line 1: when do you drive?", Ui.Top, new Vector2(0, 24), new Vector2(820, 50), 36f, bold: true);
+        Button? firstDay = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var part = (Line.DayPart)i;
+            string about = part switch { Line.DayPart.Morning => "Rush hour: full stops,\nbusy streets.", Line.DayPart.Midday => "Quiet streets,\nfew passengers.", _ => "Low sun, the way\nhome from work." };
+            var c = Card(dayPanel, Line.ServiceDay.Name(part), Line.ServiceDay.Name(part), about, new Vector2((i - 1) * 270, 10), () => { line.Pick(part); modes.playfunction(BuildList.Bus); }, accent: i == 0);
+            firstDay ??= c;
+        }
+        void BackToModes() { dayPanel.SetShown(false); modes.setfunction(); }
+        Ui.Button(dayPanel, "Back", "Back", Ui.BottomLeft, new Vector2(24, -20), new Vector2(180, 56), BackToModes);
+        dayPanel.AddComponent<DefaultFocus>().first = firstDay;
+        dayPanel.AddComponent<BackKey>().OnBack = BackToModes;
+        dayPanel.SetShown(false);
+        lineCard.OnClick(() => { modePanel.SetShown(false); dayPanel.SetShown(true); });
+
         // back from a parking level: straight to that type's level list
         var back = world.Service<ParkingMenus.ReturnTo>();
         if (back.Type is VehicleType returning)
@@ -140,11 +161,11 @@ public static class GarageScene
 
     static Button Card(SceneObject parent, string name, string title, string text, Vector2 pos, Action onClick, bool accent = false)
     {
-        var b = Ui.Button(parent, name, "", Ui.Center, pos, new Vector2(300, 240), onClick);
+        var b = Ui.Button(parent, name, "", Ui.Center, pos, new Vector2(236, 240), onClick);
         if (accent) b.Face!.Color = Ui.AccentColor;
         var textColor = accent ? Ui.TextOnAccent : Ui.TextColor;
-        Ui.Label(b.Owner, "Title", title, Ui.Top, new Vector2(0, 34), new Vector2(280, 50), 34f, color: textColor, bold: true);
-        Ui.Label(b.Owner, "Text", text, Ui.Bottom, new Vector2(0, -40), new Vector2(270, 90), 22f, color: accent ? Ui.TextOnAccent : Ui.MutedText);
+        Ui.Label(b.Owner, "Title", title, Ui.Top, new Vector2(0, 34), new Vector2(220, 50), 32f, color: textColor, bold: true);
+        Ui.Label(b.Owner, "Text", text, Ui.Bottom, new Vector2(0, -40), new Vector2(220, 90), 20f, color: accent ? Ui.TextOnAccent : Ui.MutedText);
         return b;
     }
 

@@ -1,0 +1,294 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Town;
+using Busline.Game.Vehicles;
+
+namespace Busline.Game.Line;
+
+/// <summary>Drives Line 1 by itself: along the route, stopping with the door at every stop, opening the doors,
+/// waiting for everyone to get on and off and for the departure time, stopping at red lights, giving way in the
+/// junctions and keeping behind the traffic and the people on the crossings.</summary>
+public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
+{
+    /// <summary>Cruising speed, m/s.</summary>
+    public float Cruise = 11f;
+    /// <summary>Sideways acceleration allowed in turns, m/s².</summary>
+    public float CornerAccel = 1.5f;
+    /// <summary>Deceleration planned for, m/s².</summary>
+    public float PlannedBrake = 1.4f;
+
+    /// <summary>The run it drives.</summary>
+    public LineService Service = null!;
+    /// <summary>The town's lights (null: none).</summary>
+    public TrafficLights? Lights;
+    /// <summary>The town's traffic (null: none).</summary>
+    public TownTraffic? Traffic;
+    /// <summary>The town's people (null: none).</summary>
+    public Pedestrians? People;
+    /// <summary>Confirm the briefing by itself (the demo); the result card stays up for the player.</summary>
+    public bool Demo;
+    float panelTime;
+
+    BusController? bus;
+    float progress, wheelbase = 6f, rearOffset = 2.5f, halfLength = 6f, doorAhead = 4.5f;
+    readonly List<(float at, int junction, int group)> stopLines = new();
+    readonly List<(float enter, float leave, Vector3 centre)> junctions = new();
+    readonly RoadObstacle[] people = new RoadObstacle[Pedestrians.MaxOnRoad];
+    float waited, gas, brake;
+    /// <summary>How fast the pedals move, full travel per second.</summary>
+    public float PedalRate = 1.2f;
+    /// <summary>Most gas and brake in ordinary driving (a standing passenger keeps their feet).</summary>
+    public float MaxGas = 0.5f, MaxBrake = 0.3f;
+
+    /// <summary>Metres along the route covered.</summary>
+    public float Progress => progress;
+
+    /// <inheritdoc/>
+    protected override void BeforeFirstFrame() => Service.Piloted = true;
+
+    /// <inheritdoc/>
+    public void EveryFrame()
+    {
+        var ctl = Service.Controller;
+        if (!Demo || !ctl.IsLive()) return;
+        bool briefing = ctl.panel.Length > 0 && ctl.panel[0].IsLive() && ctl.panel[0].IsShown;
+        if (!briefing) { panelTime = 0f; return; }
+        panelTime += World.Time.RealFrameTime;
+        if (briefing && panelTime > 1.5f) { panelTime = 0f; ctl.ok(); }
+    }
+
+    bool Ready()
+    {
+        if (bus.IsLive()) return bus.Body is not null;
+        var player = World.FirstTagged("Player");
+        bus = player?.GetComponent<BusController>();
+        if (!bus.IsLive()) return false;
+        var w = bus.Wheels;
+        if (w.Length >= 4)
+        {
+            float front = w[0].Transform.LocalPosition.Z, back = w[2].Transform.LocalPosition.Z;
+            wheelbase = MathF.Max(2f, front - back);
+            rearOffset = -back;
+        }
+        var box = player!.FindBelow<BoxCollider>();
+        if (box is not null) halfLength = box.Size.Z * 0.5f + box.Center.Z;
+        var door = player.Transform.Find("Door");
+        if (door is not null) doorAhead = door.LocalPosition.Z;
+        progress = Service.Route.Project(player.Transform.Position, 0f, 60f, out _);
+        Survey();
+        return bus.Body is not null;
+    }
+
+    // where along the route the lights' stop lines and the junctions are
+    void Survey()
+    {
+        if (Lights is null) return;
+        var route = Service.Route;
+        foreach (var lane in Lights.Graph.Lanes)
+        {
+            if (lane.IsConnector || lane.SignalGroup < 0) continue;
+            var end = lane.Points[^1];
+            float at = route.Project(end, 0f, route.Length, out float off);
+            route.PointAt(at, out var dir);
+            var d = Vector3.Normalize(lane.Points[^1] - lane.Points[0]);
+            if (off < 1.5f && Vector3.Dot(dir, d) > 0.9f) stopLines.Add((at, lane.Junction, lane.SignalGroup));
+        }
+        stopLines.Sort((a, b) => a.at.CompareTo(b.at));
+        foreach (var jn in Lights.Graph.Junctions)
+        {
+            float at = route.Project(jn.Centre, 0f, route.Length, out float off);
+            if (off < 4f) junctions.Add((at - 10f, at + 8f, jn.Centre));
+        }
+    }
+
+    /// <inheritdoc/>
+    public void EveryPhysicsStep()
+    {
+        if (!Service.IsLive() || !Ready()) return;
+        if (Service.Result is not null) { bus!.Override = null; return; }
+        var body = bus!.Transform;
+        var fwd = body.Forward; fwd.Y = 0;
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var pos = body.Position; pos.Y = 0;
+        float v = bus.Speed;
+        var route = Service.Route;
+        progress = route.Project(pos, progress - 8f, progress + 30f, out _);
+
+        float target = MathF.Min(Cruise, Curves(v));
+        target = MathF.Min(target, MathF.Sqrt(2f * PlannedBrake * MathF.Max(route.Length - progress - 2f, 0f)));
+        target = MathF.Min(target, AtStops(v));
+        target = MathF.Min(target, AtLights(v));
+        target = MathF.Min(target, GiveWay(pos));
+        target = MathF.Min(target, Following(pos, fwd));
+
+        // pure pursuit from the rear axle toward a point further along the lane
+        var rear = pos - fwd * rearOffset;
+        float look = Math.Clamp(6f + 0.7f * MathF.Abs(v), 7f, 18f);
+        var aim = route.PointAt(progress - rearOffset + look, out _) - rear;
+        aim.Y = 0;
+        float alpha = MathF.Atan2(Vector3.Dot(aim, right), Vector3.Dot(aim, fwd));
+        float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(aim.Length(), 1f)) * 180f / MathF.PI;
+        float steer = Math.Clamp(delta / MathF.Max(bus.SteerLimit, 1f), -1f, 1f);
+
+        var doors = Service.Doors;
+        if (doors is not null && doors.NotShut) return; // the door brake holds the bus
+        // the pedals move smoothly, as a driver with standing passengers moves them
+        var want = Pedals(target, v, steer);
+        float step = PedalRate * World.Time.FrameTime;
+        // gentle on both pedals unless something calls for a hard stop
+        bool urgent = target < v - 3f;
+        gas = MoveTo(gas, MathF.Min(want.Throttle, MaxGas), step);
+        brake = MoveTo(brake, urgent ? want.Brake : MathF.Min(want.Brake, MaxBrake), urgent ? step * 3f : step);
+        bus.Override = new BusInput(gas, brake, steer, want.Handbrake);
+    }
+
+    // gas below the target speed, brake well above it, the handbrake once the bus stands (a held foot brake
+    // would select reverse)
+    static BusInput Pedals(float target, float v, float steer)
+    {
+        if (target < 0.15f)
+        {
+            if (MathF.Abs(v) < 0.5f) return new BusInput(0f, 0f, steer, handbrake: true);
+            return new BusInput(0f, Math.Clamp(0.35f + 0.25f * MathF.Abs(v), 0f, 1f), steer);
+        }
+        float err = target - v;
+        if (err > 0f) return new BusInput(Math.Clamp(0.2f + err * 0.45f, 0f, 1f), 0f, steer);
+        if (err < -0.6f) return new BusInput(0f, Math.Clamp(-err * 0.35f, 0.05f, 1f), steer);
+        return new BusInput(0f, 0f, steer);
+    }
+
+    static float MoveTo(float a, float b, float step) => MathF.Abs(b - a) <= step ? b : a + MathF.Sign(b - a) * step;
+
+    float Curves(float v)
+    {
+        var route = Service.Route;
+        float target = float.MaxValue;
+        for (float ahead = -2f; ahead < 70f; ahead += 2f)
+        {
+            float k = route.Curvature(progress + ahead);
+            if (k < 1e-4f) continue;
+            float cap = MathF.Max(3.5f, MathF.Sqrt(CornerAccel / k));
+            target = MathF.Min(target, MathF.Sqrt(cap * cap + 2f * PlannedBrake * MathF.Max(ahead, 0f)));
+        }
+        return target;
+    }
+
+    float AtStops(float v)
+    {
+        var trip = Service.Trip;
+        int i = trip.Next;
+        if (i >= Service.Stops.Length) return 0f;
+        var due = Service.Table.Stops[i];
+        var state = trip.States[i];
+        float gap = due.At - Service.Along;
+        switch (state)
+        {
+            case StopState.Ahead:
+                if (gap < 1.2f && MathF.Abs(v) < 0.2f && trip.InBay(Service.Along))
+                {
+                    Service.SetDoors(true);
+                    return 0f;
+                }
+                if (gap < 0.3f) return 0f;
+                return MathF.Max(0.8f, MathF.Sqrt(2f * PlannedBrake * gap) - 0.3f);
+            case StopState.Serving:
+                // everyone on and off, then the doors shut; never leave before the time
+                if (Service.ExchangeDone && (Service.RunTime >= due.Due - 2f || i == Service.Stops.Length - 1)) Service.SetDoors(false);
+                return 0f;
+            case StopState.Served:
+                if (Service.Doors is not null && Service.Doors.NotShut) return 0f;
+                return Service.RunTime >= due.Due - 0.5f ? Cruise : 0f;
+        }
+        return Cruise;
+    }
+
+    float AtLights(float v)
+    {
+        if (Lights is null) return float.MaxValue;
+        float front = progress + halfLength;
+        foreach (var (at, j, g) in stopLines)
+        {
+            float gap = at - front - 0.8f;
+            if (gap < -1f) continue;
+            if (gap > 80f) break;
+            var s = Lights.Now(j, g);
+            if (s == Signal.Green) return float.MaxValue;
+            // amber: go on only when too close to stop gently
+            if (s == Signal.Amber && v * v / (2f * 2.5f) > gap) return float.MaxValue;
+            return gap <= 0.2f ? 0f : MathF.Sqrt(2f * PlannedBrake * gap);
+        }
+        return float.MaxValue;
+    }
+
+    float GiveWay(Vector3 pos)
+    {
+        if (Traffic?.Model is null) return float.MaxValue;
+        var model = Traffic.Model;
+        float front = progress + halfLength;
+        foreach (var (enter, leave, centre) in junctions)
+        {
+            if (front < enter - 14f || front > enter + 1f || progress > leave) continue;
+            // wait at the mouth while a car is in the junction or coming at it close and fast
+            bool busy = false;
+            for (int i = 0; i < model.Count; i++)
+            {
+                ref var c = ref model[i];
+                var rel = c.Position - centre; rel.Y = 0;
+                float d = rel.Length();
+                if (d < 8.5f) { busy = true; break; }
+                if (d < 30f && c.V > 2f && Vector3.Dot(c.Heading, -rel / d) > 0.8f && !Behind(c.Position, pos)) { busy = true; break; }
+            }
+            if (!busy) { waited = 0f; return float.MaxValue; }
+            waited += World.Time.FrameTime;
+            if (waited > 10f) return float.MaxValue; // the cars give way to a bus in their way
+            float gap = enter - front;
+            return gap <= 0.3f ? 0f : MathF.Sqrt(2f * PlannedBrake * gap);
+        }
+        return float.MaxValue;
+    }
+
+    bool Behind(Vector3 p, Vector3 busPos)
+    {
+        var fwd = bus!.Transform.Forward; fwd.Y = 0;
+        return Vector3.Dot(p - busPos, fwd) < 0f;
+    }
+
+    float Following(Vector3 pos, Vector3 fwd)
+    {
+        float best = float.MaxValue;
+        var route = Service.Route;
+        if (Traffic?.Model is not null)
+        {
+            var model = Traffic.Model;
+            for (int i = 0; i < model.Count; i++)
+            {
+                ref var c = ref model[i];
+                float gap = OnPath(route, pos, fwd, c.Position, c.Length * 0.5f, 2.3f);
+                if (gap < best) best = gap;
+            }
+        }
+        if (People.IsLive())
+        {
+            int n = People.OnRoad(people);
+            for (int i = 0; i < n; i++)
+            {
+                float gap = OnPath(route, pos, fwd, people[i].Centre, 0.5f, 2.6f);
+                if (gap < best) best = gap;
+            }
+        }
+        if (best == float.MaxValue) return best;
+        return best <= 3f ? 0f : MathF.Sqrt(2f * 2.2f * (best - 3f));
+    }
+
+    // the gap from the bus's front to something on the route ahead, or MaxValue when it is not on the way
+    float OnPath(RouteLine route, Vector3 pos, Vector3 fwd, Vector3 p, float halfSize, float width)
+    {
+        var rel = p - pos; rel.Y = 0;
+        float ahead = Vector3.Dot(rel, fwd);
+        if (ahead < 0f || ahead > 45f + halfLength) return float.MaxValue;
+        float at = route.Project(p, progress, progress + 60f, out float off);
+        if (off > width || at < progress) return float.MaxValue;
+        return at - progress - halfLength - halfSize;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Hosting;
+using Busline.Game.Line;
+using Busline.Game.Progress;
+using Busline.Game.Town;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>Line 1 in the driving scene: its route and stops through the town, the timetable, the board on the HUD,
+/// the doors' button and the result card, and its autopilot when the game runs one.</summary>
+public static class LineSetup
+{
+    const float L = TownMap.Lane;
+
+    /// <summary>The stops in order: name, the lane point beside which the door stands, and the lane's way there.</summary>
+    public static readonly (string name, Vector3 at, Vector3 way)[] Stops =
+    {
+        ("Depot", new Vector3(L, 0, TownMap.Spawn.Z), Vector3.UnitZ),
+        ("Mill Lane", new Vector3(L, 0, -200), Vector3.UnitZ),
+        ("Library", new Vector3(L, 0, -100), Vector3.UnitZ),
+        ("Market Street", new Vector3(75, 0, -50 - L), Vector3.UnitX),
+        ("East Gate", new Vector3(150 + L, 0, 0), Vector3.UnitZ),
+        ("Town Square", new Vector3(75, 0, 50 + L), -Vector3.UnitX),
+    };
+
+    /// <summary>The route: out of the depot up the main street, right to the east street, up to the square.</summary>
+    public static List<Vector3> RoutePoints() => TownMap.Fillet(new List<Vector3>
+    {
+        new(L, 0, TownMap.Spawn.Z), new(L, 0, -50 - L), new(150 + L, 0, -50 - L), new(150 + L, 0, 50 + L), new(30, 0, 50 + L),
+    }, 12f);
+
+    /// <summary>Puts the line into the scene; returns its service.</summary>
+    public static LineService Install(World world, level1panel controller, SceneObject canvas, SceneObject overlay, TrafficLights lights, DayPart part)
+    {
+        var route = new RouteLine(RoutePoints());
+        var places = new LineStopPlace[Stops.Length];
+        var names = new string[Stops.Length];
+        var at = new float[Stops.Length];
+        for (int i = 0; i < Stops.Length; i++)
+        {
+            var (name, p, way) = Stops[i];
+            var kerb = new Vector3(way.Z, 0, -way.X);
+            // the door stands a few metres ahead of the bus's middle: at the depot the bus starts there
+            var door = i == 0 ? p + way * 4.6f : p;
+            places[i] = new LineStopPlace(name, door, way, kerb, door + kerb * 3.6f);
+            names[i] = name;
+            at[i] = route.Project(door, 0f, route.Length, out _);
+        }
+        var table = Timetable.Plan(names, at, 45f, 7.5f, 25f, ServiceDay.StartClock(part));
+
+        var root = world.CreateObject("Line1");
+        var service = root.AddComponent<LineService>();
+        service.Part = part;
+        service.Route = route;
+        service.Stops = places;
+        service.Table = table;
+        service.Riders = root.CreateChild("Riders").AddComponent<LineRiders>();
+        service.RedLights = lights.Owner.GetComponent<RedLightWatch>();
+        service.Controller = controller;
+        var folder = world.Service<Settings.PlayerSettings>().FilePath is string f ? Path.GetDirectoryName(f) : null;
+        service.Best = new LineBest(folder, world.Log);
+        service.Hud = Hud(world, canvas, overlay, controller, service);
+
+        if (world.Service<HostSettings>().Autopilot)
+        {
+            // the missions' autopilot knows no timetable: the line's own drives instead
+            foreach (var p in world.FindAll<Vehicles.Autopilot>(includeInactive: true)) world.Destroy(p.Owner);
+            var pilot = root.AddComponent<LinePilot>();
+            pilot.Service = service;
+            pilot.Lights = lights;
+            pilot.Traffic = lights.Owner.FindBelow<TownTraffic>();
+            pilot.People = lights.Owner.FindBelow<Pedestrians>();
+            pilot.Demo = true;
+        }
+        return service;
+    }
+
+    static LineHud Hud(World world, SceneObject canvas, SceneObject overlay, level1panel controller, LineService service)
+    {
+        var hud = canvas.AddComponent<LineHud>();
+        var sounds = world.Service<Content.ContentLibrary>();
+        hud.Chime = canvas.AddComponent<AudioSource>();
+        hud.Chime.Clip = sounds.Success; hud.Chime.Volume = 0.5f;
+        hud.Ding = canvas.AddComponent<AudioSource>();
+        hud.Ding.Clip = sounds.Click; hud.Ding.Pitch = 1.8f; hud.Ding.Volume = 0.8f;
+
+        // the timetable board, top right under the camera button
+        var board = Ui.Panel(canvas, "LineBoard", Ui.TopRight, new Vector2(-20, 100), new Vector2(330, 196));
+        Ui.Label(board, "Line", "LINE 1", Ui.TopLeft, new Vector2(18, 12), new Vector2(120, 30), 20f, TextAlign.Left, Ui.AccentColor, bold: true);
+        hud.Clock = Ui.Label(board, "Clock", "", Ui.TopRight, new Vector2(-18, 12), new Vector2(170, 30), 22f, TextAlign.Right, Ui.TextColor, bold: true);
+        hud.NextStop = Ui.Label(board, "NextStop", "", Ui.TopLeft, new Vector2(18, 46), new Vector2(300, 36), 28f, TextAlign.Left, Ui.TextColor, bold: true);
+        hud.Due = Ui.Label(board, "Due", "", Ui.TopLeft, new Vector2(18, 84), new Vector2(300, 28), 21f, TextAlign.Left, Ui.MutedText);
+        hud.Late = Ui.Label(board, "Late", "", Ui.TopLeft, new Vector2(18, 114), new Vector2(300, 32), 25f, TextAlign.Left, Ui.TextColor, bold: true);
+        hud.Load = Ui.Label(board, "Load", "", Ui.TopLeft, new Vector2(18, 152), new Vector2(180, 30), 21f, TextAlign.Left, Ui.MutedText);
+        var bell = Ui.Node(board, "StopRequest", Ui.TopRight, new Vector2(-16, 150), new Vector2(110, 34));
+        var lamp = bell.AddComponent<Image>();
+        lamp.Color = new Color(0.86f, 0.16f, 0.12f, 1f); lamp.CornerRadius = 10f; lamp.BlocksPointer = false;
+        Ui.FillLabel(bell, "Text", "STOP", 21f, bold: true);
+        bell.SetShown(false);
+        hud.BellLamp = bell;
+
+        // the bus's own display with the announcements, top centre
+        var display = Ui.Node(canvas, "LineDisplay", Ui.Top, new Vector2(0, 20), new Vector2(560, 48));
+        var plate = display.AddComponent<Image>();
+        plate.Color = new Color(0.03f, 0.03f, 0.04f, 0.92f); plate.CornerRadius = 10f; plate.BlocksPointer = false;
+        hud.Display = Ui.FillLabel(display, "Text", "Line 1 to " + Stops[^1].name, 26f, new Color(1f, 0.7f, 0.15f, 1f), bold: true);
+
+        var hint = Ui.Node(canvas, "LineHint", Ui.Top, new Vector2(0, 84), new Vector2(660, 50));
+        var hintBack = hint.AddComponent<Image>();
+        hintBack.Color = Ui.PanelColor; hintBack.CornerRadius = 14f; hintBack.BlocksPointer = false;
+        hud.HintText = Ui.FillLabel(hint, "Text", "", 23f, bold: true);
+        hint.SetShown(false);
+        hud.HintPlate = hint;
+
+        // the doors' button sits with the driving controls, above the pedals
+        var doors = Ui.Button(overlay, "DoorsButton", "Open doors", Ui.BottomRight, new Vector2(-20, -250), new Vector2(200, 64), service.ToggleDoors, fontSize: 24f);
+        hud.DoorLabel = doors.Owner.FindBelow<Text>();
+
+        // the result card
+        var card = Ui.Dimmer(canvas, "LineResult");
+        var panel = Ui.Panel(card, "Card", Ui.Center, Vector2.Zero, new Vector2(700, 560));
+        hud.CardTitle = Ui.Label(panel, "Title", "", Ui.Top, new Vector2(0, 24), new Vector2(640, 52), 38f, bold: true);
+        hud.Stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Ui.Picture(panel, "Star" + i, null, Ui.Top, new Vector2((i - 1) * 70, 86), new Vector2(54, 54));
+            star.CornerRadius = 27f;
+            hud.Stars[i] = star;
+        }
+        hud.CardLines = Ui.Label(panel, "Lines", "", Ui.Top, new Vector2(0, 152), new Vector2(640, 250), 20f, TextAlign.Center, Ui.MutedText);
+        hud.CardLines.Wrap = true;
+        hud.CardScore = Ui.Label(panel, "Score", "", Ui.Bottom, new Vector2(0, -104), new Vector2(640, 40), 28f, bold: true);
+        Ui.Button(panel, "HomeButton", "Home", Ui.Bottom, new Vector2(-100, -24), new Vector2(172, 64), controller.Home, fontSize: 28f);
+        Ui.Button(panel, "AgainButton", "Again", Ui.Bottom, new Vector2(100, -24), new Vector2(172, 64), controller.Restart, accent: true, fontSize: 28f);
+        card.SetShown(false);
+        hud.Card = card;
+        return hud;
+    }
+}
