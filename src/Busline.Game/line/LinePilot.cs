@@ -32,9 +32,11 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
     BusController? bus;
     float progress, wheelbase = 6f, rearOffset = 2.5f, halfLength = 6f, doorAhead = 4.5f;
     readonly List<(float at, int junction, int group)> stopLines = new();
-    readonly List<(float enter, float leave, Vector3 centre)> junctions = new();
+    readonly List<(float enter, float leave, Vector3 centre, int junction, int group)> junctions = new();
     readonly RoadObstacle[] people = new RoadObstacle[Pedestrians.MaxOnRoad];
-    float waited, gas, brake;
+    float gas, brake;
+    /// <summary>Metres ahead of the bus's middle of the point that follows the lane.</summary>
+    public float TrackAhead = 2f;
     /// <summary>How fast the pedals move, full travel per second.</summary>
     public float PedalRate = 1.2f;
     /// <summary>Most gas and brake in ordinary driving (a standing passenger keeps their feet).</summary>
@@ -97,7 +99,10 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
         foreach (var jn in Lights.Graph.Junctions)
         {
             float at = route.Project(jn.Centre, 0f, route.Length, out float off);
-            if (off < 4f) junctions.Add((at - 10f, at + 8f, jn.Centre));
+            if (off >= 4f) continue;
+            int group = -1;
+            foreach (var sl in stopLines) if (sl.junction == jn.Id && MathF.Abs(sl.at - at) < 25f) group = sl.group;
+            junctions.Add((at - 10f, at + 8f, jn.Centre, jn.Id, group));
         }
     }
 
@@ -123,9 +128,11 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
         target = MathF.Min(target, Following(pos, fwd));
 
         // pure pursuit from the rear axle toward a point further along the lane
-        var rear = pos - fwd * rearOffset;
+        // tracking a point ahead of the bus's middle keeps the front over the lane in the tight turns (the rear cuts
+        // in over the corner, as a bus driver lets it), so the front does not swing out over the other lane
+        var rear = pos + fwd * TrackAhead;
         float look = Math.Clamp(6f + 0.7f * MathF.Abs(v), 7f, 18f);
-        var aim = route.PointAt(progress - rearOffset + look, out _) - rear;
+        var aim = route.PointAt(progress + TrackAhead + look, out _) - rear;
         aim.Y = 0;
         float alpha = MathF.Atan2(Vector3.Dot(aim, right), Vector3.Dot(aim, fwd));
         float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(aim.Length(), 1f)) * 180f / MathF.PI;
@@ -226,22 +233,22 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
         if (Traffic?.Model is null) return float.MaxValue;
         var model = Traffic.Model;
         float front = progress + halfLength;
-        foreach (var (enter, leave, centre) in junctions)
+        foreach (var (enter, leave, centre, junction, group) in junctions)
         {
             if (front < enter - 14f || front > enter + 1f || progress > leave) continue;
-            // wait at the mouth while a car is in the junction or coming at it close and fast
-            bool busy = false;
-            for (int i = 0; i < model.Count; i++)
+            // past the line the bus goes in only on its own green, and not while a car moves in the junction or
+            // comes at it close and fast; cars standing in there wait for the bus
+            bool busy = group >= 0 && Lights!.Now(junction, group) != Signal.Green;
+            for (int i = 0; i < model.Count && !busy; i++)
             {
                 ref var c = ref model[i];
+                if (c.V < 0.5f) continue;
                 var rel = c.Position - centre; rel.Y = 0;
                 float d = rel.Length();
-                if (d < 8.5f) { busy = true; break; }
-                if (d < 30f && c.V > 2f && Vector3.Dot(c.Heading, -rel / d) > 0.8f && !Behind(c.Position, pos)) { busy = true; break; }
+                if (d < 9f) busy = true;
+                else if (d < 30f && c.V > 2f && Vector3.Dot(c.Heading, -rel / d) > 0.8f && !Behind(c.Position, pos)) busy = true;
             }
-            if (!busy) { waited = 0f; return float.MaxValue; }
-            waited += World.Time.FrameTime;
-            if (waited > 10f) return float.MaxValue; // the cars give way to a bus in their way
+            if (!busy) return float.MaxValue;
             float gap = enter - front;
             return gap <= 0.3f ? 0f : MathF.Sqrt(2f * PlannedBrake * gap);
         }

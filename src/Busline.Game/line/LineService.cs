@@ -311,5 +311,6 @@ public sealed class LineImpacts : Component, ICollisionReceiver
         if (!Service.IsLive() || Service.Result is not null) return;
         Service.Collisions++;
         Service.Hud.Hint("Collision! Mind the passengers");
+        World.Log.Info($"Line 1: the bus hit {collision.Owner.Name} at {collision.RelativeSpeed:F1} m/s, at {collision.Point}, bus at {Transform.Position}, it at {collision.Owner.Transform.Position}");
     }
 }

@@ -94,8 +94,9 @@ public sealed class Junction
 /// <remarks>Signal group 0 is the north-south street, group 1 the east-west street, at every signalled junction.</remarks>
 public sealed class LaneGraph
 {
-    /// <summary>Distance from a junction's centre to its stop lines.</summary>
-    public const float StopLine = 9f;
+    /// <summary>Distance from a junction's centre to its stop lines: far enough back that a turning bus's front,
+    /// swinging out over the other lane, does not meet a car waiting there; the zebra lies just before it.</summary>
+    public const float StopLine = 18f;
 
     /// <summary>Every lane: street lanes first, then connectors.</summary>
     public readonly List<Lane> Lanes = new();
@@ -202,19 +203,26 @@ public sealed class LaneGraph
         foreach (var (inId, list) in next) Lanes[inId].Next = list.ToArray();
     }
 
+    /// <summary>How far from the centre a turn's curve starts and ends: the cars drive straight from the stop line to there.</summary>
+    public const float TurnMouth = 7f;
+
     static Vector3[] Curve(Vector3 a, Vector3 din, Vector3 b, Vector3 dout, Turn turn)
     {
         if (turn == Turn.Straight) return new[] { a, b };
-        // the corner where the two lane lines meet is the control point of a quadratic curve
-        float t = Vector3.Dot(b - a, RightOf(dout)) / Vector3.Dot(din, RightOf(dout));
-        var corner = a + din * t;
+        // straight on to the junction's mouth, round the corner where the two lane lines meet, straight out again
+        var a1 = a + din * (StopLine - TurnMouth);
+        var b1 = b - dout * (StopLine - TurnMouth);
+        float t = Vector3.Dot(b1 - a1, RightOf(dout)) / Vector3.Dot(din, RightOf(dout));
+        var corner = a1 + din * t;
         const int n = 10;
-        var pts = new Vector3[n + 1];
+        var pts = new Vector3[n + 3];
+        pts[0] = a;
         for (int k = 0; k <= n; k++)
         {
             float u = (float)k / n;
-            pts[k] = (1 - u) * (1 - u) * a + 2 * (1 - u) * u * corner + u * u * b;
+            pts[k + 1] = (1 - u) * (1 - u) * a1 + 2 * (1 - u) * u * corner + u * u * b1;
         }
+        pts[n + 2] = b;
         return pts;
     }
 

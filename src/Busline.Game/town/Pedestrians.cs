@@ -13,8 +13,8 @@ public sealed class Pedestrians : Component, IEveryFrame
     public const int MaxOnRoad = 12;
     /// <summary>Distance of a pavement's walking line from its street's centre.</summary>
     public const float Kerb = 5f;
-    /// <summary>Distance of a crossing from its junction's centre.</summary>
-    public const float Crossing = 6.5f;
+    /// <summary>Distance of a crossing from its junction's centre (just before the stop lines).</summary>
+    public const float Crossing = 15.5f;
 
     /// <summary>The lights whose green lets people cross.</summary>
     public TrafficLights Lights = null!;
@@ -35,7 +35,7 @@ public sealed class Pedestrians : Component, IEveryFrame
         public float U;           // distance along the block's loop, anticlockwise from its south-west corner
         public float Dir;         // +1 anticlockwise, -1 clockwise
         public float Speed;
-        public bool Crossing, Waiting;
+        public bool Crossing, Waiting, Approach;
         public Vector3 From, To;  // the crossing
         public float T;           // 0..1 over the crossing
         public int Group, Junction;
@@ -97,8 +97,9 @@ public sealed class Pedestrians : Component, IEveryFrame
     {
         if (w.Crossing)
         {
+            if (w.Approach) return;
             w.Position = Vector3.Lerp(w.From, w.To, w.T);
-            w.Heading = Vector3.Normalize(w.To - w.From);
+            w.Heading = w.Waiting ? w.Heading : Vector3.Normalize(w.To - w.From);
             return;
         }
         w.Position = LoopPoint(w.Bx, w.Bz, w.U, out var dir);
@@ -119,7 +120,8 @@ public sealed class Pedestrians : Component, IEveryFrame
             Place(ref w);
             w.Bob += dt * w.Speed * 6f;
             var p = w.Position;
-            p.Y = (w.Crossing ? 0f : 0.15f) + (w.Waiting ? 0f : 0.04f * MathF.Abs(MathF.Sin(w.Bob)));
+            bool onRoad = w.Crossing && !w.Waiting && !w.Approach;
+            p.Y = (onRoad ? 0f : 0.15f) + (w.Waiting && !w.Approach ? 0f : 0.04f * MathF.Abs(MathF.Sin(w.Bob)));
             bodies[i].SetPositionAndRotation(p, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(w.Heading.X, w.Heading.Z)));
         }
     }
@@ -172,6 +174,7 @@ public sealed class Pedestrians : Component, IEveryFrame
         if (Blocked(to)) return;
         w.Crossing = true;
         w.Waiting = true;
+        w.Approach = true; // first along the pavement to the kerb at the zebra
         w.From = from; w.To = to; w.T = 0f;
         // crossing the north-south street goes with the east-west traffic's green, and the other way round
         w.Group = alongX ? 1 : 0;
@@ -188,6 +191,14 @@ public sealed class Pedestrians : Component, IEveryFrame
 
     void Cross(ref Walker w, float dt, double t)
     {
+        if (w.Approach)
+        {
+            var to = w.From - w.Position; to.Y = 0;
+            float d = to.Length(), step = w.Speed * dt;
+            if (d > step) { w.Position += to / d * step; w.Heading = to / d; return; }
+            w.Position = w.From;
+            w.Approach = false;
+        }
         if (w.Waiting)
         {
             // step out only with a fresh green that leaves time to get over
@@ -221,7 +232,7 @@ public sealed class Pedestrians : Component, IEveryFrame
         for (int i = 0; i < walkers.Length && n < into.Length && n < MaxOnRoad; i++)
         {
             ref var w = ref walkers[i];
-            if (!w.Crossing || w.Waiting) continue;
+            if (!w.Crossing || w.Waiting || w.Approach) continue;
             into[n++] = new RoadObstacle(w.Position, w.Heading, 0.5f, 0.5f);
         }
         return n;

@@ -84,7 +84,7 @@ public sealed class TrafficLights : Component, IEveryFrame
                 var r = LaneGraph.RightOf(d);
                 // stop line over the incoming half of the road, zebra over the whole road just beyond it
                 Stripe(paint, end - r * 1.7f, end + r * 1.7f, 0.45f);
-                var zebra = end + d * 1.4f - r * 1.75f;
+                var zebra = jn.Centre - d * (Pedestrians.Crossing + 1.1f);
                 for (float x = -3.1f; x <= 3.11f; x += 1.0f)
                 {
                     var c = zebra + r * x;

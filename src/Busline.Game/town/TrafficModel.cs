@@ -61,6 +61,8 @@ public sealed class TrafficModel
     public const float StandGap = 2.2f;
     /// <summary>Extra gap per m/s of speed (time headway), s.</summary>
     public const float Headway = 1.1f;
+    /// <summary>Half the side of the square round a junction's centre in which a bus keeps the cars out.</summary>
+    public const float BigClear = 13f;
 
     readonly LaneGraph graph;
     readonly Func<int, int, double, Signal> light;
@@ -272,6 +274,12 @@ public sealed class TrafficModel
     /// before it about to come in.</summary>
     bool JunctionClear(int self, Lane conn, double time)
     {
+        // a big vehicle (the bus, told first) turning in the junction sweeps more than its own lane: wait until it is out
+        if (obstacleCount > 0 && obstacles[0].HalfLength > 3f)
+        {
+            var rel = obstacles[0].Centre - graph.Junctions[conn.Junction].Centre;
+            if (MathF.Abs(rel.X) < BigClear && MathF.Abs(rel.Z) < BigClear) return false;
+        }
         var conflicts = conn.Conflicts;
         for (int i = 0; i < count; i++)
         {
@@ -330,7 +338,7 @@ public sealed class TrafficModel
             else if (o.Lane == next) ahead = lane.Length - c.S + o.S;
             // cars taking another turn out of the same lane share the first metres of the junction
             else if (ol.IsConnector && !lane.IsConnector && ol.From == c.Lane) ahead = lane.Length - c.S + o.S;
-            else if (ol.IsConnector && lane.IsConnector && ol.From == lane.From && o.S > c.S && o.S < 8f) ahead = o.S - c.S;
+            else if (ol.IsConnector && lane.IsConnector && ol.From == lane.From && o.S > c.S && o.S < 25f) ahead = Vector3.Distance(o.Position, c.Position);
             else if (o.Lane == after) ahead = lane.Length - c.S + nextLength + o.S;
             else continue;
             float gap = ahead - (o.Length + c.Length) * 0.5f;

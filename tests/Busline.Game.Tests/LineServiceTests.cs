@@ -1,0 +1,128 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Line;
+using Busline.Game.Scenes;
+using Busline.Game.Town;
+
+namespace Busline.Game.Tests.Line;
+
+/// <summary>The driving scene running Line 1, on a fresh store, with the town's traffic.</summary>
+sealed class LineRun
+{
+    public readonly World World;
+    public readonly LineService Service;
+
+    public LineRun(DayPart part, bool pilot)
+    {
+        World = BuildList.NewWorld(seed: 7);
+        World.Log.Echo = false;
+        World.Prefs.SetInt("Selected", 5);
+        LineChoice.Of(World).Pick(part);
+        Assert.True(World.Scenes.LoadNow("bus"));
+        World.Frame(1f / 60f);
+        Service = World.FindFirst<LineService>()!;
+        if (pilot)
+        {
+            var p = Service.Owner.AddComponent<LinePilot>();
+            p.Service = Service;
+            p.Lights = World.FindFirst<TrafficLights>();
+            p.Traffic = World.FindFirst<TownTraffic>();
+            p.People = World.FindFirst<Pedestrians>();
+        }
+        World.UI.Click(World.Find("OkButton")!);
+        World.Frame(1f / 60f);
+    }
+
+    public void RunUntilOver(float seconds)
+    {
+        for (int i = 0; i < seconds / 0.02f && Service.Result is null; i++) World.Frame(0.02f);
+    }
+
+    string Cars()
+    {
+        var m = World.FindFirst<TownTraffic>()!.Model!;
+        var bus = World.FirstTagged("Player")!.Transform.Position;
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < m.Count; i++)
+        {
+            ref var c = ref m[i];
+            if (Vector3.Distance(c.Position, bus) < 30f) sb.Append($"car {i} at {c.Position} lane {c.Lane} v {c.V:F1} held {c.Held} stand {c.Standing:F0}\n");
+        }
+        return sb.ToString();
+    }
+
+    public List<string> Lines() { var l = new List<string>(); foreach (var x in World.Log.Lines) l.Add(x); return l; }
+
+    /// <summary>A text of the result card.</summary>
+    public string Card(string name) => World.FindIncludingInactive("LineResult")!.Transform.Find("Card")!.Find(name)!.Owner.GetComponent<Text>()!.Value;
+
+    public string Where() => Cars() + $"run {Service.RunTime:F0} s, next {Service.Trip.Next}, states {string.Join(",", Service.Trip.States)}, along {Service.Along:F0}, bus {World.FirstTagged("Player")!.Transform.Position}, scale {World.Time.TimeScale}";
+}
+
+public class LineServiceTests
+{
+    [Fact]
+    public void The_autopilot_runs_the_line_serving_every_stop_without_a_red_light_or_a_knock()
+    {
+        var run = new LineRun(DayPart.Morning, pilot: true);
+        Assert.True(run.World.FindFirst<TownTraffic>()!.Cars > 0);
+        run.RunUntilOver(500f);
+        var s = run.Service;
+        var r = s.Result;
+        Assert.True(r is not null, run.Where());
+        Assert.All(s.Trip.States[..^1], st => Assert.Equal(StopState.Departed, st));
+        Assert.True(s.Trip.States[^1] is StopState.Serving or StopState.Served);
+        Assert.Equal(0, r!.Missed);
+        Assert.Equal(0, r.RedLights);
+        Assert.True(r.Collisions == 0, string.Join("; ", run.Lines()));
+        Assert.Equal(0, r.DoorFaults);
+        Assert.True(r.Stars >= 2, $"score {r.Total} of {r.Max}, comfort {r.Comfort}");
+        Assert.Equal(0, s.Load); // everyone got off at the terminal
+        // the card and the board say so, in the texts a dump shows
+        Assert.True(run.World.Find("LineResult")!.IsShown);
+        Assert.Equal("Line 1 complete", run.Card("Title"));
+        Assert.StartsWith($"Score {r.Total} of {r.Max}", run.Card("Score"));
+        Assert.Equal(0f, run.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Holding_the_throttle_past_every_stop_ends_the_run_with_what_it_earned()
+    {
+        var run = new LineRun(DayPart.Midday, pilot: false);
+        run.World.Input.SetKey(Key.Up, true);
+        run.RunUntilOver(300f);
+        var r = run.Service.Result;
+        Assert.NotNull(r);
+        Assert.True(r!.Missed >= 3, $"missed {r.Missed}");
+        Assert.True(r.Penalties >= r.Missed * LineScore.MissedCost);
+        Assert.Equal(0, r.Stars);
+        Assert.Equal("Line 1 given up", run.Card("Title"));
+    }
+
+    [Fact]
+    public void The_door_brake_holds_the_bus_and_notes_a_driver_who_tries_to_drive_off()
+    {
+        var run = new LineRun(DayPart.Midday, pilot: false);
+        var s = run.Service;
+        for (int i = 0; i < 30; i++) run.World.Frame(0.02f);
+        s.ToggleDoors();
+        for (int i = 0; i < 100; i++) run.World.Frame(0.02f);
+        Assert.True(s.Doors!.FullyOpen);
+        var bus = run.World.FirstTagged("Player")!.Transform;
+        var before = bus.Position;
+        run.World.Input.SetKey(Key.Up, true);
+        for (int i = 0; i < 150; i++) run.World.Frame(0.02f);
+        Assert.True(Vector3.Distance(before, bus.Position) < 0.3f, "the bus rolled with open doors");
+        Assert.Equal(1, s.DoorFaults);
+        run.World.Input.SetKey(Key.Up, false);
+        run.World.Frame(0.02f);
+        s.ToggleDoors();
+        for (int i = 0; i < 100; i++) run.World.Frame(0.02f);
+        run.World.Input.SetKey(Key.Up, true);
+        for (int i = 0; i < 150; i++) run.World.Frame(0.02f);
+        Assert.True(Vector3.Distance(before, bus.Position) > 2f, "the bus did not move with the doors shut");
+        // opening on the move is refused
+        s.ToggleDoors();
+        Assert.False(s.Doors.Open);
+    }
+}
