@@ -370,6 +370,7 @@ sealed class Monkey
 
     static IEnumerable<string> ParkingPanelNames()
     {
+        yield return "LineDay"; // Line 1's choice of the part of the day stands in for the panels the same way
         yield return "ParkingTypes";
         foreach (var t in ParkingLevels.Types)
         {
