@@ -3,11 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Settings;
 
 /// <summary>The driving actions a player can bind to keys and gamepad controls.</summary>
-<<<<<<< HEAD
-public enum DriveAction { Throttle, Brake, StopBrake, Left, Right, Handbrake, Camera, Pause, Reset, Map, Horn, Count }
-=======
-public enum DriveAction { Throttle, Brake, StopBrake, Left, Right, Handbrake, Camera, Pause, Doors, Count }
->>>>>>> e77882c (Line 1: a third drive in the mode selection, with a timetable, stops and riders, doors with a door brake, the board, announcements, comfort and a result card; its own autopilot)
+public enum DriveAction { Throttle, Brake, StopBrake, Left, Right, Handbrake, Camera, Pause, Reset, Map, Horn, Doors, Count }
 
 /// <summary>A gamepad control an action can be bound to: a button, a trigger or one direction of the left stick.</summary>
 public enum PadControl
@@ -51,14 +47,11 @@ public sealed class Bindings
         SetDefault(DriveAction.Handbrake, Key.LeftShift, Key.RightShift, Key.None, PadControl.South, PadControl.None);
         SetDefault(DriveAction.Camera, Key.C, Key.None, Key.None, PadControl.North, PadControl.None);
         SetDefault(DriveAction.Pause, Key.P, Key.None, Key.None, PadControl.Start, PadControl.None);
-<<<<<<< HEAD
         SetDefault(DriveAction.Reset, Key.R, Key.None, Key.None, PadControl.Back, PadControl.None);
         // Back and Select are one button on the pads we read, so the map takes the left bumper
         SetDefault(DriveAction.Map, Key.M, Key.None, Key.None, PadControl.LeftBumper, PadControl.None);
         SetDefault(DriveAction.Horn, Key.H, Key.None, Key.None, PadControl.RightStick, PadControl.None);
-=======
         SetDefault(DriveAction.Doors, Key.E, Key.None, Key.None, PadControl.West, PadControl.None);
->>>>>>> e77882c (Line 1: a third drive in the mode selection, with a timetable, stops and riders, doors with a door brake, the board, announcements, comfort and a result card; its own autopilot)
         Version++;
     }
 
@@ -228,11 +221,7 @@ public sealed class Bindings
 
     // ---------- names ----------
 
-<<<<<<< HEAD
-    static readonly string[] ActionNames = { "Throttle", "Brake / reverse", "Brake only", "Steer left", "Steer right", "Handbrake", "Camera", "Pause", "Back on the road", "Map", "Horn" };
-=======
-    static readonly string[] ActionNames = { "Throttle", "Brake / reverse", "Brake only", "Steer left", "Steer right", "Handbrake", "Camera", "Pause", "Doors" };
->>>>>>> e77882c (Line 1: a third drive in the mode selection, with a timetable, stops and riders, doors with a door brake, the board, announcements, comfort and a result card; its own autopilot)
+    static readonly string[] ActionNames = { "Throttle", "Brake / reverse", "Brake only", "Steer left", "Steer right", "Handbrake", "Camera", "Pause", "Back on the road", "Map", "Horn", "Doors" };
 
     /// <summary>The action as the player reads it.</summary>
     public static string ActionName(DriveAction a) => a < DriveAction.Count ? ActionNames[(int)a] : "";
