@@ -16,7 +16,6 @@ public sealed class LineDoors : Component, IEveryFrame
     float open; // 0 shut .. 1 open
     Vector3 frontAt, backAt;
     bool wantOpen;
-    AudioSource? hiss;
 
     /// <summary>True once the doors have started to open, until they are fully shut again.</summary>
     public bool NotShut => open > 0f || wantOpen;
@@ -26,7 +25,7 @@ public sealed class LineDoors : Component, IEveryFrame
     public bool Open => wantOpen;
 
     /// <summary>Fits the leaves to a bus: the door's marker (beside the body, on the ground) and the body's half width.</summary>
-    public void Fit(Transform bus, Vector3 doorMarker, float halfWidth, Sound? sound)
+    public void Fit(Transform bus, Vector3 doorMarker, float halfWidth)
     {
         var mat = new Material("DoorLeaf", Color.White);
         var leaf = new MeshBuilder().Box(new Vector3(0, 1.35f, 0), new Vector3(0.06f, 2.2f, 0.58f), Palette.BusGlass)
@@ -41,12 +40,6 @@ public sealed class LineDoors : Component, IEveryFrame
         r.Mesh = new MeshBuilder().Box(new Vector3(0, 1.35f, 0), new Vector3(0.02f, 2.2f, 1.16f), new Color(0.05f, 0.05f, 0.06f, 1f)).ToMesh("Doorway");
         r.Material = mat;
         doorway.SetShown(false);
-        if (sound is not null)
-        {
-            hiss = Owner.AddComponent<AudioSource>();
-            hiss.Clip = sound;
-            hiss.Volume = 0.7f;
-        }
     }
 
     static Transform Leaf(Transform bus, string name, Vector3 at, Mesh mesh, Material mat)
@@ -64,7 +57,7 @@ public sealed class LineDoors : Component, IEveryFrame
     {
         if (wantOpen == shouldOpen) return;
         wantOpen = shouldOpen;
-        if (hiss.IsLive()) hiss.Play();
+        if (doorway.IsLive()) SoundCues.Doors(World, doorway.Transform.Position);
     }
 
     /// <inheritdoc/>

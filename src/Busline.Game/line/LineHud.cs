@@ -39,10 +39,6 @@ public sealed class LineHud : Component, IEveryFrame
     /// <summary>The three stars, lit by colour.</summary>
     public Image[] Stars = Array.Empty<Image>();
 
-    /// <summary>Chime of the announcements.</summary>
-    public AudioSource? Chime;
-    /// <summary>Ding of the stop request.</summary>
-    public AudioSource? Ding;
 
     static readonly Color Good = new(0.35f, 0.85f, 0.45f, 1f), Warn = new(1f, 0.72f, 0.2f, 1f), Bad = new(1f, 0.38f, 0.3f, 1f);
     static readonly Color StarOn = new(1f, 0.78f, 0.15f, 1f), StarOff = new(0.3f, 0.32f, 0.38f, 1f);
@@ -63,17 +59,17 @@ public sealed class LineHud : Component, IEveryFrame
     }
 
     /// <summary>The announcement of the next stop: on the display with the chime.</summary>
-    public void Announce(string stop, bool terminal)
+    public void Announce(string stop, bool terminal, System.Numerics.Vector3 at)
     {
         Display.Value = terminal ? "Next stop: " + stop + " · terminus" : "Next stop: " + stop;
-        if (Chime.IsLive()) Chime.Play();
+        Content.SoundCues.StopChime(World, at);
     }
 
     /// <summary>A rider pressed the bell: the lamp lights with a ding.</summary>
-    public void Bell()
+    public void Bell(System.Numerics.Vector3 at)
     {
         BellLamp.SetShown(true);
-        if (Ding.IsLive()) Ding.Play();
+        Content.SoundCues.StopChime(World, at);
     }
 
     /// <summary>Brings the board up to date with the run.</summary>

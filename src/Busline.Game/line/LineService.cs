@@ -88,8 +88,7 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
         door = player.Transform.Find("Door") ?? player.Transform;
         var box = player.FindBelow<BoxCollider>();
         Doors = Owner.AddComponent<LineDoors>();
-        var sounds = World.Service<Content.ContentLibrary>();
-        Doors.Fit(player.Transform, door.LocalPosition, box is null ? 1.27f : box.Size.X * 0.5f, sounds.DoorHiss);
+        Doors.Fit(player.Transform, door.LocalPosition, box is null ? 1.27f : box.Size.X * 0.5f);
         Riders.UseDoor(door);
         if (box.IsLive()) box.Owner.AddComponent<LineImpacts>().Service = this;
         redSeen = RedLights.IsLive() ? RedLights.Count : 0;
@@ -175,7 +174,11 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
         foreach (var to in aboard) if (to == i || last) off++;
         ExchangeDone = off == 0 && Riders.WaitingAt(i) == 0 && !Riders.BoardingUnderway;
         int boarded = Riders.TakeBoarded();
-        if (boarded > 0) Hud.Changed();
+        if (boarded > 0)
+        {
+            Hud.Changed();
+            Content.SoundCues.Boarding(World, door!.Position);
+        }
         if (!Doors!.FullyOpen || MathF.Abs(Speed) > LineTrip.Standing) { riderClock = 0f; return; }
         StopRequested = false;
         riderClock += dt;
@@ -204,12 +207,12 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
         {
             departedFrom = stop;
             // the announcement: the next stop on the display with a chime; a rider for it presses the bell a little later
-            Hud.Announce(Stops[Trip.Next].Name, Trip.Next == Stops.Length - 1);
+            Hud.Announce(Stops[Trip.Next].Name, Trip.Next == Stops.Length - 1, door!.Position);
             requestAt = -1f;
             foreach (var to in aboard)
                 if (to == Trip.Next && Trip.Next < Stops.Length - 1) { requestAt = RunTime + 5f + (stop % 3) * 2f; break; }
         }
-        if (state == StopState.Missed && Trip.Next < Stops.Length) Hud.Announce(Stops[Trip.Next].Name, Trip.Next == Stops.Length - 1);
+        if (state == StopState.Missed && Trip.Next < Stops.Length) Hud.Announce(Stops[Trip.Next].Name, Trip.Next == Stops.Length - 1, door!.Position);
         Hud.Changed();
     }
 
@@ -251,7 +254,7 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
         {
             requestAt = -1f;
             StopRequested = true;
-            Hud.Bell();
+            Hud.Bell(door!.Position);
         }
         Hud.Show(this);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Game.Hosting;
+using Busline.Engine.Hosting;
 using Busline.Game.Line;
 using Busline.Game.Progress;
 using Busline.Game.Town;
@@ -62,10 +62,10 @@ public static class LineSetup
         service.Best = new LineBest(folder, world.Log);
         service.Hud = Hud(world, canvas, overlay, controller, service);
 
-        if (world.Service<HostSettings>().Autopilot)
+        if (world.Service<HostSettings>().Options.Has(BuslineGame.Autopilot))
         {
             // the missions' autopilot knows no timetable: the line's own drives instead
-            foreach (var p in world.FindAll<Vehicles.Autopilot>(includeInactive: true)) world.Destroy(p.Owner);
+            foreach (var p in world.FindAll<Demo.Autopilot>(includeInactive: true)) world.Destroy(p.Owner);
             var pilot = root.AddComponent<LinePilot>();
             pilot.Service = service;
             pilot.Lights = lights;
@@ -79,11 +79,6 @@ public static class LineSetup
     static LineHud Hud(World world, SceneObject canvas, SceneObject overlay, level1panel controller, LineService service)
     {
         var hud = canvas.AddComponent<LineHud>();
-        var sounds = world.Service<Content.ContentLibrary>();
-        hud.Chime = canvas.AddComponent<AudioSource>();
-        hud.Chime.Clip = sounds.Success; hud.Chime.Volume = 0.5f;
-        hud.Ding = canvas.AddComponent<AudioSource>();
-        hud.Ding.Clip = sounds.Click; hud.Ding.Pitch = 1.8f; hud.Ding.Volume = 0.8f;
 
         // the timetable board, top right under the camera button
         var board = Ui.Panel(canvas, "LineBoard", Ui.TopRight, new Vector2(-20, 100), new Vector2(330, 196));
