@@ -37,6 +37,7 @@ public static class Program
     internal static readonly Scenario[] Scenarios =
     {
         new("simulation", false, "the driving scene headless, autopilot, every mission", RunSimulation),
+        new("traffic", false, "Line 1 in the morning: the line's autopilot among the most cars and people, headless", RunTraffic),
         new("growth", false, "free roaming with 1x/4x/16x passengers, stones, triggers, houses", RunGrowth),
         new("loads", false, "menu -> \"bus\" and Restart, headless", RunLoads),
         new("dumps", false, "the native build against the JIT build: every mission to the same scene dump", RunDumps),
@@ -146,6 +147,17 @@ public static class Program
         int allocating = 0, steadyFrames = 0;
         foreach (var m in sim) { allocating += m.SteadyAllocatingFrames; steadyFrames += m.SteadyFrames; }
         budgets.Add(new($"frames of steady driving headless that allocated at all, of {steadyFrames}", allocating, "", "0", allocating == 0));
+    }
+
+    static void RunTraffic(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        Console.WriteLine("traffic: Line 1 in the morning, its autopilot driving, headless");
+        var t = TrafficRun.Run(o.Seconds);
+        results["traffic"] = t;
+        Console.WriteLine($"  {t.Cars} cars, {t.People} people: median {t.MedianMs:F3} ms  p99 {t.P99Ms:F3} ms  worst {t.WorstMs:F3} ms | steady {t.SteadyBytesPerFrame:F1} B/frame ({t.SteadyAllocatingFrames} frames allocated) | {t.Outcome} after {t.GameSeconds:F0} s");
+        Console.WriteLine();
+        budgets.Add(new("headless simulation per frame with the town's traffic (Line 1 morning): p99", t.P99Ms, "ms", "under 1 ms", t.P99Ms < 1.0));
+        budgets.Add(new("allocated per frame in steady driving with traffic, headless", t.SteadyBytesPerFrame, "B", "0 B", t.SteadyBytesPerFrame == 0));
     }
 
     static void RunGrowth(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)

@@ -71,7 +71,7 @@ public class LineServiceTests
         var r = s.Result;
         Assert.True(r is not null, run.Where());
         Assert.All(s.Trip.States[..^1], st => Assert.Equal(StopState.Departed, st));
-        Assert.True(s.Trip.States[^1] is StopState.Serving or StopState.Served);
+        Assert.True(s.Trip.States[^1] is StopState.Serving or StopState.Served, run.Where() + string.Join("; ", run.Lines()));
         Assert.Equal(0, r!.Missed);
         Assert.Equal(0, r.RedLights);
         Assert.True(r.Collisions == 0, string.Join("; ", run.Lines()));
