@@ -116,3 +116,65 @@ public class TownTrafficTests
         Assert.NotEqual(was, c.Lane);
     }
 }
+
+public class TownTrafficSceneTests
+{
+    [Fact]
+    public void Free_roaming_traffic_on_the_real_physics_keeps_to_the_road_moves_on_and_keeps_out_of_the_standing_bus()
+    {
+        var world = Busline.Game.Scenes.BuildList.NewWorld(seed: 3);
+        world.Log.Echo = false;
+        world.Prefs.SetInt("Selected", 5);
+        Assert.True(world.Scenes.LoadNow("bus"));
+        world.Frame(1f / 60f);
+        world.UI.Click(world.Find("OkButton")!);
+        world.Frame(1f / 60f);
+        var traffic = world.FindFirst<TownTraffic>()!;
+        for (int i = 0; i < 10; i++) world.Frame(0.02f);
+        var m = traffic.Model!;
+        Assert.True(m.Count >= 20);
+        // the bus stands a minute in a lane of the main street, then a minute across a junction, then goes home
+        var bus = world.FirstTagged("Player")!;
+        var spots = new (Vector3 at, float yaw)[] { (new(1.75f, 0.6f, -100f), 0f), (new(0f, 0.6f, -50f), 90f), (Busline.Game.Scenes.TownMap.Spawn, 0f) };
+        var body = bus.GetComponent<Busline.Engine.Rigidbody>()!;
+        var startBox = bus.FindBelow<Busline.Engine.BoxCollider>()!;
+        var moved = new float[m.Count];
+        var wasInside = new bool[m.Count];
+        var last = new Vector3[m.Count];
+        for (int i = 0; i < m.Count; i++) last[i] = m[i].Position;
+        float longest = 0f;
+        // three minutes of game time in big frames (several physics steps each)
+        for (int f = 0; f < 3 * 60 * 4; f++)
+        {
+            if (f % 240 == 0)
+            {
+                var (at, yaw) = spots[f / 240];
+                bus.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+                body.Velocity = Vector3.Zero;
+            }
+            world.Frame(0.25f);
+            bool settled = f % 240 > 12; // a car the bus was put down in front of gets three seconds to stop
+            var centre = bus.Transform.ToWorld(startBox.Center); centre.Y = 0;
+            var fwd = bus.Transform.Forward; fwd.Y = 0; fwd = Vector3.Normalize(fwd);
+            for (int i = 0; i < m.Count; i++)
+            {
+                ref var c = ref m[i];
+                moved[i] += Vector3.Distance(c.Position, last[i]);
+                last[i] = c.Position;
+                float toX = MathF.Min(MathF.Min(MathF.Abs(c.Position.X + 150f), MathF.Abs(c.Position.X)), MathF.Abs(c.Position.X - 150f));
+                float toZ = float.MaxValue;
+                foreach (var z in Busline.Game.Scenes.TownMap.StreetZ) toZ = MathF.Min(toZ, MathF.Abs(c.Position.Z - z));
+                Assert.True(MathF.Min(toX, toZ) <= 3.5f || (toX < 6.5f && toZ < 6.5f), $"car {i} off the road at {c.Position}");
+                var rel = c.Position - centre; rel.Y = 0;
+                var right = new Vector3(fwd.Z, 0, -fwd.X);
+                bool inside = MathF.Abs(Vector3.Dot(rel, fwd)) < startBox.Size.Z / 2 && MathF.Abs(Vector3.Dot(rel, right)) < startBox.Size.X / 2 + 0.5f;
+                Assert.False(inside && !wasInside[i] && settled, $"car {i} drove into the bus at {c.Position}, frame {f}");
+                wasInside[i] = inside;
+                longest = MathF.Max(longest, c.Standing);
+            }
+        }
+        Assert.True(longest < 150f, $"a car stood {longest} s");
+        for (int i = 0; i < m.Count; i++) Assert.True(moved[i] > 300f, $"car {i} moved only {moved[i]} m");
+        Assert.True(body.Position.Y > -1f);
+    }
+}

@@ -28,8 +28,8 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
     public Town.RedLightWatch? RedLights;
     /// <summary>The mission controller of the scene (briefing, pause, home, restart).</summary>
     public level1panel? Controller;
-    /// <summary>Where the best scores are kept (null: not kept).</summary>
-    public LineBest? Best;
+    /// <summary>Keep the best score of each part of the day in the results file.</summary>
+    public bool KeepBest = true;
     /// <summary>Seconds of stillness with open doors between one rider and the next.</summary>
     public float RiderGap = 0.9f;
 
@@ -279,7 +279,15 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
     {
         ending = true;
         Result = Trip.Score(Comfort.Score, RedLights.IsLive() ? RedLights.Count : 0, Collisions, DoorFaults);
-        int best = Best?.Record(Part, Result.Total) ?? Result.Total;
+        int best = Result.Total;
+        if (KeepBest)
+        {
+            // one best per part of the day, in the results file beside the progress store
+            var results = MissionResults.Of(World);
+            var key = ResultKey(Part);
+            results.RecordScore(key, Result.Total, World.Log);
+            if (results.TryGet(key, out var kept)) best = (int)kept.Score;
+        }
         if (bus.IsLive() && ownsOverride) bus.Override = null;
         bool done = Trip.States[^1] is StopState.Serving or StopState.Served;
         Hud.ShowResult(this, Result, best, done);
@@ -291,6 +299,9 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
         }
         World.Time.TimeScale = 0f;
     }
+
+    /// <summary>The key of a part of the day's best score in the results file.</summary>
+    public static string ResultKey(DayPart part) => part switch { DayPart.Morning => "line1.morning", DayPart.Midday => "line1.midday", _ => "line1.evening" };
 
     /// <summary>The stop the bus last left (-1 before the depot).</summary>
     public int DepartedFrom => departedFrom;

@@ -49,6 +49,7 @@ public static class LineSetup
         }
         var table = Timetable.Plan(names, at, 45f, 7.5f, 25f, ServiceDay.StartClock(part));
 
+        DayLight(world, part);
         var root = world.CreateObject("Line1");
         var service = root.AddComponent<LineService>();
         service.Part = part;
@@ -58,8 +59,6 @@ public static class LineSetup
         service.Riders = root.CreateChild("Riders").AddComponent<LineRiders>();
         service.RedLights = lights.Owner.GetComponent<RedLightWatch>();
         service.Controller = controller;
-        var folder = world.Service<Settings.PlayerSettings>().FilePath is string f ? Path.GetDirectoryName(f) : null;
-        service.Best = new LineBest(folder, world.Log);
         service.Hud = Hud(world, canvas, overlay, controller, service);
 
         if (world.Service<HostSettings>().Options.Has(BuslineGame.Autopilot))
@@ -74,6 +73,24 @@ public static class LineSetup
             pilot.Demo = true;
         }
         return service;
+    }
+
+    // the morning sun low in the east and a little golden, midday's high and white, the evening's low in the west and orange
+    static void DayLight(World world, DayPart part)
+    {
+        if (part == DayPart.Midday) return;
+        var look = world.Look;
+        bool morning = part == DayPart.Morning;
+        look.SunDirection = Vector3.Normalize(morning ? new Vector3(-0.75f, -0.42f, 0.35f) : new Vector3(0.8f, -0.32f, -0.25f));
+        look.SkyTop = morning ? new Color(0.36f, 0.6f, 0.9f) : new Color(0.22f, 0.34f, 0.66f);
+        look.SkyHorizon = morning ? new Color(0.93f, 0.9f, 0.84f) : new Color(0.98f, 0.7f, 0.48f);
+        look.FogColor = look.SkyHorizon;
+        look.AmbientLight = morning ? new Color(0.5f, 0.53f, 0.6f) : new Color(0.47f, 0.4f, 0.42f);
+        var sun = world.Find("Sun")?.GetComponent<Light>();
+        if (sun is null) return;
+        sun.Color = morning ? new Color(1f, 0.93f, 0.8f) : new Color(1f, 0.72f, 0.48f);
+        sun.Intensity = morning ? 0.95f : 0.85f;
+        sun.Transform.Rotation = Transform.LookRotation(look.SunDirection);
     }
 
     static LineHud Hud(World world, SceneObject canvas, SceneObject overlay, level1panel controller, LineService service)
