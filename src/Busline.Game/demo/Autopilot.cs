@@ -73,7 +73,7 @@ public sealed class Autopilot : Component, IEveryFrame, IEveryPhysicsStep
         float limit = MathF.Max(bus.SteerLimit, 1f);
         float steer = Math.Clamp(delta / limit, -1f, 1f);
 
-        bus.Override = Pedals(target, v, steer);
+        bus.Override = BusInput.Toward(target, v, steer);
     }
 
     bool Ready()
@@ -258,20 +258,6 @@ public sealed class Autopilot : Component, IEveryFrame, IEveryPhysicsStep
             limit = MathF.Min(limit, MathF.Sqrt(2f * 3.5f * MathF.Max(stopAt, 0f)));
         }
         return limit;
-    }
-
-    BusInput Pedals(float target, float v, float steer)
-    {
-        if (target < 0.15f)
-        {
-            // standing: the handbrake holds it; a held foot brake would select reverse
-            if (MathF.Abs(v) < 0.5f) return new BusInput(0f, 0f, steer, handbrake: true);
-            return new BusInput(0f, Math.Clamp(0.35f + 0.25f * MathF.Abs(v), 0f, 1f), steer);
-        }
-        float err = target - v;
-        if (err > 0f) return new BusInput(Math.Clamp(0.2f + err * 0.45f, 0f, 1f), 0f, steer);
-        if (err < -0.6f) return new BusInput(0f, Math.Clamp(-err * 0.35f, 0.05f, 1f), steer);
-        return new BusInput(0f, 0f, steer);
     }
 
     void RunDemo()

@@ -5,7 +5,7 @@ namespace Busline.Game.Line;
 /// <summary>What a standing passenger feels of the drive: the bus's acceleration along and across its way and how
 /// suddenly it changes (jerk), summed into a discomfort that the comfort score comes from.</summary>
 /// <remarks>A standing passenger keeps their feet up to about 1.5 m/s² along the bus and a little more across it
-/// (they brace sideways); above that, and when the pull changes faster than about 2.5 m/s³, they grab a rail.
+/// (they brace sideways); above that, and when the pull changes faster than about 3.5 m/s³, they grab a rail.
 /// Velocities come from the physics each step and are smoothed over a few steps, because single steps carry
 /// suspension chatter that nobody on board would feel.</remarks>
 public sealed class ComfortMeter
@@ -15,11 +15,11 @@ public sealed class ComfortMeter
     /// <summary>Lateral acceleration a standing passenger takes without holding on, m/s².</summary>
     public const float LatLimit = 1.8f;
     /// <summary>Jerk a standing passenger takes without holding on, m/s³.</summary>
-    public const float JerkLimit = 2.5f;
+    public const float JerkLimit = 3.5f;
     /// <summary>Acceleration at which standing passengers lose their footing, m/s².</summary>
     public const float JoltLimit = 3.5f;
     /// <summary>Discomfort at which the comfort score has fallen to about a third.</summary>
-    public const float Scale = 8f;
+    public const float Scale = 12f;
     const float Smoothing = 0.15f; // seconds
 
     Vector3 lastVelocity;

@@ -100,7 +100,11 @@ public sealed class LineHud : Component, IEveryFrame
         if (!s.StopRequested && BellLamp.ShownSelf) BellLamp.SetShown(false);
         // standing at the stop being served, early shows as the wait until the departure
         bool atStop = next < s.Stops.Length && (trip.States[next] is StopState.Serving or StopState.Served || next == 0);
-        int late = next < s.Stops.Length ? (int)MathF.Round(atStop && s.RunTime < s.Table.Stops[next].Due ? s.RunTime - s.Table.Stops[next].Due : s.Lateness()) : 0;
+        // at the terminal the arrival is what counts: the board stops there
+        bool arrived = next < s.Stops.Length && !float.IsNaN(trip.Times[next]);
+        int late = next >= s.Stops.Length ? 0
+            : arrived ? (int)MathF.Round(trip.Times[next] - s.Table.Stops[next].Due)
+            : (int)MathF.Round(atStop && s.RunTime < s.Table.Stops[next].Due ? s.RunTime - s.Table.Stops[next].Due : s.Lateness());
         if (late != shownLate || atStop != standing || dirty)
         {
             shownLate = late;
@@ -151,7 +155,7 @@ public sealed class LineHud : Component, IEveryFrame
         }
         lines.Append($"Comfort {(int)MathF.Round(r.Comfort)} of 100  ·  {(int)MathF.Round(r.ComfortPoints)} points\n");
         lines.Append($"Red lights {r.RedLights}  ·  collisions {r.Collisions}  ·  door faults {r.DoorFaults}  ·  missed {r.Missed}\n");
-        lines.Append($"Penalties -{r.Penalties}");
+        lines.Append(r.Penalties > 0 ? $"Penalties -{r.Penalties}" : "No penalties");
         CardLines.Value = lines.ToString();
         CardScore.Value = $"Score {r.Total} of {r.Max}   ·   best {best}";
         for (int i = 0; i < Stars.Length; i++) Stars[i].Color = i < r.Stars ? StarOn : StarOff;

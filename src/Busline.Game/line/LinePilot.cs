@@ -141,28 +141,13 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
         var doors = Service.Doors;
         if (doors is not null && doors.NotShut) return; // the door brake holds the bus
         // the pedals move smoothly, as a driver with standing passengers moves them
-        var want = Pedals(target, v, steer);
+        var want = BusInput.Toward(target, v, steer);
         float step = PedalRate * World.Time.FrameTime;
         // gentle on both pedals unless something calls for a hard stop
         bool urgent = target < v - 3f;
         gas = MoveTo(gas, MathF.Min(want.Throttle, MaxGas), step);
         brake = MoveTo(brake, urgent ? want.Brake : MathF.Min(want.Brake, MaxBrake), urgent ? step * 3f : step);
         bus.Override = new BusInput(gas, brake, steer, want.Handbrake);
-    }
-
-    // gas below the target speed, brake well above it, the handbrake once the bus stands (a held foot brake
-    // would select reverse)
-    static BusInput Pedals(float target, float v, float steer)
-    {
-        if (target < 0.15f)
-        {
-            if (MathF.Abs(v) < 0.5f) return new BusInput(0f, 0f, steer, handbrake: true);
-            return new BusInput(0f, Math.Clamp(0.35f + 0.25f * MathF.Abs(v), 0f, 1f), steer);
-        }
-        float err = target - v;
-        if (err > 0f) return new BusInput(Math.Clamp(0.2f + err * 0.45f, 0f, 1f), 0f, steer);
-        if (err < -0.6f) return new BusInput(0f, Math.Clamp(-err * 0.35f, 0.05f, 1f), steer);
-        return new BusInput(0f, 0f, steer);
     }
 
     static float MoveTo(float a, float b, float step) => MathF.Abs(b - a) <= step ? b : a + MathF.Sign(b - a) * step;

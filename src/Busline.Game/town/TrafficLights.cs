@@ -95,15 +95,15 @@ public sealed class TrafficLights : Component, IEveryFrame
                 poles.Cylinder(post + new Vector3(0, 1.75f, 0), 0.08f, 3.5f, 6, Axis.Y, Palette.Metal);
                 var yaw = MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
                 poles.Push(post + new Vector3(0, 3.3f, 0), yaw);
-                poles.Box(new Vector3(0, 0, 0), new Vector3(0.42f, 1.25f, 0.3f), Palette.Rubber);
-                poles.Box(new Vector3(0, 0, -0.16f), new Vector3(0.6f, 1.45f, 0.03f), Palette.Rubber);
+                poles.Box(new Vector3(0, 0, 0), new Vector3(0.56f, 1.6f, 0.3f), Palette.Rubber);
+                poles.Box(new Vector3(0, 0, -0.16f), new Vector3(0.8f, 1.85f, 0.03f), Palette.Rubber);
                 poles.Pop();
                 for (int k = 0; k < 3; k++)
                 {
                     var key = (jn.Id, lane.SignalGroup, k);
                     if (!lampMeshes.TryGetValue(key, out var b)) lampMeshes[key] = b = new MeshBuilder();
-                    b.Push(post + new Vector3(0, 3.3f + 0.4f - k * 0.4f, 0), yaw);
-                    b.Cylinder(new Vector3(0, 0, 0.16f), 0.14f, 0.05f, 10, Axis.Z, Color.White);
+                    b.Push(post + new Vector3(0, 3.3f + 0.5f - k * 0.5f, 0), yaw);
+                    b.Cylinder(new Vector3(0, 0, 0.16f), 0.21f, 0.05f, 12, Axis.Z, Color.White);
                     b.Pop();
                 }
             }

@@ -21,6 +21,22 @@ public struct BusInput
     {
         Throttle = throttle; Brake = brake; Steer = steer; Handbrake = handbrake;
     }
+
+    /// <summary>Pedals that bring a bus moving at <paramref name="v"/> to a target speed (what the autopilots drive with):
+    /// gas below it, brake well above it, the handbrake once it stands.</summary>
+    public static BusInput Toward(float target, float v, float steer)
+    {
+        if (target < 0.15f)
+        {
+            // standing: the handbrake holds it; a held foot brake would select reverse
+            if (MathF.Abs(v) < 0.5f) return new BusInput(0f, 0f, steer, handbrake: true);
+            return new BusInput(0f, Math.Clamp(0.35f + 0.25f * MathF.Abs(v), 0f, 1f), steer);
+        }
+        float err = target - v;
+        if (err > 0f) return new BusInput(Math.Clamp(0.2f + err * 0.45f, 0f, 1f), 0f, steer);
+        if (err < -0.6f) return new BusInput(0f, Math.Clamp(-err * 0.35f, 0.05f, 1f), steer);
+        return new BusInput(0f, 0f, steer);
+    }
 }
 
 /// <summary>What the on-screen driving overlay holds this frame (one per world); the bus reads it with the keys.</summary>
