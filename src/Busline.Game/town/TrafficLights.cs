@@ -93,6 +93,10 @@ public sealed class TrafficLights : Component, IEveryFrame
                 // the head on a post at the kerb beside the line, facing the driver
                 var post = end + r * 3.0f - d * 0.6f;
                 poles.Cylinder(post + new Vector3(0, 1.75f, 0), 0.08f, 3.5f, 6, Axis.Y, Palette.Metal);
+                // the post is solid, as every post in the town is
+                var solid = parent.CreateChild("SignalPost");
+                solid.Transform.Position = post + new Vector3(0, 2f, 0);
+                solid.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 4f, 0.3f);
                 var yaw = MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
                 poles.Push(post + new Vector3(0, 3.3f, 0), yaw);
                 poles.Box(new Vector3(0, 0, 0), new Vector3(0.56f, 1.6f, 0.3f), Palette.Rubber);
