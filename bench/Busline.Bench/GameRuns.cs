@@ -75,27 +75,33 @@ static partial class GameRuns
     {
         Console.WriteLine($"start-up: process start -> first frame shown (median of {runs}, first run in brackets)");
         var rows = new List<StartRow>();
-        foreach (var g in games)
-            foreach (var scene in new[] { "menu", "bus" })
-            {
-                var times = new List<double>(); string? failure = null;
-                for (int i = 0; i < runs; i++)
+        var scenes = new[] { "menu", "bus" };
+        var times = new List<double>[games.Count, scenes.Length];
+        var failures = new string?[games.Count, scenes.Length];
+        for (int g = 0; g < games.Count; g++) for (int k = 0; k < scenes.Length; k++) times[g, k] = new List<double>();
+        // round by round, every game and scene in turns, so a busy machine weighs on them alike
+        for (int i = 0; i < runs; i++)
+            for (int g = 0; g < games.Count; g++)
+                for (int k = 0; k < scenes.Length; k++)
                 {
                     var dir = DataDir(0);
                     try
                     {
-                        var args = scene == "bus" ? new[] { "--scene", "bus", "--frames", "1" } : new[] { "--frames", "1" };
-                        var (output, fail) = Run(g, dir.FullName, 60, args);
+                        var args = scenes[k] == "bus" ? new[] { "--scene", "bus", "--frames", "1" } : new[] { "--frames", "1" };
+                        var (output, fail) = Run(games[g], dir.FullName, 60, args);
                         var m = output is null ? Match.Empty : FirstFrame().Match(output);
-                        if (!m.Success) { failure = fail ?? "no first-frame note"; continue; }
-                        times.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                        if (!m.Success) { failures[g, k] = fail ?? "no first-frame note"; continue; }
+                        times[g, k].Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
                     }
                     finally { dir.Delete(recursive: true); }
                 }
-                var st = Stats.Of(times);
-                var row = new StartRow(g.Name, scene, st.Median, times.Count > 0 ? times[0] : double.NaN, times.Count, failure);
+        for (int g = 0; g < games.Count; g++)
+            for (int k = 0; k < scenes.Length; k++)
+            {
+                var st = Stats.Of(times[g, k]);
+                var row = new StartRow(games[g].Name, scenes[k], st.Median, times[g, k].Count > 0 ? times[g, k][0] : double.NaN, times[g, k].Count, failures[g, k]);
                 rows.Add(row);
-                Console.WriteLine($"  {g.Name,-12} {scene,-5} {row.MedianMs,7:F0} ms  ({row.FirstRunMs:F0}){(failure is null ? "" : "   a run failed: " + failure)}");
+                Console.WriteLine($"  {row.Game,-12} {row.Scene,-5} {row.MedianMs,7:F0} ms  ({row.FirstRunMs:F0}){(row.Failure is null ? "" : "   a run failed: " + row.Failure)}");
             }
         Console.WriteLine();
         return rows;
