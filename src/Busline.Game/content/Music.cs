@@ -105,7 +105,8 @@ public static class Music
             mix[2 * i] += tonal[i];
             mix[2 * i + 1] += 0.5f * (tonal[i] + tonal[(i + 1) % tonal.Length]); // wraps, like the loop
         }
-        return ToClip(name, mix, 0.8f, loop: true);
+        // the garage version has no drums: a lower peak gives it the same loudness as the menu loop
+        return ToClip(name, mix, garage ? 0.5f : 0.8f, loop: true);
     }
 
     static void Drums(float[] mix, int bar, float t0, float beat, bool sectionB)
