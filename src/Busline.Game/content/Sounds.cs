@@ -30,13 +30,8 @@ public static class Sounds
     {
         int n = Rate / 2;
         var mix = new float[n];
-        int firings = (int)(EngineFiringHz * 0.5f);
-        float period = 0.5f / firings;
-        for (int k = 0; k < firings; k++)
+        foreach (var (k, t, a) in Firings(42, 0.85f, 0.3f))
         {
-            int cyl = k % 6;
-            float t = k * period + 0.0012f * Hash.Signed(41, cyl);
-            float a = 0.85f + 0.3f * Hash.Unit(42, cyl);
             Ring(mix, t, 95f, 0.45f * a, 0.02f, wrap: true, length: 0.5f);
             Ring(mix, t, 182f, 1.0f * a, 0.016f, wrap: true, length: 0.25f);
             Ring(mix, t, 523f, 0.75f * a, 0.01f, wrap: true, length: 0.12f);
@@ -52,18 +47,25 @@ public static class Sounds
         return ToClip("EngineHum", mix, 0.7f, loop: true);
     }
 
-    /// <summary>The engine under load: the same firing rhythm as a rasp of intake and exhaust noise, laid over the hum.</summary>
-    public static Sound EngineLoad()
+    // the firings of the 0.5 s loop: when each comes (its cylinder a little early or late) and how strong it is
+    static IEnumerable<(int Index, float Time, float Strength)> Firings(int seed, float strength, float spread)
     {
-        int n = Rate / 2;
-        var mix = new float[n];
         int firings = (int)(EngineFiringHz * 0.5f);
         float period = 0.5f / firings;
         for (int k = 0; k < firings; k++)
         {
             int cyl = k % 6;
-            float t = k * period + 0.0012f * Hash.Signed(41, cyl);
-            float a = 0.8f + 0.4f * Hash.Unit(43, cyl);
+            yield return (k, k * period + 0.0012f * Hash.Signed(41, cyl), strength + spread * Hash.Unit(seed, cyl));
+        }
+    }
+
+    /// <summary>The engine under load: the same firing rhythm as a rasp of intake and exhaust noise, laid over the hum.</summary>
+    public static Sound EngineLoad()
+    {
+        int n = Rate / 2;
+        var mix = new float[n];
+        foreach (var (k, t, a) in Firings(43, 0.8f, 0.4f))
+        {
             Burst(mix, t, 700f, 0.9f, 1.0f * a, 0.012f, 700 + k, wrap: true);
             Burst(mix, t + 0.002f, 1900f, 1.4f, 0.45f * a, 0.006f, 800 + k, wrap: true);
             Ring(mix, t, 260f, 0.5f * a, 0.012f, wrap: true, length: 0.15f);
