@@ -6,7 +6,7 @@ using System.Text;
 namespace Busline.SoundCapture;
 
 /// <summary>
-/// Hears the game without a sound card: a private null sink on a user sound server, the game run under a virtual display
+/// Hears the game without a sound card: a null sink on a private sound server, the game run under a virtual display
 /// with a script, the sink's monitor recorded to WAV, and the recording measured.
 /// </summary>
 static class Program
@@ -160,20 +160,15 @@ static class Program
         }
         string src = Path.Combine(outDir, "chain-source.wav"), wav = Path.Combine(outDir, "chain.wav");
         new Recording { Left = l, Right = r, Rate = SampleRate }.WriteWav(src);
-        EnsureSoundServer();
-        string sink = $"busline_chain_{Environment.ProcessId}";
-        var (rc, moduleOut, moduleErr) = Run("pactl", new[] { "load-module", "module-null-sink", $"sink_name={sink}", "SampleRate=44100", "channels=2", "format=s16le" }, null, TimeSpan.FromSeconds(10));
-        if (rc != 0) throw new IOException($"pactl could not make the null sink: {moduleErr.Trim()}");
-        try
+        using (var server = PrivateServer.Start())
         {
-            var rec = Start("nice", new[] { "-n", "-10", "parec", "-d", sink + ".monitor", "--latency-msec=250", "--file-format=wav", "--format=s16le", "--SampleRate=44100", "--channels=2", wav }, null);
+            var rec = Start("nice", new[] { "-n", "-10", "parec", "-d", PrivateServer.Sink + ".monitor", "--latency-msec=250", "--file-format=wav", "--format=s16le", "--rate=44100", "--channels=2", wav }, server.Env);
             Thread.Sleep(800);
-            Run("nice", new[] { "-n", "-5", "paplay", "--device=" + sink, src }, null, TimeSpan.FromSeconds(60));
+            Run("nice", new[] { "-n", "-5", "paplay", src }, server.Env, TimeSpan.FromSeconds(60));
             Thread.Sleep(500);
             if (!rec.HasExited) { kill(rec.Id, 2); if (!rec.WaitForExit(5000)) rec.Kill(); }
             rec.WaitForExit();
         }
-        finally { Run("pactl", new[] { "unload-module", moduleOut.Trim() }, null, TimeSpan.FromSeconds(10)); }
         var marks = new Marks();
         Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.Write(Analysis.Report("the chain alone (a click-free file in, these figures out)",
@@ -216,11 +211,7 @@ static class Program
         Directory.CreateDirectory(outDir);
         string wav = Path.Combine(outDir, name + ".wav"), txt = Path.Combine(outDir, name + ".txt"), png = Path.Combine(outDir, name + ".png");
 
-        EnsureSoundServer();
-        string sink = $"busline_capture_{Environment.ProcessId}";
-        var (rc, moduleOut, moduleErr) = Run("pactl", new[] { "load-module", "module-null-sink", $"sink_name={sink}", "rate=44100", "channels=2", "format=s16le" }, null, TimeSpan.FromSeconds(10));
-        if (rc != 0) throw new IOException($"pactl could not make the null sink: {moduleErr.Trim()}");
-        string module = moduleOut.Trim();
+        using var server = PrivateServer.Start();
         string data = Path.Combine(Path.GetTempPath(), $"busline-capture-{Environment.ProcessId}");
         try
         {
@@ -229,7 +220,7 @@ static class Program
             if (settings is not null) File.Copy(settings, Path.Combine(data, "settings.json"), true);
 
             // raised priority: on a busy machine the recorder must not drop what the game sent
-            var rec = Start("nice", new[] { "-n", "-10", "parec", "-d", sink + ".monitor", "--latency-msec=250", "--file-format=wav", "--format=s16le", "--rate=44100", "--channels=2", wav }, null);
+            var rec = Start("nice", new[] { "-n", "-10", "parec", "-d", PrivateServer.Sink + ".monitor", "--latency-msec=250", "--file-format=wav", "--format=s16le", "--rate=44100", "--channels=2", wav }, server.Env);
             // the recorder needs a moment to connect: start the game once samples arrive
             var waitRec = Stopwatch.StartNew();
             while (waitRec.Elapsed < TimeSpan.FromSeconds(5) && !rec.HasExited && (!File.Exists(wav) || new FileInfo(wav).Length < 44 + 44100))
@@ -241,7 +232,7 @@ static class Program
             // the game also writes what it hands to the server: its own output, apart from what the chain adds
             string tap = Path.GetFullPath(Path.Combine(outDir, name + ".game.wav"));
             File.Delete(tap);
-            var env = new Dictionary<string, string> { ["PULSE_SINK"] = sink, ["BUSLINE_AUDIO_TAP"] = tap };
+            var env = new Dictionary<string, string>(server.Env) { ["BUSLINE_AUDIO_TAP"] = tap };
             if (Environment.GetEnvironmentVariable("CAPTURE_LATENCY_MSEC") is string lat) env["PULSE_LATENCY_MSEC"] = lat;
             var sw = Stopwatch.StartNew();
             var (code, stdout, stderr) = Run("nice", gameArgs, env, TimeSpan.FromSeconds(timeout));
@@ -258,7 +249,6 @@ static class Program
         }
         finally
         {
-            Run("pactl", new[] { "unload-module", module }, null, TimeSpan.FromSeconds(10));
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         string report = $"load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}\n" + Report(wav, marks, png);
@@ -273,13 +263,48 @@ static class Program
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
 
-    /// <summary>A user sound server that stays up while captures run and leaves by itself 30 s after the last one.</summary>
-    static void EnsureSoundServer()
+    /// <summary>
+    /// A sound server of the capture's own, on a private socket with one null sink and nothing else: no other program's
+    /// sound can reach its sink (a shared server routes every "dotnet" stream to the sink it used last), and it goes
+    /// when the capture ends. Its mixing runs at real-time priority so a busy machine does not make it skip.
+    /// </summary>
+    sealed class PrivateServer : IDisposable
     {
-        if (Run("pulseaudio", new[] { "--check" }, null, TimeSpan.FromSeconds(5)).Code == 0) return;
-        // real-time scheduling for the server's mixing thread (allowed for root): a busy machine must not make it skip
-        var (code, _, err) = Run("pulseaudio", new[] { "--start", "--exit-idle-time=30", "--high-priority=yes", "--realtime=yes" }, null, TimeSpan.FromSeconds(15));
-        if (code != 0) throw new IOException($"could not start a sound server (apt-get install pulseaudio pulseaudio-utils): {err.Trim()}");
+        public const string Sink = "capture";
+        readonly Process process;
+        readonly string dir;
+        public readonly Dictionary<string, string> Env;
+
+        PrivateServer(Process process, string dir, string socket)
+        {
+            this.process = process; this.dir = dir;
+            Env = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:" + socket, ["PULSE_SINK"] = Sink, ["PULSE_RUNTIME_PATH"] = dir };
+        }
+
+        public static PrivateServer Start()
+        {
+            string dir = Path.Combine(Path.GetTempPath(), $"busline-pulse-{Environment.ProcessId}");
+            Directory.CreateDirectory(dir);
+            string socket = Path.Combine(dir, "native");
+            var p = Program.Start("pulseaudio", new[] { "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--high-priority=yes", "--realtime=yes",
+                "--disallow-module-loading=yes", "--log-level=error", "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
+                "-L", $"module-null-sink sink_name={Sink} rate=44100 channels=2 format=s16le" }, new Dictionary<string, string> { ["PULSE_RUNTIME_PATH"] = dir });
+            var wait = Stopwatch.StartNew();
+            while (!File.Exists(socket) && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            if (!File.Exists(socket))
+            {
+                if (!p.HasExited) p.Kill();
+                throw new IOException("could not start a private sound server (apt-get install pulseaudio pulseaudio-utils)");
+            }
+            return new PrivateServer(p, dir, socket);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); }
+            process.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     static string? FindGame()
