@@ -243,7 +243,7 @@ internal sealed unsafe class AudioBackend : IDisposable
         if (!ready) return;
         // fade the whole output before the device closes, so quitting does not click
         mixer.Master = 0f;
-        Thread.Sleep(60);
+        Thread.Sleep(160); // the fade, and the 50 ms the server holds, reach the speakers before the stream closes
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         Current = null;
