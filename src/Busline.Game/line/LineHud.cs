@@ -43,9 +43,31 @@ public sealed class LineHud : Component, IEveryFrame
     static readonly Color Good = new(0.35f, 0.85f, 0.45f, 1f), Warn = new(1f, 0.72f, 0.2f, 1f), Bad = new(1f, 0.38f, 0.3f, 1f);
     static readonly Color StarOn = new(1f, 0.78f, 0.15f, 1f), StarOff = new(0.3f, 0.32f, 0.38f, 1f);
 
+    // every text the board shows while driving is made before the run, so the frames make none
+    const int MaxSeconds = 1800;
+    string[] clockTexts = Array.Empty<string>(), lateTexts = Array.Empty<string>(), leaveTexts = Array.Empty<string>(), loadTexts = Array.Empty<string>();
+
     int shownClock = int.MinValue, shownNext = -2, shownLate = int.MinValue, shownLoad = -1, shownDoors = -1;
     bool dirty = true, standing;
     float hintFor;
+
+    readonly Dictionary<string, string> announcements = new();
+
+    static string Announcement(string stop, bool terminal) => terminal ? "Next stop: " + stop + " · terminus" : "Next stop: " + stop;
+
+    /// <summary>Makes the board's texts for a run of a timetable (clock, early and late, the wait, the load, the announcements).</summary>
+    public void Prepare(Timetable table, int maxLoad)
+    {
+        for (int i = 0; i < table.Stops.Count; i++) announcements[table.Stops[i].Name] = Announcement(table.Stops[i].Name, i == table.Stops.Count - 1);
+        clockTexts = new string[MaxSeconds + 1];
+        for (int i = 0; i <= MaxSeconds; i++) clockTexts[i] = table.ClockText(i);
+        lateTexts = new string[2 * MaxSeconds + 1];
+        for (int i = -MaxSeconds; i <= MaxSeconds; i++) lateTexts[i + MaxSeconds] = Punctuality.Describe(i);
+        leaveTexts = new string[MaxSeconds + 1];
+        for (int i = 0; i <= MaxSeconds; i++) leaveTexts[i] = $"Leave in {i} s";
+        loadTexts = new string[maxLoad + 1];
+        for (int i = 0; i <= maxLoad; i++) loadTexts[i] = $"Aboard {i}";
+    }
 
     /// <summary>Asks for the board to be written again at the next frame.</summary>
     public void Changed() => dirty = true;
@@ -61,7 +83,8 @@ public sealed class LineHud : Component, IEveryFrame
     /// <summary>The announcement of the next stop: on the display with the chime.</summary>
     public void Announce(string stop, bool terminal, System.Numerics.Vector3 at)
     {
-        Display.Value = terminal ? "Next stop: " + stop + " · terminus" : "Next stop: " + stop;
+        if (!announcements.TryGetValue(stop, out var text)) text = Announcement(stop, terminal);
+        Display.Value = text;
         Content.SoundCues.StopChime(World, at);
     }
 
@@ -80,7 +103,7 @@ public sealed class LineHud : Component, IEveryFrame
         if (clock != shownClock)
         {
             shownClock = clock;
-            Clock.Value = s.Table.ClockText(s.RunTime);
+            Clock.Value = clock >= 0 && clock < clockTexts.Length ? clockTexts[clock] : s.Table.ClockText(s.RunTime);
         }
         int next = trip.Next;
         if (next != shownNext || dirty)
@@ -111,19 +134,19 @@ public sealed class LineHud : Component, IEveryFrame
             standing = atStop;
             if (atStop && late < 0)
             {
-                Late.Value = $"Leave in {-late} s";
+                Late.Value = -late < leaveTexts.Length ? leaveTexts[-late] : $"Leave in {-late} s";
                 Late.Color = Good;
             }
             else
             {
-                Late.Value = Punctuality.Describe(late);
+                Late.Value = late + MaxSeconds >= 0 && late + MaxSeconds < lateTexts.Length ? lateTexts[late + MaxSeconds] : Punctuality.Describe(late);
                 Late.Color = late < -Punctuality.EarlyGrace ? Bad : late > Punctuality.LateGrace ? Warn : Good;
             }
         }
         if (s.Load != shownLoad)
         {
             shownLoad = s.Load;
-            Load.Value = $"Aboard {s.Load}";
+            Load.Value = s.Load < loadTexts.Length ? loadTexts[s.Load] : $"Aboard {s.Load}";
         }
         int doors = s.Doors is null ? 0 : s.Doors.Open ? 1 : 0;
         if (doors != shownDoors && DoorLabel is not null)

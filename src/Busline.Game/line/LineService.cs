@@ -74,7 +74,9 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
     protected override void BeforeFirstFrame()
     {
         Trip = new LineTrip(Table);
-        Riders.Place(Stops, RiderPlan.Draw(Stops.Length, ServiceDay.Riders(Part), 17 + (int)Part));
+        var riders = RiderPlan.Draw(Stops.Length, ServiceDay.Riders(Part), 17 + (int)Part);
+        Riders.Place(Stops, riders);
+        Hud.Prepare(Table, Stops.Length * RiderPlan.MaxPerStop);
     }
 
     bool FindBus()
@@ -248,15 +250,17 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
             Controller.message[5] = $"Line 1, {ServiceDay.Name(Part).ToLowerInvariant()}: {Stops.Length - 1} stops to {Stops[^1].Name}. Leave the depot at {Table.ClockText(Table.Stops[0].Due)}.";
             Controller.MessageShow(5);
         }
-        if (Result is not null || World.Time.TimeScale == 0f) return;
+        if (Result is not null) return;
+        // the board is up from the briefing on; keys and the bell only while driving
+        Hud.Show(this);
+        if (World.Time.TimeScale == 0f) return;
         if (World.Service<PlayerSettings>().Bindings.Pressed(DriveAction.Doors, World.Input)) ToggleDoors();
-        if (requestAt >= 0f && RunTime >= requestAt)
+        if (requestAt >= 0f && RunTime >= requestAt && door is not null)
         {
             requestAt = -1f;
             StopRequested = true;
-            Hud.Bell(door!.Position);
+            Hud.Bell(door.Position);
         }
-        Hud.Show(this);
     }
 
     /// <summary>Seconds behind (positive) or ahead of the timetable where the bus is now.</summary>

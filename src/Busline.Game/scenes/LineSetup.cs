@@ -89,7 +89,7 @@ public static class LineSetup
         var sun = world.Find("Sun")?.GetComponent<Light>();
         if (sun is null) return;
         sun.Color = morning ? new Color(1f, 0.93f, 0.8f) : new Color(1f, 0.72f, 0.48f);
-        sun.Intensity = morning ? 0.95f : 0.85f;
+        sun.Intensity = 0.95f;
         sun.Transform.Rotation = Transform.LookRotation(look.SunDirection);
     }
 

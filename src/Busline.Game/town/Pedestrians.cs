@@ -133,10 +133,10 @@ public sealed class Pedestrians : Component, IEveryFrame
         float p = Perimeter(w.Bx, w.Bz);
         // at a corner: now and then go over to the next block by the crossing
         float wd = Width(w.Bx), dd = Depth(w.Bz);
-        float[] corners = { 0f, wd, wd + dd, 2f * wd + dd, p };
-        for (int k = 0; k < corners.Length; k++)
+        for (int k = 0; k < 5; k++)
         {
-            float c = corners[k];
+            // the loop's corners: south-west (at 0 and at the whole perimeter), south-east, north-east, north-west
+            float c = k switch { 0 => 0f, 1 => wd, 2 => wd + dd, 3 => 2f * wd + dd, _ => p };
             bool passed = w.Dir > 0 ? before < c && w.U >= c : before > c && w.U <= c;
             if (!passed) continue;
             if (rng.NextDouble() < 0.45) StartCrossing(ref w, k % 4);
