@@ -73,6 +73,7 @@ sealed class Soak
     // resident memory every minute of frame time: (frame-time hours, MB)
     readonly List<(double Hours, double Mb)> resident = new();
     readonly int resizes;
+    const double MaxMenuSlope = 5; // MB per hour of frame time; the allocator's high-water creep measured 12
     double stormAt = -1, nextResident;
     long frames;
     int missionsWon, missionsLost, restarts, parkingVisits, exceptions;
@@ -124,7 +125,11 @@ sealed class Soak
             $"which stands still in briefings and pauses), {w.Scenes.LoadCount} scene loads, " +
             $"{missionsWon} missions won, {missionsLost} lost, {restarts} restarts, {parkingVisits} parking visits, in {wall.Elapsed.TotalMinutes:0.0} min");
         bool steady = Verdict();
-        if (session is not null) ResidentSlope();
+        if (session is not null && !ResidentSlope())
+        {
+            Console.WriteLine("soak: but the resident memory kept climbing");
+            steady = false;
+        }
         session?.Dispose();
         return steady && exceptions == 0 ? 0 : 1;
     }
@@ -246,10 +251,11 @@ sealed class Soak
     }
 
     // Least-squares slope of resident memory over frame time, after a warm-up of a quarter of the run (at least 10 min),
-    // for the whole rest of the run and for the part after the resize storm alone.
-    void ResidentSlope()
+    // at the main menu, for the whole rest of the run and for the part after the resize storm alone. False when the
+    // menu's climbs faster than MaxMenuSlope: a creep too slow for the halves check of the verdict.
+    bool ResidentSlope()
     {
-        if (resident.Count < 4) { Console.WriteLine("soak: too short for a resident memory slope"); return; }
+        if (resident.Count < 4) { Console.WriteLine("soak: too short for a resident memory slope"); return true; }
         double total = resident[^1].Hours;
         double warm = Math.Max(total / 4, 10.0 / 60);
         static (double Slope, int N) Fit(IEnumerable<(double Hours, double Mb)> pts)
@@ -263,7 +269,9 @@ sealed class Soak
         var all = Fit(resident.Where(p => p.Hours >= warm));
         // the main menu two seconds in, once a cycle: the same moment each time, so the least noisy series
         var menu = Fit(samples.Where(s => s.Where == "menu" && s.GameHours >= warm).Select(s => (s.GameHours, s.ProcessBytes / 1048576.0)));
-        Console.WriteLine($"soak: resident memory at the main menu after the warm-up: slope {menu.Slope:+0.00;-0.00} MB/h over {menu.N} cycles");
+        bool flat = !(menu.Slope > MaxMenuSlope); // too few cycles to fit (NaN) is not a verdict
+        Console.WriteLine($"soak: resident memory at the main menu after the warm-up: slope {menu.Slope:+0.00;-0.00} MB/h over {menu.N} cycles" +
+            (flat ? "" : $" GREW (more than {MaxMenuSlope} MB/h)"));
         Console.WriteLine($"soak: resident memory after a {warm * 60:0} min warm-up: {resident.Where(p => p.Hours >= warm).Min(p => p.Mb):0.0}..{resident.Where(p => p.Hours >= warm).Max(p => p.Mb):0.0} MB, " +
             $"slope {all.Slope:+0.00;-0.00} MB/h over {all.N} samples");
         if (stormAt >= 0)
@@ -276,6 +284,7 @@ sealed class Soak
                 $"step across the storm {lastBefore:0.0} -> {firstAfter:0.0} MB");
         }
         Console.WriteLine($"soak: resident MB by frame-time hour: {string.Join(" ", resident.Where((_, i) => i % 10 == 0).Select(p => $"{p.Hours:0.00}:{p.Mb:0}"))}");
+        return flat;
     }
 
     void Measure(string where, int cycle)
