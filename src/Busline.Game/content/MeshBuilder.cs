@@ -123,6 +123,56 @@ public sealed class MeshBuilder
         Triangle(a, c, d);
     }
 
+    /// <summary>The shade where a wall meets the ground: a band just outside the four walls of a box standing on
+    /// <paramref name="baseCenter"/>, the wall's colour darkened at the foot and fading to the plain colour at
+    /// <paramref name="height"/> (vertex colours blend it, so it costs nothing to draw).</summary>
+    public MeshBuilder FootShade(Vector3 baseCenter, float sizeX, float sizeZ, float height, Color wall, float darkness = 0.42f)
+    {
+        const float Out = 0.02f; // proud of the wall so the two never fight for the same pixels
+        float hx = sizeX * 0.5f + Out, hz = sizeZ * 0.5f + Out;
+        var foot = Palette.Shade(wall, 1f - darkness);
+        var keep = Color;
+        Span<Vector3> c = stackalloc Vector3[] { new(-hx, 0, -hz), new(hx, 0, -hz), new(hx, 0, hz), new(-hx, 0, hz) };
+        for (int i = 0; i < 4; i++)
+        {
+            var p0 = baseCenter + c[i]; var p1 = baseCenter + c[(i + 1) % 4];
+            var n = Vector3.Normalize(Vector3.Cross(p1 - p0, Vector3.UnitY));
+            if (Vector3.Dot(n, (p0 + p1) * 0.5f - baseCenter) < 0f) n = -n;
+            Color = foot;
+            int a = Vertex(p0, n, Vector2.Zero), b = Vertex(p1, n, Vector2.Zero);
+            Color = wall;
+            int d = Vertex(p0 + new Vector3(0, height, 0), n, Vector2.Zero), e = Vertex(p1 + new Vector3(0, height, 0), n, Vector2.Zero);
+            Quad(a, b, e, d);
+        }
+        Color = keep;
+        return this;
+    }
+
+    /// <summary>The same shade round the foot of a trunk or post: a ring just outside it, dark at the ground.</summary>
+    public MeshBuilder FootRing(Vector3 baseCenter, float radius, float topRadius, float height, Color bark, int segments = 8, float darkness = 0.45f)
+    {
+        var foot = Palette.Shade(bark, 1f - darkness);
+        var keep = Color;
+        int first = VertexCount;
+        // wide enough that its flats clear the trunk's corners however the two are turned
+        float grow = 1f / MathF.Cos(MathF.PI / segments);
+        radius *= grow; topRadius *= grow;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            Color = foot; Vertex(baseCenter + dir * (radius + 0.015f), dir, Vector2.Zero);
+            Color = bark; Vertex(baseCenter + dir * (topRadius + 0.015f) + new Vector3(0, height, 0), dir, Vector2.Zero);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int k = first + i * 2;
+            Quad(k, k + 2, k + 3, k + 1);
+        }
+        Color = keep;
+        return this;
+    }
+
     /// <summary>A flat quad from four corners in order around its edge, facing <paramref name="normal"/>.</summary>
     public MeshBuilder FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, float uvScale = 1f)
     {

@@ -111,6 +111,8 @@ public static class Props
         float storeyH = 2.9f, h = storeys * storeyH + 0.3f;
         b.Box(new Vector3(0, 0.15f, 0), new Vector3(w + 0.3f, 0.3f, d + 0.3f), Palette.Concrete);
         b.Box(new Vector3(0, 0.3f + (h - 0.3f) / 2, 0), new Vector3(w, h - 0.3f, d), wall);
+        b.FootShade(Vector3.Zero, w + 0.3f, d + 0.3f, 0.3f, Palette.Concrete);
+        b.FootShade(new Vector3(0, 0.3f, 0), w, d, 0.8f, wall, 0.25f);
         // windows on all four sides, a door at the front
         for (int s = 0; s < storeys; s++)
         {
@@ -150,6 +152,7 @@ public static class Props
         const float floorH = 3.2f;
         float h = floors * floorH + 0.6f;
         b.Box(new Vector3(0, h / 2, 0), new Vector3(width, h, depth), wall);
+        b.FootShade(Vector3.Zero, width, depth, 0.9f, wall);
         // ground floor: shop glass with an awning
         b.Box(new Vector3(0, 1.5f, depth / 2 + 0.02f), new Vector3(width - 2f, 2.2f, 0.06f), Palette.WindowGlass);
         var awning = Palette.BusPaints[(int)(Hash.Mix(seed, 9) % (uint)Palette.BusPaints.Length)];
@@ -202,6 +205,7 @@ public static class Props
         {
             case TreeKind.Conifer:
                 b.Cylinder(new Vector3(0, 0.7f * s, 0), 0.18f * s, 1.4f * s, 6, Axis.Y, Palette.WoodDark, topRadius: 0.12f * s);
+                b.FootRing(Vector3.Zero, 0.18f * s, 0.158f * s, 0.5f * s, Palette.WoodDark, 6);
                 for (int i = 0; i < 3; i++)
                 {
                     float r = (1.9f - i * 0.5f) * s, y = (1.1f + i * 1.5f) * s;
@@ -214,6 +218,7 @@ public static class Props
                 break;
             default:
                 b.Cylinder(new Vector3(0, 1.3f * s, 0), 0.2f * s, 2.6f * s, 7, Axis.Y, Palette.Wood, topRadius: 0.13f * s);
+                b.FootRing(Vector3.Zero, 0.2f * s, 0.187f * s, 0.5f * s, Palette.Wood, 7);
                 b.Blob(new Vector3(0, 3.6f * s, 0), new Vector3(1.9f, 1.7f, 1.9f) * s, seed, 0.18f, 1, Palette.LeavesLight, 0.07f);
                 b.Blob(new Vector3(0.7f * s, 3.0f * s, -0.4f * s), new Vector3(1.1f, 1.0f, 1.1f) * s, seed + 5, 0.2f, 0, Palette.Shade(Palette.LeavesLight, 0.88f), 0.06f);
                 break;
