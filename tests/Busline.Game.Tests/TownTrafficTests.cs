@@ -120,8 +120,10 @@ public class TownTrafficTests
 public class TownTrafficSceneTests
 {
     [Fact]
+    [Trait("Run", "Long")] // half an hour of game time on the real physics: about two minutes
     public void Free_roaming_traffic_on_the_real_physics_keeps_to_the_road_moves_on_and_keeps_out_of_the_standing_bus()
     {
+        const int Minutes = 30;
         var world = Busline.Game.Scenes.BuildList.NewWorld(seed: 3);
         world.Log.Echo = false;
         world.Prefs.SetInt("Selected", 5);
@@ -133,7 +135,7 @@ public class TownTrafficSceneTests
         for (int i = 0; i < 10; i++) world.Frame(0.02f);
         var m = traffic.Model!;
         Assert.True(m.Count >= 20);
-        // the bus stands a minute in a lane of the main street, then a minute across a junction, then goes home
+        // the bus stands a minute in a lane of the main street, then a minute across a junction, then one at home, and again
         var bus = world.FirstTagged("Player")!;
         var spots = new (Vector3 at, float yaw)[] { (new(1.75f, 0.6f, -100f), 0f), (new(0f, 0.6f, -50f), 90f), (Busline.Game.Scenes.TownMap.Spawn, 0f) };
         var body = bus.GetComponent<Busline.Engine.Rigidbody>()!;
@@ -143,12 +145,12 @@ public class TownTrafficSceneTests
         var last = new Vector3[m.Count];
         for (int i = 0; i < m.Count; i++) last[i] = m[i].Position;
         float longest = 0f;
-        // three minutes of game time in big frames (several physics steps each)
-        for (int f = 0; f < 3 * 60 * 4; f++)
+        // in big frames (several physics steps each)
+        for (int f = 0; f < Minutes * 60 * 4; f++)
         {
             if (f % 240 == 0)
             {
-                var (at, yaw) = spots[f / 240];
+                var (at, yaw) = spots[f / 240 % spots.Length];
                 bus.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
                 body.Velocity = Vector3.Zero;
             }
@@ -174,7 +176,7 @@ public class TownTrafficSceneTests
             }
         }
         Assert.True(longest < 150f, $"a car stood {longest} s");
-        for (int i = 0; i < m.Count; i++) Assert.True(moved[i] > 300f, $"car {i} moved only {moved[i]} m");
+        for (int i = 0; i < m.Count; i++) Assert.True(moved[i] > 100f * Minutes, $"car {i} moved only {moved[i]} m");
         Assert.True(body.Position.Y > -1f);
     }
 }
