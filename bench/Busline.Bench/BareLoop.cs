@@ -40,6 +40,7 @@ sealed unsafe class BareLoop : IDisposable
         skyFog = FogLocs(sky);
         material = Raylib.LoadMaterialDefault();
         material.Shader = scene;
+        lighting = new SceneLighting(scene);
     }
 
     static int Loc(RShader s, string name) => Raylib.GetShaderLocation(s, name);
@@ -55,11 +56,14 @@ sealed unsafe class BareLoop : IDisposable
     }
 
     /// <summary>The recorded views and draws into the current target.</summary>
+    readonly SceneLighting lighting;
+
     public void Draw(DrawLog log, SceneLook rs)
     {
         SetVec3(scene, locToSun, log.ToSun);
         SetVec3(scene, locSunColor, log.SunColor);
         SetVec3(scene, locAmbient, Rgb(rs.AmbientLight));
+        lighting.Apply(rs); // the sky-and-ground ambient, as the game's renderer sends it
         SetVec3(sky, locSkyToSun, log.ToSun);
         SetVec3(sky, locSkySun, log.SunColor);
         SetVec3(sky, locSkyTop, Rgb(rs.SkyTop));

@@ -41,7 +41,6 @@ static class LookScenario
         var rows = new List<Row>();
         double lowVsToday = 0;
         var scenes = new[] { ("town, chase view", 1, BuildList.Bus), ("stops, chase view", 3, BuildList.Bus), ("garage", 0, BuildList.Garage) };
-        if (Environment.GetEnvironmentVariable("LOOK_ONE") == "1") scenes = scenes[..1];
         foreach (var (label, mission, scene) in scenes)
         {
             var world = Program.NewDrivingWorld(mission, autopilot: true, headless: false);
