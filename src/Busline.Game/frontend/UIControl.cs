@@ -4,8 +4,8 @@ using Busline.Game.Settings;
 namespace Busline.Game.Frontend;
 
 /// <summary>Binds the settings' music slider to the music volume: the mix's Music group and the settings file.</summary>
-/// <remarks>The slider starts at the volume in force, so a menu visited again picks up where the music is. The
-/// volume goes through the mixer's decibel taper (the left end is silent) and is saved when the panel closes.</remarks>
+/// <remarks>The slider starts at the volume in force each time it is shown, so a menu visited again, or the panel after
+/// the Sound panel, picks up where the music is. The volume goes through the mixer's decibel taper (the left end is silent) and is saved when the panel closes.</remarks>
 public sealed class UIControl : Component, IEveryFrame
 {
     /// <summary>The music volume slider.</summary>
@@ -14,7 +14,13 @@ public sealed class UIControl : Component, IEveryFrame
     bool changed;
 
     /// <inheritdoc/>
-    protected override void BeforeFirstFrame()
+    protected override void BeforeFirstFrame() => PickUpVolume();
+
+    // shown again after the Sound panel, which may have changed the music volume meanwhile
+    /// <inheritdoc/>
+    protected override void OnEnabled() => PickUpVolume();
+
+    void PickUpVolume()
     {
         if (musciVol.IsLive()) musciVol.Value = World.Service<PlayerSettings>().Volume(AudioGroup.Music);
         last = musciVol.IsLive() ? musciVol.Value : -1f;
