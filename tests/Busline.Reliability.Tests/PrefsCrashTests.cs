@@ -40,7 +40,8 @@ public class PrefsCrashTests
                 Assert.False(string.IsNullOrWhiteSpace(text), $"kill {kill}: empty file");
                 using var doc = JsonDocument.Parse(text); // throws on a torn file
                 var ints = doc.RootElement.GetProperty("ints");
-                int gen = ints.GetProperty("Gen").GetInt32();
+                // a writer killed right after its first save has written only the mirror
+                int gen = ints.TryGetProperty("Gen", out var g) ? g.GetInt32() : 0;
                 int mirror = ints.TryGetProperty("Mirror", out var m) ? m.GetInt32() : 0;
                 // Mirror is written right after Gen's padding write: it lags by at most one generation
                 Assert.InRange(gen - mirror, 0, 1);
