@@ -17,7 +17,7 @@ public sealed class GraphicsSettingsTests : IDisposable
         m.Click("GraphicsPreset");
         Assert.Equal(GraphicsSettings.For(GraphicsPreset.Low), m.Settings.Graphics);
         Assert.Equal(GraphicsSettings.RenderScaleOf(GraphicsPreset.Low), m.Settings.Display.RenderScale);
-        Assert.Equal("75%", m.TextOf("ScaleValue"));
+        Assert.Equal("100%", m.TextOf("ScaleValue"));
         Assert.False(m.World.Find("Shadows")!.GetComponent<Toggle>()!.IsOn);
         m.Click("GraphicsPreset");
         Assert.Equal(GraphicsSettings.For(GraphicsPreset.Medium), m.Settings.Graphics);
@@ -97,7 +97,8 @@ public sealed class GraphicsSettingsTests : IDisposable
         Assert.Equal(ShadowLevel.Off, low.Shadows);
         Assert.False(low.AntiAlias);
         Assert.True(low.DrawDistance <= GraphicsSettings.Today.DrawDistance);
-        Assert.True(GraphicsSettings.RenderScaleOf(GraphicsPreset.Low) < 1f);
+        // no preset makes the picture go through one more copy than today's
+        Assert.Equal(1f, GraphicsSettings.RenderScaleOf(GraphicsPreset.Low));
         Assert.True(med.Shadows < high.Shadows && med.DrawDistance < high.DrawDistance);
         Assert.True(med.AntiAlias && high.AntiAlias);
     }

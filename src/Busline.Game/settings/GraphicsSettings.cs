@@ -26,8 +26,10 @@ public sealed record GraphicsSettings(GraphicsPreset Preset, ShadowLevel Shadows
         _ => new(GraphicsPreset.Medium, ShadowLevel.Medium, true, true, 600f),
     };
 
-    /// <summary>The 3D resolution a preset sets (a share of the window).</summary>
-    public static float RenderScaleOf(GraphicsPreset p) => p == GraphicsPreset.Low ? 0.75f : 1f;
+    /// <summary>The 3D resolution a preset sets (a share of the window): full for every preset. Measured under software
+    /// GL, a lower one cost more than it saved (the picture then takes one more copy, and most of a frame does not
+    /// depend on its size); the slider stays for a machine whose pixels are the slow part.</summary>
+    public static float RenderScaleOf(GraphicsPreset p) => 1f;
 
     /// <summary>The preset a machine gets at the first start, from the median time of a short test drawing at the
     /// medium preset: a frame that leaves room for 60 frames a second goes up, a slow one goes down.</summary>
