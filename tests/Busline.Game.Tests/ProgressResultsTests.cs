@@ -107,13 +107,35 @@ public sealed class ProgressResultsTests : IDisposable
         // a slower second run says what the best is
         results.RecordTime(MissionResults.MissionKey(0), 1f, 0);
         run.Controller.Restart();
+        run.World.Frame(0.02f); // the load happens at the end of this frame
         run.World.Frame(0.02f);
         run.World.UI.Click(run.World.Find("OkButton")!);
         run.World.Frame(0.02f);
         run.World.CreateObject("Autopilot").AddComponent<Demo.Autopilot>();
         run.RunUntilEnd(200f);
+        Assert.True(run.Won, "second drive: " + run.Where());
         line = Texts(run.Controller.panel[1]).First(t => t.Owner.Name == "Line");
         Assert.EndsWith("Best 0:01.0", line.Value);
+    }
+
+    [Fact]
+    public void Opening_a_mission_after_time_in_the_menus_keeps_no_result()
+    {
+        // the completion panel is built shown and then hidden: that must not count as a finish
+        var w = BuildList.NewWorld(seed: 4);
+        w.Log.Echo = false;
+        Assert.True(w.Scenes.LoadNow("Garage"));
+        w.Advance(5f);
+        w.Prefs.SetInt("Selected", 0);
+        Assert.True(w.Scenes.LoadNow("bus"));
+        w.Advance(1f);
+        Assert.False(MissionResults.Of(w).TryGet(MissionResults.MissionKey(0), out _));
+        // and a scene loaded again after a drive started
+        w.UI.Click(w.Find("OkButton")!);
+        w.Advance(3f);
+        Assert.True(w.Scenes.LoadNow("bus"));
+        w.Advance(1f);
+        Assert.False(MissionResults.Of(w).TryGet(MissionResults.MissionKey(0), out _));
     }
 
     [Fact]

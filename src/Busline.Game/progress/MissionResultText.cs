@@ -19,12 +19,14 @@ public sealed class MissionResultText : Component
     /// <inheritdoc/>
     protected override void OnEnabled()
     {
-        // the panel is built shown and hidden before the drive starts: only a finished drive counts, once per scene
+        // the panel is built shown and hidden before the drive starts, when the drive's start may still be the last
+        // scene's: only a won drive counts, once per scene
+        if (recorded) return;
+        var controller = World.FindFirst<level1panel>();
+        if (controller is null || !controller.HasWon) return;
         var reason = World.Service<Mission.FailureReason>();
         float seconds = (float)(World.Time.Clock - reason.DriveStart);
-        if (recorded || seconds <= 0f) return;
-        var controller = World.FindFirst<level1panel>();
-        if (controller is null) return;
+        if (seconds <= 0f) return;
         int mission = controller.selected;
         if (mission < 0 || mission > 4) return;
         recorded = true;

@@ -130,6 +130,7 @@ public sealed class level1panel : MissionEnd
     /// <summary>Shows the completion panel and raises the saved progress when this mission was the next one due.</summary>
     public override void MissionCompleted()
     {
+        HasWon = true;
         World.Prefs.SetInt(PrefKeys.Intestritial, 1);
         if (Panel(1) is SceneObject won && !won.ShownSelf) Content.SoundCues.Success(World);
         SetShown(zorvcanvas, false);
@@ -158,6 +159,9 @@ public sealed class level1panel : MissionEnd
     }
 
     SceneObject? Panel(int i) => i < panel.Length ? panel[i] : null;
+
+    /// <summary>True once this scene's drive was won (the completion panel keeps a result only then).</summary>
+    public bool HasWon { get; private set; }
 
     static void SetShown(SceneObject? go, bool shown)
     {
