@@ -26,6 +26,25 @@ public class FrontendSceneTests
         w.Frame(Fx.Dt);
     }
 
+    // the main settings panel and the Sound panel both hold the music volume; the shown "MusicVolume" slider is the
+    // main panel's while the Sound panel is closed, the Sound panel's while it is open
+    [Fact]
+    public void Music_set_in_the_Sound_panel_shows_on_the_main_settings_slider_and_is_not_undone()
+    {
+        var w = Start(BuildList.MainMenu);
+        Slider Music() => w.Find("MusicVolume")!.GetComponent<Slider>()!;
+        Click(w, "Settings");
+        Assert.Equal(1f, Music().Value, 3);
+        Click(w, "SoundButton");
+        Music().Value = 0.25f;
+        w.Frame(Fx.Dt);
+        Click(w, "BackButton");
+        w.Frame(Fx.Dt);
+        Assert.Equal(0.25f, Music().Value, 3);
+        Click(w, "Back"); // closing the settings leaves the volume as set
+        Assert.Equal(0.25f, w.Service<Busline.Game.Settings.PlayerSettings>().Volume(AudioGroup.Music), 3);
+    }
+
     [Fact]
     public void Main_menu_opens_the_settings_and_plays_into_the_garage_with_one_music_object()
     {
