@@ -97,6 +97,8 @@ public class LineServiceTests
         Assert.True(r.Penalties >= r.Missed * LineScore.MissedCost);
         Assert.Equal(0, r.Stars);
         Assert.Equal("Line 1 given up", run.Card("Title"));
+        // the card says why before it lists the stops
+        Assert.Matches("^(You left the line|Out of time)\n", run.Card("Lines"));
     }
 
     [Fact]

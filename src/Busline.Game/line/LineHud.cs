@@ -170,6 +170,7 @@ public sealed class LineHud : Component, IEveryFrame
     {
         CardTitle.Value = completed ? "Line 1 complete" : "Line 1 given up";
         var lines = new System.Text.StringBuilder();
+        if (!completed && s.EndReason.Length > 0) lines.Append(s.EndReason).Append('\n');
         for (int i = 0; i < s.Stops.Length; i++)
         {
             var state = s.Trip.States[i];

@@ -49,6 +49,9 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
     public int Load => aboard.Count;
     /// <summary>Collisions so far.</summary>
     public int Collisions { get; internal set; }
+    /// <summary>Why the run was given up ("" while it runs or when it reached the terminal).</summary>
+    public string EndReason { get; private set; } = "";
+
     /// <summary>Door faults so far (driving off against the door brake).</summary>
     public int DoorFaults { get; private set; }
     /// <summary>True once the stop request lamp is lit for the next stop.</summary>
@@ -124,7 +127,8 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
         if (!Trip.Finished && (offRoute > 12f || RunTime > last.Due + 300f))
         {
             Trip.Abandon();
-            Hud.Hint(offRoute > 12f ? "You left the line: the run is over" : "Out of time: the run is over");
+            EndReason = offRoute > 12f ? "You left the line" : "Out of time";
+            Hud.Hint(EndReason + ": the run is over");
             endIn = 2f;
         }
         if (Trip.Finished && endIn < 0f && !ending)
