@@ -25,7 +25,8 @@ public sealed class InputTests
     static bool FramesUntil(DesktopSession s, Func<bool> done, params string[] xdotoolArgs)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(6))
+        // generous: on a loaded machine starting xdotool alone can take seconds; a pass returns at once
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             using var p = Xdotool(xdotoolArgs);
             var sent = clock.Elapsed;
