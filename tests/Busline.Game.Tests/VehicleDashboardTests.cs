@@ -47,6 +47,22 @@ public sealed class VehicleDashboardTests
         Assert.False(dash.parts.ShownSelf);
     }
 
+    [Fact]
+    public void In_the_dashboard_view_the_HUD_speed_box_gives_way_to_the_dashboard()
+    {
+        var run = new Busline.Game.Tests.Missions.MissionRun(1, autopilot: false);
+        var speed = run.World.FindIncludingInactive("Speedometer")!;
+        var cams = run.World.FindFirst<Busline.Game.Cameras.CameraManager>()!;
+        run.Run(0.5f); // the camera slots fill 0.3 s in
+        Assert.True(speed.IsShown, "chase view: the HUD shows the speed");
+        cams.NextCam(); // chase → dashboard
+        run.Run(0.5f);
+        Assert.False(speed.IsShown, "dashboard view: its own gauges show the speed");
+        cams.NextCam(); // dashboard → top
+        run.Run(0.5f);
+        Assert.True(speed.IsShown, "top view: the HUD shows the speed again");
+    }
+
     [Theory]
     [InlineData(-1f, 120f)]
     [InlineData(0f, 120f)]

@@ -32,6 +32,7 @@ public sealed class Dashboard : Component, ILateInFrame
 
     Route.StopHint? hint;
     bool hintLooked;
+    SceneObject? hudSpeed;
 
     static readonly Color StopOn = new(1f, 0.25f, 0.15f), DoorOn = new(0.3f, 1f, 0.35f), LampOff = new(0.16f, 0.17f, 0.19f);
 
@@ -83,7 +84,13 @@ public sealed class Dashboard : Component, ILateInFrame
     {
         if (!parts.IsLive()) return;
         bool on = view.IsLive() && view!.Enabled && view.Owner.IsShown;
-        if (parts!.ShownSelf != on) parts.SetShown(on);
+        if (parts!.ShownSelf != on)
+        {
+            parts.SetShown(on);
+            // the dashboard has its own gauges: the HUD's speed box would sit on the steering wheel
+            hudSpeed ??= World.FindIncludingInactive("Speedometer");
+            if (hudSpeed.IsLive()) hudSpeed.SetShown(!on);
+        }
         if (!on || !bus.IsLive()) return;
         var b = bus!;
         if (wheel is not null) wheel.LocalRotation = Transform.FromEuler(0f, 0f, -b.SteerAngle * SteeringRatio);
