@@ -99,6 +99,8 @@ public class LineServiceTests
         Assert.Equal("Line 1 given up", run.Card("Title"));
         // the card says why before it lists the stops
         Assert.Matches("^(You left the line|Out of time)\n", run.Card("Lines"));
+        // each stop says what its points are
+        Assert.Matches(": (missed|.*(late|early|on time))  ·  \\d+ points\n", run.Card("Lines"));
     }
 
     [Fact]

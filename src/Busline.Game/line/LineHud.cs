@@ -175,7 +175,7 @@ public sealed class LineHud : Component, IEveryFrame
         {
             var state = s.Trip.States[i];
             string what = state == StopState.Missed || float.IsNaN(s.Trip.Times[i]) ? "missed" : Punctuality.Describe(s.Trip.Times[i] - s.Table.Stops[i].Due);
-            lines.Append(s.Stops[i].Name).Append(": ").Append(what).Append("  ").Append((int)MathF.Round(r.StopPoints[i])).Append('\n');
+            lines.Append(s.Stops[i].Name).Append(": ").Append(what).Append("  ·  ").Append((int)MathF.Round(r.StopPoints[i])).Append(" points\n");
         }
         lines.Append($"Comfort {(int)MathF.Round(r.Comfort)} of 100  ·  {(int)MathF.Round(r.ComfortPoints)} points\n");
         lines.Append($"Red lights {r.RedLights}  ·  collisions {r.Collisions}  ·  door faults {r.DoorFaults}  ·  missed {r.Missed}\n");
