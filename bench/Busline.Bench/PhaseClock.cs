@@ -12,6 +12,17 @@ sealed class PhaseClock : IFrameProfiler
     public readonly long[] Ticks = new long[Phases];
     public readonly long[] Bytes = new long[Phases];
 
+    /// <summary>Runs one whole frame and returns its time in ms and the bytes it allocated on this thread.</summary>
+    public static double TimedFrame(World world, float dt, out long allocated)
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        world.Frame(dt);
+        long t1 = Stopwatch.GetTimestamp();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+        return Ms(t1 - t0);
+    }
+
     public void Begin(FramePhase phase)
     {
         allocStarted[(int)phase] = GC.GetAllocatedBytesForCurrentThread();

@@ -472,14 +472,9 @@ public static class Program
         int ran = 0;
         for (int i = 0; i < frames; i++)
         {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            world.Frame(Dt);
-            long t1 = Stopwatch.GetTimestamp();
-            perFrameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            times.Add(PhaseClock.TimedFrame(world, Dt, out perFrameBytes[i]));
             Array.Copy(clock.Ticks, 0, phaseTicks, i * PhaseClock.Phases, PhaseClock.Phases);
             Array.Copy(clock.Bytes, 0, phaseBytes, i * PhaseClock.Phases, PhaseClock.Phases);
-            times.Add(PhaseClock.Ms(t1 - t0));
             ran++;
             string o = Outcome(world);
             if (o != "driving") { outcome = o; endedAt = (i + 1) * Dt; break; }

@@ -36,12 +36,7 @@ static class TrafficRun
         int ran = 0;
         for (int i = 0; i < frames; i++)
         {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            world.Frame(Dt);
-            long t1 = Stopwatch.GetTimestamp();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-            times.Add(PhaseClock.Ms(t1 - t0));
+            times.Add(PhaseClock.TimedFrame(world, Dt, out bytes[i]));
             ran++;
             if (service?.Result is not null) break;
         }
