@@ -20,6 +20,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     readonly SunShaftsPass shafts;
     readonly ShadowPass shadows;
     readonly SceneLighting lighting;
+    readonly ParticlePass particles;
     readonly List<Busline.Engine.Camera> cameras = new();
     readonly List<MeshRenderer> renderers = new();
     readonly List<MeshRenderer> transparent = new();
@@ -34,7 +35,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // scene shader locations
     int locViewPos, locToSun, locSunColor, locAmbient, locUnlit, locEmission, locUvOffset, locUvScale, locTwoSided;
-    FogLocs sceneFog, skyFog;
+    FogLocs sceneFog, skyFog, particleFog;
     // sky shader locations
     int locViewRect, locCamRight, locCamUp, locCamForward, locTanHalf, locSkyTop, locSkyHorizon, locSkyToSun, locSkySun, locSunDisc, locFar, locOutAlpha;
     // values last sent, to skip repeated uniform calls
@@ -111,7 +112,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         shafts = new SunShaftsPass(world);
         shadows = new ShadowPass(scene);
         lighting = new SceneLighting(scene);
+        particles = new ParticlePass(world);
+        particleFog = FogLocations(particles.Shader);
     }
+
+    /// <summary>The dust and sparks pass (tests read what it drew).</summary>
+    internal ParticlePass Particles => particles;
 
     /// <summary>The sun's shadows (off, or the sizes of their maps).</summary>
     internal ShadowQuality Shadows { get; set; } = ShadowQuality.Off;
@@ -239,6 +245,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetFloat(sky, locSunDisc, rs.SunDisc ? 1f : 0f);
         SetFog(scene, sceneFog, rs);
         SetFog(sky, skyFog, rs);
+        SetFog(particles.Shader, particleFog, rs);
+        particles.SetLight(sunColor, Rgb(rs.AmbientLight));
     }
 
     void RenderShadows()
@@ -373,6 +381,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             SetFloat(scene, locTwoSided, 0f);
             Recorder?.State(DrawLog.Kind.TransparentEnd);
         }
+        particles.Draw(view, skyAlpha);
         Recorder?.EndView();
 
         Rlgl.DrawRenderBatchActive();
@@ -427,6 +436,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         gpu.Dispose();
         shafts.Dispose();
         shadows.Dispose();
+        particles.Dispose();
         material.Shader = new RShader(); // the default material must not free our shader twice
         Raylib.UnloadShader(scene);
         Raylib.UnloadShader(sky);

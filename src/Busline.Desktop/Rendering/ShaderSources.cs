@@ -4,7 +4,7 @@ namespace Busline.Desktop.Rendering;
 internal static class ShaderSources
 {
     // fog modes as the engine numbers them: 0 off, 1 linear, 2 exp, 3 exp²
-    const string FogFunction = @"
+    internal const string FogFunction = @"
 uniform int fogMode;
 uniform vec4 fogColor;
 uniform float fogDensity;

@@ -53,6 +53,8 @@ public static class BusTemplates
 
         VehicleRig.Add(root, tuning, new VehicleRig.Parts(model.BodyCenter, model.BodySize, model.WheelPositions,
             model.WheelRadius, 90f, model.Wheel, trim.Material, WheelNames));
+        root.AddComponent<Effects.ImpactBursts>();
+        root.AddComponent<Effects.WheelDust>();
 
         root.CreateChild("Door", model.FrontDoor); // where passengers walk to and board
 

@@ -55,6 +55,7 @@ public static class BusWorld
         cache.Recipe ??= BuildTown();
         cache.Recipe.CreateFromTemplate(root);
         Water(root);
+        Effects.GroundSurface.Install(world, cache.Recipe.Paved, TownMap.Height, TownMap.WaterLevel);
 
         var spawn = root.CreateChild("SpawnPoint");
         spawn.Tag = "SpawnPoint";

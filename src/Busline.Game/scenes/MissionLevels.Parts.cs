@@ -360,6 +360,7 @@ sealed partial class MissionLevels
         r.Material = stoneMaterial;
         go.AddComponent<stoneforce>().force = force;
         go.AddComponent<stonecollision>();
+        go.AddComponent<Effects.StoneDust>();
         go.SetShown(false);
         // the waiting stone is drawn where it will start from; the live one replaces it
         var still = level.CreateChild(name + "Rest");

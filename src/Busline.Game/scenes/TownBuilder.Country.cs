@@ -62,6 +62,7 @@ sealed partial class TownBuilder
         // the jetty and the beach parking at the end of the east road
         var b = scenery.At(new Vector3(330, 0, 300));
         b.Box(new Vector3(330, 0.02f, 305), new Vector3(26f, 0.04f, 18f), Palette.AsphaltLight);
+        recipe.Paved.AddArea(new Vector3(330, 0, 305), new Vector3(26f, 0, 18f));
         var dir = Vector3.Normalize(new Vector3(TownMap.LakeCentre.X - 345f, 0, TownMap.LakeCentre.Y - 318f));
         float yaw = Transform.YawOf(dir);
         var start = new Vector3(345f, 0, 318f);
@@ -89,6 +90,7 @@ sealed partial class TownBuilder
         Reserve(c.X - 14, c.Z - 14, c.X + 14, c.Z + 14);
         var b = scenery.At(c);
         b.Box(c + new Vector3(0, 0.025f, 0), new Vector3(20f, 0.05f, 22f), Palette.AsphaltLight);
+        recipe.Paved.AddArea(c, new Vector3(20f, 0, 22f));
         for (float zz = -10f; zz <= 10f; zz += 2.5f)
             b.Box(c + new Vector3(-10.5f, 0.5f, zz), new Vector3(0.15f, 1f, 0.15f), Palette.Wood);
         b.Box(c + new Vector3(-10.5f, 0.95f, 0), new Vector3(0.1f, 0.12f, 21f), Palette.Wood);

@@ -128,6 +128,7 @@ sealed partial class TownBuilder
         var c = new Vector3(75, 0, 100);
         var b = scenery.At(c);
         b.Box(c + new Vector3(0, 0.08f, 0), new Vector3(124, 0.16f, 82), Palette.Shade(Palette.Pavement, 1.05f));
+        recipe.Paved.AddArea(c, new Vector3(124, 0, 82));
         for (int i = -2; i <= 2; i++)
             b.Box(c + new Vector3(i * 22f, 0.17f, 0), new Vector3(1.2f, 0.02f, 80f), Palette.Shade(Palette.Pavement, 0.9f));
         // fountain
@@ -187,6 +188,7 @@ sealed partial class TownBuilder
         Reserve(-50, -495, 50, -404);
         var b = scenery.At(c);
         b.Box(c + new Vector3(0, 0.02f, 0), new Vector3(92f, 0.04f, 80f), Palette.AsphaltLight);
+        recipe.Paved.AddArea(c, new Vector3(92f, 0, 80f));
         for (int k = -3; k <= 3; k++)
             if (k != 0) b.Box(c + new Vector3(k * 6f, 0.05f, -20f), new Vector3(0.15f, 0.01f, 16f), Palette.LaneWhite);
         // the shed at the back
@@ -247,6 +249,7 @@ sealed partial class TownBuilder
         Reserve(325, -450, 415, -404);
         var b = scenery.At(c);
         b.Box(c + new Vector3(0, 0.02f, 0), new Vector3(80f, 0.04f, 36f), Palette.AsphaltLight);
+        recipe.Paved.AddArea(c, new Vector3(80f, 0, 36f));
         // canopy over two lanes, pumps on the island between them
         b.Box(c + new Vector3(0, 5.8f, 0), new Vector3(28f, 0.6f, 14f), Palette.LaneWhite);
         b.Box(c + new Vector3(0, 5.45f, 0), new Vector3(28.2f, 0.25f, 14.2f), Palette.SignalRed);

@@ -61,6 +61,7 @@ sealed partial class TownBuilder
         Country();
         Boundary();
         scenery.Emit(recipe);
+        recipe.Paved.Build();
         return recipe;
     }
 
@@ -127,6 +128,7 @@ sealed partial class TownBuilder
     {
         roads.Add((line, width, country, townFrom, townTo, dirt));
         recipe.Roads.Add((line.ToArray(), width));
+        if (!dirt) recipe.Paved.AddStrip(line, width);
         for (int i = 1; i < line.Count; i++) roadSegments.Add((line[i - 1], line[i], width * 0.5f));
         // roads sit a hair above the ground; long strips are split so each tile gets its own part
         const int chunk = 24;
@@ -226,6 +228,7 @@ sealed partial class TownBuilder
     {
         // 0.3 thick, top 0.15 above the road
         var b = scenery.At(centre);
+        recipe.Paved.AddArea(centre, size);
         b.Box(centre, size, Palette.Pavement);
         b.Box(centre + new Vector3(0, 0.151f, 0), new Vector3(size.X - 0.05f, 0.001f, size.Z - 0.05f), Palette.Shade(Palette.Pavement, 1.06f));
     }

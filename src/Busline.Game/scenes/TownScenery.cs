@@ -69,6 +69,8 @@ sealed class TownRecipe
     public readonly List<(string Name, Mesh Mesh)> Meshes = new();
     /// <summary>Centre lines of the roads and their widths (where a bus can be put back).</summary>
     public readonly List<(Vector3[] Line, float Width)> Roads = new();
+    /// <summary>Where the ground is hard (roads, pavements, yards): no wheel dust there.</summary>
+    public readonly Effects.PavedGround Paved = new();
 
     /// <summary>Creates the renderers and colliders under a root.</summary>
     public void CreateFromTemplate(SceneObject root)
