@@ -255,4 +255,46 @@ public class ChaseCameraTests
             Assert.InRange(step, 0.2f * 0.85f, 0.2f * 1.15f); // 12 m/s at 60 frames a second
         }
     }
+
+    /// <summary>Which way the camera looks, as the bus's yaw plus this many degrees (0: from behind).</summary>
+    static float ViewOff(ChaseScene s)
+    {
+        float d = Angles.Wrap360(s.CamT.Angles.Y - s.Bus.Transform.Angles.Y);
+        return d > 180f ? 360f - d : d;
+    }
+
+    [Fact]
+    public void The_look_back_key_shows_the_road_behind_while_held_and_the_follow_comes_back_on_release()
+    {
+        var s = new ChaseScene(busYaw: 30f, camYaw: 30f);
+        var key = s.World.Service<Busline.Game.Settings.PlayerSettings>().Bindings.KeyOf(Busline.Game.Settings.DriveAction.LookBack, 0);
+        Assert.Equal(Key.B, key);
+        for (int i = 0; i < 30; i++) s.World.Frame(1f / 60f);
+        Assert.True(ViewOff(s) < 5f);
+
+        s.World.Input.SetKey(key, true);
+        s.World.Frame(1f / 60f);
+        // in front of the bus, looking back along it, at once
+        Assert.True(ViewOff(s) > 175f, $"off {ViewOff(s)}");
+        Assert.True(Vector3.Dot(s.CamT.Position - s.Bus.Transform.Position, s.Bus.Transform.Forward) > 5f);
+        Assert.True(s.Chase.LookingBack);
+
+        s.World.Input.SetKey(key, false);
+        s.World.Frame(1f / 60f);
+        Assert.True(ViewOff(s) < 5f, $"off {ViewOff(s)}");
+        Assert.False(s.Chase.LookingBack);
+    }
+
+    [Fact]
+    public void A_bus_put_back_on_the_road_elsewhere_is_seen_from_behind_at_once()
+    {
+        var s = new ChaseScene();
+        for (int i = 0; i < 30; i++) s.World.Frame(1f / 60f);
+        // standing, the follow does not turn by itself: a bus set down facing another way would be seen side on
+        s.Bus.Transform.Position = new Vector3(60f, 0f, 40f);
+        s.Bus.Transform.Rotation = Transform.FromEuler(0f, 90f, 0f);
+        s.World.Frame(1f / 60f);
+        Assert.True(ViewOff(s) < 5f, $"off {ViewOff(s)}");
+        Assert.InRange(s.HorizontalDistance(), 5.9f, 6.1f);
+    }
 }

@@ -84,6 +84,44 @@ public class LineLogicTests
         Assert.Equal(0, empty.Jolts);
     }
 
+    // speed after t seconds of dabbing the brake for a quarter of a second once a second at 3.5 m/s² (a key tapped)
+    static float Dabs(float t) => 12f - 3.5f * (MathF.Floor(t) * 0.25f + MathF.Min(t - MathF.Floor(t), 0.25f));
+
+    /// <summary>Drives of a few seconds each and the comfort they should leave: what a careful driver does keeps
+    /// it, what throws standing passengers about costs it.</summary>
+    public static TheoryData<string, float, float> Drives => new()
+    {
+        { "cruising", 98f, 100f },
+        { "a gentle stop at 1 m/s²", 98f, 100f },
+        { "a firm stop at 2 m/s²", 80f, 98f },
+        { "the brake key dabbed once a second", 85f, 100f },
+        { "a street corner at 18 km/h", 95f, 100f },
+        { "an emergency stop at 6 m/s²", 0f, 75f },
+        { "a street corner at 43 km/h", 0f, 75f },
+    };
+
+    static ComfortMeter Drive(string name) => name switch
+    {
+        "cruising" => Ride(_ => 12f, 10f),
+        "a gentle stop at 1 m/s²" => Ride(t => MathF.Max(0f, 12f - 1.0f * t), 14f),
+        "a firm stop at 2 m/s²" => Ride(t => MathF.Max(0f, 12f - 2f * t), 8f),
+        "the brake key dabbed once a second" => Ride(Dabs, 6f),
+        "a street corner at 18 km/h" => Ride(_ => 5f, 8f, yawRate: t => t < 6f ? MathF.PI / 12f : 0f),
+        "an emergency stop at 6 m/s²" => Ride(t => t < 2f ? 12f : MathF.Max(0f, 12f - 6f * (t - 2f)), 5f),
+        _ => Ride(_ => 12f, 4f, yawRate: t => t < 3f ? MathF.PI / 6f : 0f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Drives))]
+    public void Comfort_keeps_what_a_careful_driver_does_and_costs_what_throws_passengers_about(string drive, float least, float most)
+    {
+        var m = Drive(drive);
+        Assert.InRange(m.Score, least, most);
+        // the card names what cost it, and nothing for a ride that kept it
+        if (m.Score >= 95f) Assert.Equal("", m.WhatCost());
+        else Assert.Matches(drive.Contains("corner") ? "^fast corners" : "^hard braking", m.WhatCost());
+    }
+
     /// <summary>Runs a trip through a list of (time, along, speed, doors open, exchange done) samples.</summary>
     static LineTrip Trip(params (float t, float along, float v, bool doors, bool done)[] steps)
     {

@@ -76,7 +76,9 @@ public class LineServiceTests
         Assert.Equal(0, r.RedLights);
         Assert.True(r.Collisions == 0, string.Join("; ", run.Lines()));
         Assert.Equal(0, r.DoorFaults);
-        Assert.True(r.Stars >= 2, $"score {r.Total} of {r.Max}, comfort {r.Comfort}");
+        // a smooth, lawful drive keeps the passengers at ease
+        Assert.True(r.Comfort >= 85f, $"comfort {r.Comfort}: {s.Comfort.WhatCost()}");
+        Assert.Equal(3, r.Stars);
         Assert.Equal(0, s.Load); // everyone got off at the terminal
         // the card and the board say so, in the texts a dump shows
         Assert.True(run.World.Find("LineResult")!.IsShown);
@@ -100,7 +102,7 @@ public class LineServiceTests
         // the card says why before it lists the stops
         Assert.Matches("^(You left the line|Out of time)\n", run.Card("Lines"));
         // each stop says what its points are
-        Assert.Matches(": (missed|.*(late|early|on time))  ·  \\d+ points\n", run.Card("Lines"));
+        Assert.Matches(": (missed|.*(late|early|on time))  ·  \\d+ of 100 points\n", run.Card("Lines"));
     }
 
     [Fact]
@@ -117,6 +119,15 @@ public class LineServiceTests
         run.World.Input.SetKey(Key.Up, true);
         for (int i = 0; i < 150; i++) run.World.Frame(0.02f);
         Assert.True(Vector3.Distance(before, bus.Position) < 0.3f, "the bus rolled with open doors");
+        Assert.Equal(1, s.DoorFaults);
+        // the driver is told why the bus stays, with the key that shuts the doors
+        Assert.True(run.World.Find("LineHint")!.IsShown);
+        Assert.Equal("Door brake on: close the doors (E) to drive off", run.World.Find("LineHint")!.FindBelow<Text>()!.Value);
+        // pressing again is told again, but the doors were open once: one fault
+        run.World.Input.SetKey(Key.Up, false);
+        run.World.Frame(0.02f);
+        run.World.Input.SetKey(Key.Up, true);
+        for (int i = 0; i < 5; i++) run.World.Frame(0.02f);
         Assert.Equal(1, s.DoorFaults);
         run.World.Input.SetKey(Key.Up, false);
         run.World.Frame(0.02f);

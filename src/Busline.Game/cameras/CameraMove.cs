@@ -48,6 +48,9 @@ public sealed class CameraMove : Component, IEveryFrame
     /// <summary>Keep the camera out of solid props and terrain: it pulls in along the line to the pivot.</summary>
     public bool keepOutOfProps;
 
+    CameraBlockers? crowns;
+    bool crownsSought;
+
     /// <summary>Current yaw in degrees.</summary>
     public float Yaw => x;
     /// <summary>Current pitch in degrees.</summary>
@@ -123,10 +126,9 @@ public sealed class CameraMove : Component, IEveryFrame
         var at = me.Position + (p - me.Position) * f;
         if (keepOutOfProps)
         {
-            var ray = at - pivot;
-            float len = ray.Length();
-            if (len > 1e-3f && World.Physics.Raycast(pivot, ray / len, len + 0.5f, out var hit, target.Owner))
-                at = pivot + ray / len * MathF.Max(0.5f, hit.Distance - 0.5f);
+            // solid props and the tree crowns, which nothing else collides with
+            if (!crownsSought) { crowns = World.FindFirst<CameraBlockers>(); crownsSought = true; }
+            at = CameraBlockers.KeepOut(World, crowns, pivot, at, 0.5f, target.Owner);
         }
         me.Position = at;
         me.Rotation = q;

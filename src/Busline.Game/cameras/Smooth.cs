@@ -38,7 +38,15 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
     public bool keepOutOfProps;
     /// <summary>How far the camera stays in front of what it would pass into, metres.</summary>
     public float clearance = 0.5f;
+    /// <summary>Follow the look-back key: while it is held the view looks back past the bus from in front of it.</summary>
+    public bool lookBackKey = true;
     float tiltAngle;
+    // the damped yaw and height of the follow, kept apart from the transform so a look back returns to them
+    float followYaw, followY, heldReach = -1f;
+    bool placed, lookingBack;
+    Vector3 lastCarPos;
+    CameraBlockers? crowns;
+    bool crownsSought;
 
     /// <summary>The smoothed roll target in degrees (the applied roll is clamped to ±10).</summary>
     public float TiltAngle => tiltAngle;
@@ -64,6 +72,9 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
         float vx = playerCar.ToLocalDirection(v).X;
         tiltAngle = float.Lerp(tiltAngle, Math.Clamp(-vx, -35f, 35f), Math.Clamp(2f * dt, 0f, 1f));
 
+        lookingBack = lookBackKey && World.Time.TimeScale > 0f
+            && World.Service<Settings.PlayerSettings>().Bindings.IsDown(Settings.DriveAction.LookBack, World.Input);
+
         if (!cam.IsLive()) cam = GetComponent<Camera>();
         if (cam.IsLive()) cam.FieldOfView = float.Lerp(minimumFOV, maximumFOV, Math.Clamp(v.Length() * 3f / 150f, 0f, 1f));
     }
@@ -80,32 +91,55 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
         float wantedYaw = playerCar.Angles.Y;
         float targetY = carPos.Y;
         var me = Transform;
-        float camYaw = me.Angles.Y;
-        float camY = me.Position.Y;
+        float drop = float.Lerp(-1f, 0f, Math.Clamp(s * 3f / 20f, 0f, 1f));
+        // the first frame, and a bus put somewhere else at a stroke (back on the road), start the follow behind it
+        if (!placed) { followYaw = me.Angles.Y; followY = me.Position.Y; lastCarPos = carPos; placed = true; }
+        if (dt > 0f)
+        {
+            if (Vector3.DistanceSquared(carPos, lastCarPos) > 8f * 8f)
+            {
+                followYaw = wantedYaw;
+                followY = targetY + height + drop;
+                heldReach = -1f;
+            }
+            lastCarPos = carPos;
+        }
 
         if (useSmoothRotation) rotationDamping = float.Lerp(0f, 3f, Math.Clamp(s * 3f / 40f, 0f, 1f));
         if (turnWhenReversing && vz * 3f < -10f) wantedYaw = playerCar.Angles.Y + 180f;
 
-        float yaw = Angles.Lerp(camYaw, wantedYaw, rotationDamping * dt);
-        float drop = float.Lerp(-1f, 0f, Math.Clamp(s * 3f / 20f, 0f, 1f));
-        float y = float.Lerp(camY, targetY + height + drop, Math.Clamp(heightDamping * dt, 0f, 1f));
+        followYaw = Angles.Lerp(followYaw, wantedYaw, rotationDamping * dt);
+        followY = float.Lerp(followY, targetY + height + drop, Math.Clamp(heightDamping * dt, 0f, 1f));
+        // looking back: from in front of the bus over its roof, at once, and back to the follow on release
+        float yaw = lookingBack ? playerCar.Angles.Y + 180f : followYaw;
 
         float r = yaw * Angles.DegToRad;
         var back = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
         var pos = carPos - back * distance;
-        pos.Y = y;
+        pos.Y = followY;
         var aim = new Vector3(carPos.X, carPos.Y + heightOffset, carPos.Z);
-        if (keepOutOfProps)
-        {
-            var ray = pos - aim;
-            float len = ray.Length();
-            if (len > 1e-3f && World.Physics.Raycast(aim, ray / len, len + clearance, out var hit, playerCar.Owner))
-                pos = aim + ray / len * MathF.Max(0.5f, hit.Distance - clearance);
-        }
+        if (keepOutOfProps) pos = KeepOut(aim, pos, dt);
         me.Position = pos;
 
         me.LookAt(aim + back * lookAhead);
         var e = me.Angles;
         me.Angles = new Vector3(e.X, e.Y, Math.Clamp(tiltAngle, -10f, 10f) * World.Service<Settings.PlayerSettings>().CameraMotion);
+    }
+
+    /// <summary>True while the look-back key holds the view.</summary>
+    public bool LookingBack => lookingBack;
+
+    // pulled in at once in front of whatever is in the way (a wall, a trunk, a crown), let out again gently so a post
+    // flicking past does not jerk the view
+    Vector3 KeepOut(Vector3 aim, Vector3 pos, float dt)
+    {
+        if (!crownsSought) { crowns = World.FindFirst<CameraBlockers>(); crownsSought = true; }
+        var clear = CameraBlockers.KeepOut(World, crowns, aim, pos, clearance, playerCar!.Owner);
+        var ray = pos - aim;
+        float want = ray.Length(), allowed = Vector3.Distance(aim, clear);
+        if (want < 1e-3f) return pos;
+        if (heldReach < 0f || allowed < heldReach) heldReach = allowed;
+        else heldReach = MathF.Min(allowed, heldReach + (allowed - heldReach) * MathF.Min(1f, 3f * dt) + 2f * dt);
+        return aim + ray / want * heldReach;
     }
 }

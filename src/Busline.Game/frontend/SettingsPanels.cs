@@ -118,19 +118,19 @@ public sealed class ControlsPanel : SettingsPanel
         p.cells = new Text[n * Columns];
         for (int i = 0; i < n; i++)
         {
-            float y = 104 + i * 41; // eleven actions fit above the status line
-            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(30, y), new Vector2(200, 39), 22f, TextAlign.Left);
+            float y = 102 + i * 35; // thirteen actions fit above the status line
+            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(30, y), new Vector2(200, 33), 21f, TextAlign.Left);
             for (int j = 0; j < Columns; j++)
             {
                 int cell = i * Columns + j;
                 float x = j < Bindings.KeySlots ? 240 + j * 128 : 650 + (j - Bindings.KeySlots) * 140;
                 float w = j < Bindings.KeySlots ? 120 : 132;
-                var b = Ui.Button(card, $"Bind{(DriveAction)i}{j}", "-", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 39), () => p.BeginCapture(cell), fontSize: 20f);
+                var b = Ui.Button(card, $"Bind{(DriveAction)i}{j}", "-", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 33), () => p.BeginCapture(cell), fontSize: 19f);
                 p.cells[cell] = b.FindBelow<Text>(includeInactive: true)!; // the view is built hidden
                 if (cell == 0) p.View!.AddComponent<DefaultFocus>().first = b;
             }
         }
-        p.status = Ui.Label(card, "Status", "", Ui.TopLeft, new Vector2(30, 556), new Vector2(900, 30), 22f, color: Ui.AccentColor, bold: true);
+        p.status = Ui.Label(card, "Status", "", Ui.TopLeft, new Vector2(30, 559), new Vector2(900, 28), 21f, color: Ui.AccentColor, bold: true);
         Ui.Button(card, "ResetButton", "Reset to defaults", Ui.BottomLeft, new Vector2(30, -24), new Vector2(260, 56), p.ResetDefaults, fontSize: 24f);
         Ui.Button(card, "DoneButton", "Done", Ui.BottomRight, new Vector2(-30, -24), new Vector2(200, 56), p.Close, accent: true);
         Ui.Label(card, "Hint", "Click a box, then press the key or button.  Backspace empties it, Esc cancels.", Ui.Bottom, new Vector2(0, -86), new Vector2(900, 28), 18f, color: Ui.MutedText);

@@ -6,8 +6,10 @@ namespace Busline.Game.Line;
 /// suddenly it changes (jerk), summed into a discomfort that the comfort score comes from.</summary>
 /// <remarks>A standing passenger keeps their feet up to about 1.5 m/s² along the bus and a little more across it
 /// (they brace sideways); above that, and when the pull changes faster than about 3.5 m/s³, they grab a rail.
-/// Velocities come from the physics each step and are smoothed over a few steps, because single steps carry
-/// suspension chatter that nobody on board would feel.</remarks>
+/// What they feel is the pull through the bus's springs and their own knees, which take the edge off anything
+/// shorter than about a third of a second: a quick dab on the brake is felt as a nudge, a held hard stop in full.
+/// So the bus's acceleration is smoothed over that time before the limits are applied, and the jerk is that of the
+/// smoothed pull.</remarks>
 public sealed class ComfortMeter
 {
     /// <summary>Longitudinal acceleration a standing passenger takes without holding on, m/s².</summary>
@@ -20,7 +22,8 @@ public sealed class ComfortMeter
     public const float JoltLimit = 3.5f;
     /// <summary>Discomfort at which the comfort score has fallen to about a third.</summary>
     public const float Scale = 12f;
-    const float Smoothing = 0.15f; // seconds
+    /// <summary>Seconds over which a standing passenger feels the pull build up.</summary>
+    public const float Smoothing = 0.3f;
 
     Vector3 lastVelocity;
     float aLong, aLat, lastALong, jerk;
@@ -75,6 +78,28 @@ public sealed class ComfortMeter
         bool jolt = total > JoltLimit;
         if (jolt && !inJolt) Jolts++;
         inJolt = jolt;
+    }
+
+    /// <summary>What cost the passengers' comfort, worst first ("" when the ride was smooth): the words for the
+    /// result card.</summary>
+    public string WhatCost()
+    {
+        if (Score >= 95f) return "";
+        var list = new List<(float part, string what)>(3)
+        {
+            (FromSpeedChanges, "hard braking and starts"), (FromCorners, "fast corners"), (FromJerk, "jerky pedals"),
+        };
+        list.Sort((a, b) => b.part.CompareTo(a.part));
+        var text = new System.Text.StringBuilder();
+        foreach (var (part, what) in list)
+        {
+            // a share too small to notice beside the rest is left out
+            if (part < 0.2f * Discomfort) continue;
+            if (text.Length > 0) text.Append(", ");
+            text.Append(what);
+        }
+        if (Jolts > 0) text.Append(text.Length > 0 ? ", " : "").Append(Jolts == 1 ? "passengers thrown off their feet once" : $"passengers thrown off their feet {Jolts} times");
+        return text.ToString();
     }
 
     static float Excess(float v, float limit) => v > limit ? (v - limit) / limit : 0f;

@@ -27,6 +27,12 @@ public sealed class LineHud : Component, IEveryFrame
     public SceneObject HintPlate = null!;
     /// <summary>The doors' on-screen button's label.</summary>
     public Text? DoorLabel;
+    /// <summary>The doors' on-screen button.</summary>
+    public SceneObject? DoorButton;
+    /// <summary>The timetable board (put away under the result card).</summary>
+    public SceneObject? Board;
+    /// <summary>The bus's display's plate (put away under the result card).</summary>
+    public SceneObject? DisplayPlate;
 
     /// <summary>The result card (hidden until the end).</summary>
     public SceneObject Card = null!;
@@ -175,15 +181,24 @@ public sealed class LineHud : Component, IEveryFrame
         {
             var state = s.Trip.States[i];
             string what = state == StopState.Missed || float.IsNaN(s.Trip.Times[i]) ? "missed" : Punctuality.Describe(s.Trip.Times[i] - s.Table.Stops[i].Due);
-            lines.Append(s.Stops[i].Name).Append(": ").Append(what).Append("  ·  ").Append((int)MathF.Round(r.StopPoints[i])).Append(" points\n");
+            lines.Append(s.Stops[i].Name).Append(": ").Append(what).Append("  ·  ").Append((int)MathF.Round(r.StopPoints[i])).Append(" of ").Append((int)Punctuality.Full).Append(" points\n");
         }
-        lines.Append($"Comfort {(int)MathF.Round(r.Comfort)} of 100  ·  {(int)MathF.Round(r.ComfortPoints)} points\n");
+        lines.Append($"Comfort {(int)MathF.Round(r.Comfort)} of 100  ·  {(int)MathF.Round(r.ComfortPoints)} of {(int)LineScore.ComfortMax} points");
+        // what cost the comfort, or why it earned less than it could
+        string lost = s.Comfort.WhatCost();
+        if (lost.Length > 0) lines.Append(" (").Append(lost).Append(')');
+        else if (r.Missed > 0) lines.Append(" (only for the stops served)");
+        lines.Append('\n');
         lines.Append($"Red lights {r.RedLights}  ·  collisions {r.Collisions}  ·  door faults {r.DoorFaults}  ·  missed {r.Missed}\n");
         lines.Append(r.Penalties > 0 ? $"Penalties -{r.Penalties}" : "No penalties");
         CardLines.Value = lines.ToString();
         CardScore.Value = $"Score {r.Total} of {r.Max}   ·   best {best}";
         for (int i = 0; i < Stars.Length; i++) Stars[i].Color = i < r.Stars ? StarOn : StarOff;
         Card.SetShown(true);
+        // the run is over: the board's "next stop" and the display's announcement no longer hold
         HintPlate.SetShown(false);
+        Board?.SetShown(false);
+        DisplayPlate?.SetShown(false);
+        DoorButton?.SetShown(false);
     }
 }

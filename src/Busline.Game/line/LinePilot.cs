@@ -14,8 +14,9 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
     public float Cruise = 11f;
     /// <summary>Sideways acceleration allowed in turns, m/s².</summary>
     public float CornerAccel = 1.5f;
-    /// <summary>Deceleration planned for, m/s².</summary>
-    public float PlannedBrake = 1.4f;
+    /// <summary>Deceleration planned for, m/s²: under what the gentle pedal gives (<see cref="MaxBrake"/> and the
+    /// engine's hold, about 1.25 m/s² on the flat), so that a stop planned is a stop made without a late hard brake.</summary>
+    public float PlannedBrake = 0.9f;
 
     /// <summary>The run it drives.</summary>
     public LineService Service = null!;
@@ -40,7 +41,7 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
     /// <summary>How fast the pedals move, full travel per second.</summary>
     public float PedalRate = 1.2f;
     /// <summary>Most gas and brake in ordinary driving (a standing passenger keeps their feet).</summary>
-    public float MaxGas = 0.5f, MaxBrake = 0.3f;
+    public float MaxGas = 0.5f, MaxBrake = 0.35f;
 
     /// <summary>Metres along the route covered.</summary>
     public float Progress => progress;
@@ -182,6 +183,8 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
                     Service.SetDoors(true);
                     return 0f;
                 }
+                // stood past the bay (pushed on by something): the stop is lost, drive on rather than wait for ever
+                if (gap < -LineTrip.BayHalf && MathF.Abs(v) < 0.5f) return Cruise;
                 if (gap < 0.3f) return 0f;
                 return MathF.Max(0.8f, MathF.Sqrt(2f * PlannedBrake * gap) - 0.3f);
             case StopState.Serving:

@@ -67,7 +67,7 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
     BusController? bus;
     Rigidbody? body;
     Transform? door;
-    bool ownsOverride, throttleNoted, briefed, ending;
+    bool ownsOverride, throttleHeld, faultNoted, briefed, ending;
     float riderClock, requestAt = -1f, offRoute, endIn = -1f;
     int redSeen, departedFrom = -1;
 
@@ -154,20 +154,30 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
             {
                 var keys = World.Service<PlayerSettings>().Bindings;
                 bool gas = keys.Value(DriveAction.Throttle, World.Input) > 0.3f || World.Service<DrivingControls>().Gas > 0.3f;
-                if (gas && !throttleNoted)
+                // every press is told why the bus will not go; one fault for each time the doors were open
+                if (gas && !throttleHeld)
                 {
-                    DoorFaults++;
-                    Hud.Hint("Door brake: close the doors before you drive off");
+                    if (!faultNoted) DoorFaults++;
+                    faultNoted = true;
+                    Hud.Hint(DoorBrakeHint(keys));
                 }
-                throttleNoted = gas;
+                throttleHeld = gas;
             }
         }
         else if (ownsOverride)
         {
             if (!Piloted) bus!.Override = null;
             ownsOverride = false;
-            throttleNoted = false;
+            throttleHeld = faultNoted = false;
         }
+    }
+
+    /// <summary>What the driver is told when the door brake holds the bus against the gas pedal, with the doors'
+    /// key as bound now.</summary>
+    public static string DoorBrakeHint(Bindings keys)
+    {
+        string key = keys.KeysText(DriveAction.Doors);
+        return key == "-" ? "Door brake on: close the doors to drive off" : $"Door brake on: close the doors ({key}) to drive off";
     }
 
     void Exchange(float dt)

@@ -104,6 +104,7 @@ public static class LineSetup
         hud.NextStop = Ui.Label(board, "NextStop", "", Ui.TopLeft, new Vector2(18, 46), new Vector2(300, 36), 28f, TextAlign.Left, Ui.TextColor, bold: true);
         hud.Due = Ui.Label(board, "Due", "", Ui.TopLeft, new Vector2(18, 84), new Vector2(300, 28), 21f, TextAlign.Left, Ui.MutedText);
         hud.Late = Ui.Label(board, "Late", "", Ui.TopLeft, new Vector2(18, 114), new Vector2(300, 32), 25f, TextAlign.Left, Ui.TextColor, bold: true);
+        hud.Board = board;
         hud.Load = Ui.Label(board, "Load", "", Ui.TopLeft, new Vector2(18, 152), new Vector2(180, 30), 21f, TextAlign.Left, Ui.MutedText);
         var bell = Ui.Node(board, "StopRequest", Ui.TopRight, new Vector2(-16, 150), new Vector2(110, 34));
         var lamp = bell.AddComponent<Image>();
@@ -117,29 +118,29 @@ public static class LineSetup
         var plate = display.AddComponent<Image>();
         plate.Color = new Color(0.03f, 0.03f, 0.04f, 0.92f); plate.CornerRadius = 10f; plate.BlocksPointer = false;
         hud.Display = Ui.FillLabel(display, "Text", "Line 1 to " + Stops[^1].name, 26f, new Color(1f, 0.7f, 0.15f, 1f), bold: true);
+        hud.DisplayPlate = display;
 
-        var hint = Ui.Node(canvas, "LineHint", Ui.Top, new Vector2(0, 84), new Vector2(660, 50));
+        // under the display, clear of the key strip on the left and the board on the right
+        var hint = Ui.Node(canvas, "LineHint", Ui.Top, new Vector2(0, 138), new Vector2(560, 48));
         var hintBack = hint.AddComponent<Image>();
         hintBack.Color = Ui.PanelColor; hintBack.CornerRadius = 14f; hintBack.BlocksPointer = false;
-        hud.HintText = Ui.FillLabel(hint, "Text", "", 23f, bold: true);
+        hud.HintText = Ui.FillLabel(hint, "Text", "", 21f, bold: true);
         hint.SetShown(false);
         hud.HintPlate = hint;
 
         // the doors' button sits with the driving controls, above the pedals
         var doors = Ui.Button(overlay, "DoorsButton", "Open doors", Ui.BottomRight, new Vector2(-20, -250), new Vector2(200, 64), service.ToggleDoors, fontSize: 24f);
         hud.DoorLabel = doors.Owner.FindBelow<Text>();
+        hud.DoorButton = doors.Owner;
 
         // the result card
         var card = Ui.Dimmer(canvas, "LineResult");
         var panel = Ui.Panel(card, "Card", Ui.Center, Vector2.Zero, new Vector2(700, 560));
         hud.CardTitle = Ui.Label(panel, "Title", "", Ui.Top, new Vector2(0, 24), new Vector2(640, 52), 38f, bold: true);
         hud.Stars = new Image[3];
+        var starShape = world.Service<Content.ContentLibrary>().Icon(Content.Icon.Star);
         for (int i = 0; i < 3; i++)
-        {
-            var star = Ui.Picture(panel, "Star" + i, null, Ui.Top, new Vector2((i - 1) * 70, 86), new Vector2(54, 54));
-            star.CornerRadius = 27f;
-            hud.Stars[i] = star;
-        }
+            hud.Stars[i] = Ui.Picture(panel, "Star" + i, starShape, Ui.Top, new Vector2((i - 1) * 74, 80), new Vector2(66, 66));
         hud.CardLines = Ui.Label(panel, "Lines", "", Ui.Top, new Vector2(0, 152), new Vector2(640, 250), 20f, TextAlign.Center, Ui.MutedText);
         hud.CardLines.Wrap = true;
         hud.CardScore = Ui.Label(panel, "Score", "", Ui.Bottom, new Vector2(0, -104), new Vector2(640, 40), 28f, bold: true);

@@ -197,11 +197,13 @@ sealed partial class TownBuilder
         {
             b.Cylinder(p + new Vector3(0, 1.2f * s, 0), 0.22f * s, 2.4f * s, 6, Axis.Y, Palette.Wood, caps: false);
             b.Cone(p + new Vector3(0, 1.8f * s, 0), 2.2f * s, 5.5f * s, 8, Palette.LeavesDark);
+            solids.Crown(p + new Vector3(0, 3.3f * s, 0), new Vector3(2.0f, 2.9f, 2.0f) * s);
         }
         else
         {
             b.Cylinder(p + new Vector3(0, 1.4f * s, 0), 0.25f * s, 2.8f * s, 6, Axis.Y, Palette.Wood, caps: false);
             b.Blob(p + new Vector3(0, 3.8f * s, 0), new Vector3(2.3f, 2.0f, 2.3f) * s, seed, 0.18f, 1, Palette.LeavesLight, 0.08f);
+            solids.Crown(p + new Vector3(0, 3.8f * s, 0), new Vector3(2.4f, 2.1f, 2.4f) * s);
         }
         // the trunk as drawn, up into the crown, so neither a bus nor a camera passes through it
         float r = (conifer ? 0.22f : 0.25f) * s, h = (conifer ? 2.4f : 2.8f) * s;

@@ -55,6 +55,9 @@ sealed class TownColliders
     public void Box(Vector3 center, Vector3 size, float yawDeg = 0f, string name = "Solid") =>
         recipe.Boxes.Add((name, center, size, yawDeg));
 
+    /// <summary>A tree crown: not solid, but the cameras keep out of it (an ellipsoid: centre and half sizes).</summary>
+    public void Crown(Vector3 center, Vector3 radii) => recipe.Crowns.Add((center, radii));
+
     /// <summary>A solid triangle mesh in world coordinates.</summary>
     public void Mesh(Mesh mesh, string name) => recipe.Meshes.Add((name, mesh));
 }
@@ -67,6 +70,8 @@ sealed class TownRecipe
     public readonly List<(string Name, Mesh Mesh)> Renderers = new();
     public readonly List<(string Name, Vector3 Center, Vector3 Size, float Yaw)> Boxes = new();
     public readonly List<(string Name, Mesh Mesh)> Meshes = new();
+    /// <summary>The tree crowns the cameras keep out of.</summary>
+    public readonly List<(Vector3 Centre, Vector3 Radii)> Crowns = new();
     /// <summary>Centre lines of the roads and their widths (where a bus can be put back).</summary>
     public readonly List<(Vector3[] Line, float Width)> Roads = new();
     /// <summary>Where the ground is hard (roads, pavements, yards): no wheel dust there.</summary>
@@ -94,6 +99,7 @@ sealed class TownRecipe
         }
         foreach (var (name, mesh) in Meshes)
             solids.CreateChild(name).AddComponent<MeshCollider>().Mesh = mesh;
+        solids.AddComponent<Cameras.CameraBlockers>().Fill(Crowns);
     }
 }
 

@@ -3,7 +3,7 @@ using Busline.Engine;
 namespace Busline.Game.Settings;
 
 /// <summary>The driving actions a player can bind to keys and gamepad controls.</summary>
-public enum DriveAction { Throttle, Brake, StopBrake, Left, Right, Handbrake, Camera, Pause, Reset, Map, Horn, Doors, Count }
+public enum DriveAction { Throttle, Brake, StopBrake, Left, Right, Handbrake, Camera, Pause, Reset, Map, Horn, Doors, LookBack, Count }
 
 /// <summary>A gamepad control an action can be bound to: a button, a trigger or one direction of the left stick.</summary>
 public enum PadControl
@@ -52,6 +52,7 @@ public sealed class Bindings
         SetDefault(DriveAction.Map, Key.M, Key.None, Key.None, PadControl.LeftBumper, PadControl.None);
         SetDefault(DriveAction.Horn, Key.H, Key.None, Key.None, PadControl.RightStick, PadControl.None);
         SetDefault(DriveAction.Doors, Key.E, Key.None, Key.None, PadControl.West, PadControl.None);
+        SetDefault(DriveAction.LookBack, Key.B, Key.None, Key.None, PadControl.LeftStick, PadControl.None);
         Version++;
     }
 
@@ -149,8 +150,8 @@ public sealed class Bindings
 
     internal void Touch() => Version++;
 
-    /// <summary>Pedals, steering, handbrake and horn are held; camera and pause are pressed once.</summary>
-    public static bool IsHeldAction(DriveAction a) => a <= DriveAction.Handbrake || a == DriveAction.Horn;
+    /// <summary>Pedals, steering, handbrake, horn and the look back are held; camera and pause are pressed once.</summary>
+    public static bool IsHeldAction(DriveAction a) => a <= DriveAction.Handbrake || a == DriveAction.Horn || a == DriveAction.LookBack;
 
     /// <summary>True for the triggers and stick directions (they have a strength, not an edge).</summary>
     public static bool IsAnalog(PadControl p) => p >= PadControl.LeftTrigger;
@@ -221,7 +222,7 @@ public sealed class Bindings
 
     // ---------- names ----------
 
-    static readonly string[] ActionNames = { "Throttle", "Brake / reverse", "Brake only", "Steer left", "Steer right", "Handbrake", "Camera", "Pause", "Back on the road", "Map", "Horn", "Doors" };
+    static readonly string[] ActionNames = { "Throttle", "Brake / reverse", "Brake only", "Steer left", "Steer right", "Handbrake", "Camera", "Pause", "Back on the road", "Map", "Horn", "Doors", "Look back" };
 
     /// <summary>The action as the player reads it.</summary>
     public static string ActionName(DriveAction a) => a < DriveAction.Count ? ActionNames[(int)a] : "";
