@@ -338,6 +338,50 @@ public class PhysicsTests
         Assert.Equal(1, plog.Enters);
     }
 
+    // how a static wall is moved between steps: its own transform, a parent, or a parent moved again after reads
+    public static TheoryData<string> StaticMoves => new() { "self", "parent", "grandparent", "parent twice, read between", "moved before it joined" };
+
+    [Theory]
+    [MemberData(nameof(StaticMoves))]
+    public void Static_collider_moved_by_code_stands_where_its_transform_is(string how)
+    {
+        var w = new World();
+        var top = w.CreateObject("top");
+        var mid = w.CreateObject("mid");
+        mid.Transform.SetParent(top.Transform);
+        var wall = w.CreateObject("wall");
+        wall.Transform.SetParent(mid.Transform);
+        wall.Transform.Position = new Vector3(0, 0, 10);
+        if (how == "moved before it joined") wall.Transform.Position = new Vector3(0, 0, 20);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
+        w.Frame(0.02f);
+        float expected = how == "moved before it joined" ? 20f : 10f;
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, 100f, out var first));
+        Assert.Equal(expected - 0.5f, first.Distance, 3);
+
+        switch (how)
+        {
+            case "self": wall.Transform.Position = new Vector3(0, 0, 30); expected = 30f; break;
+            case "parent": mid.Transform.Position = new Vector3(0, 0, 20); expected = 30f; break;
+            case "grandparent": top.Transform.Position = new Vector3(0, 0, 5); expected = 15f; break;
+            case "parent twice, read between":
+                mid.Transform.Position = new Vector3(0, 0, 5);
+                _ = mid.Transform.Position; // the parent is clean again, the wall still waits
+                mid.Transform.Position = new Vector3(0, 0, 12);
+                expected = 22f;
+                break;
+        }
+        w.Frame(0.02f);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, 100f, out var hit));
+        Assert.Equal(expected - 0.5f, hit.Distance, 3);
+
+        // still followed after a move was taken in: a later move is seen as well
+        wall.Transform.Position += new Vector3(0, 0, 3);
+        w.Frame(0.02f);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, 100f, out var again));
+        Assert.Equal(expected + 3f - 0.5f, again.Distance, 3);
+    }
+
     [Fact]
     public void Continuous_force_acts_in_the_next_step_by_mass()
     {

@@ -15,6 +15,9 @@ public sealed class Transform
     Vector3 localScale = Vector3.One;
 
     bool dirty = true;
+    // static colliders placed from this transform: a move is reported to the physics world, which then need not poll them all
+    internal int StaticBodies;
+    internal bool MoveNoted;
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 worldScale = Vector3.One;
@@ -217,6 +220,7 @@ public sealed class Transform
         // a clean child implies a clean parent, so a dirty transform already has dirty descendants
         if (dirty) return;
         dirty = true;
+        if (StaticBodies > 0 && !MoveNoted) { MoveNoted = true; Owner.World.Physics.NoteStaticMoved(this); }
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

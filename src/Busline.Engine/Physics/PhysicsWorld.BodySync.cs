@@ -69,7 +69,9 @@ public sealed partial class PhysicsWorld
             if (old.Mesh != mesh || old.BuiltVersion != mesh.Version || old.BuiltScale != scale || b.WrittenPos != pos || b.WrittenRot != rot) continue;
             leavingMeshes.RemoveAt(k);
             old.Queued = false; old.Home = null; old.InSimulation = false;
+            old.Transform.StaticBodies--;
             b.StaticCollider = mc;
+            mc.Transform.StaticBodies++;
             var shapes = b.J.Shapes;
             for (int i = 0; i < shapes.Count; i++)
                 if (shapes[i] is ColliderTriangle tri) { tri.Collider = mc; shapeOwners[tri.ShapeId] = mc; }
@@ -201,12 +203,14 @@ public sealed partial class PhysicsWorld
         b.WrittenRot = b.CurRot = b.PrevRot = t.Rotation;
         Subscribe(b);
         statics.Add(b);
+        t.StaticBodies++;
         c.Home = b;
         c.InSimulation = true;
     }
 
     void RemoveStatic(PhysBody b)
     {
+        b.StaticCollider!.Transform.StaticBodies--;
         ForgetShapes(b.J);
         jw!.Remove(b.J);
         statics.Remove(b);

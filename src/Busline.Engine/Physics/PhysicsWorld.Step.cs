@@ -7,6 +7,11 @@ namespace Busline.Engine;
 // the fixed step: moving kinematic bodies, Jitter's step, poses back, interpolation for drawing
 public sealed partial class PhysicsWorld
 {
+    readonly List<Transform> movedStatics = new();
+
+    /// <summary>A transform with static colliders on it moved (or one above it did).</summary>
+    internal void NoteStaticMoved(Transform t) => movedStatics.Add(t);
+
     /// <summary>Advances the simulation by one fixed step and delivers that step's contacts.</summary>
     internal void Step(float dt)
     {
@@ -24,16 +29,24 @@ public sealed partial class PhysicsWorld
 
     void PreStep(float dt)
     {
-        // static colliders moved by code follow their transform
-        for (int i = 0; i < statics.Count; i++)
+        // static colliders moved by code follow their transform; only those whose transform reported a move are looked at
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var b = statics[i];
-            var t = b.StaticCollider!.Transform;
-            var p = t.Position; var r = t.Rotation;
-            if (p == b.WrittenPos && r == b.WrittenRot) continue;
-            b.J.Position = p; b.J.Orientation = r;
-            b.WrittenPos = b.CurPos = p; b.WrittenRot = b.CurRot = r;
+            var t = movedStatics[i];
+            t.MoveNoted = false;
+            var comps = t.Owner.components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not Collider c || c.Home is not { Rb: null } b || b.StaticCollider != c) continue;
+                var p = t.Position; var r = t.Rotation;
+                if (p == b.WrittenPos && r == b.WrittenRot) continue;
+                b.J.Position = p; b.J.Orientation = r;
+                b.WrittenPos = b.CurPos = p; b.WrittenRot = b.CurRot = r;
+            }
+            // read even when nothing here is static any more: a clean transform reports its next move again
+            _ = t.Position;
         }
+        movedStatics.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];

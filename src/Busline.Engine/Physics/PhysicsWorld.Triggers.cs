@@ -53,6 +53,16 @@ public sealed partial class PhysicsWorld
             ms!.CalculateBoundingBox(in mq, in mp, out moverBoxes[mi]);
             moverCenters[mi] = mp;
         }
+        if (bodyBoxes.Length < bodies.Count) { bodyBoxes = new JBoundingBox[bodies.Count * 2]; bodyBoxUsed = new bool[bodies.Count * 2]; }
+        for (int bi = 0; bi < bodies.Count; bi++)
+        {
+            var shapes = bodies[bi].J.Shapes;
+            bodyBoxUsed[bi] = shapes.Count > 0;
+            if (shapes.Count == 0) continue;
+            var bb = shapes[0].WorldBoundingBox;
+            for (int i = 1; i < shapes.Count; i++) { var sb = shapes[i].WorldBoundingBox; bb = JBoundingBox.CreateMerged(in bb, in sb); }
+            bodyBoxes[bi] = bb;
+        }
         for (int ti = 0; ti < triggers.Count; ti++)
         {
             var trig = triggers[ti];
@@ -61,26 +71,25 @@ public sealed partial class PhysicsWorld
             TriggerPose(trig, out var p, out var r);
             JVector jp = p; JQuaternion jq = r;
             shape.CalculateBoundingBox(in jq, in jp, out var box);
-            bool onBody = trig.TriggerOwner is not null;
-
-            queryHits.Clear();
-            tree.Query(queryHits, in box);
-            for (int i = 0; i < queryHits.Count; i++)
+            if (trig.TriggerOwner is not null)
             {
-                if (queryHits[i] is not RigidBodyShape s || s is not IColliderShape cs) continue;
-                var other = cs.Collider;
-                if (!other.Live) continue;
-                var home = other.Home;
-                if (home is not null && home == trig.TriggerOwner) continue; // its own body
-                if (!onBody && home?.Rb is null) continue; // static against static is not a contact
-                long key = PairKey(trig.PhysId, other.PhysId);
-                if (curKeys.Contains(key)) continue;
-                JVector op = s.RigidBody.Position; JQuaternion oq = s.RigidBody.Orientation;
-                if (!NarrowPhase.Overlap(in shape, in s, in jq, in oq, in jp, in op)) continue;
-                curKeys.Add(key);
-                curPairs.Add(new TriggerPair { Trigger = trig, Other = other, Key = key });
+                // a trigger on a body meets scenery too: ask the tree
+                queryHits.Clear();
+                tree.Query(queryHits, in box);
+                for (int i = 0; i < queryHits.Count; i++)
+                    if (queryHits[i] is RigidBodyShape s) TestTriggerShape(trig, shape, in box, in jp, in jq, s);
+                queryHits.Clear();
             }
-            queryHits.Clear();
+            else
+            {
+                // a static trigger only meets bodies: test their few shapes, not the thousands of scenery triangles in its box
+                for (int bi = 0; bi < bodies.Count; bi++)
+                {
+                    if (!bodyBoxUsed[bi] || JBoundingBox.Disjoint(in box, in bodyBoxes[bi])) continue;
+                    var shapes = bodies[bi].J.Shapes;
+                    for (int i = 0; i < shapes.Count; i++) TestTriggerShape(trig, shape, in box, in jp, in jq, shapes[i]);
+                }
+            }
 
             for (int mi = 0; mi < movers.Count; mi++)
             {
@@ -95,6 +104,27 @@ public sealed partial class PhysicsWorld
                 curPairs.Add(new TriggerPair { Trigger = trig, Other = m, Key = key });
             }
         }
+    }
+
+    JBoundingBox[] bodyBoxes = Array.Empty<JBoundingBox>();
+    bool[] bodyBoxUsed = Array.Empty<bool>();
+
+    void TestTriggerShape(Collider trig, RigidBodyShape shape, in JBoundingBox box, in JVector jp, in JQuaternion jq, RigidBodyShape s)
+    {
+        if (s is not IColliderShape cs) return;
+        var other = cs.Collider;
+        if (!other.Live) return;
+        var home = other.Home;
+        if (home is not null && home == trig.TriggerOwner) return; // its own body
+        if (trig.TriggerOwner is null && home?.Rb is null) return; // static against static is not a contact
+        var sb = s.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(in box, in sb)) return;
+        long key = PairKey(trig.PhysId, other.PhysId);
+        if (curKeys.Contains(key)) return;
+        JVector op = s.RigidBody.Position; JQuaternion oq = s.RigidBody.Orientation;
+        if (!NarrowPhase.Overlap(in shape, in s, in jq, in oq, in jp, in op)) return;
+        curKeys.Add(key);
+        curPairs.Add(new TriggerPair { Trigger = trig, Other = other, Key = key });
     }
 
     void DeliverTriggers()
