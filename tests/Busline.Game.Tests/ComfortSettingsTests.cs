@@ -170,11 +170,35 @@ public sealed class ComfortSettingsTests : IDisposable
         Assert.Equal((Key.Up, Key.V), (b.KeyOf(DriveAction.Camera, 0), b.KeyOf(DriveAction.Camera, 1)));
         Assert.Equal((Key.W, Key.None), (b.KeyOf(DriveAction.Throttle, 0), b.KeyOf(DriveAction.Throttle, 1)));
         Assert.Equal(PadControl.RightBumper, b.PadOf(DriveAction.Throttle, 0)); // the pad entry was fine
-        // Pause asked for V as well: the first action keeps it, Pause gets nothing from that entry
-        Assert.Equal(Key.None, b.KeyOf(DriveAction.Pause, 0));
-        Assert.Contains(log.Lines, l => l.Contains("controls.Pause.keys") && l.Contains("already used for Camera"));
+        // Pause asked for V as well: the first action keeps it, and Pause, left with no key of its list, keeps its own
+        Assert.Equal((Key.P, Key.None), (b.KeyOf(DriveAction.Pause, 0), b.KeyOf(DriveAction.Pause, 1)));
+        Assert.Contains(log.Lines, l => l.Contains("controls.Pause.keys") && l.Contains("already used for Camera") && l.EndsWith("using P"));
         Assert.Equal(DriveAction.Count, b.ActionOfKey(Key.C)); // C is free: Camera moved off it
         Assert.True(b.IsConsistent());
+    }
+
+    // the file asks for a key or pad control another action holds: refused as the Controls panel refuses it, in one line
+    [Theory]
+    [InlineData("""{ "Brake": { "keys": ["Up"] } }""", "Up W", "Down S", "controls.Brake.keys", "lists Up, already used for Throttle: using Down, S")]
+    [InlineData("""{ "Brake": { "keys": ["Up", "X"] } }""", "Up W", "X", "controls.Brake.keys", "lists Up, already used for Throttle: using X")]
+    [InlineData("""{ "Throttle": { "keys": ["Up"] }, "Brake": { "keys": ["Up"] } }""", "Up", "Down S", "controls.Brake.keys", "already used for Throttle: using Down, S")]
+    [InlineData("""{ "Brake": { "keys": ["W", "Up"] }, "Throttle": { "keys": ["I"] } }""", "I", "W Up", null, null)]
+    [InlineData("""{ "Brake": { "keys": ["Space"] } }""", "Up W", "Down S", "controls.Brake.keys", "already used for StopBrake: using Down, S")]
+    [InlineData("""{ "Horn": { "pad": ["South"] } }""", "Up W", "Down S", "controls.Horn.pad", "lists South, already used for Handbrake: using RightStick")]
+    [InlineData("""{ "Brake": { "keys": [] } }""", "Up W", "", null, null)]
+    public void A_file_binding_that_clashes_is_refused_and_the_earlier_binding_stays(string controls, string throttle, string brake, string? key, string? line)
+    {
+        File.WriteAllText(FilePath, "{ \"controls\": " + controls + " }");
+        var log = new Log { Echo = false };
+        var b = Loaded(dir, log).Bindings;
+        static string Keys(Bindings b, DriveAction a) =>
+            string.Join(" ", Enumerable.Range(0, Bindings.KeySlots).Select(s => b.KeyOf(a, s)).Where(k => k != Key.None));
+        Assert.Equal((throttle, brake), (Keys(b, DriveAction.Throttle), Keys(b, DriveAction.Brake)));
+        Assert.True(b.IsConsistent());
+        var warnings = log.Lines.Where(l => l.Contains("settings file")).ToList();
+        if (key is null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, l => l.Contains($"\"{key}\"") && l.EndsWith(line!));
+        Assert.True(key is null || warnings.Count == 1, string.Join("\n", warnings));
     }
 
     [Theory]

@@ -163,13 +163,15 @@ public sealed class PlayerSettings
         Bindings.Touch();
     }
 
-    // Each action's keys and its gamepad controls are entries of their own. A key the player put on one action wins
-    // over a default that a refused entry brings back; of two actions read with the same key, the first keeps it.
+    // Each action's keys and its gamepad controls are entries of their own; BindingClaims settles who keeps a key
+    // that two actions ask for, as the Controls panel would.
     static void ReadBindings(JsonElement c, Bindings into, SettingsEntries r)
     {
         int n = (int)DriveAction.Count;
         var keys = new Key[]?[n];
         var pads = new PadControl[]?[n];
+        var keysRefused = new bool[n];
+        var padsRefused = new bool[n];
         foreach (var entry in c.EnumerateObject())
         {
             string at = "controls." + entry.Name;
@@ -178,55 +180,19 @@ public sealed class PlayerSettings
                 r.Refuse(at, "is not an action", "nothing");
                 continue;
             }
-            if (entry.Value.ValueKind != JsonValueKind.Object) { r.Refuse(at, entry.Value, "is not an object", "the default controls"); continue; }
-            if (entry.Value.TryGetProperty("keys", out var k)) keys[(int)a] = ReadKeys(k, at + ".keys", a, r);
-            if (entry.Value.TryGetProperty("pad", out var p)) pads[(int)a] = ReadPads(p, at + ".pad", a, r);
+            if (entry.Value.ValueKind != JsonValueKind.Object)
+            {
+                r.Refuse(at, entry.Value, "is not an object", "the default controls");
+                keysRefused[(int)a] = padsRefused[(int)a] = true;
+                continue;
+            }
+            if (entry.Value.TryGetProperty("keys", out var k)) keysRefused[(int)a] = (keys[(int)a] = ReadKeys(k, at + ".keys", a, r)) is null;
+            if (entry.Value.TryGetProperty("pad", out var p)) padsRefused[(int)a] = (pads[(int)a] = ReadPads(p, at + ".pad", a, r)) is null;
         }
 
         var defaults = new Bindings();
-        for (var a = (DriveAction)0; a < DriveAction.Count; a++)
-        {
-            for (int s = 0; s < Bindings.KeySlots; s++) into.SetKeyRaw(a, s, Key.None);
-            for (int s = 0; s < Bindings.PadSlots; s++) into.SetPadRaw(a, s, PadControl.None);
-        }
-        var usedKeys = new HashSet<Key>();
-        var usedPads = new HashSet<PadControl>();
-        for (int pass = 0; pass < 2; pass++)
-            for (var a = (DriveAction)0; a < DriveAction.Count; a++)
-            {
-                var fileKeys = keys[(int)a];
-                if ((fileKeys is not null) == (pass == 0))
-                {
-                    int slot = 0;
-                    var list = fileKeys ?? [defaults.KeyOf(a, 0), defaults.KeyOf(a, 1), defaults.KeyOf(a, 2)];
-                    foreach (var key in list)
-                    {
-                        if (key == Key.None) continue;
-                        if (!usedKeys.Add(key))
-                        {
-                            if (fileKeys is not null) r.Refuse($"controls.{a}.keys", $"lists {key}, already used for {into.ActionOfKey(key)}", "the other keys");
-                            continue;
-                        }
-                        into.SetKeyRaw(a, slot++, key);
-                    }
-                }
-                var filePads = pads[(int)a];
-                if ((filePads is not null) == (pass == 0))
-                {
-                    int slot = 0;
-                    var list = filePads ?? [defaults.PadOf(a, 0), defaults.PadOf(a, 1)];
-                    foreach (var pad in list)
-                    {
-                        if (pad == PadControl.None) continue;
-                        if (!usedPads.Add(pad))
-                        {
-                            if (filePads is not null) r.Refuse($"controls.{a}.pad", $"lists {pad}, already used for {into.ActionOfPad(pad)}", "the other controls");
-                            continue;
-                        }
-                        into.SetPadRaw(a, slot++, pad);
-                    }
-                }
-            }
+        BindingClaims.Settle(keys, keysRefused, Bindings.KeySlots, defaults.KeyOf, into.SetKeyRaw, "keys", "no key", r);
+        BindingClaims.Settle(pads, padsRefused, Bindings.PadSlots, defaults.PadOf, into.SetPadRaw, "pad", "no control", r);
     }
 
     static string DefaultKeys(DriveAction a, Bindings d)
