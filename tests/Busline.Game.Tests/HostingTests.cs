@@ -63,6 +63,10 @@ public class HostingCommandLineTests
     [InlineData("--height tall", "--height must be a whole number of pixels from 1 to 16384 (got 'tall')")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--scene= ", "--scene needs a scene name")]
+    [InlineData("--frames 3 --frames 4", "--frames is given twice ('3', then '4'); give it once")]
+    [InlineData("--scene=bus --fixed-dt 0.1 --scene MainMenu", "--scene is given twice ('bus', then 'MainMenu'); give it once")]
+    [InlineData("--headless --mute --headless", "--headless is given twice; give it once")]
+    [InlineData("--autopilot --autopilot", "--autopilot is given twice; give it once")]
     public void A_bad_command_line_is_one_line_naming_the_problem(string args, string message)
     {
         var p = CommandLine.Parse(args.Split(' '), BuslineGame.Definition.Flags);
@@ -96,6 +100,7 @@ public class HostingStartTests
         yield return new object[] { new[] { "--script", "{dir}/bad.txt" }, "{dir}/bad.txt:2: unknown command 'fly'" };
         yield return new object[] { new[] { "--dump", "{dir}/no/such/folder/out.json" }, "--dump {dir}/no/such/folder/out.json: folder" };
         yield return new object[] { new[] { "--dump", "{dir}" }, "is a folder, not a file" };
+        yield return new object[] { new[] { "--frames", "3" }, "--frames is given twice ('3', then '2'); give it once" };
     }
 
     [Theory]

@@ -71,6 +71,7 @@ public static class CommandLine
     {
         gameFlags ??= Array.Empty<HostFlag>();
         var o = new GameOptions();
+        var given = new Dictionary<string, string>(StringComparer.Ordinal); // option → the value it came with
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -97,6 +98,12 @@ public static class CommandLine
             }
             else if (inline is not null && (IsKnownFlag(name) || IsGameFlag(gameFlags, name)))
                 return Fail($"{name} takes no value");
+
+            // the last of two would win without a word, and a script's author may not see which one ran
+            if ((takesValue || IsKnownFlag(name) || IsGameFlag(gameFlags, name)) && !given.TryAdd(name, value))
+                return Fail(takesValue
+                    ? $"{name} is given twice ('{given[name]}', then '{value}'); give it once"
+                    : $"{name} is given twice; give it once");
 
             if (IsGameFlag(gameFlags, name))
             {
