@@ -42,6 +42,9 @@ internal sealed class DisplayApplier : IDisposable
             caps.MonitorWidth = Math.Max(0, Raylib.GetMonitorWidth(m));
             caps.MonitorHeight = Math.Max(0, Raylib.GetMonitorHeight(m));
             if (settings.DisplayFromFile) settings.ValidateDisplay(caps, world.Log);
+            // a screen smaller than even the safe window: the window stays as it opened, fitted to the screen
+            if (UseFileMode && !settings.Display.Fullscreen && !caps.Fits(settings.Display.Width, settings.Display.Height))
+                settings.Display = settings.Display with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
             applied = new DisplayMode(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFullscreen(),
                 Raylib.IsWindowState(ConfigFlags.VSyncHint), settings.Display.RenderScale);
             // otherwise the window stays as the command line opened it until the player changes the mode

@@ -65,6 +65,11 @@ public static class GameWindow
 
     /// <summary>Opens the window; on failure returns false with a one-line reason and makes no further raylib call.</summary>
     public static bool Open(int width, int height, bool fullscreen, bool vsync, bool hidden, out string? error)
+        => Open(width, height, fullscreen, vsync, hidden, null, out error);
+
+    /// <summary>As <see cref="Open(int, int, bool, bool, bool, out string?)"/>; a window too big for the monitor is made to fit,
+    /// with a line in <paramref name="log"/>.</summary>
+    public static bool Open(int width, int height, bool fullscreen, bool vsync, bool hidden, Busline.Engine.Log? log, out string? error)
     {
         IntPtr held = IntPtr.Zero;
         error = DisplayProblem() ?? HoldX11(out held);
@@ -77,7 +82,9 @@ public static class GameWindow
         LibraryFolder = Environment.CurrentDirectory;
         LibraryCaptures = 0;
         unsafe { Raylib.SetTraceLogCallback(&WhileOpening); }
-        Raylib.InitWindow(Math.Clamp(width, 160, 16384), Math.Clamp(height, 120, 16384), Title);
+        width = Math.Clamp(width, 160, 16384);
+        height = Math.Clamp(height, 120, 16384);
+        Raylib.InitWindow(width, height, Title);
         unsafe { Raylib.SetTraceLogCallback(null); } // raylib's own printing again
         if (held != IntPtr.Zero) XCloseDisplay(held);
         if (!Raylib.IsWindowReady())
@@ -92,7 +99,29 @@ public static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
         Raylib.SetTargetFPS(0);              // the host paces frames itself
         if (fullscreen) ToggleFullscreen();
+        else FitToMonitor(width, height, log);
         return true;
+    }
+
+    // a window larger than the monitor has its title bar and edges out of reach: shrink it, keeping its shape
+    static void FitToMonitor(int width, int height, Busline.Engine.Log? log)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        var (w, h) = FitSize(width, height, mw, mh);
+        if ((w, h) == (width, height)) return;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        log?.Warning($"a {width}x{height} window does not fit the {mw}x{mh} screen: opened at {w}x{h}");
+    }
+
+    /// <summary>The largest size of a window's shape that fits a monitor (the size itself when it fits, or the monitor is unknown).</summary>
+    public static (int W, int H) FitSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= monitorWidth && height <= monitorHeight) return (width, height);
+        double s = Math.Min(monitorWidth / (double)width, monitorHeight / (double)height);
+        return (Math.Clamp((int)(width * s), 1, monitorWidth), Math.Clamp((int)(height * s), 1, monitorHeight));
     }
 
     /// <summary>Switches between a window and the whole monitor (at the monitor's size).</summary>

@@ -17,7 +17,7 @@ public static class WindowHost
             $"{BuslineGame.Name} {BuslineGame.Version} started ({string.Join(' ', Environment.GetCommandLineArgs().Skip(1))})");
         // a fixed frame time means an offline run (script, benchmark): no waiting for the display
         bool realTime = options.FixedDt is null;
-        if (!GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, out var error))
+        if (!GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, world.Log, out var error))
         {
             Console.Error.WriteLine("busline: error: " + error);
             return GameHost.UsageError;
