@@ -26,18 +26,21 @@ public class FrontendSceneTests
         w.Frame(Fx.Dt);
     }
 
-    // the main settings panel and the Sound panel both hold the music volume; the shown "MusicVolume" slider is the
-    // main panel's while the Sound panel is closed, the Sound panel's while it is open
+    // the music has one control, the main settings panel's "MusicVolume" slider: the Sound panel holds none and says
+    // where it is, and a visit to it leaves the volume as set
     [Fact]
-    public void Music_set_in_the_Sound_panel_shows_on_the_main_settings_slider_and_is_not_undone()
+    public void Music_has_one_slider_on_the_settings_page_and_a_visit_to_the_Sound_panel_leaves_it_as_set()
     {
         var w = Start(BuildList.MainMenu);
         Slider Music() => w.Find("MusicVolume")!.GetComponent<Slider>()!;
         Click(w, "Settings");
         Assert.Equal(1f, Music().Value, 3);
-        Click(w, "SoundButton");
         Music().Value = 0.25f;
         w.Frame(Fx.Dt);
+        Click(w, "SoundButton");
+        Assert.Single(w.FindAll<Slider>(includeInactive: true), sl => sl.Owner.Name.Contains("Music"));
+        Assert.Null(w.Find("MusicVolume"));
+        Assert.Contains("Music volume", w.Find("MusicNote")!.GetComponent<Text>()!.Value);
         Click(w, "BackButton");
         w.Frame(Fx.Dt);
         Assert.Equal(0.25f, Music().Value, 3);

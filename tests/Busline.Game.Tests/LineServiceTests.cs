@@ -84,6 +84,11 @@ public class LineServiceTests
         Assert.True(run.World.Find("LineResult")!.IsShown);
         Assert.Equal("Line 1 complete", run.Card("Title"));
         Assert.StartsWith($"Score {r.Total} of {r.Max}", run.Card("Score"));
+        // each stop says when the bus left it, the terminal when it arrived
+        Assert.Matches("^Depot: left .*\n(.*\n)*Town Square: arrived ", run.Card("Lines"));
+        // the board and the display are put away under the card: their "next stop" no longer holds
+        Assert.False(run.World.FindIncludingInactive("LineBoard")!.IsShown);
+        Assert.False(run.World.FindIncludingInactive("LineDisplay")!.IsShown);
         Assert.Equal(0f, run.World.Time.TimeScale);
     }
 
@@ -102,7 +107,7 @@ public class LineServiceTests
         // the card says why before it lists the stops
         Assert.Matches("^(You left the line|Out of time)\n", run.Card("Lines"));
         // each stop says what its points are
-        Assert.Matches(": (missed|.*(late|early|on time))  ·  \\d+ of 100 points\n", run.Card("Lines"));
+        Assert.Matches(": (missed|left .*(late|early|on time))  ·  \\d+ of 100 points\n", run.Card("Lines"));
     }
 
     [Fact]

@@ -105,3 +105,45 @@ public class ParkingDrivingTests
         Assert.Equal(outside == 0, play.Inside);
     }
 }
+
+public class ParkingViewTests
+{
+    // where a world point lands on a 1280 x 720 screen through a camera (y down from the top)
+    static Vector2 OnScreen(Camera cam, Vector3 p)
+    {
+        var l = cam.Transform.ToLocal(p);
+        float f = 360f / MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        return new Vector2(640f + l.X / l.Z * f, 360f - l.Y / l.Z * f);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.Car, 0, 0)]
+    [InlineData(VehicleType.Bus, 1, 2)]
+    [InlineData(VehicleType.Truck, 2, 5)]
+    public void The_speed_box_leaves_the_vehicle_in_the_chase_view_clear(VehicleType type, int vehicle, int level)
+    {
+        var w = BuildList.NewWorld(seed: 5);
+        w.Log.Echo = false;
+        w.App.ScreenWidth = 1280; w.App.ScreenHeight = 720;
+        w.Prefs.SetInt(VehicleKeys.IdKey(type)!, vehicle);
+        Assert.True(w.Scenes.LoadNow(ParkingLevels.SceneName(type, level)));
+        var bus = w.FindFirst<BusController>()!;
+        bus.Override = new BusInput(0.5f, 0f, 0f);
+        for (int i = 0; i < 120; i++) w.Frame(1f / 60f);
+        var cam = w.FirstTagged("MainCamera")!.GetComponent<Camera>()!;
+        Assert.True(cam.Enabled);
+        var box = w.Find("Speedometer")!.GetComponent<UiRect>()!.GetScreenRect();
+        // the vehicle's body box as the screen shows it
+        var body = bus.Owner.FindBelow<BoxCollider>()!;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = body.Center + body.Size * 0.5f * new Vector3((c & 1) == 0 ? -1 : 1, (c & 2) == 0 ? -1 : 1, (c & 4) == 0 ? -1 : 1);
+            var s = OnScreen(cam, body.Transform.ToWorld(corner));
+            x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X); y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
+        }
+        Assert.InRange(y1, 0f, 720f); // the whole vehicle is in the picture
+        bool overlap = box.X < x1 && x0 < box.X + box.Z && box.Y < y1 && y0 < box.Y + box.W;
+        Assert.False(overlap, $"speed box {box} over the vehicle ({x0:F0}, {y0:F0}) - ({x1:F0}, {y1:F0})");
+    }
+}

@@ -5,21 +5,23 @@ using Busline.Game.Settings;
 
 namespace Busline.Game.Frontend;
 
-/// <summary>Music, effects and engine volume: three sliders with a decibel taper, the left end silent.</summary>
+/// <summary>Effects and engine volume: two sliders with a decibel taper, the left end silent.</summary>
+/// <remarks>The music has one control only, the settings page's "Music volume" slider; this panel says so instead of
+/// holding a second one that a player could take for something else.</remarks>
 public sealed class SoundPanel : SettingsPanel
 {
-    static readonly AudioGroup[] Groups = { AudioGroup.Music, AudioGroup.Effects, AudioGroup.Engine };
-    readonly Slider?[] sliders = new Slider?[3];
-    readonly Text?[] values = new Text?[3];
+    static readonly AudioGroup[] Groups = { AudioGroup.Effects, AudioGroup.Engine };
+    readonly Slider?[] sliders = new Slider?[2];
+    readonly Text?[] values = new Text?[2];
 
     /// <summary>Builds the panel (closed) on a canvas.</summary>
     public static SoundPanel Build(World world, SceneObject canvas)
     {
         var (p, card) = Frame<SoundPanel>(canvas, "SoundPanel", new Vector2(640, 480), "Sound");
-        string[] names = { "Music", "Effects", "Engine" };
+        string[] names = { "Effects", "Engine" };
         for (int i = 0; i < Groups.Length; i++)
         {
-            float y = 88 + i * 96;
+            float y = 88 + i * 104;
             Caption(card, names[i] + "Caption", names[i], y);
             p.values[i] = Ui.Label(card, names[i] + "Value", "", Ui.TopRight, new Vector2(-40, y), new Vector2(140, 44), 24f, TextAlign.Right, bold: true);
             var slider = Ui.Slider(card, names[i] + "Volume", Ui.TopLeft, new Vector2(40, y + 44), new Vector2(560, 44), 1f);
@@ -32,6 +34,7 @@ public sealed class SoundPanel : SettingsPanel
             });
             p.sliders[i] = slider;
         }
+        Ui.Label(card, "MusicNote", "Music: the Music volume slider on the settings page", Ui.TopLeft, new Vector2(40, 310), new Vector2(560, 40), 22f, TextAlign.Left, Ui.MutedText);
         p.View!.AddComponent<DefaultFocus>().first = p.sliders[0];
         Ui.Button(card, "BackButton", "Back", Ui.Bottom, new Vector2(0, -24), new Vector2(220, 56), p.Close, accent: true);
         return p;

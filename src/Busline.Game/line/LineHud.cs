@@ -180,7 +180,9 @@ public sealed class LineHud : Component, IEveryFrame
         for (int i = 0; i < s.Stops.Length; i++)
         {
             var state = s.Trip.States[i];
-            string what = state == StopState.Missed || float.IsNaN(s.Trip.Times[i]) ? "missed" : Punctuality.Describe(s.Trip.Times[i] - s.Table.Stops[i].Due);
+            // a stop's time is its departure, the terminal's the arrival
+            string what = state == StopState.Missed || float.IsNaN(s.Trip.Times[i]) ? "missed"
+                : (i == s.Stops.Length - 1 ? "arrived " : "left ") + Punctuality.Describe(s.Trip.Times[i] - s.Table.Stops[i].Due);
             lines.Append(s.Stops[i].Name).Append(": ").Append(what).Append("  ·  ").Append((int)MathF.Round(r.StopPoints[i])).Append(" of ").Append((int)Punctuality.Full).Append(" points\n");
         }
         lines.Append($"Comfort {(int)MathF.Round(r.Comfort)} of 100  ·  {(int)MathF.Round(r.ComfortPoints)} of {(int)LineScore.ComfortMax} points");

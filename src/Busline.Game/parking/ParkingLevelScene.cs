@@ -254,6 +254,9 @@ public static class ParkingLevelScene
         var drag = world.CreateObject("Drag Switch").AddComponent<DragSwitch>();
         var look = Ui.Toggle(hud, "LookAround", "Drag view", Ui.TopRight, new Vector2(-20, 100), new Vector2(200, 52), isOn: true);
         look.OnValueChanged(drag.enable);
+        // the close chase view of a parking level puts the vehicle's rear where the speed box stands in the town:
+        // here it goes up in the corner under the drag switch
+        overlay.Transform.Find("Speedometer")?.Owner.GetComponent<UiRect>()?.At(Ui.TopRight, new Vector2(-20, 168), new Vector2(190, 112));
 
         var finish = Ui.Panel(hud, "Finished", Ui.Center, Vector2.Zero, new Vector2(560, 400));
         Ui.Label(finish, "Heading", "Parked!", Ui.Top, new Vector2(0, 24), new Vector2(500, 60), 48f, color: Ui.AccentColor, bold: true);
