@@ -164,7 +164,7 @@ internal sealed unsafe class ParticlePass : IDisposable
         float al = across.Length();
         if (speed < 0.5f || al < 1e-5f) { Puff(p.Position, half, view); return; }
         var w = across / al * half;
-        var tail = p.Position - v * (MathF.Min(0.5f, speed * 0.035f) / speed);
+        var tail = p.Position - v * (MathF.Min(0.9f, speed * 0.06f) / speed);
         Corner(tail - w, 0f, 1f);
         Corner(p.Position - w, 0f, 0.5f);
         Corner(p.Position + w, 1f, 0.5f);

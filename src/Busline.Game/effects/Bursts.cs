@@ -16,7 +16,7 @@ public static class Bursts
 
     static readonly Color Dust = Color.Lerp(Palette.Dirt, Palette.Sand, 0.2f);
     static readonly Color StoneDust = Color.Lerp(Palette.Rock, Palette.Sand, 0.5f);
-    static readonly Color Spark = new(1f, 0.78f, 0.36f, 1f);
+    static readonly Color Spark = new(1f, 0.86f, 0.5f, 1f);
 
     static float Share(float speed, float from, float span) => Math.Clamp((speed - from) / span, 0f, 1f);
 
@@ -26,9 +26,9 @@ public static class Bursts
         float k = Share(speed, DustFrom, 10f);
         return new ParticleBurst
         {
-            Look = ParticleLook.Dust, Count = speed < DustFrom ? 0 : 5 + (int)(25f * k),
-            MinSpeed = 0.6f, MaxSpeed = 1.5f + 4f * k, Spread = 0.9f, Radius = 0.3f + 0.4f * k,
-            MinLife = 0.9f, MaxLife = 1.4f + 1.2f * k, StartSize = 0.6f + 0.4f * k, EndSize = 1.8f + 2.2f * k,
+            Look = ParticleLook.Dust, Count = speed < DustFrom ? 0 : 6 + (int)(30f * k),
+            MinSpeed = 0.8f, MaxSpeed = 2f + 5f * k, Spread = 1f, Radius = 0.3f + 0.5f * k,
+            MinLife = 1f, MaxLife = 1.6f + 1.4f * k, StartSize = 0.7f + 0.5f * k, EndSize = 2f + 2.5f * k,
             Gravity = -0.15f, Drag = 2.2f, Color = Dust.WithAlpha(0.5f + 0.25f * k), Carry = carry * 0.25f,
         };
     }
@@ -39,9 +39,9 @@ public static class Bursts
         float k = Share(speed, SparksFrom, 12f);
         return new ParticleBurst
         {
-            Look = ParticleLook.Spark, Count = speed < SparksFrom ? 0 : 8 + (int)(32f * k),
-            MinSpeed = 2.5f, MaxSpeed = 5f + 8f * k, Spread = 0.8f, Radius = 0.15f,
-            MinLife = 0.25f, MaxLife = 0.45f + 0.25f * k, StartSize = 0.09f, EndSize = 0.05f,
+            Look = ParticleLook.Spark, Count = speed < SparksFrom ? 0 : 12 + (int)(36f * k),
+            MinSpeed = 3f, MaxSpeed = 6f + 8f * k, Spread = 0.9f, Radius = 0.15f,
+            MinLife = 0.3f, MaxLife = 0.55f + 0.3f * k, StartSize = 0.16f, EndSize = 0.08f,
             Gravity = 9.81f, Drag = 0.6f, Color = Spark, Carry = carry * 0.4f,
         };
     }

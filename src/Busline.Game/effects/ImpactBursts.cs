@@ -41,11 +41,12 @@ public sealed class ImpactBursts : Component, ICollisionReceiver
         var carry = body is not null ? body.Velocity : Vector3.Zero;
         if (!float.IsFinite(carry.X + carry.Y + carry.Z)) carry = Vector3.Zero;
 
-        pool.Emit(Bursts.ImpactDust(speed, carry), at, n + Vector3.UnitY * 0.8f);
+        // up and out to the sides, where the chase view sees past the body
+        pool.Emit(Bursts.ImpactDust(speed, carry), at, n * 0.4f + Vector3.UnitY);
         // landing on the ground raises dust only
         bool ground = n.Y > 0.7f;
         if (!ground && speed >= Bursts.SparksFrom && Hard(collision))
-            pool.Emit(Bursts.Sparks(speed, carry), at, n + Vector3.UnitY * 0.6f);
+            pool.Emit(Bursts.Sparks(speed, carry), at, n * 0.3f + Vector3.UnitY * 0.7f);
     }
 
     bool Hard(Collision c)

@@ -37,6 +37,7 @@ public static class ParkingDrive
         VehicleRig.Add(root, tuning, new VehicleRig.Parts(model.BodyCenter, model.BodySize, model.WheelPositions,
             model.Design.WheelRadius, type == VehicleType.Truck ? 70f : 20f, model.Wheel, MenuSet.PropMaterial(world), TyreNames));
         BusCameras.Attach(root, model.Design.Length, model.Design.Height);
+        root.AddComponent<Effects.ImpactBursts>();
         return root;
     }
 

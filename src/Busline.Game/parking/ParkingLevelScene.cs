@@ -23,6 +23,10 @@ public static class ParkingLevelScene
 
         Lighting(world, night);
         var lot = Lot(world, type, level, size, night);
+        // a car park is paved all over: knocks raise dust and sparks, the wheels none
+        var paved = new PavedGround();
+        paved.AddArea(Vector3.Zero, new Vector3(4000f, 0f, 4000f));
+        GroundSurface.Install(world, paved, null, float.NegativeInfinity);
 
         // the bay: a marked box on the ground, tagged for the guide marker
         var bayHalf = new Vector2(size.Y / 2f + level.BayMargin, size.X / 2f + level.BayMargin * 1.4f);
