@@ -483,6 +483,37 @@ public class PhysicsTests
         Assert.InRange(light.Transform.Position.Y, 0.4f, 0.55f);
     }
 
+    sealed class HitCount : Component, ICollisionReceiver
+    {
+        public int Hits;
+        public void OnCollision(Collision c) { if (c.Tag == "ground") Hits++; }
+    }
+
+    [Fact]
+    public void Bodies_that_keep_meeting_and_parting_allocate_nothing_for_their_contacts()
+    {
+        var w = new World();
+        Scene.Ground(w, 100f);
+        var logs = new List<HitCount>();
+        for (int i = 0; i < 8; i++)
+        {
+            var ball = Scene.Ball(w, new Vector3(i * 3f, 2f + i * 0.7f, 0));
+            ball.Bounciness = 0.9f;
+            logs.Add(ball.Owner.AddComponent<HitCount>());
+        }
+        w.Advance(1f, 1 / 60f); // first contacts: the library's own set-up
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int hitsBefore = 0;
+        foreach (var l in logs) hitsBefore += l.Hits;
+        w.Advance(5f, 1 / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int hits = -hitsBefore;
+        foreach (var l in logs) hits += l.Hits;
+        Assert.True(hits >= 24, $"the balls bounced {hits} times");
+        Assert.True(bytes <= 512, $"{bytes} B for {hits} hits");
+    }
+
     [Fact]
     public void Steady_simulation_allocates_nothing_per_frame()
     {

@@ -101,6 +101,65 @@ public class RouteHazardTests
         Assert.InRange((rb.Velocity - forward * along).Length(), 0f, 0.02f);
     }
 
+    // a boulder as the cliff road has it, pushed along +x: held on the ground by friction (it cannot roll), falling
+    // with nothing under it, or flying on without gravity
+    static (stoneforce f, Rigidbody rb, SceneObject? bus) PushedStone(RouteScene s, string how, float busDistance)
+    {
+        if (how == "held")
+        {
+            var floor = s.World.CreateObject("ground");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        }
+        var stone = s.World.CreateObject("stone");
+        stone.Transform.Position = new Vector3(0, 1.2f, 0);
+        stone.Transform.Rotation = Transform.FromEuler(0f, 90f, 0f);
+        var rb = stone.AddComponent<Rigidbody>();
+        rb.Mass = 900f;
+        rb.FreezeRotation = how == "held";
+        rb.UseGravity = how != "free";
+        stone.AddComponent<SphereCollider>().Radius = 1.2f;
+        var f = stone.AddComponent<stoneforce>();
+        f.force = 900f;
+        SceneObject? bus = null;
+        if (busDistance >= 0f)
+        {
+            bus = s.World.CreateObject("bus");
+            bus.Tag = RouteTags.Bus;
+            bus.Transform.Position = new Vector3(-busDistance, 1f, 0);
+        }
+        return (f, rb, bus);
+    }
+
+    [Theory]
+    [InlineData("held", 300f, true)]  // held still in spite of the push for seconds, the bus far off: stuck
+    [InlineData("held", 60f, false)]  // the same stone with the bus near stays in play
+    [InlineData("held", -1f, false)]  // no bus in the scene: nothing to be far from
+    [InlineData("fall", 300f, true)]  // nothing under it: fallen far below where it started
+    [InlineData("free", 300f, false)] // moving on: a moving stone may still come to the road
+    public void Stone_leaves_the_simulation_once_out_of_play_and_comes_back_as_the_bus_nears(string how, float busDistance, bool leaves)
+    {
+        var s = new RouteScene();
+        var (f, rb, bus) = PushedStone(s, how, busDistance);
+        s.Run(6f);
+        Assert.Equal(leaves, f.OutOfPlay);
+        Assert.Equal(!leaves, rb.Enabled);
+        if (!leaves) return;
+
+        // out of play it lies still where it was, with nothing left to rumble
+        var lying = rb.Transform.Position;
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        s.Run(1f);
+        Assert.Equal(lying, rb.Transform.Position);
+
+        // the bus comes near again: the stone is back in the simulation where it lay
+        bus!.Transform.Position = lying + new Vector3(-100f, 0, 0);
+        s.Run(0.1f);
+        Assert.False(f.OutOfPlay);
+        Assert.True(rb.Enabled);
+        Assert.True(Vector3.Distance(lying, rb.Transform.Position) < 1f);
+    }
+
     static (RouteScene s, Trailer t, Rigidbody rb) TrailerOnGround()
     {
         var s = new RouteScene();

@@ -39,22 +39,34 @@ public abstract class Collider : Component
 }
 
 /// <summary>What a collision callback receives about the other body.</summary>
+/// <remarks>The physics world fills the same two records for every contact it delivers (no garbage per hit):
+/// read one during the call; keep what it holds (the collider, the point), not the record.</remarks>
 public sealed class Collision
 {
+    Collider collider;
+    System.Numerics.Vector3 point, normal;
+    float relativeSpeed;
+
     /// <summary>Creates a collision record.</summary>
-    public Collision(Collider collider) { Collider = collider; }
+    public Collision(Collider collider) { this.collider = collider; }
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider => collider;
     /// <summary>The other collider's object.</summary>
-    public SceneObject Owner => Collider.Owner;
+    public SceneObject Owner => collider.Owner;
     /// <summary>The other collider's tag.</summary>
-    public string Tag => Collider.Owner.Tag;
+    public string Tag => collider.Owner.Tag;
     /// <summary>The other collider's body, when it has one.</summary>
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public Rigidbody? Rigidbody => collider.AttachedRigidbody;
     /// <summary>A contact point in world space.</summary>
-    public System.Numerics.Vector3 Point { get; init; }
+    public System.Numerics.Vector3 Point { get => point; init => point = value; }
     /// <summary>The contact normal in world space.</summary>
-    public System.Numerics.Vector3 Normal { get; init; }
+    public System.Numerics.Vector3 Normal { get => normal; init => normal = value; }
     /// <summary>Speed of the bodies against each other at first touch.</summary>
-    public float RelativeSpeed { get; init; }
+    public float RelativeSpeed { get => relativeSpeed; init => relativeSpeed = value; }
+
+    internal Collision Refill(Collider other, System.Numerics.Vector3 at, System.Numerics.Vector3 n, float speed)
+    {
+        collider = other; point = at; normal = n; relativeSpeed = speed;
+        return this;
+    }
 }

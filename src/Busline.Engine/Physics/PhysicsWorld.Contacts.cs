@@ -11,8 +11,10 @@ public sealed partial class PhysicsWorld
     // solid contacts
     struct ContactState { public int Count; public int LastEnd; public bool Ended; }
     struct PendingHit { public PhysBody A, B; public ulong Key1, Key2; public Vector3 Point; public float Speed; }
-    readonly Dictionary<long, ContactState> contactStates = new();
-    readonly List<PendingHit> pendingHits = new();
+    readonly Dictionary<long, ContactState> contactStates = new(256);
+    readonly List<PendingHit> pendingHits = new(64);
+    // the records handed to the two sides of a contact, filled anew for each one
+    Collision? hitOnA, hitOnB;
 
     void OnBeginCollide(PhysBody self, Arbiter a)
     {
@@ -67,8 +69,8 @@ public sealed partial class PhysicsWorld
                 normal = cd.Contact0.Normal;
                 h.Point = (Vector3)arb.Body1.Position + (Vector3)cd.Contact0.RelativePosition1;
             }
-            SendCollision(ca, new Collision(cb) { Point = h.Point, Normal = normal, RelativeSpeed = h.Speed });
-            SendCollision(cb, new Collision(ca) { Point = h.Point, Normal = -normal, RelativeSpeed = h.Speed });
+            SendCollision(ca, (hitOnA ??= new Collision(cb)).Refill(cb, h.Point, normal, h.Speed));
+            SendCollision(cb, (hitOnB ??= new Collision(ca)).Refill(ca, h.Point, -normal, h.Speed));
         }
         pendingHits.Clear();
     }

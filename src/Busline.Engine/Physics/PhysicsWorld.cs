@@ -116,6 +116,28 @@ public sealed partial class PhysicsWorld
         dirty = true;
     }
 
+    const int ReservedContacts = 256;
+
+    // Jitter makes an arbiter object for each new touching pair and pools it once the pair parts: fill the pool (and
+    // size its tables) now, between two empty static bodies, so stones falling and cars meeting later allocate nothing
+    static void ReserveContacts(JWorld w)
+    {
+        var a = w.CreateRigidBody(); var b = w.CreateRigidBody();
+        a.MotionType = MotionType.Static; b.MotionType = MotionType.Static;
+        var made = new Arbiter[ReservedContacts];
+        for (int i = 0; i < made.Length; i++)
+            w.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i - 1, ulong.MaxValue - 2 * (ulong)i, a, b, out made[i]);
+        for (int i = 0; i < made.Length; i++) w.Remove(made[i]);
+        w.Remove(a); w.Remove(b);
+        // the deep-contact solver builds its working arrays on first use (the bus's first knock): now, on this thread
+        var box = new BoxShape(1f);
+        var ball = new SphereShape(1f);
+        JQuaternion q = JQuaternion.Identity;
+        JVector at = JVector.Zero, near = new(0.1f, 0.05f, 0f);
+        NarrowPhase.MprEpa(in box, in ball, in q, in q, in at, in near, out _, out _, out _, out _, 0.001f);
+        NarrowPhase.MprEpa(in box, in box, in q, in q, in at, in near, out _, out _, out _, out _, 0.001f);
+    }
+
     JWorld EnsureWorld()
     {
         if (jw is not null) return jw;
@@ -126,6 +148,7 @@ public sealed partial class PhysicsWorld
             AllowDeactivation = true,
             Gravity = gravity,
         };
+        ReserveContacts(jw);
         return jw;
     }
 }

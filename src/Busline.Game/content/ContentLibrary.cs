@@ -18,7 +18,8 @@ public sealed class ContentLibrary
     public T Get<T>(string key, Func<T> make) where T : class
     {
         if (cache.TryGetValue(key, out var found)) return (T)found;
-        if (later.TryGetValue(key, out var pending) && pending.Result is T waited) { cache[key] = waited; later.Remove(key); return waited; }
+        // made on a worker: taken from there as it is, so that a first use mid-drive adds nothing to the cache
+        if (later.TryGetValue(key, out var pending) && pending.Result is T waited) return waited;
         var made = make();
         cache[key] = made;
         Generated++;
@@ -145,6 +146,21 @@ public sealed class ContentLibrary
     public Sound StoneRumble => Get("snd.stone.rumble", Sounds.StoneRumble);
     /// <summary>Tyres scrubbing, looped.</summary>
     public Sound TyreScrub => Get("snd.scrub", Sounds.TyreScrub);
+    /// <summary>Starts making the sounds a drive may need on worker threads while the scene loads, so that none is made
+    /// (hundreds of kilobytes of samples) in the frame that first plays it: a knock, a stone, a door, a chime, an end cue.</summary>
+    public void PrepareDrivingSounds()
+    {
+        Later("snd.engine", Sounds.EngineHum); Later("snd.engine.load", Sounds.EngineLoad);
+        Later("snd.click", Sounds.Click); Later("snd.focus", Sounds.Focus);
+        Later("snd.success", Sounds.Success); Later("snd.failure", Sounds.Failure);
+        Later("snd.tick", Sounds.CountdownTick); Later("snd.tick.last", Sounds.CountdownLast);
+        Later("snd.door", Sounds.DoorHiss); Later("snd.brake", Sounds.BrakeHiss);
+        Later("snd.horn", Sounds.Horn); Later("snd.reverse", Sounds.ReverseBeep);
+        Later("snd.chime", Sounds.StopChime); Later("snd.impact.light", Sounds.ImpactLight);
+        Later("snd.impact.heavy", Sounds.ImpactHeavy); Later("snd.stone", Sounds.StoneHit);
+        Later("snd.stone.rumble", Sounds.StoneRumble); Later("snd.scrub", Sounds.TyreScrub);
+    }
+
     /// <summary>The ambience bed of a place, looped.</summary>
     public Sound Ambience(Sounds.Place place) => place switch
     {

@@ -14,6 +14,7 @@ public static class BusScene
     /// <summary>Lays out the scene.</summary>
     public static void Build(World world)
     {
+        world.Service<Content.ContentLibrary>().PrepareDrivingSounds();
         var town = BusWorld.Build(world);
 
         var ambience = world.CreateObject("Ambience").AddComponent<Effects.Ambience>();
