@@ -14,6 +14,7 @@ public sealed class DisplayPanel : SettingsPanel
     Toggle? fullscreen, vsync, shadows;
     Slider? scale;
     int sizeIndex;
+    ShadowLevel shadowsWere = ShadowLevel.Medium;
 
     /// <summary>Builds the panel (closed) on a canvas.</summary>
     public static DisplayPanel Build(World world, SceneObject canvas)
@@ -91,9 +92,11 @@ public sealed class DisplayPanel : SettingsPanel
     {
         var s = World.Service<PlayerSettings>();
         var g = s.Graphics;
-        var level = on ? (g.Preset == GraphicsPreset.High ? ShadowLevel.High : ShadowLevel.Medium) : ShadowLevel.Off;
+        // switched on again, shadows come back at the detail they had
+        if (!on && g.Shadows != ShadowLevel.Off) shadowsWere = g.Shadows;
+        var level = on ? (g.Preset == GraphicsPreset.High ? ShadowLevel.High : shadowsWere) : ShadowLevel.Off;
         if (level == g.Shadows) return;
-        s.Graphics = g with { Preset = GraphicsPreset.Custom, Shadows = level };
+        s.Graphics = (g with { Shadows = level }).Matching();
         s.GraphicsChosen = true;
         ShowGraphics();
     }

@@ -15,16 +15,28 @@ public sealed record GraphicsSettings(GraphicsPreset Preset, ShadowLevel Shadows
     /// <summary>Shortest and longest draw distance offered, metres.</summary>
     public const float MinDrawDistance = 200f, MaxDrawDistance = 1200f;
 
-    /// <summary>The picture as the game drew it before presets: no shadows, no smoothing, shafts on, the scene's own fog.</summary>
-    public static GraphicsSettings Today { get; } = new(GraphicsPreset.Custom, ShadowLevel.Off, false, true, 400f);
+    /// <summary>The picture drawn while no preset was chosen (runs without the first-start timing): the low preset,
+    /// which is the game's drawing from before there were presets.</summary>
+    public static GraphicsSettings Today { get; } = For(GraphicsPreset.Low);
 
     /// <summary>The settings of a preset (Custom gives Medium's).</summary>
     public static GraphicsSettings For(GraphicsPreset p) => p switch
     {
-        GraphicsPreset.Low => new(GraphicsPreset.Low, ShadowLevel.Off, false, false, 350f),
+        GraphicsPreset.Low => new(GraphicsPreset.Low, ShadowLevel.Off, false, true, 400f),
         GraphicsPreset.High => new(GraphicsPreset.High, ShadowLevel.High, true, true, 1000f),
         _ => new(GraphicsPreset.Medium, ShadowLevel.Medium, true, true, 600f),
     };
+
+    /// <summary>These settings named truthfully: the preset whose values they equal, else Custom.</summary>
+    public GraphicsSettings Matching()
+    {
+        for (var p = GraphicsPreset.Low; p < GraphicsPreset.Custom; p++)
+        {
+            var v = For(p);
+            if (v.Shadows == Shadows && v.AntiAlias == AntiAlias && v.LightShafts == LightShafts && v.DrawDistance == DrawDistance) return v;
+        }
+        return this with { Preset = GraphicsPreset.Custom };
+    }
 
     /// <summary>The 3D resolution a preset sets (a share of the window): full for every preset. Measured under software
     /// GL, a lower one cost more than it saved (the picture then takes one more copy, and most of a frame does not
@@ -48,25 +60,39 @@ public sealed record GraphicsSettings(GraphicsPreset Preset, ShadowLevel Shadows
         _ => "Medium",
     };
 
-    /// <summary>Reads the "graphics" entry of the settings file; an entry that is missing or out of range keeps the default's value.</summary>
-    public static GraphicsSettings Read(JsonElement e, GraphicsSettings fallback)
+    static readonly string[] PresetWords = { "low", "medium", "high", "custom" };
+    static readonly string[] ShadowWords = { "off", "medium", "high" };
+
+    /// <summary>Reads the "graphics" entry of the settings file entry by entry: a bad entry is reported in
+    /// <paramref name="entries"/> and keeps the fallback's value. <paramref name="chosen"/> is false when the entry
+    /// names no preset the game knows: the first-start timing then chooses one, as if the entry were missing.</summary>
+    public static GraphicsSettings Read(JsonElement e, GraphicsSettings fallback, SettingsEntries entries, out bool chosen)
     {
-        if (e.ValueKind != JsonValueKind.Object) return fallback;
-        var g = fallback;
-        if (e.TryGetProperty("preset", out var p) && p.ValueKind == JsonValueKind.String)
+        chosen = false;
+        const string Instead = "the low preset until the window's first-start timing picks one";
+        if (e.ValueKind != JsonValueKind.Object) { entries.Refuse("graphics", e, "is not an object", Instead); return fallback; }
+        var g = fallback with { Preset = GraphicsPreset.Custom };
+        if (e.TryGetProperty("preset", out var p))
         {
-            var preset = p.GetString() switch { "low" => GraphicsPreset.Low, "medium" => GraphicsPreset.Medium, "high" => GraphicsPreset.High, "custom" => GraphicsPreset.Custom, _ => (GraphicsPreset?)null };
-            if (preset is GraphicsPreset known) g = known == GraphicsPreset.Custom ? g with { Preset = GraphicsPreset.Custom } : For(known);
+            int i = p.ValueKind == JsonValueKind.String ? Array.IndexOf(PresetWords, p.GetString()) : -1;
+            if (i < 0)
+            {
+                entries.Refuse("graphics.preset", p, "is not one of \"low\", \"medium\", \"high\", \"custom\"", Instead);
+                return fallback;
+            }
+            // a preset's own values stand; single entries only count for a custom set
+            if ((GraphicsPreset)i != GraphicsPreset.Custom) { chosen = true; return For((GraphicsPreset)i); }
         }
-        // a preset's own values stand; single entries only count for a custom set
-        if (g.Preset != GraphicsPreset.Custom) return g;
-        if (e.TryGetProperty("shadows", out var s) && s.ValueKind == JsonValueKind.String)
-            g = s.GetString() switch { "off" => g with { Shadows = ShadowLevel.Off }, "medium" => g with { Shadows = ShadowLevel.Medium }, "high" => g with { Shadows = ShadowLevel.High }, _ => g };
-        if (e.TryGetProperty("antiAlias", out var a) && a.ValueKind is JsonValueKind.True or JsonValueKind.False) g = g with { AntiAlias = a.GetBoolean() };
-        if (e.TryGetProperty("lightShafts", out var l) && l.ValueKind is JsonValueKind.True or JsonValueKind.False) g = g with { LightShafts = l.GetBoolean() };
-        if (e.TryGetProperty("drawDistance", out var d) && d.TryGetSingle(out float dd) && float.IsFinite(dd) && dd >= MinDrawDistance && dd <= MaxDrawDistance)
-            g = g with { DrawDistance = dd };
-        return g;
+        chosen = true;
+        int shadows = entries.Choice(e, "graphics", "shadows", ShadowWords, (int)g.Shadows);
+        g = g with
+        {
+            Shadows = (ShadowLevel)shadows,
+            AntiAlias = entries.Bool(e, "graphics", "antiAlias", g.AntiAlias),
+            LightShafts = entries.Bool(e, "graphics", "lightShafts", g.LightShafts),
+            DrawDistance = entries.Float(e, "graphics", "drawDistance", MinDrawDistance, MaxDrawDistance, g.DrawDistance),
+        };
+        return g.Matching();
     }
 
     /// <summary>Writes the "graphics" entry.</summary>

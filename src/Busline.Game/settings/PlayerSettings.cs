@@ -109,7 +109,7 @@ public sealed class PlayerSettings
             fresh.PauseOnFocusLoss = r.Bool(root, "", "pauseOnFocusLoss", true);
             fresh.OnScreenControls = (OnScreenControls)r.Choice(root, "", "onScreenControls", OnScreenWords, (int)OnScreenControls.Auto);
             for (int i = 0; i < VolumeKeys.Length; i++) fresh.Volumes[i] = r.Float(root, "", VolumeKeys[i], 0f, 1f, 1f);
-            if (root.TryGetProperty("graphics", out var g)) { fresh.Graphics = GraphicsSettings.Read(g, fresh.Graphics); fresh.GraphicsChosen = true; }
+            if (root.TryGetProperty("graphics", out var g)) { fresh.Graphics = GraphicsSettings.Read(g, fresh.Graphics, r, out bool chosen); fresh.GraphicsChosen = chosen; }
         }
         catch (JsonException e)
         {
