@@ -17,10 +17,12 @@ static class LookScenario
     public sealed record Result(int FramesPerSetting, List<Row> Rows, double LowVersusTodayPercent);
 
     // what is compared: today's picture (no shadows, no smoothing, full fog and shafts), each feature alone, the presets
+    // "whole map only": the scenery's shadows without the sharp map ahead of the camera, as they were drawn before it
     static readonly (string Name, GraphicsSettings Settings)[] Settings =
     {
         ("today (all off)", GraphicsSettings.Today),
         ("shadows medium", GraphicsSettings.Today with { Shadows = ShadowLevel.Medium }),
+        (WholeMapOnly, GraphicsSettings.Today with { Shadows = ShadowLevel.Medium }),
         ("shadows high", GraphicsSettings.Today with { Shadows = ShadowLevel.High }),
         ("edge smoothing", GraphicsSettings.Today with { AntiAlias = true }),
         ("preset low", GraphicsSettings.For(GraphicsPreset.Low)),
@@ -28,8 +30,12 @@ static class LookScenario
         ("preset high", GraphicsSettings.For(GraphicsPreset.High)),
     };
 
-    static void Use(PlayerSettings player, GraphicsSettings g)
+    const string WholeMapOnly = "shadows med, whole map only";
+
+    static void Use(DesktopSession session, PlayerSettings player, int setting)
     {
+        var g = Settings[setting].Settings;
+        session.Scene.ShadowMaps.CloseMaps = Settings[setting].Name != WholeMapOnly;
         player.Graphics = g;
         player.GraphicsChosen = true;
         player.Display = player.Display with { RenderScale = g.Preset == GraphicsPreset.Custom ? 1f : GraphicsSettings.RenderScaleOf(g.Preset) };
@@ -56,7 +62,7 @@ static class LookScenario
             var times = new List<double>[Settings.Length];
             for (int s = 0; s < Settings.Length; s++) times[s] = new List<double>(frames);
             // each setting draws once before timing: maps and targets are made then
-            for (int s = 0; s < Settings.Length; s++) { Use(player, Settings[s].Settings); session.Draw(); }
+            for (int s = 0; s < Settings.Length; s++) { Use(session, player, s); session.Draw(); }
             for (int f = 0; f < frames; f++)
             {
                 session.PollInput();
@@ -64,7 +70,7 @@ static class LookScenario
                 for (int k = 0; k < Settings.Length; k++)
                 {
                     int s = (k + f) % Settings.Length; // the order turns, so no setting always follows the same one
-                    Use(player, Settings[s].Settings);
+                    Use(session, player, s);
                     long t0 = Stopwatch.GetTimestamp();
                     session.Draw();
                     times[s].Add(PhaseClock.Ms(Stopwatch.GetTimestamp() - t0));
@@ -81,9 +87,9 @@ static class LookScenario
                 if (mission == 1 && scene == BuildList.Bus && Settings[s].Name == "preset low") lowVsToday = pct;
             }
         }
-        Console.WriteLine("  scene               setting             median ms  mean ms   p99 ms   vs today");
+        Console.WriteLine("  scene               setting                      median ms  mean ms   p99 ms   vs today");
         foreach (var r in rows)
-            Console.WriteLine($"  {r.Scene,-19} {r.Setting,-18} {r.MedianMs,9:F2} {r.MeanMs,8:F2} {r.P99Ms,8:F2} {r.VersusOffPercent,+8:+0.0;-0.0}%");
+            Console.WriteLine($"  {r.Scene,-19} {r.Setting,-27} {r.MedianMs,9:F2} {r.MeanMs,8:F2} {r.P99Ms,8:F2} {r.VersusOffPercent,+8:+0.0;-0.0}%");
         Console.WriteLine($"  preset low against today's drawing in town: {lowVsToday:+0.0;-0.0}%   budget <= +5%");
         Console.WriteLine();
         return new Result(frames, rows, lowVsToday);

@@ -88,4 +88,133 @@ public sealed class ShadowTests
         var a = sharp.Mean(880, 350, 20, 20); var b = smooth.Mean(880, 350, 20, 20);
         Assert.True(MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.01f, $"a flat face must stay the same ({a} / {b})");
     });
+
+    // pillars along x on a ground of the given size (a big one makes the whole-map shadow coarse), the sun as in
+    // Pillar, at the given strength; the camera straight above the first pillar
+    static World Pillars(float ground, float[] xs, float sun = 1f, Color? sunColour = null, Color? ambient = null)
+    {
+        var w = Busline.Game.Scenes.GameServices.NewWorld(seed: 1);
+        w.Scenes.Add("pillars", world =>
+        {
+            if (ambient is Color a) world.Look.AmbientLight = a;
+            var cam = world.CreateObject("Main Camera");
+            cam.Tag = "MainCamera";
+            cam.Transform.Position = new Vector3(xs[0], 30, 0);
+            cam.Transform.Rotation = Transform.FromEuler(90f, 0f, 0f);
+            cam.AddComponent<Camera>().FieldOfView = 60f;
+            var light = world.CreateObject("Sun");
+            light.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(1f, -1f, 0f)));
+            var l = light.AddComponent<Light>();
+            l.Intensity = sun;
+            if (sunColour is Color c) l.Color = c;
+            TestScenes.Add(world, "Ground", Shapes.Plane(ground, ground), new Material("Ground", new Color(0.6f, 0.6f, 0.6f)), Vector3.Zero, true);
+            for (int i = 0; i < xs.Length; i++)
+                TestScenes.Add(world, "Pillar" + i, Shapes.Box(new Vector3(2, 4, 2)), new Material("Pillar", new Color(0.8f, 0.7f, 0.2f)), new Vector3(xs[i], 2, 0), true);
+        });
+        w.Scenes.LoadNow(0);
+        return w;
+    }
+
+    // The shadow's side edge (z = +1 m, about y = 339 on the screen) crossed at x = +3.8 m from the pillar below the
+    // camera: where the ground goes from 20 % to 80 % of the way from sunlit to shadowed, in pixels (about 21 a metre).
+    static (float from, float to) SideEdge(Shot s)
+    {
+        float[] g = new float[50];
+        for (int k = 0; k < g.Length; k++) g[k] = Grey(s.Mean(715, 315 + k, 10, 1));
+        float lit = g[0], dark = g[^1];
+        Assert.True(dark < lit * 0.8f, $"no shadow where the side edge should be ({dark} against {lit})");
+        float Cross(float share)
+        {
+            float level = lit + (dark - lit) * share;
+            for (int k = 1; k < g.Length; k++)
+                if (g[k] <= level) return 315 + k - 1 + (g[k - 1] - level) / Math.Max(g[k - 1] - g[k], 1e-4f);
+            return 315 + g.Length;
+        }
+        return (Cross(0.2f), Cross(0.8f));
+    }
+
+    static void Move(World w, DesktopSession session, float x, int frames)
+    {
+        w.Find("Main Camera")!.Transform.Position = new Vector3(x, 30, 0);
+        for (int i = 0; i < frames; i++) session.Frame(1f / 60f);
+    }
+
+    [WindowTheory]
+    [InlineData(ShadowLevel.Medium)]
+    [InlineData(ShadowLevel.High)]
+    public void Scenery_shadows_near_the_camera_are_sharp_on_a_big_map_and_follow_the_camera(ShadowLevel level) => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        // a 1400 m map: its whole-map shadow has texels of more than half a metre
+        var world = Pillars(1400f, new[] { 0f, 420f });
+        world.Service<PlayerSettings>().Graphics = GraphicsSettings.Today with { Shadows = level };
+        using var session = new DesktopSession(world, mute: true) { ReadDevices = false };
+        for (int i = 0; i < 3; i++) session.Frame(1f / 60f);
+        foreach (float x in new[] { 0f, 420f })
+        {
+            Move(world, session, x, 6);
+            var (from, to) = SideEdge(Shot.Take());
+            // soft over a few centimetres, not over the half-metre steps of the whole-map shadow, and in its place
+            Assert.True(to - from < 6f, $"the shadow's edge under the camera at x = {x} is blurred over {to - from:0.0} px");
+            Assert.InRange((from + to) / 2f, 335f, 343f);
+        }
+        Assert.True(session.Scene.ShadowMaps.CloseRenders >= 2, "the sharp map should have been drawn again where the camera went");
+    });
+
+    [WindowFact]
+    public void The_sharp_map_drawn_again_elsewhere_puts_every_shadow_edge_on_the_same_pixels() => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        Shot Settled(bool detour)
+        {
+            var world = Pillars(1400f, new[] { 0f });
+            world.Service<PlayerSettings>().Graphics = GraphicsSettings.Today with { Shadows = ShadowLevel.Medium };
+            using var session = new DesktopSession(world, mute: true) { ReadDevices = false };
+            Move(world, session, 0f, 3);
+            int first = session.Scene.ShadowMaps.CloseRenders;
+            // a detour far enough for the map to be drawn again round x = 45, then back to x = 10, where it stays
+            if (detour)
+            {
+                Move(world, session, 45f, 6);
+                Assert.True(session.Scene.ShadowMaps.CloseRenders > first, "the detour should have moved the sharp map");
+            }
+            int before = session.Scene.ShadowMaps.CloseRenders;
+            Move(world, session, 10f, 6);
+            Assert.Equal(before, session.Scene.ShadowMaps.CloseRenders);
+            return Shot.Take();
+        }
+        var straight = Settled(false);
+        var around = Settled(true);
+        // the same view from maps centred 25 m apart: the edges must not have moved by a pixel
+        for (int y = 300; y < 420; y += 2)
+            for (int x = 360; x < 580; x += 2)
+            {
+                var a = straight.At(x, y); var b = around.At(x, y);
+                Assert.True(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 9, $"the shadow moved at {x},{y}: {a} against {b}");
+            }
+    });
+
+    public static TheoryData<string, float, Color, Color, float, float> Lights => new()
+    {
+        // a daylight sun: the shadow takes all of its light away
+        { "day", 1f, new Color(1f, 0.96f, 0.88f), new Color(0.35f, 0.37f, 0.42f), 0.9f, 1.05f },
+        // the night car park's moon: a faint shadow that still shows
+        { "night", 0.22f, new Color(0.6f, 0.7f, 1f), new Color(0.17f, 0.18f, 0.27f), 0.15f, 0.6f },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Lights))]
+    public void A_faint_moon_throws_a_fainter_shadow_than_the_sun(string light, float intensity, Color colour, Color ambient, float least, float most) => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        float Ground(float sun, ShadowLevel shadows)
+        {
+            var world = Pillars(120f, new[] { 0f }, sun, colour, ambient);
+            return Grey(Draw(world, shadows).Mean(695, 350, 20, 20));
+        }
+        float lit = Ground(intensity, ShadowLevel.Off), dark = Ground(intensity, ShadowLevel.Medium), none = Ground(0f, ShadowLevel.Off);
+        // the share of the light from the sun (or moon) that the shadow takes away
+        float share = (lit - dark) / Math.Max(lit - none, 1e-3f);
+        Assert.True(share >= least && share <= most, $"{light}: the shadow takes {share:P0} of the light away, not {least:P0} to {most:P0}");
+    });
 }

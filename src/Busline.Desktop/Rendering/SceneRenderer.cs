@@ -187,7 +187,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     Vector2 fogFar = new(1e9f, 2e9f);
     // the draw distance's fog is full this far in, and starts at this share of it
     const float FullShare = 0.95f, FogRampShare = 0.5f, FarDetailShare = 0.5f;
-    Vector3 lastToSun = Vector3.UnitY;
+    Vector3 lastToSun = Vector3.UnitY, lastSunColor = Vector3.One;
 
     static float FogCutoff(SceneLook rs)
     {
@@ -231,7 +231,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         if (toSun.LengthSquared() < 1e-8f) toSun = Vector3.UnitY;
         toSun = Vector3.Normalize(toSun);
-        lastToSun = toSun;
+        lastToSun = toSun; lastSunColor = sunColor;
         lighting.Apply(rs);
         Recorder?.Scene(toSun, sunColor);
         if (Recorder is not null) Recorder.FogFar = fogFar;
@@ -257,8 +257,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 1; i < cameras.Count; i++)
             if (cameras[i].Viewport.Z * cameras[i].Viewport.W >= main.Viewport.Z * main.Viewport.W) main = cameras[i];
         var t = main.Transform;
-        var focus = t.Position + t.Forward * (Shadows.NearHalf * 0.55f);
-        shadows.Render(statics.All, statics.Builds, renderers, statics, gpu, lastToSun, focus, ref material);
+        float sunBrightness = Vector3.Dot(lastSunColor, new Vector3(0.299f, 0.587f, 0.114f));
+        shadows.Render(statics.All, statics.Builds, renderers, statics, gpu, lastToSun, sunBrightness, t.Position, t.Forward, ref material);
     }
 
     void SetFog(RShader s, FogLocs l, SceneLook rs)

@@ -71,8 +71,9 @@ void main()
 }
 ";
 
-    // texture1 and texture2 are the far (scenery, whole map) and near (moving things) shadow depth maps;
-    // raylib binds a material's maps by these names. shadowOn 0 leaves the sun unshadowed.
+    // texture1, texture2 and texture3 are the far (scenery, whole map), near (moving things) and close (scenery
+    // ahead of the camera) shadow depth maps; raylib binds a material's maps by these names. shadowOn is how much
+    // of the sun a shadow takes away, 0 leaves the sun unshadowed.
     public const string SceneFs = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -81,14 +82,17 @@ in vec3 fragSun;
 in vec3 fragPosition;
 in vec3 fragFar;
 uniform vec4 nearFromFar;   // near map uv = far uv * xy + zw
+uniform vec4 closeFromFar;  // close map uv = far uv * xy + zw
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 uniform sampler2D texture2;
+uniform sampler2D texture3;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform vec3 viewPos;
 uniform float shadowOn;
 uniform vec4 shadowTexel;   // far texel, near texel (in map uv), far depth bias, near depth bias
+uniform vec4 shadowClose;   // close texel, close depth bias, 1 when the close map is drawn
 out vec4 finalColor;
 " + FogFunction + @"
 // 2x2 taps weighed by where the point falls between texel centres: a soft one-texel edge
@@ -105,16 +109,45 @@ float lit(sampler2D map, vec3 p, float texel, float bias)
     float e = step(z, texture(map, b + vec2(texel, texel)).r);
     return mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
 }
+// 4x4 taps with tent weights: an edge soft over about three texels, so the texel steps of a shadow edge that
+// falls along a wall the sun grazes blur instead of showing teeth
+float litSoft(sampler2D map, vec3 p, float texel, float bias)
+{
+    if (p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    vec2 t = p.xy / texel - 0.5;
+    vec2 f = fract(t);
+    vec2 b = (floor(t) - 0.5) * texel;
+    float z = p.z - bias;
+    vec4 wx = vec4(1.0 - f.x, 2.0 - f.x, 1.0 + f.x, f.x);
+    vec4 wy = vec4(1.0 - f.y, 2.0 - f.y, 1.0 + f.y, f.y);
+    float sum = 0.0;
+    for (int j = 0; j < 4; j++)
+    {
+        vec4 row = vec4(
+            step(z, texture(map, b + vec2(0.0, float(j)) * texel).r),
+            step(z, texture(map, b + vec2(1.0, float(j)) * texel).r),
+            step(z, texture(map, b + vec2(2.0, float(j)) * texel).r),
+            step(z, texture(map, b + vec2(3.0, float(j)) * texel).r));
+        sum += dot(row, wx) * wy[j];
+    }
+    return sum / 16.0;
+}
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     float sun = 1.0;
-    if (shadowOn > 0.5 && dot(fragSun, vec3(1.0)) > 0.002)
+    if (shadowOn > 0.0 && dot(fragSun, vec3(1.0)) > 0.002)
     {
-        sun = lit(texture1, fragFar, shadowTexel.x, shadowTexel.z);
+        // the sharp close map inside its square, handing over to the whole-map one across its outer band
+        vec3 closePos = vec3(fragFar.xy * closeFromFar.xy + closeFromFar.zw, fragFar.z);
+        vec2 e = abs(closePos.xy - 0.5) * 2.0;
+        float far = shadowClose.z > 0.5 ? smoothstep(0.82, 0.98, max(e.x, e.y)) : 1.0;
+        if (far < 1.0) sun = litSoft(texture3, closePos, shadowClose.x, shadowClose.y);
+        if (far > 0.0) sun = mix(sun, lit(texture1, fragFar, shadowTexel.x, shadowTexel.z), far);
         vec3 nearPos = vec3(fragFar.xy * nearFromFar.xy + nearFromFar.zw, fragFar.z);
         if (sun > 0.0 && nearPos.x > 0.0 && nearPos.y > 0.0 && nearPos.x < 1.0 && nearPos.y < 1.0)
             sun = min(sun, lit(texture2, nearPos, shadowTexel.y, shadowTexel.w));
+        sun = mix(1.0, sun, shadowOn);
     }
     vec3 rgb = base.rgb * (fragAmbient + fragSun * sun) + emission;
     finalColor = vec4(mix(rgb, fogColor.rgb, fogAmount(length(fragPosition - viewPos))), base.a);
