@@ -114,7 +114,8 @@ public class HostSafetyTests
 
     // where --dump points → what lies there afterwards must be exactly what was there
     public static TheoryData<string> RefusedDumps() =>
-        ["a device", "a named pipe", "a folder", "the saved progress", "the settings", "a link to the saved progress", "a copy kept aside"];
+        ["a device", "a named pipe", "a folder", "the saved progress", "the settings", "a link to the saved progress", "a copy kept aside",
+            "a file in a folder that takes no new file"];
 
     [Theory]
     [MemberData(nameof(RefusedDumps))]
@@ -135,6 +136,7 @@ public class HostSafetyTests
             "the saved progress" => prefs,
             "the settings" => Path.Combine(dir, "settings.json"),
             "a link to the saved progress" => Path.Combine(root, "looks-harmless.json"),
+            "a file in a folder that takes no new file" => "/proc/self/mem",
             _ => Path.Combine(dir, "prefs.bad-1.json"),
         };
         if (what == "a named pipe") GameRun.MakeFifo(target);

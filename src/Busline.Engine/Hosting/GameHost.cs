@@ -123,11 +123,24 @@ public static class GameHost
         catch (Exception e) when (e is ArgumentException or NotSupportedException or UnauthorizedAccessException) { return e.Message; }
         var dir = Path.GetDirectoryName(target);
         if (dir is null || DataFile.Kind(dir) != DataFile.EntryKind.Folder) return $"folder {dir} does not exist";
-        if (!DataFolder.IsOwnFile(Path.GetFileName(target))) return null;
-        foreach (var own in ownFolders)
-            if (own.Length > 0 && DataFile.Kind(own) == DataFile.EntryKind.Folder && DataFile.SameEntry(dir, own))
-                return $"{Path.GetFileName(target)} is one of the game's own files in {own}; choose another name";
-        return null;
+        if (DataFolder.IsOwnFile(Path.GetFileName(target)))
+            foreach (var own in ownFolders)
+                if (own.Length > 0 && DataFile.Kind(own) == DataFile.EntryKind.Folder && DataFile.SameEntry(dir, own))
+                    return $"{Path.GetFileName(target)} is one of the game's own files in {own}; choose another name";
+        return CannotWriteIn(dir);
+    }
+
+    // the file is written beside its temporary copy: a folder that takes no new file (read-only, or a system view such as
+    // /proc) is found before the run, not after it
+    static string? CannotWriteIn(string dir)
+    {
+        try
+        {
+            using (new FileStream(Path.Combine(dir, DataFile.TempName(".probe")), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return $"folder {dir} may not be written"; }
+        catch (IOException) { return $"no file can be made in folder {dir}"; }
     }
 
     static RunResult Usage(GameDefinition game, TextWriter stderr, string message)
