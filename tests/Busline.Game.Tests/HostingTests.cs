@@ -186,6 +186,34 @@ public class HostingDataFolderTests
         Assert.Equal(expected, DataFolder.Resolve(given, BuslineGame.Name, k => env.GetValueOrDefault(k)));
     }
 
+    // what stands where the data folder belongs → the reason the one line gives
+    [Theory]
+    [InlineData("a file", "it is a file, not a folder")]
+    [InlineData("a file above it", "{dir}/file is a file, not a folder")]
+    [InlineData("a link to nowhere", "it is a link to {dir}/nowhere/data, which does not exist")]
+    [InlineData("a link to itself", "it is a link that leads round in a circle")]
+    [InlineData("two links to each other", "it is a link that leads round in a circle")]
+    [InlineData("a named pipe", "it is a named pipe, not a folder")]
+    public void A_data_folder_that_is_not_one_is_named_for_what_it_is(string what, string reason)
+    {
+        var dir = HostRun.TempDir();
+        var data = Path.Combine(dir, "data");
+        switch (what)
+        {
+            case "a file": File.WriteAllText(data, "x"); break;
+            case "a file above it": File.WriteAllText(Path.Combine(dir, "file"), "x"); data = Path.Combine(dir, "file", "data"); break;
+            case "a link to nowhere": File.CreateSymbolicLink(data, Path.Combine(dir, "nowhere", "data")); break;
+            case "a link to itself": File.CreateSymbolicLink(data, data); break;
+            case "two links to each other": File.CreateSymbolicLink(data, Path.Combine(dir, "other")); File.CreateSymbolicLink(Path.Combine(dir, "other"), data); break;
+            default:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [data])) mkfifo.WaitForExit();
+                break;
+        }
+        var (code, _, stderr, world) = HostRun.Run("--headless", "--frames", "2", "--data-dir", data);
+        Assert.True(code == 0, stderr);
+        Assert.Single(world!.Log.Lines, l => l == $"data folder {data} cannot be used ({reason.Replace("{dir}", dir)}); progress will not be saved this run");
+    }
+
     [Fact]
     public void An_unusable_data_folder_is_said_once_and_the_game_goes_on_in_memory()
     {

@@ -77,6 +77,7 @@ public static class DataFolder
     /// <summary>Null when the folder exists (or can be made) and a file can be written in it; else the reason.</summary>
     public static string? Probe(string folder)
     {
+        if (NotAFolder(folder) is string what) return what;
         try
         {
             FilePrefStore.EnsureFolder(folder);
@@ -87,7 +88,41 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return e.Message;
+            // the reason without the probe's own name ("Read-only file system : '…/.probe.tmp-…'")
+            int cut = e.Message.IndexOf(" : '", StringComparison.Ordinal);
+            return cut > 0 ? e.Message[..cut] : e.Message;
         }
+    }
+
+    // What stands where the folder belongs when it is not one and cannot be made, in the player's words (the runtime
+    // would only say "the file already exists" or "could not find a part of the path"); null otherwise.
+    static string? NotAFolder(string folder)
+    {
+        string full;
+        try { full = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        for (string? at = full; at is not null; at = Path.GetDirectoryName(at))
+        {
+            string? link = null;
+            try { link = new FileInfo(at).LinkTarget; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+            var kind = DataFile.Kind(at);
+            if (kind == DataFile.EntryKind.Folder) return null;
+            string name = at == full ? "it" : at;
+            if (kind == DataFile.EntryKind.Missing)
+            {
+                if (link is not null) return $"{name} is a link to {link}, which does not exist";
+                continue; // made with the folder
+            }
+            return kind switch
+            {
+                DataFile.EntryKind.File when File.Exists(at) => $"{name} is a file, not a folder",
+                DataFile.EntryKind.Pipe => $"{name} is a named pipe, not a folder",
+                DataFile.EntryKind.Device => $"{name} is a device, not a folder",
+                DataFile.EntryKind.Other when link is not null => $"{name} is a link that leads round in a circle",
+                _ => null,
+            };
+        }
+        return null;
     }
 }
