@@ -11,7 +11,7 @@ public enum HouseStyle
     Cottage,
     /// <summary>One storey, hip roof in slate.</summary>
     Bungalow,
-    /// <summary>Two storeys, tall gable roof.</summary>
+    /// <summary>Two storeys, the gable end to the front.</summary>
     TownHouse,
     /// <summary>Two storeys, flat roof with a parapet.</summary>
     Modern,
@@ -26,6 +26,8 @@ public enum TreeKind
     Conifer,
     /// <summary>A low bush.</summary>
     Bush,
+    /// <summary>A slim tree with a pale trunk and a narrow crown.</summary>
+    Birch,
 }
 
 /// <summary>
@@ -98,48 +100,15 @@ public static class Props
     /// <summary>A house; <paramref name="seed"/> picks the wall tone and small details.</summary>
     public static Mesh House(HouseStyle style, int seed = 0)
     {
+        var plan = style switch
+        {
+            HouseStyle.Bungalow => HousePlan.Of(seed, 9f, 8f, 3.2f, false) with { Roof = RoofShape.Hipped, RoofColor = Palette.RoofSlate, Porch = false },
+            HouseStyle.TownHouse => HousePlan.Of(seed, 7f, 8f, 6.1f, false) with { Roof = RoofShape.GableFront, Chimney = true, Porch = false },
+            HouseStyle.Modern => HousePlan.Of(seed, 9f, 8f, 6.1f, true),
+            _ => HousePlan.Of(seed, 8f, 6f, 3.2f, false) with { Roof = RoofShape.Gabled, RoofColor = Palette.RoofTerracotta, Chimney = true, Porch = true },
+        };
         var b = new MeshBuilder();
-        var wall = Palette.Wall(seed);
-        float w, d, storeys;
-        switch (style)
-        {
-            case HouseStyle.Bungalow: w = 9f; d = 8f; storeys = 1; break;
-            case HouseStyle.TownHouse: w = 7f; d = 8f; storeys = 2; break;
-            case HouseStyle.Modern: w = 9f; d = 8f; storeys = 2; break;
-            default: w = 8f; d = 6f; storeys = 1; break;
-        }
-        float storeyH = 2.9f, h = storeys * storeyH + 0.3f;
-        b.Box(new Vector3(0, 0.15f, 0), new Vector3(w + 0.3f, 0.3f, d + 0.3f), Palette.Concrete);
-        b.Box(new Vector3(0, 0.3f + (h - 0.3f) / 2, 0), new Vector3(w, h - 0.3f, d), wall);
-        b.FootShade(Vector3.Zero, w + 0.3f, d + 0.3f, 0.3f, Palette.Concrete);
-        b.FootShade(new Vector3(0, 0.3f, 0), w, d, 0.8f, wall, 0.25f);
-        // windows on all four sides, a door at the front
-        for (int s = 0; s < storeys; s++)
-        {
-            float y = 0.3f + s * storeyH + 1.6f;
-            Windows(b, w, d, y, 1.1f, 1.2f, s == 0, seed + s);
-        }
-        b.Box(new Vector3(w * 0.18f, 1.4f, d / 2 + 0.03f), new Vector3(1.0f, 2.1f, 0.08f), Palette.WoodDark);
-        b.Box(new Vector3(w * 0.18f, 2.6f, d / 2 + 0.3f), new Vector3(1.6f, 0.08f, 0.7f), Palette.Shade(wall, 0.8f));
-        switch (style)
-        {
-            case HouseStyle.Cottage:
-                b.GableRoof(new Vector3(0, h, 0), w, d, 2.4f, false, 0.35f, Palette.RoofTerracotta);
-                b.Box(new Vector3(-w * 0.28f, h + 1.9f, -d * 0.15f), new Vector3(0.6f, 1.6f, 0.6f), Palette.Shade(Palette.RoofTerracotta, 0.8f));
-                break;
-            case HouseStyle.Bungalow:
-                b.Pyramid(new Vector3(0, h, 0), w + 0.7f, d + 0.7f, 2.6f, Palette.RoofSlate);
-                break;
-            case HouseStyle.TownHouse:
-                b.GableRoof(new Vector3(0, h, 0), w, d, 3.2f, true, 0.35f, Hash.Unit(seed, 3) < 0.5f ? Palette.RoofTerracotta : Palette.RoofSlate);
-                b.Box(new Vector3(w * 0.25f, h + 2.4f, d * 0.2f), new Vector3(0.6f, 1.6f, 0.6f), Palette.Shade(wall, 0.7f));
-                break;
-            default:
-                b.Box(new Vector3(0, h + 0.25f, 0), new Vector3(w + 0.2f, 0.5f, d + 0.2f), Palette.Shade(wall, 0.85f));
-                b.Box(new Vector3(0, h + 0.05f, 0), new Vector3(w - 0.4f, 0.2f, d - 0.4f), Palette.RoofSlate);
-                b.Box(new Vector3(-w * 0.2f, h + 0.8f, -d * 0.15f), new Vector3(1.8f, 0.8f, 1.4f), Palette.TrimGrey);
-                break;
-        }
+        Houses.Build(b, plan);
         return b.ToMesh("House " + style);
     }
 
@@ -196,33 +165,11 @@ public static class Props
         });
     }
 
-    /// <summary>A tree; <paramref name="seed"/> varies its size and shape.</summary>
+    /// <summary>A tree; <paramref name="seed"/> varies its size, shape and tone.</summary>
     public static Mesh Tree(TreeKind kind, int seed = 0)
     {
         var b = new MeshBuilder();
-        float s = 0.85f + 0.3f * Hash.Unit(seed, 1);
-        switch (kind)
-        {
-            case TreeKind.Conifer:
-                b.Cylinder(new Vector3(0, 0.7f * s, 0), 0.18f * s, 1.4f * s, 6, Axis.Y, Palette.WoodDark, topRadius: 0.12f * s);
-                b.FootRing(Vector3.Zero, 0.18f * s, 0.158f * s, 0.5f * s, Palette.WoodDark, 6);
-                for (int i = 0; i < 3; i++)
-                {
-                    float r = (1.9f - i * 0.5f) * s, y = (1.1f + i * 1.5f) * s;
-                    b.Cone(new Vector3(0, y, 0), r, 2.4f * s, 7, Palette.Shade(Palette.LeavesDark, 1f + 0.1f * i));
-                }
-                break;
-            case TreeKind.Bush:
-                b.Blob(new Vector3(0, 0.6f * s, 0), new Vector3(1.1f, 0.75f, 1.0f) * s, seed, 0.2f, 0, Palette.LeavesLight, 0.08f);
-                b.Blob(new Vector3(0.6f * s, 0.45f * s, 0.3f * s), new Vector3(0.7f, 0.55f, 0.7f) * s, seed + 3, 0.2f, 0, Palette.Shade(Palette.LeavesLight, 0.9f), 0.08f);
-                break;
-            default:
-                b.Cylinder(new Vector3(0, 1.3f * s, 0), 0.2f * s, 2.6f * s, 7, Axis.Y, Palette.Wood, topRadius: 0.13f * s);
-                b.FootRing(Vector3.Zero, 0.2f * s, 0.187f * s, 0.5f * s, Palette.Wood, 7);
-                b.Blob(new Vector3(0, 3.6f * s, 0), new Vector3(1.9f, 1.7f, 1.9f) * s, seed, 0.18f, 1, Palette.LeavesLight, 0.07f);
-                b.Blob(new Vector3(0.7f * s, 3.0f * s, -0.4f * s), new Vector3(1.1f, 1.0f, 1.1f) * s, seed + 5, 0.2f, 0, Palette.Shade(Palette.LeavesLight, 0.88f), 0.06f);
-                break;
-        }
+        Trees.Add(b, Vector3.Zero, kind, seed);
         return b.ToMesh("Tree " + kind);
     }
 

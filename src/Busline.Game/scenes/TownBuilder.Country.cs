@@ -115,6 +115,7 @@ sealed partial class TownBuilder
             if (!Free(x - 8f, z - 8f, x + 8f, z + 8f)) continue;
             Reserve(x - 8f, z - 8f, x + 8f, z + 8f);
             House(new Vector3(x, 0, z), 10f, 8f, Hash.Range(seed, 4, 5f, 6.5f), yaw, seed, false);
+            Garden(new Vector3(x, 0, z), yaw, 4f, seed);
             Tree(new Vector3(x + 9f, 0, z + (yaw == 0f ? -4f : 4f)), seed);
         }
         for (float z = -330f; z < 240f; z += 58f)
@@ -126,6 +127,7 @@ sealed partial class TownBuilder
             if (!Free(x - 8f, z - 8f, x + 8f, z + 8f)) continue;
             Reserve(x - 8f, z - 8f, x + 8f, z + 8f);
             House(new Vector3(x, 0, z), 8f, 10f, Hash.Range(seed, 4, 5f, 6.5f), yaw, seed, false);
+            Garden(new Vector3(x, 0, z), yaw, 4f, seed);
         }
         // a gateway at the pass
         float px = TownMap.StoneRoadX(TownMap.PassZ);
@@ -152,6 +154,22 @@ sealed partial class TownBuilder
             kb.Cylinder(u + new Vector3(0, h + 1.2f, 0), 0.05f, 2.4f, 5, Axis.Y, Palette.LaneWhite);
             kb.Cone(u + new Vector3(0, h + 2.0f, 0), 1.3f, 0.6f, 8, i % 2 == 0 ? Palette.BusTeal : Palette.BusYellow);
             solids.Box(u + new Vector3(0, h + 1.2f, 0), new Vector3(0.12f, 2.4f, 0.12f), 0f, "Sunshade");
+        }
+    }
+
+    /// <summary>A hedge across the front garden of a house at <paramref name="c"/> (its front facing yaw, its wall
+    /// <paramref name="front"/> from the centre), with a gap for the path to the door.</summary>
+    void Garden(Vector3 c, float yaw, float front, int seed)
+    {
+        var turn = Transform.FromEuler(0f, yaw, 0f);
+        float z = front + 3f, h = 1.1f + 0.2f * Hash.Unit(seed, 33);
+        foreach (var (x0, x1) in new[] { (-6.5f, -1.3f), (1.3f, 6.5f) })
+        {
+            var a = c + Vector3.Transform(new Vector3(x0, 0, z), turn);
+            var e = c + Vector3.Transform(new Vector3(x1, 0, z), turn);
+            Trees.Hedge(scenery.At(a), a, e, seed + (int)x0, h);
+            var along = e - a;
+            solids.Box((a + e) * 0.5f + new Vector3(0, h * 0.5f, 0), new Vector3(0.9f, h, along.Length()), Transform.YawOf(along), "Hedge");
         }
     }
 
@@ -187,27 +205,15 @@ sealed partial class TownBuilder
         }
     }
 
-    public void Tree(Vector3 p, int seed)
+    public void Tree(Vector3 p, int seed) => Tree(p, Trees.Pick(seed), seed);
+
+    void Tree(Vector3 p, TreeKind kind, int seed)
     {
-        var b = scenery.At(p);
-        float s = Hash.Range(seed, 11, 0.8f, 1.35f);
-        // trunks need no caps: the foot is in the ground and the top inside the crown
-        bool conifer = Hash.Unit(seed, 12) < 0.45f;
-        if (conifer)
-        {
-            b.Cylinder(p + new Vector3(0, 1.2f * s, 0), 0.22f * s, 2.4f * s, 6, Axis.Y, Palette.Wood, caps: false);
-            b.Cone(p + new Vector3(0, 1.8f * s, 0), 2.2f * s, 5.5f * s, 8, Palette.LeavesDark);
-            solids.Crown(p + new Vector3(0, 3.3f * s, 0), new Vector3(2.0f, 2.9f, 2.0f) * s);
-        }
-        else
-        {
-            b.Cylinder(p + new Vector3(0, 1.4f * s, 0), 0.25f * s, 2.8f * s, 6, Axis.Y, Palette.Wood, caps: false);
-            b.Blob(p + new Vector3(0, 3.8f * s, 0), new Vector3(2.3f, 2.0f, 2.3f) * s, seed, 0.18f, 1, Palette.LeavesLight, 0.08f);
-            solids.Crown(p + new Vector3(0, 3.8f * s, 0), new Vector3(2.4f, 2.1f, 2.4f) * s);
-        }
+        var foot = Trees.Add(scenery.At(p), p, kind, seed);
+        // the cameras keep out of the crown
+        if (foot.CrownRadii != Vector3.Zero) solids.Crown(p + foot.CrownCentre, foot.CrownRadii);
         // the trunk as drawn, up into the crown, so neither a bus nor a camera passes through it
-        float r = (conifer ? 0.22f : 0.25f) * s, h = (conifer ? 2.4f : 2.8f) * s;
-        solids.Box(p + new Vector3(0, h * 0.5f + 0.3f, 0), new Vector3(r * 1.8f, h + 0.6f, r * 1.8f), 0f, "Trunk");
+        solids.Box(p + new Vector3(0, foot.Height * 0.5f, 0), new Vector3(foot.Width, foot.Height, foot.Width), 0f, kind == TreeKind.Bush ? "Bush" : "Trunk");
     }
 
     /// <summary>A low stone wall round the edge of the map (in the west it stands in the sea as a shore wall), with a

@@ -59,44 +59,39 @@ sealed partial class TownBuilder
         }
     }
 
+    readonly List<(Vector3 Center, Vector3 Size)> houseSolids = new();
+
     void House(Vector3 c, float sx, float sz, float h, float yaw, int seed, bool tall)
     {
         var b = scenery.At(c);
-        var wall = Palette.Wall(seed);
-        b.Push(c, yaw);
         // local frame: the front faces +z
         float w = yaw is 0f or 180f ? sx : sz, d = yaw is 0f or 180f ? sz : sx;
-        // faces nobody sees are left out: bottoms on the ground, the backs of windows set into the wall
-        const BoxFaces standing = BoxFaces.All & ~BoxFaces.NegY;
-        b.Box(new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), wall, standing);
-        b.Box(new Vector3(0, 0.3f, 0), new Vector3(w + 0.2f, 0.6f, d + 0.2f), Palette.Concrete, standing);
-        int floors = Math.Max(1, (int)(h / 3f));
-        int cols = Math.Max(1, (int)(w / 3.2f));
-        for (int f = 0; f < floors; f++)
-            for (int k = 0; k < cols; k++)
-            {
-                float x = -w * 0.5f + (k + 0.5f) * w / cols;
-                if (f == 0 && k == cols / 2)
-                {
-                    b.Box(new Vector3(x, 1.1f, d * 0.5f + 0.04f), new Vector3(1.2f, 2.2f, 0.1f), Palette.WoodDark, BoxFaces.All & ~(BoxFaces.NegZ | BoxFaces.NegY));
-                    continue;
-                }
-                b.Box(new Vector3(x, f * 3f + 1.7f, d * 0.5f + 0.04f), new Vector3(1.3f, 1.4f, 0.1f), Palette.WindowGlass, BoxFaces.All & ~BoxFaces.NegZ);
-                b.Box(new Vector3(x, f * 3f + 1.7f, -d * 0.5f - 0.04f), new Vector3(1.3f, 1.4f, 0.1f), Palette.WindowGlass, BoxFaces.All & ~BoxFaces.PosZ);
-            }
-        if (tall)
+        var plan = HousePlan.Of(seed, w, d, h, tall);
+        var turn = Transform.FromEuler(0f, yaw, 0f);
+        if (plan.Porch)
         {
-            b.Box(new Vector3(0, h + 0.25f, 0), new Vector3(w + 0.3f, 0.5f, d + 0.3f), Palette.Concrete);
-            b.Box(new Vector3(w * 0.2f, h + 1.1f, -d * 0.15f), new Vector3(2.2f, 1.2f, 2.2f), Palette.TrimGrey);
+            // a porch reaches out towards the street: only where that ground is free
+            var front = c + Vector3.Transform(new Vector3(0, 0, d * 0.5f + HousePlan.PorchDepth * 0.5f), turn);
+            if (!Free(front.X - 1.5f, front.Z - 1.5f, front.X + 1.5f, front.Z + 1.5f)) plan = plan with { Porch = false };
         }
-        else
-        {
-            var roof = Hash.Unit(seed, 9) < 0.65f ? Palette.RoofTerracotta : Palette.RoofSlate;
-            b.GableRoof(new Vector3(0, h, 0), w, d, MathF.Min(3.2f, d * 0.35f), false, 0.4f, roof);
-            b.Box(new Vector3(w * 0.28f, h + 1.6f, -d * 0.2f), new Vector3(0.7f, 2f, 0.7f), Palette.Shade(wall, 0.8f));
-        }
+        houseSolids.Clear();
+        b.Push(c, yaw);
+        Houses.Build(b, plan, houseSolids);
         b.Pop();
         solids.Box(c + new Vector3(0, h * 0.5f, 0), new Vector3(sx, h, sz), 0f, "House");
+        foreach (var (centre, size) in houseSolids)
+            solids.Box(c + Vector3.Transform(centre, turn), size, yaw, "Porch");
+        // a bush in front of some houses, by a corner away from the door
+        if (Hash.Unit(seed, 31) < 0.45f && w > 6.5f)
+        {
+            float side = Hash.Unit(seed, 32) < 0.5f ? -1f : 1f;
+            var at = c + Vector3.Transform(new Vector3(side * (w * 0.5f - 0.9f), 0, d * 0.5f + 0.95f), turn);
+            if (Free(at.X - 0.8f, at.Z - 0.8f, at.X + 0.8f, at.Z + 0.8f))
+            {
+                var foot = Trees.Shrub(scenery.At(at), at, seed);
+                solids.Box(at + new Vector3(0, foot.Height * 0.5f, 0), new Vector3(foot.Width, foot.Height, foot.Width), 0f, "Bush");
+            }
+        }
     }
 
     void StreetLights()
