@@ -40,7 +40,7 @@ public sealed class FarVersionTests
     }
 
     // a round crown is many small facets and becomes a blob; a conifer's cones are already as cheap as one
-    public static TheoryData<TreeKind, bool> Trees => new() { { TreeKind.Round, true }, { TreeKind.Conifer, false } };
+    public static TheoryData<TreeKind, bool> Trees => new() { { TreeKind.Round, true }, { TreeKind.Conifer, false }, { TreeKind.Birch, false } };
 
     [Theory]
     [MemberData(nameof(Trees))]
