@@ -123,6 +123,13 @@ public class ContentHouseTreeTests
         MeshChecks.AssertWellFormed(m);
         float half = foot.Width * 0.5f;
         static float Out(Vector3 v) => new Vector2(v.X, v.Z).Length();
+        if (kind != TreeKind.Bush)
+        {
+            // the cameras keep out of the crown: the leaves are inside the ellipsoid given for it
+            var leaves = m.Vertices.Where(v => v.Y > foot.Height).ToList();
+            Assert.NotEmpty(leaves);
+            Assert.All(leaves, v => Assert.InRange(((v - foot.CrownCentre) / foot.CrownRadii).Length(), 0f, 1.2f));
+        }
         if (kind == TreeKind.Bush)
         {
             Assert.InRange(foot.Width, 0.6f * (m.BoundsMax.X - m.BoundsMin.X), 1.05f * (m.BoundsMax.X - m.BoundsMin.X));
