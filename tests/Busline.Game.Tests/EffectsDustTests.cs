@@ -3,6 +3,7 @@ using Busline.Engine;
 using Busline.Game.Effects;
 using Busline.Game.Parking;
 using Busline.Game.Scenes;
+using Busline.Game.Settings;
 using Busline.Game.Tests.Driving;
 
 namespace Busline.Game.Tests.Effects;
@@ -77,6 +78,21 @@ public class DustBurstTests
         }
         Assert.Equal(0f, Bursts.WheelRate(2f));
         Assert.True(Bursts.WheelRate(15f) > Bursts.WheelRate(6f));
+    }
+
+    [Theory]
+    [InlineData(GraphicsPreset.Low, true)]
+    [InlineData(GraphicsPreset.Medium, false)]
+    [InlineData(GraphicsPreset.High, false)]
+    public void The_low_graphics_preset_throws_about_half_as_many(GraphicsPreset preset, bool fewer)
+    {
+        var w = GameServices.NewWorld(seed: 2);
+        w.Service<PlayerSettings>().Graphics = GraphicsSettings.For(preset);
+        var pool = GroundSurface.Install(w, null, null, float.NegativeInfinity);
+        var burst = Bursts.ImpactDust(12f, Vector3.Zero);
+        int born = pool.Emit(burst, Vector3.Zero, Vector3.UnitY);
+        if (fewer) Assert.InRange(born, burst.Count / 2 - 1, burst.Count / 2 + 1);
+        else Assert.Equal(burst.Count, born);
     }
 }
 
