@@ -85,6 +85,16 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Bursts_leave_the_world_random_source_alone()
+    {
+        // how many particles a picture throws (a graphics preset) must not change what the game draws from it
+        var (w1, pool) = Pool();
+        var (w2, _) = Pool();
+        pool.Emit(Puff(40), Vector3.Zero, Vector3.UnitY);
+        for (int i = 0; i < 5; i++) Assert.Equal(w2.Random.Value(), w1.Random.Value());
+    }
+
+    [Fact]
     public void A_burst_at_a_broken_point_or_with_no_direction_is_safe()
     {
         var (w, pool) = Pool();

@@ -93,6 +93,8 @@ public sealed class ParticleSystem : Component, IEveryFrame
 
     readonly Particle[] pool;
     int count, recycle;
+    // a random source of its own: how many particles a picture throws must not change the game's own draws
+    uint noise = 0x9E3779B9u;
 
     /// <summary>A pool of the default size.</summary>
     public ParticleSystem() : this(DefaultCapacity) { }
@@ -122,22 +124,21 @@ public sealed class ParticleSystem : Component, IEveryFrame
         // two axes across the direction, for the spread
         var side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY)) : Vector3.UnitX;
         var up = Vector3.Cross(side, dir);
-        var rng = World.Random;
         for (int i = 0; i < n; i++)
         {
             // a direction in a cone about dir: spread 1 reaches the plane across it
-            float a = rng.Range(0f, MathF.PI * 2f);
-            float tilt = rng.Value() * Math.Clamp(burst.Spread, 0f, 1f) * MathF.PI * 0.5f;
+            float a = Range(0f, MathF.PI * 2f);
+            float tilt = Range(0f, 1f) * Math.Clamp(burst.Spread, 0f, 1f) * MathF.PI * 0.5f;
             var d = dir * MathF.Cos(tilt) + (side * MathF.Cos(a) + up * MathF.Sin(a)) * MathF.Sin(tilt);
             var offset = burst.Radius > 0f
-                ? new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f)) * burst.Radius
+                ? new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f)) * burst.Radius
                 : Vector3.Zero;
             ref var p = ref Slot();
             p.Position = at + offset;
-            p.Velocity = burst.Carry + d * rng.Range(burst.MinSpeed, MathF.Max(burst.MinSpeed, burst.MaxSpeed));
+            p.Velocity = burst.Carry + d * Range(burst.MinSpeed, MathF.Max(burst.MinSpeed, burst.MaxSpeed));
             p.Age = 0f;
-            p.Life = MathF.Max(0.05f, rng.Range(burst.MinLife, MathF.Max(burst.MinLife, burst.MaxLife)));
-            float scale = rng.Range(0.8f, 1.2f);
+            p.Life = MathF.Max(0.05f, Range(burst.MinLife, MathF.Max(burst.MinLife, burst.MaxLife)));
+            float scale = Range(0.8f, 1.2f);
             p.StartSize = burst.StartSize * scale;
             p.EndSize = burst.EndSize * scale;
             p.Gravity = burst.Gravity;
@@ -146,6 +147,13 @@ public sealed class ParticleSystem : Component, IEveryFrame
             p.Look = burst.Look;
         }
         return n;
+    }
+
+    // xorshift: cheap, and the same run after run
+    float Range(float min, float max)
+    {
+        noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
+        return min + (max - min) * ((noise >> 8) * (1f / 16777216f));
     }
 
     // a free slot, or when the pool is full the place of an old particle (taken in turn)
