@@ -36,6 +36,8 @@ public sealed class VehicleDashboardTests
         float expected = Dashboard.Sweep / 2f - Dashboard.Sweep * pad.Drive.SpeedKmh / Dashboard.MaxKmh;
         Assert.Equal(expected, speedTurn, 0);
         Assert.True(TurnOf(dash.revNeedle!) < Dashboard.Sweep / 2f - 1f, "the rev needle left its rest");
+        // the rev counter's figures are hundreds a minute over a fixed scale: the needle points at the engine's revs
+        Assert.Equal(Dashboard.Sweep / 2f - Dashboard.Sweep * pad.Drive.EngineRpm / Dashboard.MaxRpm, TurnOf(dash.revNeedle!), 0);
         // steering right turns the wheel clockwise as the driver sees it
         Assert.True(pad.Drive.SteerAngle > 1f);
         float want = -pad.Drive.SteerAngle * Dashboard.SteeringRatio, got = TurnOf(dash.wheel!);

@@ -131,7 +131,7 @@ internal static class BusRear
     }
 
     // seven-segment digits, x0 at the left edge of the first digit as seen from behind, y0 at their foot
-    static void Digits(MeshBuilder b, float z, float x0, float y0, float height, string text, Color c)
+    internal static void Digits(MeshBuilder b, float z, float x0, float y0, float height, string text, Color c)
     {
         float w = height * 0.55f, t = height * 0.14f, gap = height * 0.22f;
         for (int i = 0; i < text.Length; i++)

@@ -14,6 +14,8 @@ public sealed class Dashboard : Component, ILateInFrame
 {
     /// <summary>Full scale of the speedometer, km/h.</summary>
     public const float MaxKmh = 100f;
+    /// <summary>Full scale of the rev counter, rpm (a bus engine's governor sits a little below it).</summary>
+    public const float MaxRpm = 2500f;
     /// <summary>How far a needle turns from its rest to its full scale, degrees.</summary>
     public const float Sweep = 240f;
     /// <summary>Steering-wheel turns per degree of the road wheels (a bus's steering ratio is around 20).</summary>
@@ -95,8 +97,7 @@ public sealed class Dashboard : Component, ILateInFrame
         var b = bus!;
         if (wheel is not null) wheel.LocalRotation = Transform.FromEuler(0f, 0f, -b.SteerAngle * SteeringRatio);
         if (speedNeedle is not null) speedNeedle.LocalRotation = NeedleAt(MathF.Abs(b.SpeedKmh) / MaxKmh);
-        var t = b.Model.Tuning;
-        if (revNeedle is not null) revNeedle.LocalRotation = NeedleAt(b.EngineRpm / MathF.Max(1f, t.MaxRpm * 1.1f));
+        if (revNeedle is not null) revNeedle.LocalRotation = NeedleAt(b.EngineRpm / MaxRpm);
         if (!hintLooked) { hint = World.FindFirst<Route.StopHint>(); hintLooked = true; }
         var said = hint.IsLive() ? hint!.Shown : "";
         bool boarding = ReferenceEquals(said, Route.StopHint.Boarding) || ReferenceEquals(said, Route.StopHint.Held);
@@ -122,23 +123,36 @@ public sealed class Dashboard : Component, ILateInFrame
         b.BoxMinMax(new Vector3(-0.1f, -0.8f, 0.42f), new Vector3(0.1f, -0.58f, 0.7f), Palette.Shade(dash, 0.8f));
         foreach (float x in new[] { -0.36f, 0.36f })
         {
-            // a dial: a dark face in a grey ring, white ticks round the sweep
+            // a dial: a dark face in a grey ring, white ticks round the sweep, a figure at every long one
             var c = new Vector3(x, -0.36f, 0.695f);
-            b.Cylinder(c + new Vector3(0, 0, 0.004f), 0.082f, 0.01f, 20, Axis.Z, new Color(0.55f, 0.57f, 0.6f), smooth: false);
-            b.Cylinder(c, 0.072f, 0.01f, 20, Axis.Z, new Color(0.05f, 0.05f, 0.06f), smooth: false);
+            b.Cylinder(c + new Vector3(0, 0, 0.004f), 0.1f, 0.01f, 24, Axis.Z, new Color(0.55f, 0.57f, 0.6f), smooth: false);
+            b.Cylinder(c, 0.09f, 0.01f, 24, Axis.Z, new Color(0.05f, 0.05f, 0.06f), smooth: false);
+            // speed in km/h (0 to 100), revs in hundreds a minute (0 to 25)
+            var figures = x < 0f ? SpeedFigures : RevFigures;
             for (int i = 0; i <= 10; i++)
             {
                 float a = (Sweep * 0.5f - Sweep * i / 10f + 90f) * MathF.PI / 180f;
-                var p = c + new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * 0.06f + new Vector3(0, 0, -0.006f);
+                var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                var p = c + dir * 0.077f + new Vector3(0, 0, -0.006f);
                 b.Push(Matrix4x4.CreateRotationZ(a) * Matrix4x4.CreateTranslation(p));
-                b.Box(Vector3.Zero, new Vector3(i % 5 == 0 ? 0.02f : 0.012f, 0.004f, 0.002f), Palette.LaneWhite);
+                b.Box(Vector3.Zero, new Vector3(i % 2 == 0 ? 0.02f : 0.011f, i % 2 == 0 ? 0.005f : 0.004f, 0.002f), Palette.LaneWhite);
                 b.Pop();
+                if (i % 2 != 0) continue;
+                // upright figures just inside the ticks, centred on their spot
+                var text = figures[i / 2];
+                const float h = 0.016f, w = h * 0.55f, gap = h * 0.22f;
+                float width = text.Length * w + (text.Length - 1) * gap;
+                var at = c + dir * (0.053f - 0.004f * (text.Length - 1));
+                BusRear.Digits(b, c.Z + 0.002f, at.X - width * 0.5f, at.Y - h * 0.5f, h, text, Palette.LaneWhite);
             }
         }
         // the lamp bezel
         b.BoxMinMax(new Vector3(0.54f, -0.37f, 0.69f), new Vector3(0.69f, -0.32f, 0.7f), new Color(0.06f, 0.06f, 0.07f));
         return b.ToMesh("DashboardPanel");
     }
+
+    static readonly string[] SpeedFigures = { "0", "20", "40", "60", "80", "100" };
+    static readonly string[] RevFigures = { "0", "5", "10", "15", "20", "25" };
 
     static Mesh WheelMesh()
     {
@@ -169,7 +183,7 @@ public sealed class Dashboard : Component, ILateInFrame
     static Mesh NeedleMesh()
     {
         var b = new MeshBuilder();
-        b.BoxMinMax(new Vector3(-0.003f, -0.008f, -0.012f), new Vector3(0.003f, 0.058f, -0.008f), Palette.Indicator);
+        b.BoxMinMax(new Vector3(-0.0035f, -0.01f, -0.012f), new Vector3(0.0035f, 0.074f, -0.008f), Palette.Indicator);
         b.Cylinder(new Vector3(0, 0, -0.012f), 0.01f, 0.006f, 8, Axis.Z, new Color(0.6f, 0.6f, 0.62f), smooth: false);
         return b.ToMesh("DialNeedle");
     }
