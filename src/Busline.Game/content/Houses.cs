@@ -35,7 +35,7 @@ public readonly record struct HousePlan(float Width, float Depth, float Height, 
             : u < 0.75f ? RoofShape.Hipped
             : width <= 11f ? RoofShape.GableFront : RoofShape.Gabled;
         var wall = Palette.Shade(Palette.Wall(seed), 0.95f + 0.09f * Hash.Unit(seed, 22));
-        var roofColor = Hash.Unit(seed, 9) < 0.65f ? Palette.RoofTerracotta : Palette.RoofSlate;
+        var roofColor = Palette.Shade(Hash.Unit(seed, 9) < 0.65f ? Palette.RoofTerracotta : Palette.RoofSlate, 0.9f + 0.16f * Hash.Unit(seed, 30));
         float f = Hash.Unit(seed, 23);
         var frame = f < 0.7f ? Palette.LaneWhite : f < 0.88f ? Palette.Shade(Palette.Walls[0], 1.08f) : Palette.WoodDark;
         var door = Doors[(int)(Hash.Mix(seed, 24) % (uint)Doors.Length)];
@@ -80,9 +80,9 @@ public static class Houses
                 float x = -w * 0.5f + (k + 0.5f) * w / cols, y = f * Storey + 1.7f;
                 if (f == 0 && k == cols / 2) continue;
                 FrontWindow(b, p, new Vector3(x, y, d * 0.5f), p.Shutters && w / cols > 2.9f);
-                BackWindow(b, p, new Vector3(x, y, -d * 0.5f));
+                BackWindow(b, new Vector3(x, y, -d * 0.5f));
             }
-        BackWindow(b, p, new Vector3(doorX, 1.7f, -d * 0.5f));
+        BackWindow(b, new Vector3(doorX, 1.7f, -d * 0.5f));
         Door(b, p, new Vector3(doorX, 0, d * 0.5f), solids);
         Roof(b, p);
     }
@@ -139,13 +139,11 @@ public static class Houses
         b.Box(c + new Vector3(0, -H * 0.5f - 0.14f, 0.09f), new Vector3(W + 0.4f, 0.08f, 0.18f), Palette.Shade(p.Frame, 0.9f), BoxFaces.PosY | BoxFaces.PosZ);
     }
 
-    // the backs face the yards inside the blocks: a frame and its pane, flat
-    static void BackWindow(MeshBuilder b, in HousePlan p, Vector3 c)
+    // the backs face the yards inside the blocks, seen from afar if at all: a flat pane
+    static void BackWindow(MeshBuilder b, Vector3 c)
     {
         var keep = b.Color;
         b.Push(Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(c));
-        b.Color = p.Frame;
-        Panel(b, new Vector3(0, 0, 0.02f), 1.5f, 1.6f);
         b.Color = Palette.WindowGlass;
         Panel(b, new Vector3(0, 0, 0.03f), 1.3f, 1.4f);
         b.Pop();

@@ -30,9 +30,29 @@ sealed partial class TownBuilder
                 if (north) Row(ref seed, new Vector3(x0, 0, z1), Vector3.UnitX, x1 - x0, depth, 0f);
                 if (west) Row(ref seed, new Vector3(x0, 0, z0 + depth + 2f), Vector3.UnitZ, z1 - z0 - 2 * depth - 4f, depth, 270f);
                 if (east) Row(ref seed, new Vector3(x1, 0, z0 + depth + 2f), Vector3.UnitZ, z1 - z0 - 2 * depth - 4f, depth, 90f);
+                // trees in the yards behind the rows: their crowns show over the roofs and between the houses
+                float m = depth + 4f;
+                yards.Add((i * 16 + j, new Vector4(west ? x0 + m : x0 + 2f, south ? z0 + m : z0 + 2f, east ? x1 - m : x1 - 2f, north ? z1 - m : z1 - 2f)));
             }
         StreetLights();
         TownSquare();
+        // after the square has kept its ground
+        foreach (var (block, r) in yards) Yard(block, r.X, r.Y, r.Z, r.W);
+    }
+
+    readonly List<(int Block, Vector4 Rect)> yards = new();
+
+    void Yard(int block, float x0, float z0, float x1, float z1)
+    {
+        if (x1 - x0 < 8f || z1 - z0 < 8f) return;
+        int count = (int)((x1 - x0) * (z1 - z0) / 1100f);
+        for (int k = 0; k < count; k++)
+        {
+            int seed = 900 + block * 40 + k;
+            var p = new Vector3(Hash.Range(seed, 1, x0, x1), 0, Hash.Range(seed, 2, z0, z1));
+            if (!Free(p.X - 3f, p.Z - 3f, p.X + 3f, p.Z + 3f) || DistanceToRoad(new Vector2(p.X, p.Z)) < 9f) continue;
+            Tree(p, seed);
+        }
     }
 
     /// <summary>Houses side by side along a block edge; yaw is the way their fronts face (toward the street).</summary>
