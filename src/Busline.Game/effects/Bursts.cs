@@ -14,7 +14,7 @@ public static class Bursts
     /// <summary>Speed of a stone's landing below which it raises no cloud.</summary>
     public const float LandingFrom = 2.5f;
 
-    static readonly Color Dust = Color.Lerp(Palette.Dirt, Palette.Sand, 0.2f);
+    static readonly Color Dust = Color.Lerp(Palette.Dirt, Palette.Sand, 0.4f);
     static readonly Color StoneDust = Color.Lerp(Palette.Rock, Palette.Sand, 0.5f);
     static readonly Color Spark = new(1f, 0.86f, 0.5f, 1f);
 
@@ -74,9 +74,9 @@ public static class Bursts
         Look = ParticleLook.Dust, Count = 1,
         MinSpeed = 0.6f, MaxSpeed = 2f, Spread = 0.6f, Radius = 0.3f,
         MinLife = 1f, MaxLife = 1.8f, StartSize = 0.7f, EndSize = 2.4f + 0.06f * speed,
-        Gravity = -0.35f, Drag = 1.5f, Color = Dust.WithAlpha(0.6f), Carry = carry * 0.15f,
+        Gravity = -0.35f, Drag = 1.5f, Color = Dust.WithAlpha(0.5f), Carry = carry * 0.15f,
     };
 
     /// <summary>Puffs a second behind each wheel off the road at a speed: none below walking pace, more the faster.</summary>
-    public static float WheelRate(float speed) => Math.Clamp((speed - 3f) * 1.5f, 0f, 22f);
+    public static float WheelRate(float speed) => Math.Clamp((speed - 3f) * 1.2f, 0f, 16f);
 }
