@@ -13,10 +13,12 @@ public sealed class WindowFitTests
     [InlineData(1280, 720, 1024, 600, 1024, 576)]
     [InlineData(1280, 720, 1280, 720, 1280, 720)] // fits exactly
     [InlineData(800, 600, 1920, 1080, 800, 600)]
-    [InlineData(16384, 120, 1280, 720, 1280, 9)]
     [InlineData(4000, 3000, 0, 0, 4000, 3000)]    // monitor unknown: as asked
+    [InlineData(160, 5000, 1280, 720, 160, 720)]  // too thin to shrink: only the long side gives way
+    [InlineData(16384, 200, 1280, 720, 1280, 200)]
+    [InlineData(16384, 16384, 400, 200, 400, 200)] // a monitor smaller than the smallest window: all of it
     public void A_window_keeps_its_shape_and_fits_the_monitor(int w, int h, int mw, int mh, int fw, int fh) =>
-        Assert.Equal((fw, fh), GameWindow.FitSize(w, h, mw, mh));
+        Assert.Equal((fw, fh), GameWindow.FitSize(w, h, mw, mh, GameWindow.MinWidth, GameWindow.MinHeight));
 
     // the game in its own process on its own virtual screen of a known size
     [WindowTheory]

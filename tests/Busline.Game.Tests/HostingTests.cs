@@ -63,6 +63,8 @@ public class HostingCommandLineTests
     [InlineData("--height tall", "--height must be a whole number of pixels from 1 to 16384 (got 'tall')")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--scene= ", "--scene needs a scene name")]
+    [InlineData("--screenshot shot.txt", "--screenshot needs a picture name ending in .png (or .jpg, .bmp, .qoi) (got 'shot.txt')")]
+    [InlineData("--screenshot=shot", "--screenshot needs a picture name ending in .png (or .jpg, .bmp, .qoi) (got 'shot')")]
     [InlineData("--frames 3 --frames 4", "--frames is given twice ('3', then '4'); give it once")]
     [InlineData("--scene=bus --fixed-dt 0.1 --scene MainMenu", "--scene is given twice ('bus', then 'MainMenu'); give it once")]
     [InlineData("--headless --mute --headless", "--headless is given twice; give it once")]

@@ -95,7 +95,7 @@ public static class GameWindow
         IconImage.SetOnWindow();
         // the version goes into the title only now: the window's class, which desktop entries match, stays "Busline"
         Raylib.SetWindowTitle(Title + " " + Busline.Game.Scenes.BuslineGame.Version);
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
         Raylib.SetTargetFPS(0);              // the host paces frames itself
         if (fullscreen) ToggleFullscreen();
@@ -108,7 +108,7 @@ public static class GameWindow
     {
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-        var (w, h) = FitSize(width, height, mw, mh);
+        var (w, h) = FitSize(width, height, mw, mh, MinWidth, MinHeight);
         if ((w, h) == (width, height)) return;
         Raylib.SetWindowSize(w, h);
         var origin = Raylib.GetMonitorPosition(m);
@@ -116,13 +116,18 @@ public static class GameWindow
         log?.Warning($"a {width}x{height} window does not fit the {mw}x{mh} screen: opened at {w}x{h}");
     }
 
-    /// <summary>The largest size of a window's shape that fits a monitor (the size itself when it fits, or the monitor is unknown).</summary>
-    public static (int W, int H) FitSize(int width, int height, int monitorWidth, int monitorHeight)
+    /// <summary>The largest size of a window's shape that fits a monitor (the size itself when it fits, or the monitor is
+    /// unknown); a shape too thin to keep gets the smallest usable side instead, as far as the monitor allows.</summary>
+    public static (int W, int H) FitSize(int width, int height, int monitorWidth, int monitorHeight, int minWidth = 1, int minHeight = 1)
     {
         if (monitorWidth <= 0 || monitorHeight <= 0 || width <= monitorWidth && height <= monitorHeight) return (width, height);
         double s = Math.Min(monitorWidth / (double)width, monitorHeight / (double)height);
-        return (Math.Clamp((int)(width * s), 1, monitorWidth), Math.Clamp((int)(height * s), 1, monitorHeight));
+        int w = Math.Max((int)(width * s), Math.Min(width, minWidth)), h = Math.Max((int)(height * s), Math.Min(height, minHeight));
+        return (Math.Clamp(w, 1, monitorWidth), Math.Clamp(h, 1, monitorHeight));
     }
+
+    /// <summary>The smallest window the layout is made for (the player cannot drag it smaller).</summary>
+    public const int MinWidth = 480, MinHeight = 270;
 
     /// <summary>Switches between a window and the whole monitor (at the monitor's size).</summary>
     public static void ToggleFullscreen()

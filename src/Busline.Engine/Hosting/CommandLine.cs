@@ -137,6 +137,9 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     if (value.Length == 0) return Fail("--screenshot needs a file");
+                    // the picture's format follows its name; any other name would only fail after the whole run
+                    if (Array.IndexOf(PictureTypes, Path.GetExtension(value).ToLowerInvariant()) < 0)
+                        return Fail($"--screenshot needs a picture name ending in .png (or .jpg, .bmp, .qoi) (got '{value}')");
                     o = o with { Screenshot = value };
                     break;
                 case "--frames":
@@ -168,6 +171,8 @@ public static class CommandLine
             return Fail("--screenshot needs a window: leave out --headless (under xvfb-run where there is no display)");
         return new ParsedCommandLine(o, false, null) { Warnings = WindowOnlyWarnings(args, o) };
     }
+
+    static readonly string[] PictureTypes = { ".png", ".jpg", ".jpeg", ".bmp", ".qoi" };
 
     /// <summary>The options only a window uses; under --headless they are read and then ignored.</summary>
     static readonly string[] WindowOnly = { "--width", "--height", "--fullscreen", "--mute" };
