@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Busline.Desktop.Window;
 using Busline.Engine.Hosting;
 using Busline.Game.Scenes;
@@ -11,16 +12,18 @@ public static class Program
     public static int Main(string[] args)
     {
         using var cancel = new CancellationTokenSource();
-        // Ctrl+C ends a headless run cleanly, so --dump is still written; a second Ctrl+C ends it at once
-        if (Array.IndexOf(args, "--headless") >= 0)
-        {
-            Console.CancelKeyPress += (_, e) =>
-            {
-                if (cancel.IsCancellationRequested) return;
-                e.Cancel = true;
-                cancel.Cancel();
-            };
-        }
+        // Ctrl+C, or the TERM signal a time limit or a service manager sends, ends a headless run cleanly, so the last
+        // frame's save and --dump are still written; a second one ends it at once
+        bool headless = Array.IndexOf(args, "--headless") >= 0;
+        using var interrupt = headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, s => Stop(s, cancel)) : null;
+        using var terminate = headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, s => Stop(s, cancel)) : null;
         return GameHost.Run(BuslineGame.Definition, args, Console.Out, Console.Error, WindowHost.Run, cancel.Token);
+    }
+
+    static void Stop(PosixSignalContext signal, CancellationTokenSource cancel)
+    {
+        if (cancel.IsCancellationRequested) return;
+        signal.Cancel = true;
+        cancel.Cancel();
     }
 }
