@@ -17,7 +17,9 @@ public static class Program
         bool headless = Array.IndexOf(args, "--headless") >= 0;
         using var interrupt = headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, s => Stop(s, cancel)) : null;
         using var terminate = headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, s => Stop(s, cancel)) : null;
-        return GameHost.Run(BuslineGame.Definition, args, Console.Out, Console.Error, WindowHost.Run, cancel.Token);
+        // output to a full disk or a closed pipe must not end the game with a stack trace
+        var output = SafeConsoleWriter.Install();
+        return GameHost.Run(BuslineGame.Definition, args, output, Console.Error, WindowHost.Run, cancel.Token);
     }
 
     static void Stop(PosixSignalContext signal, CancellationTokenSource cancel)

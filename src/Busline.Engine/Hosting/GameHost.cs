@@ -26,17 +26,9 @@ public static class GameHost
         Func<GameOptions, World, int>? window = null, CancellationToken cancel = default)
     {
         var parsed = CommandLine.Parse(args, game.Flags);
-        if (parsed.ShowHelp)
-        {
-            stdout.Write(CommandLine.Usage(game));
-            return new RunResult(0, null);
-        }
+        if (parsed.ShowHelp) return Print(game, stdout, stderr, CommandLine.Usage(game));
         if (parsed.Error is not null) return Usage(game, stderr, parsed.Error);
-        if (parsed.ShowVersion)
-        {
-            stdout.WriteLine(game.Version.Length > 0 ? $"{game.Name} {game.Version}" : game.Name);
-            return new RunResult(0, null);
-        }
+        if (parsed.ShowVersion) return Print(game, stdout, stderr, (game.Version.Length > 0 ? $"{game.Name} {game.Version}" : game.Name) + "\n");
         var options = parsed.Options!;
         foreach (var w in parsed.Warnings) stderr.WriteLine(game.Name + ": warning: " + w);
 
@@ -141,6 +133,22 @@ public static class GameHost
         }
         catch (UnauthorizedAccessException) { return $"folder {dir} may not be written"; }
         catch (IOException) { return $"no file can be made in folder {dir}"; }
+    }
+
+    // the help or the version is what was asked for: output that never arrived is a failed run, not a silent success
+    static RunResult Print(GameDefinition game, TextWriter stdout, TextWriter stderr, string text)
+    {
+        bool written;
+        try
+        {
+            stdout.Write(text);
+            stdout.Flush();
+            written = stdout is not SafeConsoleWriter { Failed: true };
+        }
+        catch (IOException) { written = false; }
+        if (written) return new RunResult(0, null);
+        stderr.WriteLine(game.Name + ": error: the standard output could not be written");
+        return new RunResult(RunFailed, null);
     }
 
     static RunResult Usage(GameDefinition game, TextWriter stderr, string message)
