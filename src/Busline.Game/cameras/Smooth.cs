@@ -72,8 +72,11 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
         float vx = playerCar.ToLocalDirection(v).X;
         tiltAngle = float.Lerp(tiltAngle, Math.Clamp(-vx, -35f, 35f), Math.Clamp(2f * dt, 0f, 1f));
 
-        lookingBack = lookBackKey && World.Time.TimeScale > 0f
+        bool back = lookBackKey && World.Time.TimeScale > 0f
             && World.Service<Settings.PlayerSettings>().Bindings.IsDown(Settings.DriveAction.LookBack, World.Input);
+        // the other view has its own obstacles: its pull-in starts afresh
+        if (back != lookingBack) heldReach = -1f;
+        lookingBack = back;
 
         if (!cam.IsLive()) cam = GetComponent<Camera>();
         if (cam.IsLive()) cam.FieldOfView = float.Lerp(minimumFOV, maximumFOV, Math.Clamp(v.Length() * 3f / 150f, 0f, 1f));
