@@ -145,4 +145,28 @@ public class LineServiceTests
         s.ToggleDoors();
         Assert.False(s.Doors.Open);
     }
+
+    // where the door stands against the next stop (Mill Lane, along the main street northwards), and what the
+    // driver is told after standing there a moment ("" for nothing)
+    [Theory]
+    [InlineData(-14f, "Mill Lane: pull up 8 m to bring the door to the stop")]
+    [InlineData(-3f, "")]                  // in the bay: nothing to put right
+    [InlineData(10f, "Mill Lane is behind the door: back up 4 m or drive on")]
+    [InlineData(-35f, "")]                 // too far off to be about this stop (a queue, a red light)
+    public void A_driver_standing_near_a_stop_but_not_at_it_is_told_which_way(float doorOff, string hint)
+    {
+        var run = new LineRun(DayPart.Midday, pilot: false);
+        var s = run.Service;
+        run.World.Frame(0.02f);
+        var bus = run.World.FirstTagged("Player")!;
+        var door = bus.Transform.Find("Door")!.LocalPosition.Z;
+        var stop = LineSetup.Stops[1].at;
+        bus.Transform.SetPositionAndRotation(new Vector3(stop.X, bus.Transform.Position.Y, stop.Z - door + doorOff), Transform.LookRotation(Vector3.UnitZ));
+        for (int i = 0; i < 150; i++) run.World.Frame(0.02f);
+        Assert.Equal(1, s.Trip.Next);
+        var plate = run.World.FindIncludingInactive("LineHint")!;
+        string shown = plate.IsShown ? plate.FindBelow<Text>()!.Value : "";
+        if (hint.Length == 0) Assert.False(shown.StartsWith("Mill Lane"), shown);
+        else Assert.Equal(hint, shown);
+    }
 }

@@ -68,7 +68,8 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
     Rigidbody? body;
     Transform? door;
     bool ownsOverride, throttleHeld, faultNoted, briefed, ending;
-    float riderClock, requestAt = -1f, offRoute, endIn = -1f;
+    float riderClock, requestAt = -1f, offRoute, endIn = -1f, standFor;
+    bool standHinted;
     int redSeen, departedFrom = -1;
 
     static readonly BusInput HoldStill = new(0f, 0f, 0f, handbrake: true) { ServiceBrake = 1f };
@@ -115,6 +116,7 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
         Along = Route.Project(Flat(door!.Position), Along - 15f, Along + 40f, out float off);
 
         DoorBrake();
+        StandHint(dt);
         Exchange(dt);
         int changed = Trip.Step(RunTime, Along, Speed, Doors!.FullyOpen, ExchangeDone);
         if (changed >= 0) StopChanged(changed);
@@ -170,6 +172,21 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
             ownsOverride = false;
             throttleHeld = faultNoted = false;
         }
+    }
+
+    // a driver standing near the next stop but not with the door at it is told which way to go, once a stand
+    void StandHint(float dt)
+    {
+        int i = Trip.Next;
+        bool standing = MathF.Abs(Speed) < LineTrip.Standing;
+        standFor = standing ? standFor + dt : 0f;
+        if (!standing) { standHinted = false; return; }
+        if (standHinted || standFor < 1.5f || i <= 0 || i >= Stops.Length || Trip.States[i] != StopState.Ahead || Trip.InBay(Along)) return;
+        float gap = Table.Stops[i].At - Along;
+        if (gap > 20f || gap < -(LineTrip.BayHalf + LineTrip.MissAfter)) return;
+        standHinted = true;
+        int m = (int)MathF.Round(MathF.Abs(gap) - LineTrip.BayHalf + 1f);
+        Hud.Hint(gap > 0f ? $"{Stops[i].Name}: pull up {m} m to bring the door to the stop" : $"{Stops[i].Name} is behind the door: back up {m} m or drive on");
     }
 
     /// <summary>What the driver is told when the door brake holds the bus against the gas pedal, with the doors'
