@@ -149,9 +149,9 @@ public class LineServiceTests
     // where the door stands against the next stop (Mill Lane, along the main street northwards), and what the
     // driver is told after standing there a moment ("" for nothing)
     [Theory]
-    [InlineData(-14f, "Mill Lane: pull up 8 m to bring the door to the stop")]
-    [InlineData(-3f, "")]                  // in the bay: nothing to put right
-    [InlineData(10f, "Mill Lane is behind the door: back up 4 m or drive on")]
+    [InlineData(-14f, "Mill Lane: pull up 14 m to bring the door to the stop")]
+    [InlineData(-3f, "Open the doors (E) for the passengers")]   // in the bay: only the doors are left
+    [InlineData(10f, "Mill Lane is behind the door: back up 10 m or drive on")]
     [InlineData(-35f, "")]                 // too far off to be about this stop (a queue, a red light)
     public void A_driver_standing_near_a_stop_but_not_at_it_is_told_which_way(float doorOff, string hint)
     {
@@ -162,11 +162,73 @@ public class LineServiceTests
         var door = bus.Transform.Find("Door")!.LocalPosition.Z;
         var stop = LineSetup.Stops[1].at;
         bus.Transform.SetPositionAndRotation(new Vector3(stop.X, bus.Transform.Position.Y, stop.Z - door + doorOff), Transform.LookRotation(Vector3.UnitZ));
-        for (int i = 0; i < 150; i++) run.World.Frame(0.02f);
+        for (int i = 0; i < 220; i++) run.World.Frame(0.02f);
         Assert.Equal(1, s.Trip.Next);
         var plate = run.World.FindIncludingInactive("LineHint")!;
         string shown = plate.IsShown ? plate.FindBelow<Text>()!.Value : "";
         if (hint.Length == 0) Assert.False(shown.StartsWith("Mill Lane"), shown);
         else Assert.Equal(hint, shown);
+    }
+
+    [Fact]
+    public void The_way_to_the_next_stop_shows_as_an_arrow_over_the_bus_and_a_distance_on_the_board()
+    {
+        var run = new LineRun(DayPart.Midday, pilot: false);
+        var bus = run.World.FirstTagged("Player")!;
+        float door = bus.Transform.Find("Door")!.LocalPosition.Z;
+        var stop = LineSetup.Stops[1].at;
+        void StandAt(float doorOff)
+        {
+            bus.Transform.SetPositionAndRotation(new Vector3(stop.X, bus.Transform.Position.Y, stop.Z - door + doorOff), Transform.LookRotation(Vector3.UnitZ));
+            for (int i = 0; i < 60; i++) run.World.Frame(0.02f);
+        }
+        var guide = run.World.FindFirst<LineGuide>()!;
+        var arrow = run.World.FindIncludingInactive("LineArrow")!;
+        // standing in the depot nothing is due but the departure
+        Assert.False(arrow.IsShown);
+
+        StandAt(-60f);
+        Assert.Equal(1, run.Service.Trip.Next);
+        Assert.True(arrow.IsShown);
+        Assert.Matches("^in (50|60|70) m$", guide.Shown);
+        // along the main street northwards, the way the bus faces
+        Assert.True(Vector3.Dot(arrow.Transform.Forward, Vector3.UnitZ) > 0.8f, $"{arrow.Transform.Forward}");
+
+        StandAt(0f);
+        Assert.False(arrow.IsShown);
+        Assert.Equal("", guide.Shown);
+
+        // the pause takes the screen
+        StandAt(-60f);
+        run.World.Time.TimeScale = 0f;
+        run.World.Frame(0.02f);
+        Assert.False(arrow.IsShown);
+    }
+
+    [Fact]
+    public void Setting_the_bus_back_on_the_road_is_no_collision_but_a_knock_against_a_wall_is()
+    {
+        var run = new LineRun(DayPart.Midday, pilot: false);
+        var s = run.Service;
+        for (int i = 0; i < 30; i++) run.World.Frame(0.02f);
+        // R puts the bus down on the nearest lane from a little above it; a bump drops it too
+        run.World.Input.SetKey(Key.R, true);
+        run.World.Frame(0.02f);
+        run.World.Input.SetKey(Key.R, false);
+        for (int i = 0; i < 100; i++) run.World.Frame(0.02f);
+        var t = run.World.FirstTagged("Player")!.Transform;
+        t.Position += new Vector3(0, 1.2f, 0);
+        for (int i = 0; i < 150; i++) run.World.Frame(0.02f);
+        Assert.True(s.Collisions == 0, string.Join("\n", run.Lines().Where(l => l.Contains("hit"))));
+
+        // a wall across the lane ahead, driven into
+        var bus = run.World.FirstTagged("Player")!.Transform;
+        var wall = run.World.CreateObject("Wall");
+        wall.Transform.Position = bus.Position + bus.Forward * 14f + new Vector3(0, 1.5f, 0);
+        wall.Transform.Rotation = bus.Rotation;
+        wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 3f, 0.5f);
+        run.World.Input.SetKey(Key.Up, true);
+        for (int i = 0; i < 300 && s.Collisions == 0; i++) run.World.Frame(0.02f);
+        Assert.Equal(1, s.Collisions);
     }
 }

@@ -68,7 +68,7 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
     Rigidbody? body;
     Transform? door;
     bool ownsOverride, throttleHeld, faultNoted, briefed, ending;
-    float riderClock, requestAt = -1f, offRoute, endIn = -1f, standFor;
+    float riderClock, requestAt = -1f, offRoute, endIn = -1f, standFor, standAt;
     bool standHinted;
     int redSeen, departedFrom = -1;
 
@@ -178,14 +178,24 @@ public sealed class LineService : Component, IEveryFrame, IEveryPhysicsStep
     void StandHint(float dt)
     {
         int i = Trip.Next;
-        bool standing = MathF.Abs(Speed) < LineTrip.Standing;
+        // a stand is where the bus stays: speed near nothing and the door's place unchanged
+        bool standing = MathF.Abs(Speed) < LineTrip.Standing && MathF.Abs(Along - standAt) < 0.5f;
         standFor = standing ? standFor + dt : 0f;
-        if (!standing) { standHinted = false; return; }
-        if (standHinted || standFor < 1.5f || i <= 0 || i >= Stops.Length || Trip.States[i] != StopState.Ahead || Trip.InBay(Along)) return;
+        if (!standing) { standHinted = false; standAt = Along; return; }
+        if (standHinted || standFor < 1.5f || i <= 0 || i >= Stops.Length || Trip.States[i] != StopState.Ahead) return;
+        if (Trip.InBay(Along))
+        {
+            // the door is at the stop: what is left is to open it
+            if (Doors is null || Doors.Open) return;
+            standHinted = true;
+            string key = World.Service<PlayerSettings>().Bindings.KeysText(DriveAction.Doors);
+            Hud.Hint(key == "-" ? "Open the doors for the passengers" : $"Open the doors ({key}) for the passengers");
+            return;
+        }
         float gap = Table.Stops[i].At - Along;
         if (gap > 20f || gap < -(LineTrip.BayHalf + LineTrip.MissAfter)) return;
         standHinted = true;
-        int m = (int)MathF.Round(MathF.Abs(gap) - LineTrip.BayHalf + 1f);
+        int m = Math.Max(1, (int)MathF.Round(MathF.Abs(gap)));
         Hud.Hint(gap > 0f ? $"{Stops[i].Name}: pull up {m} m to bring the door to the stop" : $"{Stops[i].Name} is behind the door: back up {m} m or drive on");
     }
 
@@ -354,6 +364,8 @@ public sealed class LineImpacts : Component, ICollisionReceiver
     public void OnCollision(Collision collision)
     {
         if (collision.RelativeSpeed < 1.2f) return;
+        // the body landing on the road (a bump, put back on the road) is no knock: only what it meets side on counts
+        if (MathF.Abs(collision.Normal.Y) > 0.7f) return;
         double now = World.Time.Clock;
         if (collision.Collider == last && now - lastAt < 1.0) return;
         last = collision.Collider; lastAt = now;

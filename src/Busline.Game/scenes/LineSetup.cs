@@ -61,6 +61,17 @@ public static class LineSetup
         service.Controller = controller;
         service.Hud = Hud(world, canvas, overlay, controller, service);
 
+        // the way to the next stop: the missions' arrow over the bus, and the distance on the board
+        var arrow = world.CreateObject("LineArrow");
+        var ar = arrow.AddComponent<MeshRenderer>();
+        ar.Mesh = GoalPointer.ArrowMesh();
+        ar.Material = new Material("LineArrow", Color.White) { Unlit = true };
+        arrow.SetShown(false);
+        var guide = root.AddComponent<LineGuide>();
+        guide.Service = service;
+        guide.Arrow = arrow;
+        guide.Distance = service.Hud.Board!.Transform.Find("Distance")!.Owner.GetComponent<Text>();
+
         if (world.Service<HostSettings>().Options.Has(BuslineGame.Autopilot))
         {
             // the missions' autopilot knows no timetable: the line's own drives instead
@@ -103,6 +114,7 @@ public static class LineSetup
         hud.Clock = Ui.Label(board, "Clock", "", Ui.TopRight, new Vector2(-18, 12), new Vector2(170, 30), 22f, TextAlign.Right, Ui.TextColor, bold: true);
         hud.NextStop = Ui.Label(board, "NextStop", "", Ui.TopLeft, new Vector2(18, 46), new Vector2(300, 36), 28f, TextAlign.Left, Ui.TextColor, bold: true);
         hud.Due = Ui.Label(board, "Due", "", Ui.TopLeft, new Vector2(18, 84), new Vector2(300, 28), 21f, TextAlign.Left, Ui.MutedText);
+        Ui.Label(board, "Distance", "", Ui.TopRight, new Vector2(-18, 84), new Vector2(130, 28), 21f, TextAlign.Right, Ui.TextColor, bold: true);
         hud.Late = Ui.Label(board, "Late", "", Ui.TopLeft, new Vector2(18, 114), new Vector2(300, 32), 25f, TextAlign.Left, Ui.TextColor, bold: true);
         hud.Board = board;
         hud.Load = Ui.Label(board, "Load", "", Ui.TopLeft, new Vector2(18, 152), new Vector2(180, 30), 21f, TextAlign.Left, Ui.MutedText);
