@@ -33,7 +33,9 @@ internal sealed unsafe class AudioBackend : IDisposable
     }
 
     readonly World world;
-    readonly bool ready;
+    bool ready;
+    // the device opening on a worker thread: null when muted or once settled
+    Task<string?>? opening;
     readonly Mixer mixer = new(Rate);
     readonly List<AudioSource> sources = new();
     readonly List<SourceState> states = new();
@@ -45,8 +47,8 @@ internal sealed unsafe class AudioBackend : IDisposable
     // group levels as heard: a slider move or a duck glides over about 80 ms
     readonly float[] groupGains = { -1f, -1f, -1f };
 
-    /// <summary>True when a sound device plays.</summary>
-    public bool Ready => ready;
+    /// <summary>True when a sound device plays (waits for the device to have opened).</summary>
+    public bool Ready { get { Settle(wait: true); return ready; } }
     /// <summary>Clips the sources of the world refer to (after the last scene load).</summary>
     public int LoadedClips => clipsInUse.Count;
     /// <summary>Sources with backend state.</summary>
@@ -61,12 +63,31 @@ internal sealed unsafe class AudioBackend : IDisposable
         // the sound server's default of about 10 ms runs dry whenever software drawing keeps the machine busy: ask
         // for 50 ms of buffer unless the player chose a latency
         if (OperatingSystem.IsLinux()) SetEnv("PULSE_LATENCY_MSEC", "50", 0);
+        // opening the device loads the sound server's libraries and takes some 50-100 ms: a worker does it while the
+        // first frame is made, and the sound starts with the frame after it is open
+        opening = Task.Run(Open);
+    }
+
+    // on the worker: the device and the stream, nothing of the world (null when both are there, else why not)
+    string? Open()
+    {
         QuietAlsa.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady()) { world.Log.Warning("no sound device: the game runs silently"); return; }
+        if (!Raylib.IsAudioDeviceReady()) return "no sound device: the game runs silently";
+        stream = Raylib.LoadAudioStream(Rate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(stream)) return "no sound stream: the game runs silently";
+        return null;
+    }
+
+    // on the game thread, once the device has opened (or failed to): the mixer starts feeding it
+    void Settle(bool wait)
+    {
+        var task = opening;
+        if (task is null || (!wait && !task.IsCompleted)) return;
+        opening = null;
+        var problem = task.GetAwaiter().GetResult();
+        if (problem is not null) { world.Log.Warning(problem); return; }
         mixer.OutputScale = 1f / CentrePanLoss;
         mixer.Ceiling = 0.87f * CentrePanLoss; // -1.2 dBFS at the output
-        stream = Raylib.LoadAudioStream(Rate, 32, 2);
-        if (!Raylib.IsAudioStreamValid(stream)) { world.Log.Warning("no sound stream: the game runs silently"); return; }
         Tap = OutputTap.FromEnvironment(Rate, world.Log);
         Current = mixer;
         Raylib.SetAudioStreamCallback(stream, &Fill);
@@ -89,7 +110,14 @@ internal sealed unsafe class AudioBackend : IDisposable
 
     public void Update()
     {
-        if (!ready) return;
+        if (!ready)
+        {
+            bool waiting = opening is not null;
+            Settle(wait: false);
+            // one-shots asked for while the device was still opening are not kept for later
+            if (waiting && !ready) world.Service<AudioMixer>().ClearPending();
+            if (!ready) return;
+        }
         if (world.Scenes.LoadCount != lastLoadCount) { lastLoadCount = world.Scenes.LoadCount; Sweep(); }
 
         sources.Clear();
@@ -240,6 +268,7 @@ internal sealed unsafe class AudioBackend : IDisposable
 
     public void Dispose()
     {
+        Settle(wait: true);
         if (!ready) return;
         // fade the whole output before the device closes, so quitting does not click
         mixer.Master = 0f;

@@ -83,17 +83,41 @@ internal sealed class StaticMerge
     readonly List<(Mesh Mesh, int Version, Material Material, Matrix4x4 Place)> signature = new();
     bool detached;
 
+    readonly Dictionary<Material, Material> renamed = new(), renamedBack = new();
+
+    // The same scenery: each renderer at the same place with the same mesh, or a new mesh of the same content (a reload
+    // makes a mission's props anew), and the same materials or new ones standing one for one for the old (the batches
+    // then draw with the new ones: the grouping by material is the same).
     bool SameAsMerged(List<MeshRenderer> list)
     {
         if (list.Count != signature.Count || batches.Count == 0) return false;
+        renamed.Clear(); renamedBack.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var (mesh, version, material, place) = signature[i];
             var r = list[i];
-            if (r.Mesh != mesh || r.Mesh.Version != version || r.Material != material || r.Transform.WorldMatrix != place) return false;
+            if (r.Transform.WorldMatrix != place) return false;
+            if (r.Mesh != mesh ? mesh.Version != version || !SameContent(r.Mesh!, mesh) : r.Mesh.Version != version) return false;
+            var m = r.Material!;
+            if (renamed.TryGetValue(material, out var known)) { if (known != m) return false; continue; }
+            // two old materials onto one new one would have merged their groups
+            if (renamedBack.ContainsKey(m) || (m != material && Transparent(m) != Transparent(material))) return false;
+            renamed[material] = m;
+            renamedBack[m] = material;
         }
+        foreach (var b in batches)
+            if (renamed.TryGetValue(b.Material, out var m) && m != b.Material) b.Material = m;
+        for (int i = 0; i < list.Count; i++) signature[i] = (list[i].Mesh!, list[i].Mesh!.Version, list[i].Material!, signature[i].Place);
+        renamed.Clear(); renamedBack.Clear();
         return true;
     }
+
+    static bool SameContent(Mesh a, Mesh b) =>
+        Bytes(a.Vertices).SequenceEqual(Bytes(b.Vertices)) && Bytes(a.Indices).SequenceEqual(Bytes(b.Indices))
+        && Bytes(a.Normals).SequenceEqual(Bytes(b.Normals)) && Bytes(a.Uvs).SequenceEqual(Bytes(b.Uvs))
+        && (a.Colors is null) == (b.Colors is null) && (a.Colors is null || Bytes(a.Colors).SequenceEqual(Bytes(b.Colors!)));
+
+    static ReadOnlySpan<byte> Bytes<T>(T[] array) where T : unmanaged => System.Runtime.InteropServices.MemoryMarshal.AsBytes(array.AsSpan());
 
     /// <summary>Merges the shown static renderers of the list (others are drawn one by one).</summary>
     public void Build(List<MeshRenderer> shown)

@@ -19,39 +19,28 @@ internal sealed class FontSet : IDisposable
     public string Source { get; } = "";
 
     /// <summary>Loads the faces; with <paramref name="useSystem"/> false only the shipped face is tried.</summary>
-    public FontSet(bool useSystem = true)
+    public FontSet(bool useSystem = true) : this(FontFaces.Make(useSystem)) { }
+
+    /// <summary>Puts faces rasterised beforehand (see <see cref="FontFaces.Start"/>) on the GPU; needs the open window.</summary>
+    public FontSet(FontFaces faces)
     {
-        var cps = Codepoints();
-        string why = "system fonts not asked";
-        if (useSystem)
+        Source = faces.Source;
+        loaded = faces.Regular is not null && Upload(regular, faces.Regular);
+        if (loaded)
         {
-            var reg = FontLookup.Find(bold: false, cps, out var missing);
-            if (reg is not null && LoadAll(regular, reg, null, cps))
-            {
-                var bol = FontLookup.Find(bold: true, cps, out _);
-                sharedBold = bol is null || bol == reg || !LoadAll(bold, bol, null, cps);
-                loaded = true;
-                Source = reg;
-            }
-            else why = reg is not null ? $"{reg} could not be loaded" : missing ?? "no system face";
+            sharedBold = faces.Bold is null || !Upload(bold, faces.Bold);
+            if (sharedBold) Array.Copy(regular, bold, Sizes.Length);
         }
-        if (!loaded && Shipped() is byte[] shipped && LoadAll(regular, null, shipped, cps))
-        {
-            // the shipped face has no bold: headings then use the regular weight
-            sharedBold = true;
-            loaded = true;
-            Source = $"the shipped DejaVu Sans ({why})";
-        }
-        if (!loaded) Source = "the built-in pixel font (no TrueType face could be loaded)";
-        if (sharedBold) Array.Copy(regular, bold, Sizes.Length);
+        else Source = "the built-in pixel font (no TrueType face could be loaded)";
+        faces.Dispose(); // whatever was not taken
     }
 
-    static bool LoadAll(Font[] into, string? path, byte[]? data, int[] cps)
+    static bool Upload(Font[] into, FontFaces.Face[] face)
     {
         for (int i = 0; i < Sizes.Length; i++)
         {
-            into[i] = data is not null ? Raylib.LoadFontFromMemory(".ttf", data, Sizes[i], cps, cps.Length) : Raylib.LoadFontEx(path!, Sizes[i], cps, cps.Length);
-            if (!Raylib.IsFontValid(into[i]) || into[i].GlyphCount != cps.Length || into[i].Texture.Id == 0)
+            into[i] = face[i].ToFont();
+            if (into[i].Texture.Id == 0)
             {
                 for (int j = 0; j <= i; j++) { if (into[j].Texture.Id != 0) Raylib.UnloadFont(into[j]); into[j] = default; }
                 return false;
@@ -60,6 +49,9 @@ internal sealed class FontSet : IDisposable
         }
         return true;
     }
+
+    /// <summary>The atlas sizes, smallest first.</summary>
+    internal static ReadOnlySpan<int> AtlasSizes => Sizes;
 
     /// <summary>The shipped face's bytes, or null if the build lost it.</summary>
     public static byte[]? Shipped()

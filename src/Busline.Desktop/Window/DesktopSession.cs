@@ -30,12 +30,15 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     float overlayAge = 1f;
 
     /// <summary>Shows the world in the open window; with mute no sound device is opened.</summary>
-    public DesktopSession(World world, bool mute)
+    public DesktopSession(World world, bool mute) : this(world, mute, null) { }
+
+    /// <summary>As the public constructor, taking over faces rasterised while the window opened (<see cref="FontFaces.Start"/>).</summary>
+    internal DesktopSession(World world, bool mute, Task<FontFaces>? faces)
     {
         this.world = world;
         input = new InputBackend(world);
         audio = new AudioBackend(world, mute);
-        fonts = new FontSet();
+        fonts = faces is null ? new FontSet() : new FontSet(faces.GetAwaiter().GetResult());
         if (!fonts.HasTrueType) world.Log.Warning("texts use the built-in pixel font: " + fonts.Source);
         scene = new SceneRenderer(world);
         ui = new UiRenderer(world, scene.Gpu, fonts);

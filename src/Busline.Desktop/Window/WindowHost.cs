@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Busline.Engine;
+using Busline.Desktop.Ui;
 using Busline.Engine.Hosting;
 using Busline.Game.Scenes;
 using Raylib_cs;
@@ -9,30 +10,45 @@ namespace Busline.Desktop.Window;
 /// <summary>Runs a world in a native window.</summary>
 public static class WindowHost
 {
-    /// <summary>Opens the window and runs frames until the player quits; returns the exit code.</summary>
-    public static int Run(GameOptions options, World world)
+    /// <summary>Opens the window and runs frames until the player quits; returns the exit code. The first scene is being
+    /// built meanwhile (<paramref name="firstLoad"/>): the world is not touched before it is done.</summary>
+    public static int Run(GameOptions options, World world, Task firstLoad)
     {
+        // a fixed frame time means an offline run (script, benchmark): no waiting for the display
+        bool realTime = options.FixedDt is null;
+        // the faces are found and rasterised while the window opens; only their upload needs it
+        var faces = FontFaces.Start();
+        // the world's log is the load's until it is done: the window's lines wait in a log of their own
+        var opening = new Busline.Engine.Log { Echo = false };
+        bool open = GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, opening, out var error);
+        try { firstLoad.GetAwaiter().GetResult(); }
+        catch
+        {
+            FontFaces.Drop(faces);
+            if (open) GameWindow.Close();
+            throw;
+        }
         // the player's own runs leave a log file to attach to a bug report
         using var logFile = LogFile.Open(world.Service<Busline.Game.Settings.GameFolders>().LogFile, world.Log,
             $"{BuslineGame.Name} {BuslineGame.Version} started ({string.Join(' ', Environment.GetCommandLineArgs().Skip(1))})");
-        // a fixed frame time means an offline run (script, benchmark): no waiting for the display
-        bool realTime = options.FixedDt is null;
-        if (!GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, world.Log, out var error))
+        foreach (var line in opening.Lines) world.Log.Info(line);
+        if (!open)
         {
+            FontFaces.Drop(faces);
             Console.Error.WriteLine("busline: error: " + error);
             return GameHost.UsageError;
         }
         int code;
-        try { code = Loop(options, world, realTime); }
+        try { code = Loop(options, world, realTime, faces); }
         finally { GameWindow.Close(); }
         return code;
     }
 
-    static int Loop(GameOptions options, World world, bool realTime)
+    static int Loop(GameOptions options, World world, bool realTime, Task<FontFaces> faces)
     {
         var script = world.Service<HostSettings>().Script;
         DesktopSession session;
-        try { session = new DesktopSession(world, options.Mute) { ReadDevices = script is null }; }
+        try { session = new DesktopSession(world, options.Mute, faces) { ReadDevices = script is null }; }
         catch (InvalidOperationException e)
         {
             // a driver without working OpenGL 3.3 shaders: say so in one line rather than with a stack trace
@@ -83,7 +99,12 @@ public static class WindowHost
         {
             session.Draw();
             GameWindow.DropLibraryCapture();
-            if (frames == 0 && announceFirstFrame) Console.WriteLine(FirstFrameNote());
+            if (frames == 0)
+            {
+                if (announceFirstFrame) Console.WriteLine(FirstFrameNote());
+                // the drive's long sounds are made on workers from now on, so a drive's first frame need not make them
+                world.Service<Busline.Game.Content.ContentLibrary>().MakeDriveSoundsAhead();
+            }
             if (shot) SaveNumberedScreenshot(world, session, dataDir);
         }
 

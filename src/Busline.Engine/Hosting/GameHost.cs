@@ -16,14 +16,15 @@ public static class GameHost
     /// <summary>Exit code when another game is already playing on the same data folder.</summary>
     public const int FolderInUse = 3;
 
-    /// <summary>Runs the game for a command line and returns the exit code; window is the windowed host (null: headless only).</summary>
+    /// <summary>Runs the game for a command line and returns the exit code; window is the windowed host (null: headless only),
+    /// given the load of the first scene, which runs meanwhile: it waits for that before it touches the world.</summary>
     public static int Run(GameDefinition game, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
-        Func<GameOptions, World, int>? window = null, CancellationToken cancel = default)
+        Func<GameOptions, World, Task, int>? window = null, CancellationToken cancel = default)
         => RunWorld(game, args, stdout, stderr, window, cancel).ExitCode;
 
     /// <summary>As <see cref="Run"/>, also handing back the world (tests look into it).</summary>
     public static RunResult RunWorld(GameDefinition game, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
-        Func<GameOptions, World, int>? window = null, CancellationToken cancel = default)
+        Func<GameOptions, World, Task, int>? window = null, CancellationToken cancel = default)
     {
         var parsed = CommandLine.Parse(args, game.Flags);
         if (parsed.ShowHelp) return Print(game, stdout, stderr, CommandLine.Usage(game));
@@ -78,8 +79,25 @@ public static class GameHost
         world.App.ScreenWidth = options.Width;
         world.App.ScreenHeight = options.Height;
 
-        world.Scenes.LoadNow(sceneIndex);
-        int code = options.Headless ? FrameLoop.Run(world, new HeadlessBackend(), options, script, cancel).ExitCode : window!(options, world);
+        int code;
+        if (options.Headless)
+        {
+            world.Scenes.LoadNow(sceneIndex);
+            code = FrameLoop.Run(world, new HeadlessBackend(), options, script, cancel).ExitCode;
+        }
+        else
+        {
+            // the first scene is built while the window opens: they are the two slowest parts of a start and need not
+            // wait for each other. The window host waits for the load (and meets its failure) before it touches the world.
+            var load = Task.Run(() => world.Scenes.LoadNow(sceneIndex));
+            try { code = window!(options, world, load); }
+            finally
+            {
+                // never leave with the world still being built
+                try { load.Wait(); }
+                catch (AggregateException) { }
+            }
+        }
 
         world.Prefs.EndFrame(); // a run that stopped inside a frame still saves what that frame wrote
         if (script?.Failure is string failure)

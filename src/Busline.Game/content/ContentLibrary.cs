@@ -162,13 +162,28 @@ public sealed class ContentLibrary
     }
 
     /// <summary>The ambience bed of a place, looped.</summary>
-    public Sound Ambience(Sounds.Place place) => place switch
+    public Sound Ambience(Sounds.Place place) => Get(AmbienceKey(place), () => Sounds.Ambience(place));
+
+    static string AmbienceKey(Sounds.Place place) => place switch
     {
-        Sounds.Place.Town => Get("snd.amb.town", () => Sounds.Ambience(Sounds.Place.Town)),
-        Sounds.Place.Country => Get("snd.amb.country", () => Sounds.Ambience(Sounds.Place.Country)),
-        Sounds.Place.Lake => Get("snd.amb.lake", () => Sounds.Ambience(Sounds.Place.Lake)),
-        _ => Get("snd.amb.under", () => Sounds.Ambience(Sounds.Place.Underwater)),
+        Sounds.Place.Town => "snd.amb.town",
+        Sounds.Place.Country => "snd.amb.country",
+        Sounds.Place.Lake => "snd.amb.lake",
+        _ => "snd.amb.under",
     };
+
+    /// <summary>Starts making the drive's long loops (the ambience beds, the engine) on worker threads, so that the first
+    /// driving frame finds them made instead of making them itself (some 100 ms).</summary>
+    public void MakeDriveSoundsAhead()
+    {
+        for (var place = Sounds.Place.Town; place <= Sounds.Place.Underwater; place++)
+        {
+            var p = place;
+            Later(AmbienceKey(p), () => Sounds.Ambience(p));
+        }
+        Later("snd.engine", Sounds.EngineHum);
+        Later("snd.engine.load", Sounds.EngineLoad);
+    }
 
     readonly Dictionary<string, Task<Sound>> later = new();
 

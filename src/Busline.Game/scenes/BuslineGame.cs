@@ -33,6 +33,10 @@ public static class BuslineGame
         if (!Settings.GameFolders.MoveOldSettings(dataDir, folders.Config, world.Log)) folders.Config = dataDir;
         world.Service<Settings.PlayerSettings>().Load(folders.Config, world.Log);
         world.Service<Settings.PlayerSettings>().ApplyVolumes(world.Service<AudioMixer>());
+        // a window that opens straight onto a drive has its long sounds made while it opens (the menu makes them
+        // after its first frame, see the window host)
+        if (!options.Headless && options.Scene is not null && GameHost.SceneIndex(world, options.Scene) > world.Scenes.IndexOf(BuildList.MainMenu))
+            world.Service<Content.ContentLibrary>().MakeDriveSoundsAhead();
     }
 
     /// <summary>Options for a run in which the autopilot drives (tests, benchmark, soak).</summary>
