@@ -212,11 +212,12 @@ static unsafe class Poses
         return new string(chars);
     }
 
-    /// <summary>Draw calls, triangles sent, and triangles whose three corners all lie beyond the distance from the eye.</summary>
+    /// <summary>Draw calls, triangles sent, and triangles lying wholly beyond the distance from the eye.</summary>
     static (int draws, long triangles, long beyond) Count(DrawLog log, float distance)
     {
         int draws = 0; long tris = 0, beyond = 0;
         float d2 = distance * distance;
+        var corner = new Vector3[3];
         foreach (var v in log.Views)
         {
             var eye = v.Setup.Position;
@@ -228,19 +229,20 @@ static unsafe class Poses
                 var m = it.Mesh;
                 int n = m.TriangleCount;
                 tris += n;
+                long beforeB = beyond;
                 if (float.IsPositiveInfinity(distance) || m.Vertices == null) continue;
                 var model = Matrix4x4.Transpose(it.Transform);
                 for (int t = 0; t < n; t++)
                 {
-                    bool far = true;
-                    for (int k = 0; k < 3 && far; k++)
+                    for (int k = 0; k < 3; k++)
                     {
                         int idx = m.Indices != null ? m.Indices[t * 3 + k] : t * 3 + k;
-                        var p = Vector3.Transform(new Vector3(m.Vertices[idx * 3], m.Vertices[idx * 3 + 1], m.Vertices[idx * 3 + 2]), model);
-                        if (Vector3.DistanceSquared(p, eye) <= d2) far = false;
+                        corner[k] = Vector3.Transform(new Vector3(m.Vertices[idx * 3], m.Vertices[idx * 3 + 1], m.Vertices[idx * 3 + 2]), model);
                     }
-                    if (far) beyond++;
+                    // wholly beyond: even the triangle's nearest point (a big ground triangle can pass under the eye)
+                    if (SceneRenderer.NearestSquared(eye, corner[0], corner[1], corner[2]) > d2) beyond++;
                 }
+                if (beyond > beforeB && Environment.GetEnvironmentVariable("TMP_POSES") == "1") Console.WriteLine($"    [beyond] {beyond - beforeB} of {n} tris, vc {m.VertexCount}, transform {it.Transform.M14:F0},{it.Transform.M24:F0},{it.Transform.M34:F0} / {it.Transform.M41:F0},{it.Transform.M42:F0},{it.Transform.M43:F0} eye {eye}");
             }
         }
         return (draws, tris, beyond);

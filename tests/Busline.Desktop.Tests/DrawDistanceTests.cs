@@ -116,4 +116,92 @@ public sealed class DrawDistanceTests
         var boxColour = nearShot.Mean(620, 250, 40, 40);
         Assert.True(boxColour.g > 0.5f, $"the box well inside the distance shows, was {boxColour}");
     });
+
+    // A yellow strip of 5 m quads from 60 m to 120 m ahead, under a fog full at 76 m: from the start only its first
+    // four quads reach inside (8 triangles; merged, the cut goes through the cell that holds the strip up to 96 m), the
+    // ground's two big triangles pass under the eye with every corner outside. Seen again from 50 m along, the whole
+    // strip is inside and must be sent whole, as if never cut.
+    public static TheoryData<bool> Placed => new() { true, false };
+
+    [WindowTheory]
+    [MemberData(nameof(Placed))]
+    public void Triangles_wholly_beyond_the_full_fog_are_not_sent_and_come_back_whole(bool merged) => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var yellow = new Color(0.9f, 0.85f, 0.1f);
+        World Scene()
+        {
+            var world = TestScenes.Boxes(staticBoxes: merged);
+            world.Look.Fog = true; world.Look.FogMode = FogMode.ExponentialSquared; world.Look.FogDensity = 0.0001f;
+            world.Look.DrawDistance = 80f;
+            TestScenes.Add(world, "Strip", Shapes.Plane(4f, 60f, 1, 12), new Material("Strip", yellow), new Vector3(0, 0.05f, 90f), merged);
+            // a green patch on a red sheet, in the same mesh and the same plane: the first drawn shows, so the order
+            // the mesh came back in decides the picture
+            var patch = new MeshBuilder().Plane(new Vector3(0, 0, 17f), 4f, 4f, 1, 1, new Color(0.1f, 0.8f, 0.2f))
+                .Plane(Vector3.Zero, 4f, 50f, 1, 1, new Color(0.9f, 0.1f, 0.1f)).ToMesh("Patch");
+            TestScenes.Add(world, "Patch", patch, new Material("Patch", Color.White), new Vector3(6f, 0.05f, 85f), merged);
+            return world;
+        }
+        void LookFrom(World world, float z) => world.FindFirst<Camera>()!.Transform.Position = new Vector3(0, 2, z);
+        (int strip, int ground, int beyond) Sent(DrawLog log, float full)
+        {
+            int strip = 0, ground = 0, beyond = 0;
+            foreach (var v in log.Views)
+                for (int i = v.FirstItem; i < v.FirstItem + v.ItemCount; i++)
+                {
+                    var it = log.Items[i];
+                    if (it.Kind != DrawLog.Kind.Draw) continue;
+                    if (it.Albedo.R > 200 && it.Albedo.G > 180 && it.Albedo.B < 60) strip += it.Mesh.TriangleCount;
+                    // the ground reaches in although every corner is outside
+                    if (it.Albedo.R == 128 && it.Albedo.G == 128) ground += it.Mesh.TriangleCount;
+                    else beyond += CornersBeyond(it, v.Setup.Position, full);
+                }
+            return (strip, ground, beyond);
+        }
+
+        var world = Scene();
+        using var session = new DesktopSession(world, mute: true) { ReadDevices = false };
+        var log = new DrawLog();
+        session.Scene.Recorder = log;
+        session.Frame(1f / 60f);
+        var (strip, ground, beyond) = Sent(log, session.Scene.FogFullDistance);
+        Assert.Equal(76f, session.Scene.FogFullDistance, 2);
+        Assert.Equal(8, strip);
+        Assert.Equal(2, ground);
+        Assert.Equal(0, beyond);
+
+        LookFrom(world, 50f);
+        session.Frame(1f / 60f);
+        Assert.Equal(24, Sent(log, session.Scene.FogFullDistance).strip);
+        var again = Shot.Take();
+        long again3 = session.Scene.Triangles;
+
+        var fresh = Scene();
+        LookFrom(fresh, 50f);
+        session.Scene.Recorder = null;
+        using var other = new DesktopSession(fresh, mute: true) { ReadDevices = false };
+        other.Frame(1f / 60f);
+        Assert.Equal(again3, other.Scene.Triangles);
+        Assert.Equal(0f, Shot.Take().Difference(again));
+    });
+
+    // triangles sent with all three corners beyond the distance from the eye
+    static unsafe int CornersBeyond(DrawLog.Item it, Vector3 eye, float distance)
+    {
+        var m = it.Mesh;
+        var model = Matrix4x4.Transpose(it.Transform);
+        int n = 0;
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            bool far = true;
+            for (int k = 0; k < 3 && far; k++)
+            {
+                int idx = m.Indices[t * 3 + k];
+                var p = Vector3.Transform(new Vector3(m.Vertices[idx * 3], m.Vertices[idx * 3 + 1], m.Vertices[idx * 3 + 2]), model);
+                far = Vector3.Distance(p, eye) > distance;
+            }
+            if (far) n++;
+        }
+        return n;
+    }
 }

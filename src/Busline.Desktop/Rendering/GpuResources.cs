@@ -14,7 +14,30 @@ internal sealed class GpuMesh
     public RMesh[] Parts = Array.Empty<RMesh>();
     public Vector3 BoundsMin, BoundsMax;
     public Vector3[] PartMin = Array.Empty<Vector3>(), PartMax = Array.Empty<Vector3>();
+    /// <summary>Each part's triangles sorted for the fog's edge (see the renderer).</summary>
+    public Trim[] Trims = Array.Empty<Trim>();
     public int Mark;
+}
+
+/// <summary>A mesh whose index buffer was sorted so that the triangles with a corner nearer than <see cref="Cut"/> to
+/// <see cref="Eye"/>, the mesh placed at <see cref="Place"/>, come first: <see cref="Kept"/> of them (-1: in the mesh's
+/// own order). Both groups keep their own order, and the buffer always holds every triangle.</summary>
+internal sealed unsafe class Trim
+{
+    public int Kept = -1;
+    public Vector3 Eye;
+    public float Cut;
+    public Matrix4x4 Place;
+    /// <summary>The mesh's own order of indices, kept once it was first sorted.</summary>
+    public ushort* Original;
+
+    /// <summary>Frees the copy (the mesh is being unloaded).</summary>
+    public void Free()
+    {
+        if (Original is not null) System.Runtime.InteropServices.NativeMemory.Free(Original);
+        Original = null;
+        Kept = -1;
+    }
 }
 
 /// <summary>A texture's uploaded copy.</summary>
@@ -122,6 +145,13 @@ internal sealed unsafe class GpuResources : IDisposable
 
     void Upload(GpuMesh g)
     {
+        UploadParts(g);
+        g.Trims = new Trim[g.Parts.Length];
+        for (int i = 0; i < g.Trims.Length; i++) g.Trims[i] = new Trim();
+    }
+
+    void UploadParts(GpuMesh g)
+    {
         var m = g.Source;
         g.Version = m.Version;
         g.BoundsMin = m.BoundsMin; g.BoundsMax = m.BoundsMax;
@@ -214,6 +244,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     static void UnloadParts(GpuMesh g)
     {
+        foreach (var t in g.Trims) t.Free();
         foreach (var p in g.Parts) Raylib.UnloadMesh(p);
         g.Parts = Array.Empty<RMesh>();
     }

@@ -50,12 +50,14 @@ internal sealed unsafe partial class SceneRenderer
         for (int p = 0; p < g.Parts.Length; p++)
         {
             // a mesh too big for one part (terrain) is culled part by part
+            var (pmn, pmx) = (mn, mx);
             if (g.Parts.Length > 1)
             {
-                ViewSetup.TransformBox(m, g.PartMin[p], g.PartMax[p], out var pmn, out var pmx);
+                ViewSetup.TransformBox(m, g.PartMin[p], g.PartMax[p], out pmn, out pmx);
                 if (!view.Visible(pmn, pmx)) continue;
             }
-            DrawWith(r.Material!, g.Parts[p], tm, transposed: true);
+            var part = Trimmed(g.Parts[p], g.Trims[p], m, pmn, pmx, view.Position);
+            if (part.TriangleCount > 0) DrawWith(r.Material!, part, tm, transposed: true);
         }
         if (mirrored) { Rlgl.SetCullFace(CullFront); Recorder?.State(DrawLog.Kind.CullFront); }
         DynamicDraws++;
@@ -79,6 +81,117 @@ internal sealed unsafe partial class SceneRenderer
         Raylib.DrawMesh(mesh, material, sent);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
+    }
+
+    // one flag per vertex of the mesh being sorted (a part has at most 65535 vertices)
+    readonly byte[] nearCorners = new byte[65536];
+
+    /// <summary>A mesh as it is to be drawn from this eye: one that reaches beyond the fog's full density sends only its
+    /// triangles with a corner inside it (none of the others can be seen), otherwise all.</summary>
+    /// <remarks>Such a mesh's index buffer is sorted, those triangles first, each group in the mesh's own order (so
+    /// surfaces that lie on each other keep which one shows), and drawn for their count. The buffer still holds every
+    /// triangle, so whatever draws the whole mesh (the shadow map) draws the same; it is sorted again only when the eye,
+    /// the fog or the mesh's place changed, and put back in order when the mesh is drawn whole again.</remarks>
+    Raylib_cs.Mesh Trimmed(Raylib_cs.Mesh mesh, Trim trim, in Matrix4x4 place, Vector3 min, Vector3 max, Vector3 eye)
+    {
+        float cut = fogCutoff;
+        int n = mesh.TriangleCount * 3;
+        if (AsBefore || !float.IsFinite(cut) || FarthestSquared(min, max, eye) <= cut * cut)
+        {
+            if (trim.Kept >= 0)
+            {
+                new ReadOnlySpan<ushort>(trim.Original, n).CopyTo(new Span<ushort>(mesh.Indices, n));
+                Raylib.UpdateMeshBuffer(mesh, IndexBuffer, mesh.Indices, n * sizeof(ushort), 0);
+                trim.Kept = -1;
+            }
+            return mesh;
+        }
+        if (trim.Kept < 0 || trim.Eye != eye || trim.Cut != cut || trim.Place != place)
+        {
+            if (trim.Original is null)
+            {
+                trim.Original = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n, sizeof(ushort));
+                new ReadOnlySpan<ushort>(mesh.Indices, n).CopyTo(new Span<ushort>(trim.Original, n));
+            }
+            trim.Eye = eye; trim.Cut = cut; trim.Place = place;
+            trim.Kept = SortNearFirst(mesh, trim.Original, place, eye, cut * cut);
+            Raylib.UpdateMeshBuffer(mesh, IndexBuffer, mesh.Indices, n * sizeof(ushort), 0);
+        }
+        mesh.TriangleCount = trim.Kept;
+        return mesh;
+    }
+
+    // the window library keeps a mesh's indices in its seventh buffer
+    const int IndexBuffer = 6;
+
+    static float FarthestSquared(Vector3 min, Vector3 max, Vector3 eye)
+        => Vector3.Max(Vector3.Abs(eye - min), Vector3.Abs(eye - max)).LengthSquared();
+
+    // writes the mesh's triangles from their own order into its index list, those with a corner within the distance
+    // first, each group in order; returns how many of them come first
+    int SortNearFirst(Raylib_cs.Mesh mesh, ushort* original, in Matrix4x4 place, Vector3 eye, float cut2)
+    {
+        int vc = Math.Min(mesh.VertexCount, nearCorners.Length);
+        var v = (Vector3*)mesh.Vertices;
+        bool placed = !place.IsIdentity;
+        for (int i = 0; i < vc; i++)
+        {
+            var p = placed ? Vector3.Transform(v[i], place) : v[i];
+            nearCorners[i] = Vector3.DistanceSquared(p, eye) <= cut2 ? (byte)1 : (byte)0;
+        }
+        int n = mesh.TriangleCount, kept = 0;
+        for (int t = 0; t < n; t++)
+        {
+            ushort* tri = original + t * 3;
+            if ((nearCorners[tri[0]] | nearCorners[tri[1]] | nearCorners[tri[2]]) != 0) kept++;
+            // a big triangle can reach in with all three corners outside (a ground plane under the eye)
+            else if (Reaches(v, tri, placed, place, eye, cut2)) kept++;
+        }
+        ushort* ind = mesh.Indices;
+        int front = 0, back = kept;
+        for (int t = 0; t < n; t++)
+        {
+            ushort* tri = original + t * 3;
+            bool near = (nearCorners[tri[0]] | nearCorners[tri[1]] | nearCorners[tri[2]]) != 0 || Reaches(v, tri, placed, place, eye, cut2);
+            ushort* to = ind + (near ? front++ : back++) * 3;
+            to[0] = tri[0]; to[1] = tri[1]; to[2] = tri[2];
+        }
+        return kept;
+    }
+
+    static bool Reaches(Vector3* v, ushort* tri, bool placed, in Matrix4x4 place, Vector3 eye, float cut2)
+    {
+        Vector3 a = v[tri[0]], b = v[tri[1]], c = v[tri[2]];
+        if (placed) { a = Vector3.Transform(a, place); b = Vector3.Transform(b, place); c = Vector3.Transform(c, place); }
+        // the box of the corners first: most far triangles are small and end here
+        var lo = Vector3.Min(a, Vector3.Min(b, c));
+        var hi = Vector3.Max(a, Vector3.Max(b, c));
+        if (Vector3.DistanceSquared(Vector3.Clamp(eye, lo, hi), eye) > cut2) return false;
+        return NearestSquared(eye, a, b, c) <= cut2;
+    }
+
+    /// <summary>The squared distance from a point to the nearest point of a triangle.</summary>
+    internal static float NearestSquared(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        // the corner, edge or face region the point falls in (real-time collision detection's closest point)
+        Vector3 ab = b - a, ac = c - a, ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) return ap.LengthSquared();
+        Vector3 bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) return bp.LengthSquared();
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return Vector3.DistanceSquared(p, a + ab * (d1 / (d1 - d3)));
+        Vector3 cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) return cp.LengthSquared();
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return Vector3.DistanceSquared(p, a + ac * (d2 / (d2 - d6)));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return Vector3.DistanceSquared(p, b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6))));
+        float denom = 1f / (va + vb + vc);
+        if (!float.IsFinite(denom)) return MathF.Min(ap.LengthSquared(), MathF.Min(bp.LengthSquared(), cp.LengthSquared()));
+        return Vector3.DistanceSquared(p, a + ab * (vb * denom) + ac * (vc * denom));
     }
 
     static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -349,7 +349,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (b.Far ? !farCell : (b.HasFar && farCell)) continue;
             if (!view.Visible(b.Min, b.Max)) continue;
             if (IsTransparent(b.Material)) { transparentBatches.Add(b); continue; }
-            DrawWith(b.Material, b.Mesh, Matrix4x4.Identity);
+            var mesh = Trimmed(b.Mesh, b.Trim, Matrix4x4.Identity, b.Min, b.Max, view.Position);
+            if (mesh.TriangleCount > 0) DrawWith(b.Material, mesh, Matrix4x4.Identity);
         }
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -371,7 +372,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
                 Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             }
-            for (int i = 0; i < transparentBatches.Count; i++) DrawWith(transparentBatches[i].Material, transparentBatches[i].Mesh, Matrix4x4.Identity);
+            for (int i = 0; i < transparentBatches.Count; i++)
+            {
+                var tb = transparentBatches[i];
+                var mesh = Trimmed(tb.Mesh, tb.Trim, Matrix4x4.Identity, tb.Min, tb.Max, view.Position);
+                if (mesh.TriangleCount > 0) DrawWith(tb.Material, mesh, Matrix4x4.Identity);
+            }
             SortFarToNear(transparent, view.Position);
             for (int i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i], view);
             Rlgl.DrawRenderBatchActive();

@@ -18,6 +18,8 @@ internal sealed class Batch
     public bool HasFar;
     public int Triangles;
     public int CellX, CellZ;
+    /// <summary>The triangles sorted for the fog's edge (see the renderer).</summary>
+    public readonly Trim Trim = new();
 }
 
 /// <summary>Merges static renderers by material and by square cell into few meshes, each also in a cheap far version.</summary>
@@ -62,7 +64,7 @@ internal sealed class StaticMerge
 
     public void Clear()
     {
-        foreach (var b in batches) Raylib_cs.Raylib.UnloadMesh(b.Mesh);
+        foreach (var b in batches) { b.Trim.Free(); Raylib_cs.Raylib.UnloadMesh(b.Mesh); }
         batches.Clear(); members.Clear(); memberMeshes.Clear(); memberMaterials.Clear(); memberSet.Clear();
         signature.Clear();
         detached = false;
