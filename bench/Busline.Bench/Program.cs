@@ -41,7 +41,7 @@ public static class Program
         new("growth", false, "free roaming with 1x/4x/16x passengers, stones, triggers, houses", RunGrowth),
         new("loads", false, "menu -> \"bus\" and Restart, headless", RunLoads),
         new("dumps", false, "the native build against the JIT build: every mission to the same scene dump", RunDumps),
-        new("drawing", true, "the chase view against a bare raylib loop, and loads in the window", RunDrawing),
+        new("drawing", true, "the chase view while driving, and loads in the window", RunDrawing),
         new("poses", true, "fixed camera poses drawn as before the draw distance and now, in turns", RunPoses),
         new("startup", true, "the built games: process start -> first frame, menu and \"bus\"", RunStartUp),
         new("missions", true, "the built games: whole missions in the window, fresh and warm", RunMissions),
@@ -192,8 +192,8 @@ public static class Program
     {
         var d = WindowScenarios.Drawing(o.DrawFrames);
         results["drawing"] = d;
-        budgets.Add(new("drawing: game scene / bare loop replaying its draw list, frame by frame median", d.PairedSceneRatio, "x", "<= 1.10 (blind to waste)", d.PairedSceneRatio <= 1.10));
-        budgets.Add(new("drawing: game scene + UI / bare loop (the bare loop draws no UI)", d.FrameRatio, "x", "(UI not in the bare loop)", null));
+        budgets.Add(new("drawing while driving (chase view, mission 0): scene + UI, median per frame", d.EngineMedianMs, "ms", "(see the poses: now / before)", null));
+        budgets.Add(new("allocated per drawn frame while driving (scene + UI)", d.EngineBytesPerFrame, "B", "0 B", d.EngineBytesPerFrame == 0));
         var l = WindowScenarios.Loads(3);
         results["windowLoads"] = l;
         budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 60 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 60));

@@ -8,7 +8,7 @@ using Raylib_cs;
 
 namespace Busline.Bench;
 
-/// <summary>Scenarios that need a display: drawing against a bare raylib loop, and loads in the window.</summary>
+/// <summary>Scenarios that need a display: drawing while driving, and loads in the window.</summary>
 static class WindowScenarios
 {
     const float Dt = 1f / 60f;
@@ -16,18 +16,18 @@ static class WindowScenarios
     public const int ScreenWidth = Width, ScreenHeight = Height;
 
     public sealed record DrawResult(int Frames, double EngineMedianMs, double EngineMeanMs, double EngineP99Ms, double SceneMedianMs, double SceneMeanMs,
-        double BareMedianMs, double BareMeanMs, double BareP99Ms, double SceneRatio, double FrameRatio, double PairedSceneRatio, double PairedFrameRatio,
-        double DrawCallsMean, int EffectFrames, double EngineBytesPerFrame, int EngineAllocatingFrames, double SceneBytesPerFrame, long PixelsCompared, long PixelsDiffering, string Renderer);
+        double SceneP99Ms, double DrawCallsMean, double TrianglesMean, int EffectFrames, double EngineBytesPerFrame, int EngineAllocatingFrames,
+        double SceneBytesPerFrame, string Renderer);
 
-    /// <summary>The driving scene from the chase view: the game's own drawing against the bare loop, frame by frame in turns.</summary>
+    /// <summary>The driving scene from the chase view while the autopilot drives: the whole frame (scene and UI) and the
+    /// scene alone, in turns. What the drawing saves is measured on the fixed poses (before and now, same run).</summary>
     public static DrawResult Drawing(int frames)
     {
-        Console.WriteLine($"drawing: the driving scene from the chase view at {Width}x{Height}, {frames} frames, no vsync, against a bare raylib loop");
+        Console.WriteLine($"drawing: the driving scene from the chase view at {Width}x{Height}, {frames} frames, no vsync");
         var world = Program.NewDrivingWorld(0, autopilot: true, headless: false);
         world.App.ScreenWidth = Width; world.App.ScreenHeight = Height;
         world.Scenes.LoadNow(BuildList.Bus);
         using var session = new DesktopSession(world, mute: true) { ReadDevices = false };
-        using var bare = new BareLoop();
         var log = new DrawLog();
         string renderer = Rlgl.GetVersion().ToString();
 
@@ -38,9 +38,8 @@ static class WindowScenarios
             session.Frame(Dt);
         }
 
-        var engine = new List<double>(frames); var sceneOnly = new List<double>(frames); var plain = new List<double>(frames);
-        var pairScene = new List<double>(frames); var pairFrame = new List<double>(frames);
-        long engineBytes = 0, sceneBytes = 0, calls = 0;
+        var engine = new List<double>(frames); var sceneOnly = new List<double>(frames);
+        long engineBytes = 0, sceneBytes = 0, calls = 0, triangles = 0;
         AllocatingFrames = 0;
         int effectFrames = 0;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -48,39 +47,26 @@ static class WindowScenarios
         {
             session.PollInput();
             session.World.Update(Dt);
-            // three pictures of the same moment, in turns so a busy machine weighs on all three alike;
-            // the first of the game's two draws records what it sent, which the bare loop then sends again
+            // two pictures of the same moment, in turns so a busy machine weighs on both alike
             double a, c;
             if ((i & 1) == 0) { a = EngineFrame(session, log, ref engineBytes); c = SceneFrame(session, null, w, h, ref sceneBytes); }
             else { c = SceneFrame(session, log, w, h, ref sceneBytes); a = EngineFrame(session, null, ref engineBytes); }
-            double b = double.NaN;
             if (log.UsedEffect) effectFrames++;
-            else
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                bare.Frame(log, world.Look);
-                b = PhaseClock.Ms(Stopwatch.GetTimestamp() - t0);
-            }
             calls += log.DrawCount;
+            triangles += session.Scene.Triangles;
             session.World.EndFrame();
             session.EndFrame();
             engine.Add(a); sceneOnly.Add(c);
-            if (!double.IsNaN(b)) { plain.Add(b); pairScene.Add(c / b); pairFrame.Add(a / b); }
         }
 
-        var (compared, differing) = ComparePictures(session, bare, log, world, w, h);
-        var e = Stats.Of(engine); var s = Stats.Of(sceneOnly); var p = Stats.Of(plain);
-        var ps = Stats.Of(pairScene); var pf = Stats.Of(pairFrame);
-        var r = new DrawResult(frames, e.Median, e.Mean, e.P99, s.Median, s.Mean, p.Median, p.Mean, p.P99,
-            p.Median > 0 ? s.Median / p.Median : 0, p.Median > 0 ? e.Median / p.Median : 0, ps.Median, pf.Median,
-            calls / (double)Math.Max(1, frames), effectFrames, engineBytes / (double)frames, AllocatingFrames, sceneBytes / (double)frames, compared, differing, renderer);
+        var e = Stats.Of(engine); var s = Stats.Of(sceneOnly);
+        var r = new DrawResult(frames, e.Median, e.Mean, e.P99, s.Median, s.Mean, s.P99, calls / (double)Math.Max(1, frames),
+            triangles / (double)Math.Max(1, frames), effectFrames, engineBytes / (double)frames, AllocatingFrames, sceneBytes / (double)frames, renderer);
         Console.WriteLine("                          median ms  mean ms   p99 ms");
         Console.WriteLine($"  game, scene + UI        {r.EngineMedianMs,9:F2} {r.EngineMeanMs,8:F2} {r.EngineP99Ms,8:F2}   ({r.EngineBytesPerFrame:F0} B allocated per frame on average, in {r.EngineAllocatingFrames} of {frames} frames)");
-        Console.WriteLine($"  game, scene only        {r.SceneMedianMs,9:F2} {r.SceneMeanMs,8:F2} {s.P99,8:F2}   ({r.SceneBytesPerFrame:F0} B allocated per frame)");
-        Console.WriteLine($"  bare raylib loop        {r.BareMedianMs,9:F2} {r.BareMeanMs,8:F2} {r.BareP99Ms,8:F2}");
-        Console.WriteLine($"  ratio scene/bare {r.SceneRatio:F3} (frame by frame {r.PairedSceneRatio:F3}), scene+UI/bare {r.FrameRatio:F3} (frame by frame {r.PairedFrameRatio:F3})   budget <= 1.10");
-        Console.WriteLine($"  {r.DrawCallsMean:F0} draw calls per frame; {effectFrames} frames with a screen effect (not replayed); pictures: {differing} of {compared} pixels differ");
-        Console.WriteLine($"  GL: {renderer} (software GL: the pixel work is the same in both loops)");
+        Console.WriteLine($"  game, scene only        {r.SceneMedianMs,9:F2} {r.SceneMeanMs,8:F2} {r.SceneP99Ms,8:F2}   ({r.SceneBytesPerFrame:F0} B allocated per frame)");
+        Console.WriteLine($"  {r.DrawCallsMean:F0} draw calls and {r.TrianglesMean:F0} triangles per frame; {effectFrames} frames with a screen effect");
+        Console.WriteLine($"  GL: {renderer}");
         Console.WriteLine();
         return r;
     }
@@ -114,34 +100,6 @@ static class WindowScenarios
         bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
         session.Scene.Recorder = null;
         return PhaseClock.Ms(t1 - t0);
-    }
-
-    /// <summary>The game's scene picture and the bare loop's, pixel by pixel (a channel off by more than 2 counts).</summary>
-    static unsafe (long compared, long differing) ComparePictures(DesktopSession session, BareLoop bare, DrawLog log, World world, int w, int h)
-    {
-        long ignored = 0;
-        SceneFrame(session, log, w, h, ref ignored);
-        var game = Raylib.LoadImageFromScreen();
-        bare.Frame(log, world.Look);
-        var mine = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (game.Width != mine.Width || game.Height != mine.Height || game.Format != PixelFormat.UncompressedR8G8B8A8 || mine.Format != game.Format)
-                return (0, -1);
-            long n = (long)game.Width * game.Height, diff = 0;
-            byte* a = (byte*)game.Data, b = (byte*)mine.Data;
-            for (long i = 0; i < n; i++)
-            {
-                long k = i * 4;
-                if (Math.Abs(a[k] - b[k]) > 2 || Math.Abs(a[k + 1] - b[k + 1]) > 2 || Math.Abs(a[k + 2] - b[k + 2]) > 2) diff++;
-            }
-            return (n, diff);
-        }
-        finally
-        {
-            Raylib.UnloadImage(game);
-            Raylib.UnloadImage(mine);
-        }
     }
 
     /// <summary>Loads in the window: the menu to "bus" and Restart, each from the end of the frame that asked for it to the

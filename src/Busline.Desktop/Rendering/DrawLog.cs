@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Busline.Desktop.Rendering;
 
 /// <summary>What the scene renderer sent to the GPU in one frame: its views, its draw calls with their material
-/// values, and the state changes between them, so a plain loop can send exactly the same again.</summary>
-/// <remarks>Filled only while set on the renderer (the benchmark's bare loop replays it); the renderer clears it each frame.</remarks>
+/// values, and the state changes between them (the benchmark and the tests count what was sent, and where).</summary>
+/// <remarks>Filled only while set on the renderer; the renderer clears it each frame.</remarks>
 internal sealed class DrawLog
 {
     internal enum Kind : byte { Draw, CullFront, CullBack, TransparentBegin, TransparentEnd, Sky }

@@ -72,7 +72,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public GpuResources Gpu => gpu;
 
-    /// <summary>When set, each frame's views and draw calls are written to it (the benchmark replays them in a bare loop).</summary>
+    /// <summary>When set, each frame's views and draw calls are written to it (the benchmark and the tests count what was sent).</summary>
     public DrawLog? Recorder { get; set; }
     /// <summary>The light-shafts pass (the display settings point it at the scaled scene target).</summary>
     internal SunShaftsPass Shafts => shafts;
