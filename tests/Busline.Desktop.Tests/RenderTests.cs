@@ -67,6 +67,48 @@ public sealed class RenderTests
         Assert.True(session.Scene.BatchBuilds >= 2);
     });
 
+    // a reload makes the props anew: meshes of the same content and new materials keep the merge (the batches take the
+    // new materials), a mesh of other content merges again
+    public static TheoryData<string, float, bool, bool> Reloads => new()
+    {
+        // what comes back different, the red box's size, merge kept, the box green afterwards
+        { "nothing", 2f, true, false },
+        { "the box's colour", 2f, true, true },
+        { "the box's size", 2.6f, false, false },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Reloads))]
+    public void A_reload_keeps_the_merge_of_props_that_come_back_the_same(string change, float size, bool kept, bool green) => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        float boxSize = 2f;
+        var boxColour = new Color(0.9f, 0.1f, 0.1f);
+        var world = GameServices.NewWorld(seed: 1);
+        world.Scenes.Add("props", w =>
+        {
+            var cam = w.CreateObject("Main Camera");
+            cam.Transform.Position = new Vector3(0, 2, 0);
+            cam.AddComponent<Camera>().FieldOfView = 60f;
+            w.CreateObject("Sun").AddComponent<Light>();
+            TestScenes.Add(w, "Ground", Shapes.Plane(200, 200), new Material("Ground", new Color(0.5f, 0.5f, 0.5f)), new Vector3(0, 0, 50), true);
+            TestScenes.Add(w, "Red", Shapes.Box(new Vector3(boxSize)), new Material("Red", boxColour), new Vector3(4, 2, 10), true);
+        });
+        world.Scenes.LoadNow(0);
+        using var session = new DesktopSession(world, mute: true) { ReadDevices = false };
+        session.Frame(1f / 60f);
+        int builds = session.Scene.BatchBuilds;
+
+        boxSize = size;
+        if (change == "the box's colour") boxColour = new Color(0.1f, 0.8f, 0.2f);
+        world.Scenes.LoadNow(0);
+        session.Frame(1f / 60f);
+        var box = Shot.Take().Mean(870, 330, 60, 60);
+        Assert.Equal(kept ? builds : builds + 1, session.Scene.BatchBuilds);
+        if (green) Assert.True(box.g > 0.5f && box.r < 0.3f, $"the box must show its new colour, was {box}");
+        else Assert.True(box.r > 0.6f && box.g < 0.3f, $"the box must stay red, was {box}");
+    });
+
     public static TheoryData<FogMode> FogModes => new() { FogMode.Linear, FogMode.Exponential, FogMode.ExponentialSquared };
 
     [WindowTheory]

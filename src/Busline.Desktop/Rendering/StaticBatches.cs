@@ -127,6 +127,8 @@ internal sealed class StaticMerge
         scratch.Clear();
         foreach (var r in shown)
             if (Mergeable(r)) scratch.Add(r);
+        // nothing to merge and nothing merged: no build
+        if (scratch.Count == 0 && batches.Count == 0) { detached = false; return; }
         if (SameAsMerged(scratch))
         {
             detached = false;
