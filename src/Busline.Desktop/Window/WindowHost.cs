@@ -18,9 +18,8 @@ public static class WindowHost
         bool realTime = options.FixedDt is null;
         // the faces are found and rasterised while the window opens; only their upload needs it
         var faces = FontFaces.Start();
-        // the world's log is the load's until it is done: the window's lines wait in a log of their own
-        var opening = new Busline.Engine.Log { Echo = false };
-        bool open = GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, opening, out var error);
+        // the log is the one part of the world both may write to meanwhile (it takes one line at a time)
+        bool open = GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, world.Log, out var error);
         try { firstLoad.GetAwaiter().GetResult(); }
         catch
         {
@@ -31,7 +30,6 @@ public static class WindowHost
         // the player's own runs leave a log file to attach to a bug report
         using var logFile = LogFile.Open(world.Service<Busline.Game.Settings.GameFolders>().LogFile, world.Log,
             $"{BuslineGame.Name} {BuslineGame.Version} started ({string.Join(' ', Environment.GetCommandLineArgs().Skip(1))})");
-        foreach (var line in opening.Lines) world.Log.Info(line);
         if (!open)
         {
             FontFaces.Drop(faces);

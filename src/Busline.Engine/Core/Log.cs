@@ -83,12 +83,16 @@ public sealed class Log
     /// <summary>Also receives every line as printed (with its warning: or error: prefix): the host's log file.</summary>
     public Action<string>? Copy { get; set; }
 
+    // one line at a time: the window opens (and may say so) while a worker builds the first scene
     void Write(string line, string prefix)
     {
         line = Escape(line);
-        lines.Enqueue(line);
-        while (lines.Count > Keep) lines.Dequeue();
-        if (Echo) Console.Error.WriteLine(prefix.Length == 0 ? line : prefix + line);
-        Copy?.Invoke(prefix.Length == 0 ? line : prefix + line);
+        lock (lines)
+        {
+            lines.Enqueue(line);
+            while (lines.Count > Keep) lines.Dequeue();
+            if (Echo) Console.Error.WriteLine(prefix.Length == 0 ? line : prefix + line);
+            Copy?.Invoke(prefix.Length == 0 ? line : prefix + line);
+        }
     }
 }
