@@ -58,6 +58,17 @@ public static class RoadStrip
     /// <paramref name="skirt"/> adds side walls hanging down that far, hiding gaps to the ground below.
     /// </summary>
     public static Mesh Build(IReadOnlyList<Vector3> points, float width, float tileLength = 8f, IReadOnlyList<float>? bankDeg = null,
+        float skirt = 0f, Color? color = null, string name = "Road") =>
+        Build(points, width, default, null, tileLength, bankDeg, skirt, color, name);
+
+    /// <summary>
+    /// The strip with more vertices across it: <paramref name="profile"/> gives, from the left edge (u 0) to the right
+    /// (u 1), where each row of vertices lies and how its colour is shaded (worn tyre tracks, a dusty or dirty edge);
+    /// <paramref name="alongShade"/> shades each cross-section by its centre point (patchy wear along the road).
+    /// An empty profile gives the two edges alone.
+    /// </summary>
+    public static Mesh Build(IReadOnlyList<Vector3> points, float width, ReadOnlySpan<(float U, float Shade)> profile,
+        Func<Vector3, float>? alongShade, float tileLength = 8f, IReadOnlyList<float>? bankDeg = null,
         float skirt = 0f, Color? color = null, string name = "Road")
     {
         if (points.Count < 2) throw new ArgumentException("a road needs at least two points");
@@ -91,15 +102,26 @@ public static class RoadStrip
             left[i] = points[i] - r * half * scale; right[i] = points[i] + r * half * scale; up[i] = u; side[i] = r;
         }
         float dist = 0f;
-        int prevL = -1, prevR = -1, prevLs = -1, prevRs = -1, prevLt = -1, prevRt = -1;
+        int prevLs = -1, prevRs = -1, prevLt = -1, prevRt = -1;
+        var baseColor = b.Color;
+        int cols = profile.Length >= 2 ? profile.Length : 2;
+        int prevRow = -1;
         for (int i = 0; i < n; i++)
         {
             if (i > 0) dist += Vector3.Distance(points[i], points[i - 1]);
             float v = dist / tileLength;
-            int l = b.Vertex(left[i], up[i], new Vector2(0, v));
-            int r = b.Vertex(right[i], up[i], new Vector2(1, v));
-            if (i > 0) b.Quad(prevL, prevR, r, l);
-            prevL = l; prevR = r;
+            float along = alongShade?.Invoke(points[i]) ?? 1f;
+            int row = b.VertexCount;
+            for (int k = 0; k < cols; k++)
+            {
+                float u = profile.Length >= 2 ? profile[k].U : k;
+                b.Color = Palette.Shade(baseColor, along * (profile.Length >= 2 ? profile[k].Shade : 1f));
+                b.Vertex(Vector3.Lerp(left[i], right[i], u), up[i], new Vector2(u, v));
+            }
+            b.Color = baseColor;
+            if (i > 0)
+                for (int k = 0; k < cols - 1; k++) b.Quad(prevRow + k, prevRow + k + 1, row + k + 1, row + k);
+            prevRow = row;
             if (skirt > 0f)
             {
                 var down = new Vector3(0, skirt, 0);
@@ -152,10 +174,12 @@ public static class Terrain
     /// <summary>
     /// Builds a grid over [min, min + size] in x and z with cellsX × cellsZ cells. Colours: two grass greens mixed by noise,
     /// sand within <paramref name="sandBand"/> metres above <paramref name="waterLevel"/>, rock on steep slopes.
-    /// UVs are world x and z divided by <paramref name="uvTile"/>.
+    /// UVs are world x and z divided by <paramref name="uvTile"/>. <paramref name="color"/> (x, y, z, normal), when given,
+    /// colours the vertices instead.
     /// </summary>
     public static Mesh Build(Func<float, float, float> height, Vector2 min, Vector2 size, int cellsX, int cellsZ,
-        float waterLevel = float.NegativeInfinity, float sandBand = 1.5f, float uvTile = 8f, string name = "Terrain")
+        float waterLevel = float.NegativeInfinity, float sandBand = 1.5f, float uvTile = 8f, string name = "Terrain",
+        Func<float, float, float, Vector3, Color>? color = null)
     {
         cellsX = Math.Max(1, cellsX); cellsZ = Math.Max(1, cellsZ);
         var b = new MeshBuilder();
@@ -168,7 +192,7 @@ public static class Terrain
                 float x = min.X + i * dx, z = min.Y + j * dz;
                 float y = height(x, z);
                 var n = Normal(height, x, z, eps);
-                b.Color = ColorAt(x, y, z, n, waterLevel, sandBand);
+                b.Color = color?.Invoke(x, y, z, n) ?? ColorAt(x, y, z, n, waterLevel, sandBand);
                 b.Vertex(new Vector3(x, y, z), n, new Vector2(x / uvTile, z / uvTile));
             }
         for (int j = 0; j < cellsZ; j++)

@@ -73,16 +73,18 @@ sealed partial class TownBuilder
         Piece("TerrainWest", new Vector2(-500, -500), new Vector2(200, 1000), 50, 100, collide: true);
         Piece("TerrainHills", new Vector2(-300, 180), new Vector2(500, 320), 100, 64, collide: true);
         Piece("TerrainLake", new Vector2(200, 180), new Vector2(300, 320), 30, 32, collide: true);
-        Piece("TerrainSouthWest", new Vector2(-300, -500), new Vector2(400, 680), 20, 34, collide: false);
-        Piece("TerrainSouthEast", new Vector2(100, -500), new Vector2(400, 680), 20, 34, collide: false);
+        // 10 m cells on the plateau: flat, but fine enough for the grass's patches of colour
+        Piece("TerrainSouthWest", new Vector2(-300, -500), new Vector2(400, 680), 40, 68, collide: false);
+        Piece("TerrainSouthEast", new Vector2(100, -500), new Vector2(400, 680), 40, 68, collide: false);
         // the plateau is flat: one slab carries everything that drives on it
         solids.Box(new Vector3(100, -1f, -160), new Vector3(800, 2f, 680), 0f, "Plateau");
     }
 
     void Piece(string name, Vector2 min, Vector2 size, int cx, int cz, bool collide)
     {
-        var mesh = Terrain.Build(TownMap.Height, min, size, cx, cz, TownMap.WaterLevel, 1.2f, 8f, name);
-        recipe.Renderers.Add((name, mesh));
+        pieces.Add((min, size, cx, cz));
+        var mesh = Terrain.Build(TownMap.Height, min, size, cx, cz, TownMap.WaterLevel, 1.2f, GroundTextures.DetailTile, name, TownGround.At);
+        recipe.Grounds.Add((name, mesh));
         if (collide) solids.Mesh(mesh, name + "Collider");
     }
 
@@ -117,6 +119,8 @@ sealed partial class TownBuilder
         junctions.Add(new Vector3(TownMap.EastRoadX, 0, TownMap.SouthRoadZ));
         junctions.Add(new Vector3(TownMap.EastRoadX, 0, 50));
         PaintRoads();
+        Verges();
+        Patches();
         Pavements();
     }
 
@@ -132,11 +136,17 @@ sealed partial class TownBuilder
         for (int i = 1; i < line.Count; i++) roadSegments.Add((line[i - 1], line[i], width * 0.5f));
         // roads sit a hair above the ground; long strips are split so each tile gets its own part
         const int chunk = 24;
+        var townProfile = TownGround.Profile(width, town: true);
+        var countryProfile = TownGround.Profile(width, town: false);
         for (int s = 0; s < line.Count - 1; s += chunk)
         {
             var part = line.GetRange(s, Math.Min(chunk + 1, line.Count - s));
-            var mesh = RoadStrip.Build(part, width, 8f, null, 0.4f, dirt ? Palette.Dirt : Palette.Asphalt);
-            scenery.At(part[part.Count / 2]).Append(mesh, Matrix4x4.CreateTranslation(0, 0.03f, 0));
+            var mid = part[part.Count / 2];
+            var profile = !country || (mid.Z > townFrom && mid.Z < townTo) ? townProfile : countryProfile;
+            var mesh = dirt
+                ? RoadStrip.Build(part, width, 8f, null, 0.4f, Palette.Dirt)
+                : RoadStrip.Build(part, width, profile, TownGround.Wear, 8f, null, 0.4f, Palette.Asphalt);
+            scenery.GroundAt(mid).Append(mesh, Matrix4x4.CreateTranslation(0, 0.03f, 0));
         }
     }
 
@@ -213,23 +223,72 @@ sealed partial class TownBuilder
             {
                 float z0 = TownMap.StreetZ[i] + end, z1 = TownMap.StreetZ[i + 1] - end;
                 foreach (var side in new[] { -off, off })
-                    Slab(new Vector3(x + side, 0, (z0 + z1) / 2), new Vector3(w, 0.3f, z1 - z0));
+                    Slab(new Vector3(x + side, 0, (z0 + z1) / 2), new Vector3(w, 0.3f, z1 - z0), new Vector3(-MathF.Sign(side), 0, 0));
             }
         foreach (var z in TownMap.StreetZ)
             for (int i = 0; i < TownMap.StreetX.Length - 1; i++)
             {
                 float x0 = TownMap.StreetX[i] + end, x1 = TownMap.StreetX[i + 1] - end;
                 foreach (var side in new[] { -off, off })
-                    Slab(new Vector3((x0 + x1) / 2, 0, z + side), new Vector3(x1 - x0, 0.3f, w));
+                    Slab(new Vector3((x0 + x1) / 2, 0, z + side), new Vector3(x1 - x0, 0.3f, w), new Vector3(0, 0, -MathF.Sign(side)));
+            }
+        PavementCorners(off, w, end);
+    }
+
+    /// <summary>Closes the pavements round each crossing: a square at every corner, kerbed on its sides that face a
+    /// road, and a straight piece where a street ends at the crossing (the grid's outer edge).</summary>
+    void PavementCorners(float off, float w, float end)
+    {
+        float inner = off - w * 0.5f;
+        foreach (var x in TownMap.StreetX)
+            foreach (var z in TownMap.StreetZ)
+            {
+                var j = new Vector3(x, 0, z);
+                foreach (var arm in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                {
+                    if (DistanceToRoad(new Vector2(j.X + arm.X * 9f, j.Z + arm.Z * 9f)) < 0f) continue;
+                    // no road this way: pavement straight across the end of it, kerbed toward the crossing
+                    var across = new Vector3(MathF.Abs(arm.Z), 0, MathF.Abs(arm.X));
+                    var size = across * (2f * end) + new Vector3(MathF.Abs(arm.X), 0, MathF.Abs(arm.Z)) * w + new Vector3(0, 0.3f, 0);
+                    Slab(j + arm * off, size, -arm);
+                }
+                foreach (var (dx, dz) in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
+                {
+                    bool armX = DistanceToRoad(new Vector2(x + dx * 9f, z)) < 0f, armZ = DistanceToRoad(new Vector2(x, z + dz * 9f)) < 0f;
+                    // a missing arm's straight piece already covers this corner
+                    if (!armX || !armZ) continue;
+                    var c = new Vector3(x + dx * (inner + w * 0.5f), 0, z + dz * (inner + w * 0.5f));
+                    Slab(c, new Vector3(w, 0.3f, w), new Vector3(-dx, 0, 0), new Vector3(0, 0, -dz));
+                }
             }
     }
 
-    void Slab(Vector3 centre, Vector3 size)
+    // a slab 0.3 thick with its top 0.15 above the road, a light kerb 2 cm prouder along each side toward a road
+    const float KerbWidth = 0.22f, KerbTop = 0.17f;
+    static readonly Color Kerb = Color.FromHex(0xC2C2BE), Slabs = Palette.Shade(Palette.Pavement, 0.76f);
+
+    void Slab(Vector3 centre, Vector3 size, Vector3 toRoad, Vector3? toRoad2 = null)
     {
-        // 0.3 thick, top 0.15 above the road
         var b = scenery.At(centre);
         recipe.Paved.AddArea(centre, size);
-        b.Box(centre, size, Palette.Pavement);
-        b.Box(centre + new Vector3(0, 0.151f, 0), new Vector3(size.X - 0.05f, 0.001f, size.Z - 0.05f), Palette.Shade(Palette.Pavement, 1.06f));
+        const BoxFaces standing = BoxFaces.All & ~BoxFaces.NegY;
+        b.Box(centre, size, Slabs, standing);
+        // the top a shade lighter inside a thin edge, so every slab's outline reads
+        b.Box(centre + new Vector3(0, 0.151f, 0), new Vector3(size.X - 0.08f, 0.001f, size.Z - 0.08f), Palette.Shade(Palette.Pavement, 0.82f), BoxFaces.PosY);
+        KerbAlong(b, centre, size, toRoad);
+        if (toRoad2 is Vector3 second) KerbAlong(b, centre, size, second);
+    }
+
+    static void KerbAlong(MeshBuilder b, Vector3 centre, Vector3 size, Vector3 toRoad)
+    {
+        var half = size * 0.5f;
+        var normal = new Vector3(MathF.Abs(toRoad.X), 0, MathF.Abs(toRoad.Z));
+        var along = new Vector3(normal.Z, 0, normal.X);
+        float depth = Vector3.Dot(half, normal), length = Vector3.Dot(size, along);
+        var at = centre + toRoad * (depth - KerbWidth * 0.5f);
+        float bottom = -half.Y;
+        var kerbSize = along * length + normal * KerbWidth + new Vector3(0, KerbTop - bottom, 0);
+        // 1 mm proud of the slab's sides, so the two never fight for the same pixels
+        b.Box(new Vector3(at.X, (KerbTop + bottom) * 0.5f, at.Z) + toRoad * 0.001f, kerbSize + along * 0.002f, Kerb, BoxFaces.All & ~BoxFaces.NegY);
     }
 }

@@ -13,9 +13,14 @@ sealed class TownScenery
     const int Tiles = 4;
     readonly MeshBuilder[] tiles = new MeshBuilder[Tiles * Tiles];
     readonly MeshBuilder[] overlays = new MeshBuilder[Tiles * Tiles];
+    readonly MeshBuilder[] grounds = new MeshBuilder[Tiles * Tiles];
 
     /// <summary>The builder of the tile that holds a point.</summary>
     public MeshBuilder At(Vector3 p) => Get(tiles, p);
+
+    /// <summary>The builder for what lies flat on the ground (road surfaces, verges) of the tile that holds a point;
+    /// drawn with the ground's detail texture.</summary>
+    public MeshBuilder GroundAt(Vector3 p) => Get(grounds, p);
 
     /// <summary>The builder for flat paint (markings) of the tile that holds a point; drawn over the roads.</summary>
     public MeshBuilder PaintAt(Vector3 p) => Get(overlays, p);
@@ -32,15 +37,17 @@ sealed class TownScenery
     {
         for (int i = 0; i < tiles.Length; i++)
         {
-            Put(recipe, "Scenery" + i, tiles[i]);
-            Put(recipe, "Paint" + i, overlays[i]);
+            Put(recipe.Renderers, "Scenery" + i, tiles[i]);
+            Put(recipe.Grounds, "Roads" + i, grounds[i]?.GroundUvs(GroundTextures.DetailTile));
+            // the paint wears with the asphalt under it
+            Put(recipe.Grounds, "Paint" + i, overlays[i]?.GroundUvs(GroundTextures.DetailTile));
         }
     }
 
-    static void Put(TownRecipe recipe, string name, MeshBuilder? b)
+    static void Put(List<(string Name, Mesh Mesh)> list, string name, MeshBuilder? b)
     {
         if (b is null || b.TriangleCount == 0) return;
-        recipe.Renderers.Add((name, b.ToMesh(name)));
+        list.Add((name, b.ToMesh(name)));
     }
 }
 
@@ -68,6 +75,10 @@ sealed class TownRecipe
     /// <summary>The one material of all vertex-coloured scenery.</summary>
     public readonly Material Material = new("Scenery", Color.White);
     public readonly List<(string Name, Mesh Mesh)> Renderers = new();
+    /// <summary>The material of the ground and what lies flat on it: vertex colours under one seamless detail texture.</summary>
+    public readonly Material GroundMaterial = new("Ground", Color.White) { MainTexture = GroundTextures.Detail() };
+    /// <summary>Meshes drawn with <see cref="GroundMaterial"/>: the terrain, roads, verges and paint.</summary>
+    public readonly List<(string Name, Mesh Mesh)> Grounds = new();
     public readonly List<(string Name, Vector3 Center, Vector3 Size, float Yaw)> Boxes = new();
     public readonly List<(string Name, Mesh Mesh)> Meshes = new();
     /// <summary>The tree crowns the cameras keep out of.</summary>
@@ -87,6 +98,13 @@ sealed class TownRecipe
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = Material;
+            r.IsStatic = true;
+        }
+        foreach (var (name, mesh) in Grounds)
+        {
+            var r = scenery.CreateChild(name).AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = GroundMaterial;
             r.IsStatic = true;
         }
         var solids = root.CreateChild("Colliders");

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Content;
+
+namespace Busline.Game.Scenes;
+
+// where the roads meet what is beside them: gravel verges along the country roads, repair patches in the asphalt
+sealed partial class TownBuilder
+{
+    // the verge's rows of vertices, out from the asphalt's edge: gravel, its edge, trodden grass, the grass itself
+    const float VergeGrass = 0.3f, VergeOuter = 2.4f, VergeLift = 0.015f, SlopeLift = 0.03f;
+
+    // the ground's pieces as built: a verge lies on the ground's triangles, not on the smooth height under them
+    readonly List<(Vector2 Min, Vector2 Size, int CellsX, int CellsZ)> pieces = new();
+
+    /// <summary>The height and colour of the ground's mesh at (x, z), as its triangles draw it.</summary>
+    float GroundSurface(float x, float z, out Color color)
+    {
+        foreach (var (min, size, cx, cz) in pieces)
+        {
+            if (x < min.X || z < min.Y || x > min.X + size.X || z > min.Y + size.Y) continue;
+            float dx = size.X / cx, dz = size.Y / cz, eps = Math.Max(0.05f, Math.Min(dx, dz) * 0.5f);
+            int i = Math.Clamp((int)((x - min.X) / dx), 0, cx - 1), j = Math.Clamp((int)((z - min.Y) / dz), 0, cz - 1);
+            float x0 = min.X + i * dx, z0 = min.Y + j * dz;
+            float fx = (x - x0) / dx, fz = (z - z0) / dz;
+            float h00 = TownMap.Height(x0, z0), h10 = TownMap.Height(x0 + dx, z0), h01 = TownMap.Height(x0, z0 + dz), h11 = TownMap.Height(x0 + dx, z0 + dz);
+            // the same diagonal as the terrain's: weights of the corners (00, 10, 01, 11)
+            float w00, w10, w01, w11;
+            if (MathF.Abs(h00 - h11) <= MathF.Abs(h10 - h01))
+            {
+                if (fx >= fz) { w00 = 1f - fx; w10 = fx - fz; w11 = fz; w01 = 0f; }
+                else { w00 = 1f - fz; w01 = fz - fx; w11 = fx; w10 = 0f; }
+            }
+            else
+            {
+                if (fx + fz <= 1f) { w00 = 1f - fx - fz; w10 = fx; w01 = fz; w11 = 0f; }
+                else { w11 = fx + fz - 1f; w10 = 1f - fz; w01 = 1f - fx; w00 = 0f; }
+            }
+            Vector3 Corner(float cx0, float cz0, float h, float w)
+            {
+                if (w <= 0f) return Vector3.Zero;
+                var k = TownGround.At(cx0, h, cz0, Terrain.Normal(TownMap.Height, cx0, cz0, eps));
+                return new Vector3(k.R, k.G, k.B) * w;
+            }
+            var c = Corner(x0, z0, h00, w00) + Corner(x0 + dx, z0, h10, w10) + Corner(x0, z0 + dz, h01, w01) + Corner(x0 + dx, z0 + dz, h11, w11);
+            color = new Color(c.X, c.Y, c.Z);
+            return h00 * w00 + h10 * w10 + h01 * w01 + h11 * w11;
+        }
+        color = TownGround.Grass(x, z);
+        return TownMap.Height(x, z);
+    }
+
+    void Verges()
+    {
+        foreach (var (line, width, country, townFrom, townTo, dirt) in roads)
+        {
+            if (!country || dirt) continue;
+            float half = width * 0.5f;
+            // a run of points away from the town's pavements and from junctions, where another road's asphalt lies
+            var run = new List<Vector3>();
+            for (int i = 0; i <= line.Count; i++)
+            {
+                bool keep = i < line.Count && !(line[i].Z > townFrom && line[i].Z < townTo) && !NearJunction(line[i], half + VergeOuter + 3.5f);
+                if (keep) { run.Add(line[i]); continue; }
+                if (run.Count >= 2)
+                    for (int s = 0; s < run.Count - 1; s += 24)
+                    {
+                        var part = run.GetRange(s, Math.Min(25, run.Count - s));
+                        var b = scenery.GroundAt(part[part.Count / 2]);
+                        Verge(b, part, half, 1f);
+                        Verge(b, part, half, -1f);
+                    }
+                run.Clear();
+            }
+        }
+    }
+
+    /// <summary>One side's verge (side 1 right of the line's direction, -1 left), lying on the ground.</summary>
+    void Verge(MeshBuilder b, List<Vector3> line, float half, float side)
+    {
+        int n = line.Count, first = b.VertexCount;
+        var keep = b.Color;
+        Span<float> outward = stackalloc float[4];
+        for (int i = 0; i < n; i++)
+        {
+            var t = line[Math.Min(i + 1, n - 1)] - line[Math.Max(i - 1, 0)]; t.Y = 0;
+            t = t.LengthSquared() > 1e-9f ? Vector3.Normalize(t) : Vector3.UnitZ;
+            var right = new Vector3(t.Z, 0, -t.X) * side;
+            // the gravel band widens and narrows along the road
+            float gravel = 0.45f + 0.4f * Perlin.Sample(line[i].X * 0.11f + 5.3f, line[i].Z * 0.11f + side * 3.7f);
+            float gravelShade = 0.94f + 0.1f * Hash.Unit(611, i + (int)(line[i].Z * 3f));
+            outward[0] = 0f; outward[1] = gravel; outward[2] = gravel + VergeGrass; outward[3] = VergeOuter;
+            for (int k = 0; k < 4; k++)
+            {
+                var p = line[i] + right * (half + outward[k]);
+                float y = MathF.Max(GroundSurface(p.X, p.Z, out var grass), TownMap.Height(p.X, p.Z));
+                // on a slope the ground's triangles bulge between the verge's rows: the outer rows sit higher there
+                if (k >= 2 && MathF.Abs(y) > 0.001f) y += SlopeLift;
+                var normal = Terrain.Normal(TownMap.Height, p.X, p.Z, 1f);
+                b.Color = k switch
+                {
+                    0 => Palette.Shade(TownGround.Gravel, gravelShade),
+                    1 => Palette.Shade(Color.Lerp(TownGround.Gravel, TownGround.Verge, 0.35f), gravelShade),
+                    2 => Color.Lerp(TownGround.Verge, grass, 0.35f),
+                    _ => grass,
+                };
+                b.Vertex(new Vector3(p.X, y + VergeLift, p.Z), normal, Vector2.Zero);
+            }
+        }
+        b.Color = keep;
+        for (int i = 1; i < n; i++)
+            for (int k = 0; k < 3; k++)
+            {
+                int a = first + (i - 1) * 4 + k, c = first + i * 4 + k;
+                b.Quad(a, a + 1, c + 1, c);
+            }
+    }
+
+    /// <summary>Patches of newer or older asphalt here and there on the paved roads, lying between road and paint.</summary>
+    void Patches()
+    {
+        int seed = 900;
+        foreach (var (line, width, _, _, _, dirt) in roads)
+        {
+            if (dirt) continue;
+            float half = width * 0.5f, along = 0f, next = 20f;
+            for (int i = 1; i < line.Count; i++)
+            {
+                var a = line[i - 1]; var b = line[i];
+                float len = Vector3.Distance(a, b);
+                if (len < 1e-3f) continue;
+                var dir = (b - a) / len;
+                var right = new Vector3(dir.Z, 0, -dir.X);
+                while (next < along + len)
+                {
+                    seed++;
+                    var at = a + dir * (next - along);
+                    next += Hash.Range(seed, 1, 25f, 85f);
+                    if (NearJunction(at, 9f)) continue;
+                    float l = Hash.Range(seed, 2, 1.6f, 5f), w = Hash.Range(seed, 3, 0.9f, 2.6f);
+                    float across = Hash.Range(seed, 4, -half + 0.5f + w * 0.5f, half - 0.5f - w * 0.5f);
+                    bool fresh = Hash.Unit(seed, 5) < 0.6f;
+                    var c = Palette.Shade(Palette.Asphalt, TownGround.Wear(at) * (fresh ? Hash.Range(seed, 6, 0.8f, 0.88f) : Hash.Range(seed, 6, 1.1f, 1.17f)));
+                    var centre = at + right * across;
+                    var p0 = centre - dir * (l * 0.5f); var p1 = centre + dir * (l * 0.5f);
+                    Stripe(scenery.PaintAt(centre), p0, p1, w, c, 0.042f);
+                }
+                along += len;
+            }
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Content;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>The colours of the driving world's ground: grass in broad patches, worn asphalt, gravel verges.</summary>
+/// <remarks>The ground's vertices on the plateau are 10 m apart, so the grass changes only over patches of 30 m and
+/// more (finer detail comes from the ground texture); a verge can then end in the grass colour under it.</remarks>
+public static class TownGround
+{
+    static readonly Color Lush = Color.FromHex(0x6FA83E);
+    static readonly Color Deep = Color.FromHex(0x4F8B35);
+    static readonly Color Dry = Color.FromHex(0x9DA352);
+    /// <summary>Grass beside a country road, trodden and dusty.</summary>
+    public static readonly Color Verge = Color.FromHex(0x94A055);
+    /// <summary>Gravel where the asphalt ends.</summary>
+    public static readonly Color Gravel = Color.FromHex(0x8F8571);
+
+    /// <summary>The ground colour at a point: grass in patches, sand by the water, rock on steep slopes.</summary>
+    public static Color At(float x, float y, float z, Vector3 normal)
+    {
+        var c = Grass(x, z);
+        // sand by the lake and on the shore under the cliff, not in every hollow
+        bool shore = x < TownMap.CliffEdgeX(z) || Vector2.Distance(new Vector2(x, z), TownMap.LakeCentre) < TownMap.LakeRadius + 25f;
+        if (shore && y < TownMap.WaterLevel + 1.2f)
+            c = Color.Lerp(c, Palette.Sand, Math.Clamp((TownMap.WaterLevel + 1.2f - y) / 0.6f, 0f, 1f));
+        float steep = Math.Clamp((0.86f - normal.Y) / 0.12f, 0f, 1f);
+        if (steep > 0f)
+        {
+            float m = Perlin.Sample(x * 0.05f, z * 0.05f);
+            c = Color.Lerp(c, Color.Lerp(Palette.Rock, Palette.RockDark, m), steep);
+        }
+        return c;
+    }
+
+    /// <summary>Grass alone: lush and deep greens in broad patches, with drier stretches between them.</summary>
+    public static Color Grass(float x, float z)
+    {
+        float a = Perlin.Sample(x * 0.012f + 3.1f, z * 0.012f + 7.7f), b = Perlin.Sample(x * 0.03f + 11.3f, z * 0.03f + 4.7f);
+        float m = TownMap.Smooth01((0.55f * a + 0.45f * b - 0.34f) / 0.32f);
+        var c = Color.Lerp(Lush, Deep, m);
+        float dry = Perlin.Sample(x * 0.02f + 21.5f, z * 0.02f + 5.9f);
+        return Color.Lerp(c, Dry, 0.55f * TownMap.Smooth01((dry - 0.5f) / 0.2f));
+    }
+
+    /// <summary>How the asphalt shades along a road: broad lighter and darker stretches of wear.</summary>
+    public static float Wear(Vector3 p) => 0.93f + 0.12f * Perlin.Sample(p.X * 0.045f + 1.7f, p.Z * 0.045f + 9.1f);
+
+    /// <summary>Across a two-lane road, left edge to right: the rows of vertices and their shade. The tyres of each
+    /// lane darken two narrow tracks; a town road's edges are darker (gutters), a country road's lighter (dust).</summary>
+    public static (float U, float Shade)[] Profile(float width, bool town)
+    {
+        float half = width * 0.5f, lane = width * 0.25f;
+        const float Track = 0.84f, Shoulder = 0.4f;
+        var rows = new List<(float, float)> { (0f, town ? 0.84f : 1.08f), (1f, town ? 0.84f : 1.08f), (0.5f, 1.02f) };
+        // tyres run about a metre either side of each lane's middle
+        foreach (var t in new[] { -lane - 1f, -lane + 1f, lane - 1f, lane + 1f })
+        {
+            float outer = MathF.Min(MathF.Abs(t) + Shoulder, half - 0.15f), inner = MathF.Max(MathF.Abs(t) - Shoulder, 0.1f);
+            float sign = MathF.Sign(t);
+            rows.Add((0.5f + t / width, Track));
+            rows.Add((0.5f + sign * outer / width, 1f));
+            rows.Add((0.5f + sign * inner / width, 1f));
+        }
+        rows.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return rows.ToArray();
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Game.Content;
+using Busline.Game.Scenes;
+using Busline.Game.Tests.Content;
+
+namespace Busline.Game.Tests.Town;
+
+/// <summary>The driving world's ground: grass in patches, worn roads, verges that blend into the grass, kerbed
+/// pavements that close round every crossing.</summary>
+public class TownGroundTests
+{
+    static float Lum(Color c) => (c.R + c.G + c.B) / 3f;
+    static float Dist(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+
+    [Fact]
+    public void Grass_changes_in_broad_patches_of_lusher_and_drier_green()
+    {
+        float lo = 1f, hi = 0f, yellowLo = 9f, yellowHi = 0f;
+        for (float x = -280f; x <= 380f; x += 10f)
+            for (float z = -480f; z <= 160f; z += 10f)
+            {
+                var c = TownGround.Grass(x, z);
+                Assert.True(c.G > c.R && c.G > c.B, $"grass at {x}, {z} is not green: {c}");
+                lo = MathF.Min(lo, Lum(c)); hi = MathF.Max(hi, Lum(c));
+                yellowLo = MathF.Min(yellowLo, c.R / c.G); yellowHi = MathF.Max(yellowHi, c.R / c.G);
+            }
+        Assert.True(hi - lo > 0.08f, $"one flat green: brightness {lo:F3}..{hi:F3}");
+        Assert.True(yellowHi - yellowLo > 0.25f, $"no lusher and drier patches: red/green {yellowLo:F2}..{yellowHi:F2}");
+    }
+
+    public static TheoryData<string, float, float, bool> GroundPlaces() => new()
+    {
+        { "lake beach", TownMap.LakeCentre.X - TownMap.LakeRadius - 8f, TownMap.LakeCentre.Y, true },
+        { "shore under the cliff", -485f, 0f, true },
+        { "hollow beside the stone road", TownMap.StoneRoadX(330f) + 35f, 330f, false },
+        { "town plateau", 60f, -100f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GroundPlaces))]
+    public void Sand_lies_by_the_water_only(string place, float x, float z, bool sand)
+    {
+        float y = TownMap.Height(x, z);
+        var c = TownGround.At(x, y, z, Vector3.UnitY);
+        Assert.True(sand == Dist(c, Palette.Sand) < 0.1f, $"{place} (height {y:F1}): {c}");
+    }
+
+    public static TheoryData<float, bool> Roads() => new() { { 7f, true }, { 7f, false }, { TownMap.CliffRoadWidth, false } };
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void A_road_has_a_darker_track_under_each_tyre_and_gutters_in_town_or_dust_outside(float width, bool town)
+    {
+        var rows = TownGround.Profile(width, town);
+        Assert.Equal(0f, rows[0].U); Assert.Equal(1f, rows[^1].U);
+        for (int i = 1; i < rows.Length; i++) Assert.True(rows[i].U > rows[i - 1].U + 0.01f, $"rows {i - 1} and {i} out of order");
+        // a bus's wheels run about a metre either side of its lane's middle
+        float lane = width * 0.25f;
+        foreach (var tyre in new[] { -lane - 1f, -lane + 1f, lane - 1f, lane + 1f })
+        {
+            float u = 0.5f + tyre / width;
+            var track = rows.MinBy(r => MathF.Abs(r.U - u));
+            Assert.True(MathF.Abs(track.U - u) * width < 0.05f && track.Shade < 0.9f, $"no tyre track at {tyre:F2} m");
+        }
+        Assert.True(rows.Count(r => r.Shade < 0.9f && r.U > 0f && r.U < 1f) == 4, "only the tyre tracks are dark");
+        Assert.True(town ? rows[0].Shade < 0.9f : rows[0].Shade > 1f);
+        Assert.Equal(rows[0].Shade, rows[^1].Shade);
+    }
+
+    [Fact]
+    public void A_road_built_across_a_profile_gets_a_row_of_vertices_for_each_entry_shaded_along_and_across()
+    {
+        var pts = new List<Vector3> { new(0, 0, 0), new(0, 0, 10), new(0, 0, 20) };
+        (float, float)[] profile = { (0f, 1f), (0.25f, 0.5f), (1f, 1f) };
+        var road = RoadStrip.Build(pts, 8f, profile, p => p.Z > 15f ? 0.5f : 1f, color: Color.White, skirt: 0.3f);
+        MeshChecks.AssertWellFormed(road);
+        // each point: three rows, then the two skirt pairs
+        int perPoint = 3 + 4;
+        Assert.Equal(pts.Count * perPoint, road.Vertices.Length);
+        for (int i = 0; i < pts.Count; i++)
+        {
+            int r = i * perPoint;
+            Assert.Equal(-4f, road.Vertices[r].X, 3); Assert.Equal(-2f, road.Vertices[r + 1].X, 3); Assert.Equal(4f, road.Vertices[r + 2].X, 3);
+            Assert.Equal(0.25f, road.Uvs[r + 1].X);
+            float along = i == 2 ? 0.5f : 1f;
+            Assert.Equal(255 * along, road.Colors![r].R, 1.5);
+            Assert.Equal(255 * along * 0.5f, road.Colors[r + 1].R, 1.5);
+        }
+    }
+
+    // ---------------------------------------------------------------- the built town
+
+    // the bus scene's still meshes: the whole ground layer, the bare terrain alone, and the rest of the scenery
+    static readonly Lazy<(List<Mesh> Ground, List<Mesh> Terrain, List<Mesh> Scenery)> Town = new(() =>
+    {
+        var world = BuildList.NewWorld(seed: 7);
+        world.Log.Echo = false;
+        Assert.True(world.Scenes.LoadNow("bus"));
+        var ground = new List<Mesh>(); var terrain = new List<Mesh>(); var scenery = new List<Mesh>(); var renderers = new List<MeshRenderer>();
+        world.Find("Scenery")!.FindAllBelow(renderers);
+        foreach (var r in renderers)
+        {
+            (r.Material!.Name == "Ground" ? ground : scenery).Add(r.Mesh!);
+            if (r.Owner.Name.StartsWith("Terrain")) terrain.Add(r.Mesh!);
+        }
+        return (ground, terrain, scenery);
+    });
+
+    /// <summary>The highest surface at (x, z) below <paramref name="under"/>, with its colour.</summary>
+    static (float Y, Color Color) Top(List<Mesh> meshes, float x, float z, float under = 1f)
+    {
+        float best = float.NegativeInfinity; var color = Color.Black;
+        var p = new Vector2(x, z);
+        foreach (var m in meshes)
+        {
+            if (x < m.BoundsMin.X || x > m.BoundsMax.X || z < m.BoundsMin.Z || z > m.BoundsMax.Z) continue;
+            var v = m.Vertices; var ind = m.Indices;
+            for (int t = 0; t < ind.Length; t += 3)
+            {
+                var a = v[ind[t]]; var b = v[ind[t + 1]]; var c = v[ind[t + 2]];
+                var a2 = new Vector2(a.X, a.Z); var b2 = new Vector2(b.X, b.Z); var c2 = new Vector2(c.X, c.Z);
+                float d = (b2.Y - c2.Y) * (a2.X - c2.X) + (c2.X - b2.X) * (a2.Y - c2.Y);
+                if (MathF.Abs(d) < 1e-9f) continue;
+                float wa = ((b2.Y - c2.Y) * (p.X - c2.X) + (c2.X - b2.X) * (p.Y - c2.Y)) / d;
+                float wb = ((c2.Y - a2.Y) * (p.X - c2.X) + (a2.X - c2.X) * (p.Y - c2.Y)) / d;
+                float wc = 1f - wa - wb;
+                if (wa < -1e-4f || wb < -1e-4f || wc < -1e-4f) continue;
+                float y = wa * a.Y + wb * b.Y + wc * c.Y;
+                if (y >= under || y <= best) continue;
+                best = y;
+                var ca = m.Colors![ind[t]].ToColor(); var cb = m.Colors[ind[t + 1]].ToColor(); var cc = m.Colors[ind[t + 2]].ToColor();
+                color = new Color(ca.R * wa + cb.R * wb + cc.R * wc, ca.G * wa + cb.G * wb + cc.G * wc, ca.B * wa + cb.B * wb + cc.B * wc);
+            }
+        }
+        return (best, color);
+    }
+
+    public static TheoryData<string, float, float, float> CountryRoadSides() => new()
+    {
+        // x of the road's centre, z, the road's half width; sides both ways
+        { "stone road on the hillside", TownMap.StoneRoadX(300f), 300f, TownMap.RoadWidth * 0.5f },
+        { "stone road near the pass", TownMap.StoneRoadX(420f), 420f, TownMap.RoadWidth * 0.5f },
+        { "cliff road", TownMap.CliffRoadX(100f), 100f, TownMap.CliffRoadWidth * 0.5f },
+        { "east road", TownMap.EastRoadX, -200f, TownMap.RoadWidth * 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CountryRoadSides))]
+    public void A_country_road_has_gravel_at_its_edge_that_lies_on_the_ground_and_fades_into_the_grass(string road, float x, float z, float half)
+    {
+        var (ground, terrain, _) = Town.Value;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // across an x(z) road the side is roughly along x
+            var gravel = Top(ground, x + side * (half + 0.15f), z);
+            Assert.True(gravel.Color.R > gravel.Color.G * 0.9f, $"{road}, side {side}: no gravel at the edge ({gravel.Color})");
+            float px = x + side * (half + 2.3f);
+            var verge = Top(ground, px, z);
+            float y = TownMap.Height(px, z);
+            var grass = TownGround.At(px, y, z, Terrain.Normal(TownMap.Height, px, z, 1f));
+            // on top of the terrain's triangles (not hidden under them), and close on them
+            float under = Top(terrain, px, z).Y;
+            Assert.True(verge.Y > under + 0.005f && verge.Y < under + 0.05f, $"{road}, side {side}: verge at {verge.Y:F3}, terrain at {under:F3}");
+            Assert.True(MathF.Abs(under - y) < 0.2f);
+            Assert.True(Dist(verge.Color, grass) < 0.08f, $"{road}, side {side}: the verge ends in {verge.Color}, the grass is {grass}");
+        }
+    }
+
+    [Fact]
+    public void Town_streets_have_a_low_kerb_along_each_edge_and_pavement_round_every_corner()
+    {
+        var (_, _, scenery) = Town.Value;
+        float half = TownMap.RoadWidth * 0.5f;
+        foreach (var x in TownMap.StreetX)
+            foreach (var z in new[] { -100f, 0f, 100f })
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    // just inside the kerb, on the pavement behind it, and on the road (nothing standing there)
+                    var kerb = Top(scenery, x + side * (half + 0.1f), z);
+                    var pavement = Top(scenery, x + side * (half + 1.5f), z);
+                    var road = Top(scenery, x + side * (half - 0.3f), z);
+                    Assert.InRange(kerb.Y, 0.16f, 0.2f);
+                    Assert.InRange(pavement.Y, 0.14f, 0.16f);
+                    Assert.True(Lum(kerb.Color) > Lum(pavement.Color) + 0.05f, $"kerb at {x}, {z} does not stand out from the pavement");
+                    Assert.True(road.Y < 0f, $"something stands on the street at {x + side * (half - 0.3f)}, {z}");
+                }
+        // the pavement closes round the corners of every crossing
+        foreach (var x in TownMap.StreetX)
+            foreach (var z in TownMap.StreetZ)
+                foreach (var (dx, dz) in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
+                    Assert.InRange(Top(scenery, x + dx * 5f, z + dz * 5f).Y, 0.14f, 0.2f);
+    }
+}
