@@ -76,6 +76,24 @@ public class HostingCommandLineTests
         Assert.Equal(message, p.Error);
     }
 
+    // a value pasted by mistake (a whole file, say) is quoted by its start, not printed whole
+    [Theory]
+    [InlineData("--frames", "--frames must be a whole number of frames, 0 or more (got '{v}')")]
+    [InlineData("--scene", "unknown scene '{v}' (scenes: MainMenu, ")]
+    [InlineData("--script", "s.txt:1: '{v}' is not a number of seconds from 0 to 86400")]
+    [InlineData("--script", "s.txt:2: unknown key '{v}'")]
+    public void A_huge_value_is_quoted_by_its_start(string option, string message)
+    {
+        var dir = HostRun.TempDir();
+        string huge = new string('7', 90) + new string('x', 200_000);
+        string script = Path.Combine(dir, "s.txt");
+        File.WriteAllText(script, message.Contains(":2:") ? "wait 0\nkey " + huge + "\n" : "wait " + huge + "\n");
+        var (code, _, stderr, _) = HostRun.Run("--headless", "--data-dir", Path.Combine(dir, "data"), option, option == "--script" ? script : huge);
+        Assert.Equal(2, code);
+        Assert.Contains(message.Replace("{v}", new string('7', 80) + "… (200090 characters)"), stderr);
+        Assert.InRange(stderr.Length, 1, 600);
+    }
+
     [Fact]
     public void Help_lists_every_option_and_script_command()
     {

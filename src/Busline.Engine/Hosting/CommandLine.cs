@@ -84,8 +84,8 @@ public static class CommandLine
             }
             else if (arg != "-h")
                 return Fail(arg.StartsWith('-') && Nearest(arg, gameFlags) is string near
-                    ? $"unexpected argument '{arg}' (did you mean {near}? options start with --)"
-                    : $"unexpected argument '{arg}' (options start with --; see --help)");
+                    ? $"unexpected argument '{Shown(arg)}' (did you mean {near}? options start with --)"
+                    : $"unexpected argument '{Shown(arg)}' (options start with --; see --help)");
 
             bool takesValue = name is "--scene" or "--data-dir" or "--frames" or "--fixed-dt" or "--script"
                 or "--dump" or "--width" or "--height" or "--screenshot";
@@ -102,7 +102,7 @@ public static class CommandLine
             // the last of two would win without a word, and a script's author may not see which one ran
             if ((takesValue || IsKnownFlag(name) || IsGameFlag(gameFlags, name)) && !given.TryAdd(name, value))
                 return Fail(takesValue
-                    ? $"{name} is given twice ('{given[name]}', then '{value}'); give it once"
+                    ? $"{name} is given twice ('{Shown(given[name])}', then '{Shown(value)}'); give it once"
                     : $"{name} is given twice; give it once");
 
             if (IsGameFlag(gameFlags, name))
@@ -139,32 +139,32 @@ public static class CommandLine
                     if (value.Length == 0) return Fail("--screenshot needs a file");
                     // the picture's format follows its name; any other name would only fail after the whole run
                     if (Array.IndexOf(PictureTypes, Path.GetExtension(value).ToLowerInvariant()) < 0)
-                        return Fail($"--screenshot needs a picture name ending in .png (or .jpg, .bmp, .qoi) (got '{value}')");
+                        return Fail($"--screenshot needs a picture name ending in .png (or .jpg, .bmp, .qoi) (got '{Shown(value)}')");
                     o = o with { Screenshot = value };
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames))
-                        return Fail($"--frames must be a whole number of frames, 0 or more (got '{value}')");
+                        return Fail($"--frames must be a whole number of frames, 0 or more (got '{Shown(value)}')");
                     o = o with { Frames = frames };
                     break;
                 case "--fixed-dt":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt)
                         || !float.IsFinite(dt) || dt < MinFixedDt || dt > MaxFixedDt)
-                        return Fail($"--fixed-dt must be a number of seconds from {MinFixedDt.ToString(CultureInfo.InvariantCulture)} to {MaxFixedDt.ToString(CultureInfo.InvariantCulture)} (got '{value}')");
+                        return Fail($"--fixed-dt must be a number of seconds from {MinFixedDt.ToString(CultureInfo.InvariantCulture)} to {MaxFixedDt.ToString(CultureInfo.InvariantCulture)} (got '{Shown(value)}')");
                     o = o with { FixedDt = dt };
                     break;
                 case "--width":
-                    if (!TryPixels(value, out int w)) return Fail($"--width must be a whole number of pixels from 1 to 16384 (got '{value}')");
+                    if (!TryPixels(value, out int w)) return Fail($"--width must be a whole number of pixels from 1 to 16384 (got '{Shown(value)}')");
                     o = o with { Width = w };
                     break;
                 case "--height":
-                    if (!TryPixels(value, out int h)) return Fail($"--height must be a whole number of pixels from 1 to 16384 (got '{value}')");
+                    if (!TryPixels(value, out int h)) return Fail($"--height must be a whole number of pixels from 1 to 16384 (got '{Shown(value)}')");
                     o = o with { Height = h };
                     break;
                 default:
                     return Fail(Nearest(name, gameFlags) is string near
-                        ? $"unknown option '{name}' (did you mean {near}? see --help)"
-                        : $"unknown option '{name}' (see --help)");
+                        ? $"unknown option '{Shown(name)}' (did you mean {near}? see --help)"
+                        : $"unknown option '{Shown(name)}' (see --help)");
             }
         }
         if (o.Screenshot is not null && o.Headless)
@@ -243,4 +243,13 @@ public static class CommandLine
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= 1 && v <= 16384;
 
     static ParsedCommandLine Fail(string message) => new(null, false, message);
+
+    /// <summary>A value typed by someone, as an error line quotes it: a screenful of text is cut to its start.</summary>
+    internal static string Shown(string value)
+    {
+        const int Max = 80;
+        if (value.Length <= Max) return value;
+        int cut = char.IsHighSurrogate(value[Max - 1]) ? Max - 1 : Max;
+        return string.Concat(value.AsSpan(0, cut), "… (", value.Length.ToString(CultureInfo.InvariantCulture), " characters)");
+    }
 }

@@ -58,7 +58,7 @@ public static class GameHost
             {
                 var names = new List<string>();
                 foreach (var e in world.Scenes.BuildList) names.Add(e.Name);
-                return Usage(game, stderr, $"unknown scene '{options.Scene}' (scenes: {string.Join(", ", names)})");
+                return Usage(game, stderr, $"unknown scene '{CommandLine.Shown(options.Scene)}' (scenes: {string.Join(", ", names)})");
             }
         }
         else if (world.Scenes.BuildList.Count == 0) return Usage(game, stderr, "the build list holds no scene");

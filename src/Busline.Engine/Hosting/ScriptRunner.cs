@@ -98,21 +98,21 @@ public sealed class ScriptRunner
 
         void Count(int k, string usage)
         {
-            if (args.Length != k) throw Bad($"'{word}' needs {(k == 1 ? "one value" : k + " values")}: {usage}");
+            if (args.Length != k) throw Bad($"'{CommandLine.Shown(word)}' needs {(k == 1 ? "one value" : k + " values")}: {usage}");
         }
         float Seconds(string s)
         {
             if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f || v > MaxSeconds)
-                throw Bad($"'{s}' is not a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}");
+                throw Bad($"'{CommandLine.Shown(s)}' is not a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}");
             return v;
         }
         float Number(string s)
         {
             if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-                throw Bad($"'{s}' is not a number");
+                throw Bad($"'{CommandLine.Shown(s)}' is not a number");
             return v;
         }
-        Key KeyOf(string s) => ParseKey(s) ?? throw Bad($"unknown key '{s}'");
+        Key KeyOf(string s) => ParseKey(s) ?? throw Bad($"unknown key '{CommandLine.Shown(s)}'");
 
         switch (word.ToLowerInvariant())
         {
@@ -131,7 +131,7 @@ public sealed class ScriptRunner
                 if (rest.Length == 0) throw Bad("'expect-scene' needs a scene name: expect-scene NAME");
                 return new Command(n, Op.ExpectScene, Text: rest);
             default:
-                throw Bad($"unknown command '{word}' (commands: wait, click, key, hold, down, up, pointer, press, wheel, expect-scene)");
+                throw Bad($"unknown command '{CommandLine.Shown(word)}' (commands: wait, click, key, hold, down, up, pointer, press, wheel, expect-scene)");
         }
     }
 
@@ -210,7 +210,7 @@ public sealed class ScriptRunner
                 break;
             case Op.ExpectScene:
                 if (world.Scenes.ActiveName != c.Text)
-                    Failure = $"{source}:{c.Line}: expected scene '{c.Text}' but '{world.Scenes.ActiveName}' is active";
+                    Failure = $"{source}:{c.Line}: expected scene '{CommandLine.Shown(c.Text)}' but '{world.Scenes.ActiveName}' is active";
                 break;
         }
     }
@@ -234,7 +234,7 @@ public sealed class ScriptRunner
             case Op.Click:
                 if (stage++ == 0) return false;
                 if (!clickDone || clicked is null)
-                    Failure = $"{source}:{c.Line}: no shown, enabled UI element named '{c.Text}' to click in scene '{world.Scenes.ActiveName}'";
+                    Failure = $"{source}:{c.Line}: no shown, enabled UI element named '{CommandLine.Shown(c.Text)}' to click in scene '{world.Scenes.ActiveName}'";
                 return true;
             case Op.Press:
                 // frame 1 presses, frame 2 lets go, then the script goes on
