@@ -49,6 +49,41 @@ public class ParkingDrivingTests
     }
 
     [Fact]
+    public void The_bay_sign_stands_solid_behind_the_bay_in_every_level_and_stops_a_car_driven_straight_at_it()
+    {
+        foreach (var type in ParkingLevels.Types)
+            for (int level = 0; level < ParkingLevels.PerType; level++)
+            {
+                var w = BuildList.NewWorld(seed: 5);
+                w.Log.Echo = false;
+                Assert.True(w.Scenes.LoadNow(ParkingLevels.SceneName(type, level)));
+                w.Frame(1f / 60f);
+                var bay = w.FirstTagged("ParkPlace")!.Transform.Position;
+                var sign = w.FirstTagged("ParkPlace")!.Transform.Find("Sign")!;
+                // behind the bay as seen from the lane, whichever way a reversing level turns the bay
+                Assert.True(sign.Position.Z > bay.Z + 1f, $"{type} level {level}: sign at {sign.Position}, bay at {bay}");
+                Assert.True(w.Physics.Raycast(new Vector3(sign.Position.X, 1f, bay.Z), Vector3.UnitZ, 20f, out var hit),
+                    $"{type} level {level}: nothing solid behind the bay");
+                Assert.Same(sign.Owner, hit.Collider!.Owner);
+            }
+
+        // the first car park, full throttle straight down the lane: the car ends at the post, not through it
+        var world = BuildList.NewWorld(seed: 5);
+        world.Log.Echo = false;
+        Assert.True(world.Scenes.LoadNow(ParkingLevels.SceneName(VehicleType.Car, 0)));
+        world.Frame(1f / 60f);
+        var car = world.FindFirst<BusController>()!;
+        var post = world.FirstTagged("ParkPlace")!.Transform.Find("Sign")!.Position;
+        var x0 = car.Transform.Position.X;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            car.Override = new BusInput(1f, 0, Math.Clamp((x0 - car.Transform.Position.X) * 0.5f, -1f, 1f));
+            world.Frame(1f / 60f);
+        }
+        Assert.True(car.Transform.Position.Z < post.Z, $"the car went through the sign: car at {car.Transform.Position}, post at {post}");
+    }
+
+    [Fact]
     public void A_slower_finish_keeps_the_best_time_and_a_faster_one_replaces_it()
     {
         var prefs = new MemoryPrefStore();

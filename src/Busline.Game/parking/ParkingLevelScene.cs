@@ -197,9 +197,13 @@ public static class ParkingLevelScene
         var f = fill.AddComponent<MeshRenderer>();
         f.Mesh = Shapes.Plane(half.X * 2, half.Y * 2);
         f.Material = new Material("BayFill", new Color(1f, 0.85f, 0.2f, 0.18f)) { Unlit = true, Transparent = true };
-        // a big P at the head of the bay
+        // a big P at the back of the bay, on the side away from the lane whichever way the bay is turned,
+        // facing the driver; the post is solid like every other post
         var sign = world.CreateObject("Sign", bay.Transform);
-        sign.Transform.LocalPosition = new Vector3(0, 0, half.Y + 1.2f);
+        sign.Transform.Position = bay.Transform.Position + new Vector3(0, 0, half.Y + 1.2f);
+        sign.Transform.Rotation = Quaternion.Identity;
+        var pole = sign.AddComponent<BoxCollider>();
+        pole.Center = new Vector3(0, 1.2f, 0); pole.Size = new Vector3(0.16f, 2.4f, 0.16f);
         var post = sign.AddComponent<MeshRenderer>();
         var b = new MeshBuilder();
         b.Cylinder(new Vector3(0, 1.2f, 0), 0.06f, 2.4f, 8, Axis.Y, Palette.Metal);
