@@ -49,6 +49,20 @@ public sealed class LogFileTests : IDisposable
         Assert.Null(log.Copy);
     }
 
+    // a folder where the log or one of its older copies belongs is named, not reported as a permission problem
+    [Theory]
+    [InlineData("busline.log")]
+    [InlineData("busline.1.log")]
+    public void A_folder_in_the_log_s_place_is_named_in_its_one_line(string name)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, name));
+        if (name != "busline.log") File.WriteAllText(Path.Combine(dir, "busline.log"), "the run before");
+        var log = new Log { Echo = false };
+        Assert.Null(LogFile.Open(Path.Combine(dir, "busline.log"), log, "start"));
+        Assert.Single(log.Lines, l => l.StartsWith("no log file:") && l.EndsWith($"({Path.Combine(dir, name)} is a folder)"));
+        Assert.Null(log.Copy);
+    }
+
     [Fact]
     public void A_folder_is_shown_as_one_file_address_and_a_relative_path_is_refused()
     {

@@ -48,7 +48,11 @@ public sealed class LogFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"no log file: {path} cannot be written ({e.Message})");
+            // a folder where a log belongs is named as such ("access denied" would send the player to the permissions)
+            string? blocker = null;
+            foreach (var p in new[] { path, Numbered(1), Numbered(2) })
+                if (DataFile.Kind(p) is DataFile.EntryKind.Folder) { blocker = $"{p} is a folder"; break; }
+            log.Warning($"no log file: {path} cannot be written ({blocker ?? e.Message})");
             writer = null;
             return false;
         }
