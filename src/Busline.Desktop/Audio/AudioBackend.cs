@@ -48,7 +48,15 @@ internal sealed unsafe class AudioBackend : IDisposable
     readonly float[] groupGains = { -1f, -1f, -1f };
 
     /// <summary>True when a sound device plays (waits for the device to have opened).</summary>
-    public bool Ready { get { Settle(wait: true); return ready; } }
+    public bool Ready
+    {
+        get
+        {
+            if (wanted) { wanted = false; opening = Task.Run(Open); }
+            Settle(wait: true);
+            return ready;
+        }
+    }
     /// <summary>Clips the sources of the world refer to (after the last scene load).</summary>
     public int LoadedClips => clipsInUse.Count;
     /// <summary>Sources with backend state.</summary>
@@ -63,10 +71,12 @@ internal sealed unsafe class AudioBackend : IDisposable
         // the sound server's default of about 10 ms runs dry whenever software drawing keeps the machine busy: ask
         // for 50 ms of buffer unless the player chose a latency
         if (OperatingSystem.IsLinux()) SetEnv("PULSE_LATENCY_MSEC", "50", 0);
-        // opening the device loads the sound server's libraries and takes some 50-100 ms: a worker does it while the
-        // first frame is made, and the sound starts with the frame after it is open
-        opening = Task.Run(Open);
+        wanted = true;
     }
+
+    // the device is asked for at the first frame (the window and the shaders are up by then, so the audio library's
+    // quieter log level while it opens hides nothing of theirs)
+    bool wanted;
 
     // on the worker: the device and the stream, nothing of the world (null when both are there, else why not)
     string? Open()
@@ -112,6 +122,9 @@ internal sealed unsafe class AudioBackend : IDisposable
     {
         if (!ready)
         {
+            // opening the device loads the sound server's libraries and takes some 50-100 ms: a worker does it while
+            // the first frame is made, and the sound starts with the frame after it is open
+            if (wanted) { wanted = false; opening = Task.Run(Open); }
             bool waiting = opening is not null;
             Settle(wait: false);
             // one-shots asked for while the device was still opening are not kept for later
