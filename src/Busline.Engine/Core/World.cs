@@ -359,17 +359,23 @@ public sealed class World
 
     void ProcessDestroys()
     {
+        // taken over into scratch lists (no copy made per frame): destroys queued by these wait for the next frame
         if (destroyComponentQueue.Count > 0)
         {
-            var comps = destroyComponentQueue.ToArray();
+            destroyingComponents.AddRange(destroyComponentQueue);
             destroyComponentQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
+            for (int i = 0; i < destroyingComponents.Count; i++) DestroyComponentNow(destroyingComponents[i]);
+            destroyingComponents.Clear();
         }
         if (destroyQueue.Count == 0) return;
-        var objs = destroyQueue.ToArray();
+        destroying.AddRange(destroyQueue);
         destroyQueue.Clear();
-        foreach (var go in objs) DestroyNow(go);
+        for (int i = 0; i < destroying.Count; i++) DestroyNow(destroying[i]);
+        destroying.Clear();
     }
+
+    readonly List<Component> destroyingComponents = new();
+    readonly List<SceneObject> destroying = new();
 
     void DestroyComponentNow(Component c)
     {

@@ -55,7 +55,15 @@ public sealed class DrivingOverlay : Component, ILateInFrame
 
     /// <summary>True while the pedals and steering are drawn.</summary>
     public bool ControlsVisible => visible;
-    readonly string[] numbers = new string[200];
+    // every speed's text made once, up front: a speed first reached mid-drive costs nothing
+    static readonly string[] numbers = SpeedTexts(200);
+
+    static string[] SpeedTexts(int n)
+    {
+        var t = new string[n];
+        for (int i = 0; i < n; i++) t[i] = i.ToString(CultureInfo.InvariantCulture);
+        return t;
+    }
 
     /// <summary>Builds the overlay named "DrivingOverlay" under the HUD canvas.</summary>
     public static SceneObject Build(World world, SceneObject canvas)
@@ -174,7 +182,7 @@ public sealed class DrivingOverlay : Component, ILateInFrame
         if (shown != shownKmh)
         {
             shownKmh = shown;
-            if (SpeedText is not null) SpeedText.Value = numbers[shown] ??= shown.ToString(CultureInfo.InvariantCulture);
+            if (SpeedText is not null) SpeedText.Value = numbers[shown];
             if (SpeedArc is not null) SpeedArc.FillFraction = Math.Clamp(shown / ArcFullKmh, 0f, 1f);
         }
     }
