@@ -80,29 +80,31 @@ public class ContentHouseTreeTests
             Assert.Equal(RoofShape.Flat, p.Roof);
             Assert.False(p.Porch);
         });
+        Assert.Contains(Enumerable.Range(1, 50), s => HousePlan.Of(s, 12f, 12f, 14f, true).Shop);
     }
 
-    public static TheoryData<RoofShape, bool> Fronts => new()
+    public static TheoryData<RoofShape, bool, bool> Fronts => new()
     {
-        { RoofShape.Gabled, true }, { RoofShape.Hipped, true }, { RoofShape.GableFront, true },
-        { RoofShape.Gabled, false }, { RoofShape.Flat, false },
+        // roof, porch, shop front
+        { RoofShape.Gabled, true, false }, { RoofShape.Hipped, true, false }, { RoofShape.GableFront, true, false },
+        { RoofShape.Gabled, false, false }, { RoofShape.Flat, false, false }, { RoofShape.Flat, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Fronts))]
-    public void What_a_bus_could_run_into_is_inside_the_walls_or_the_solids_given(RoofShape roof, bool porch)
+    public void What_a_bus_could_run_into_is_inside_the_walls_or_the_solids_given(RoofShape roof, bool porch, bool shop)
     {
         const float W = 10f, D = 9f, H = 6.5f;
         var solids = new List<(Vector3 Center, Vector3 Size)>();
-        var m = Build(HousePlan.Of(3, W, D, H, roof == RoofShape.Flat) with { Roof = roof, Porch = porch }, solids);
-        Assert.Equal(porch ? 1 : 0, solids.Count);
+        var m = Build(HousePlan.Of(3, W, D, H, roof == RoofShape.Flat) with { Roof = roof, Porch = porch, Shop = shop }, solids);
+        Assert.Equal(porch || shop ? 1 : 0, solids.Count);
         static bool Inside(Vector3 v, Vector3 c, Vector3 size, float slack) =>
             MathF.Abs(v.X - c.X) <= size.X * 0.5f + slack && MathF.Abs(v.Y - c.Y) <= size.Y * 0.5f + slack && MathF.Abs(v.Z - c.Z) <= size.Z * 0.5f + slack;
         // below the eaves, only trims, sills and steps may stand a little proud of the walls
         var loose = m.Vertices.Where(v => v.Y < 2.8f && !Inside(v, new Vector3(0, H * 0.5f, 0), new Vector3(W, H, D), 0.61f)
             && !solids.Any(s => Inside(v, s.Center, s.Size, 0.02f))).ToList();
         Assert.True(loose.Count == 0, $"{loose.Count} corners stand outside any solid, first {(loose.Count > 0 ? loose[0] : default)}");
-        if (porch) Assert.Contains(m.Vertices, v => v.Z > D * 0.5f + 1.5f && v.Y > 2f);
+        if (porch || shop) Assert.Contains(m.Vertices, v => v.Z > D * 0.5f + 1.2f && v.Y > 2f);
     }
 
     public static TheoryData<TreeKind, int> Kinds()

@@ -18,7 +18,7 @@ public enum RoofShape
 
 /// <summary>One house: size, roof, colours and the small parts. <see cref="Of"/> makes the same plan from the same seed.</summary>
 public readonly record struct HousePlan(float Width, float Depth, float Height, RoofShape Roof, Color Wall, Color RoofColor,
-    Color Frame, Color Door, Color Shutter, bool Chimney, bool Porch, bool Shutters, bool Band, int Seed)
+    Color Frame, Color Door, Color Shutter, bool Chimney, bool Porch, bool Shutters, bool Band, bool Shop, int Seed)
 {
     static readonly Color[] Doors =
     {
@@ -44,7 +44,7 @@ public readonly record struct HousePlan(float Width, float Depth, float Height, 
             Chimney: roof != RoofShape.Flat && Hash.Unit(seed, 26) < 0.75f,
             Porch: !tall && Hash.Unit(seed, 27) < 0.4f,
             Shutters: !tall && Hash.Unit(seed, 28) < 0.3f,
-            Band: tall, Seed: seed);
+            Band: tall, Shop: tall && width >= 8f && Hash.Unit(seed, 34) < 0.45f, Seed: seed);
     }
 
     /// <summary>How far a porch reaches out in front of the wall.</summary>
@@ -79,11 +79,12 @@ public static class Houses
             {
                 float x = -w * 0.5f + (k + 0.5f) * w / cols, y = f * Storey + 1.7f;
                 if (f == 0 && k == cols / 2) continue;
-                FrontWindow(b, p, new Vector3(x, y, d * 0.5f), p.Shutters && w / cols > 2.9f);
+                if (f > 0 || !p.Shop) FrontWindow(b, p, new Vector3(x, y, d * 0.5f), p.Shutters && w / cols > 2.9f);
                 BackWindow(b, new Vector3(x, y, -d * 0.5f));
             }
         BackWindow(b, new Vector3(doorX, 1.7f, -d * 0.5f));
-        Door(b, p, new Vector3(doorX, 0, d * 0.5f), solids);
+        if (p.Shop) ShopFront(b, p, doorX, solids);
+        else Door(b, p, new Vector3(doorX, 0, d * 0.5f), solids);
         Roof(b, p);
     }
 
@@ -187,6 +188,26 @@ public static class Houses
             b.Box(foot + new Vector3(0, 0.15f, 0.35f), new Vector3(1.7f, 0.3f, 0.5f), Palette.Concrete, OnWall);
             b.Box(foot + new Vector3(0, 3.0f, 0.35f), new Vector3(1.7f, 0.1f, 0.7f), Palette.Shade(p.Wall, 0.75f), BoxFaces.PosY | BoxFaces.PosZ | BoxFaces.NegY);
         }
+    }
+
+    // a shop on the ground floor: one long window with its glass door, under an awning in a strong colour
+    static void ShopFront(MeshBuilder b, in HousePlan p, float doorX, List<(Vector3 Center, Vector3 Size)>? solids)
+    {
+        float w = p.Width, z = p.Depth * 0.5f;
+        var keep = b.Color;
+        b.Color = Palette.TrimGrey;
+        Panel(b, new Vector3(0, 1.7f, z + 0.04f), w - 1.4f, 2.3f);
+        b.Color = Palette.Shade(Palette.WindowGlass, 1.25f);
+        Panel(b, new Vector3(0, 1.75f, z + 0.055f), w - 1.7f, 2.0f);
+        b.Color = Palette.Shade(Palette.WindowGlass, 0.7f);
+        Panel(b, new Vector3(doorX, 1.7f, z + 0.065f), 1.1f, 1.95f);
+        b.Color = keep;
+        b.Box(new Vector3(doorX, 0.15f, z + 0.35f), new Vector3(1.7f, 0.3f, 0.5f), Palette.Concrete, OnWall);
+        var awning = Palette.BusPaints[(int)(Hash.Mix(p.Seed, 35) % (uint)Palette.BusPaints.Length)];
+        b.Push(Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(0, 2.95f, z + 0.62f));
+        b.Box(Vector3.Zero, new Vector3(w - 1.2f, 0.08f, 1.3f), awning, BoxFaces.PosY | BoxFaces.NegY | BoxFaces.PosZ | BoxFaces.PosX | BoxFaces.NegX);
+        b.Pop();
+        solids?.Add((new Vector3(0, 2.8f, z + 0.65f), new Vector3(w - 1.1f, 0.7f, 1.3f)));
     }
 
     static void Roof(MeshBuilder b, in HousePlan p)

@@ -100,7 +100,8 @@ public static class Trees
 
     static TreeFoot Bush(MeshBuilder b, Vector3 p, int seed)
     {
-        float s = Hash.Range(seed, 11, 0.7f, 1.3f);
+        // no smaller: far away a clump under about 1.2 m drops out instead of turning into a blob
+        float s = Hash.Range(seed, 11, 0.95f, 1.4f);
         var leaves = Tone(Palette.LeavesLight, Palette.LeavesDark, seed);
         b.Blob(p + new Vector3(0, 0.5f * s, 0), new Vector3(1.1f, 0.75f, 1.0f) * s, seed, 0.2f, 0, leaves, 0.08f);
         float a = Hash.Unit(seed, 19) * MathF.Tau;
