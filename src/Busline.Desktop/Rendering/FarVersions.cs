@@ -30,6 +30,21 @@ internal sealed class FarVersions
     // kept as long as the mesh lives: the town's meshes outlive scene loads, so each is simplified once per world
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, FarMesh> made = new();
 
+    /// <summary>Makes the far versions of these meshes that are not made yet, on all cores (each is made from its own
+    /// mesh alone; a town's first merge has hundreds of them).</summary>
+    public void MakeAll(List<Mesh> meshes)
+    {
+        wanted.Clear();
+        foreach (var m in meshes)
+            if (!(made.TryGetValue(m, out var far) && far.Version == m.Version) && seen.Add(m)) wanted.Add(m);
+        seen.Clear();
+        if (wanted.Count > 1) Parallel.ForEach(wanted, m => For(m));
+        wanted.Clear();
+    }
+
+    readonly List<Mesh> wanted = new();
+    readonly HashSet<Mesh> seen = new();
+
     public FarMesh For(Mesh mesh)
     {
         if (made.TryGetValue(mesh, out var far) && far.Version == mesh.Version) return far;

@@ -41,6 +41,7 @@ internal sealed class StaticMerge
     readonly HashSet<MeshRenderer> memberSet = new();
     readonly List<MeshRenderer> scratch = new();
     readonly FarVersions farVersions = new();
+    readonly List<Mesh> farMeshes = new();
 
     public IReadOnlyList<Batch> All => batches;
     public int Builds { get; private set; }
@@ -139,6 +140,13 @@ internal sealed class StaticMerge
         Clear();
         Builds++;
         foreach (var r in scratch) signature.Add((r.Mesh!, r.Mesh!.Version, r.Material!, r.Transform.WorldMatrix));
+        if (withFar)
+        {
+            farMeshes.Clear();
+            foreach (var r in scratch) if (!Transparent(r.Material!)) farMeshes.Add(r.Mesh!);
+            farVersions.MakeAll(farMeshes);
+            farMeshes.Clear();
+        }
 
         // every triangle goes to the cell of its centre, so one big mesh (terrain, a long road) is culled cell by cell
         var groups = new Dictionary<(Material, int, int, bool), Group>();
