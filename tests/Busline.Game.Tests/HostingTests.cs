@@ -121,6 +121,8 @@ public class HostingStartTests
         yield return new object[] { new[] { "--dump", "{dir}/no/such/folder/out.json" }, "--dump {dir}/no/such/folder/out.json: folder" };
         yield return new object[] { new[] { "--dump", "{dir}" }, "is a folder, not a file" };
         yield return new object[] { new[] { "--frames", "3" }, "--frames is given twice ('3', then '2'); give it once" };
+        yield return new object[] { new[] { "--script", "{dir}/bad.txt", "--dump", "{dir}/bad.txt" }, "--dump {dir}/bad.txt is the script file; choose another name" };
+        yield return new object[] { new[] { "--script", "{dir}/bad.txt", "--dump", "{dir}/./bad.txt" }, "--dump {dir}/./bad.txt is the script file; choose another name" };
     }
 
     [Theory]

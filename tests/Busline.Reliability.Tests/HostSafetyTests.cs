@@ -151,6 +151,22 @@ public class HostSafetyTests
         foreach (var (file, bytes) in snapshot) Assert.Equal(bytes, File.ReadAllBytes(file));
     }
 
+    [Theory]
+    [InlineData("s.txt")]
+    [InlineData("./s.txt")]
+    [InlineData("link.txt")]
+    public void A_dump_never_replaces_the_script_it_runs(string name)
+    {
+        var root = GameRun.TempDir("dump");
+        var script = Path.Combine(root, "s.txt");
+        File.WriteAllText(script, "wait 0.1\n");
+        if (name == "link.txt") File.CreateSymbolicLink(Path.Combine(root, name), script);
+        var (code, err, _) = Run("--headless", "--data-dir", Path.Combine(root, "data"), "--fixed-dt", "0.02", "--script", script, "--dump", Path.Combine(root, name));
+        Assert.Equal(GameHost.UsageError, code);
+        Assert.EndsWith("is the script file; choose another name", OneLine(err));
+        Assert.Equal("wait 0.1\n", File.ReadAllText(script));
+    }
+
     [Fact]
     public void A_dump_replaces_an_ordinary_file_or_makes_a_new_one()
     {

@@ -36,6 +36,10 @@ public static class GameHost
         if (!options.Headless && window is null)
             return Usage(game, stderr, "this build has no window; use --headless");
 
+        // the script is read at the start and an output is written at the end: one over the other would lose the script
+        foreach (var (option, output) in new[] { ("--dump", options.Dump), ("--screenshot", options.Screenshot) })
+            if (output is not null && options.Script is not null && DataFile.Kind(output) == DataFile.EntryKind.File && DataFile.SameEntry(output, options.Script))
+                return Usage(game, stderr, $"{option} {output} is the script file; choose another name");
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
