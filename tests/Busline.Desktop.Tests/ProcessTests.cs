@@ -46,6 +46,19 @@ public sealed class ProcessTests
         Assert.DoesNotContain("   at ", err);
     }
 
+    // a Wayland session: the window goes through X11, so only an X display counts
+    [Theory]
+    [InlineData("", "no X display (DISPLAY is not set; the game's window needs X11, which a Wayland session offers through XWayland)")]
+    [InlineData(":987", "cannot open display ':987' (no X server answers there)")]
+    public void A_wayland_session_without_an_x_display_ends_with_one_clear_line(string display, string line)
+    {
+        var data = TempDir();
+        var (code, _, err) = RunGame(psi => { psi.Environment["DISPLAY"] = display; psi.Environment["WAYLAND_DISPLAY"] = "wayland-9"; },
+            "--frames", "5", "--data-dir", data, "--mute");
+        Assert.Equal(2, code);
+        Assert.Equal("busline: error: " + line + ": run with --headless, or under xvfb-run", Assert.Single(err.Trim().Split('\n')));
+    }
+
     [Theory]
     [InlineData("", "DISPLAY and WAYLAND_DISPLAY")]
     [InlineData(":0", null)]

@@ -26,7 +26,9 @@ public static class GameWindow
         held = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        // the window library draws through X11 only: a Wayland session without XWayland has no display for it
+        if (string.IsNullOrEmpty(display))
+            return "no X display (DISPLAY is not set; the game's window needs X11, which a Wayland session offers through XWayland): run with --headless, or under xvfb-run";
         try
         {
             held = XOpenDisplay(IntPtr.Zero);
