@@ -39,6 +39,34 @@ sealed class SwitchScene
 
 public class CameraSwitchingTests
 {
+    [Theory]
+    [InlineData(0)] // the chase view looks back itself
+    [InlineData(1)] // dashboard
+    [InlineData(4)] // orbit
+    public void The_look_back_key_shows_the_chase_camera_looking_back_from_any_view_and_gives_the_view_back(int slot)
+    {
+        var s = new SwitchScene();
+        var bus = s.World.Find("Bus")!;
+        bus.Tag = "Player";
+        bus.AddComponent<Rigidbody>().UseGravity = false;
+        var chase = s.ByTag["MainCamera"].Owner.AddComponent<Smooth>();
+        chase.playerCar = bus.Transform;
+        s.World.Advance(0.4f, 0.05f);
+        for (int i = 0; i < slot; i++) s.Manager.NextCam();
+        string view = SwitchScene.Tags[slot];
+        Assert.Equal(view, s.Shown());
+
+        var key = s.World.Service<Busline.Game.Settings.PlayerSettings>().Bindings.KeyOf(Busline.Game.Settings.DriveAction.LookBack, 0);
+        s.World.Input.SetKey(key, true);
+        s.World.Frame(0.05f);
+        Assert.Equal("MainCamera", s.Shown());
+        Assert.True(chase.LookingBack);
+        s.World.Input.SetKey(key, false);
+        s.World.Frame(0.05f);
+        Assert.Equal(view, s.Shown());
+        Assert.False(chase.LookingBack);
+    }
+
     [Fact]
     public void After_the_gather_wait_only_the_main_camera_shows_and_the_button_cycles_all_five()
     {

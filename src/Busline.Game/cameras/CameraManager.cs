@@ -63,6 +63,19 @@ public sealed class CameraManager : Component
         Show();
     }
 
+    /// <summary>Shows one camera instead of the chosen view for a while (the look back), or the chosen view again
+    /// when <paramref name="instead"/> is null.</summary>
+    public void ShowInstead(Camera? instead)
+    {
+        if (instead is null) { Show(); return; }
+        for (int i = 0; i < Cams.Count; i++)
+        {
+            var c = Cams[i];
+            if (c.IsLive() && c != instead) c.Enabled = false;
+        }
+        instead.Enabled = true;
+    }
+
     void Show()
     {
         for (int i = 0; i < Cams.Count; i++)

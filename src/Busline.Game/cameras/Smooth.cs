@@ -46,7 +46,8 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
     bool placed, lookingBack;
     Vector3 lastCarPos;
     CameraBlockers? crowns;
-    bool crownsSought;
+    bool crownsSought, borrowed;
+    CameraManager? manager;
 
     /// <summary>The smoothed roll target in degrees (the applied roll is clamped to ±10).</summary>
     public float TiltAngle => tiltAngle;
@@ -74,8 +75,14 @@ public sealed class Smooth : Component, IEveryFrame, ILateInFrame
 
         bool back = lookBackKey && World.Time.TimeScale > 0f
             && World.Service<Settings.PlayerSettings>().Bindings.IsDown(Settings.DriveAction.LookBack, World.Input);
-        // the other view has its own obstacles: its pull-in starts afresh
-        if (back != lookingBack) heldReach = -1f;
+        if (back != lookingBack)
+        {
+            // the other view has its own obstacles: its pull-in starts afresh
+            heldReach = -1f;
+            // from the dashboard, top, front or orbit view the look back borrows this camera, and gives the view back
+            if (!manager.IsLive()) manager = World.FindFirst<CameraManager>();
+            if (manager.IsLive() && cam.IsLive() && (back ? !cam.Enabled : borrowed)) { manager.ShowInstead(back ? cam : null); borrowed = back; }
+        }
         lookingBack = back;
 
         if (!cam.IsLive()) cam = GetComponent<Camera>();
