@@ -49,4 +49,19 @@ public sealed class ComfortHudSizeTests
                 Assert.False(Overlap(a, Rect(w, names[j])), $"{names[i]} overlaps {names[j]} at {width}x{height}");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(800, 600, 1.5f)]
+    [InlineData(1920, 1080, 1.25f)]
+    [InlineData(1280, 720, 1f)]
+    public void The_controls_card_stays_on_the_screen_at_every_HUD_size(int width, int height, float hud)
+    {
+        var w = Bus(width, height, hud);
+        w.FindFirst<Busline.Game.Progress.level1panel>()!.ok();
+        w.Input.SetKey(Key.F1, true); w.Frame(0.02f); w.Input.SetKey(Key.F1, false); w.Frame(0.02f);
+        Assert.True(w.FindIncludingInactive("ControlsCard")!.IsShown);
+        var card = Rect(w, "ControlsCard");
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Z <= width && card.Y + card.W <= height, $"the card {card} leaves the {width}x{height} screen");
+    }
 }

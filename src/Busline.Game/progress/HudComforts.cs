@@ -11,6 +11,8 @@ namespace Busline.Game.Progress;
 /// (arrows, speedometer, pedals) has 853 units to keep apart in.</remarks>
 public sealed class HudScaler : Component, ILateInFrame
 {
+    /// <summary>The largest scale this canvas takes, whatever the HUD size (a tall card that must stay on the screen).</summary>
+    public float Largest = float.MaxValue;
     Canvas? canvas;
     float applied = float.NaN;
 
@@ -20,7 +22,7 @@ public sealed class HudScaler : Component, ILateInFrame
     /// <inheritdoc/>
     public void LateInFrame()
     {
-        float s = World.Service<PlayerSettings>().HudScale;
+        float s = MathF.Min(World.Service<PlayerSettings>().HudScale, Largest);
         if (s == applied || canvas is null) return;
         applied = s;
         canvas.UserScale = s;
@@ -85,10 +87,11 @@ public sealed class ControlsCard : Component, IEveryFrame
     {
         // its own canvas, drawn last: the card stays readable over the briefing and every panel
         var layer = Ui.Canvas(world, "ControlsCardLayer", sortOrder: 10);
-        layer.AddComponent<HudScaler>();
+        int n = (int)DriveAction.Count;
+        // every action has a row: at a large HUD size the card grows only as far as the screen holds it
+        layer.AddComponent<HudScaler>().Largest = 712f / (128f + 84f + n * 36f);
         var host = Ui.FillNode(layer, "ControlsCardHost");
         var c = host.AddComponent<ControlsCard>();
-        int n = (int)DriveAction.Count;
         // top left under the hint: clear of the pedals, the arrows and the speedometer
         var card = Ui.Panel(host, "ControlsCard", Ui.TopLeft, new Vector2(20, 128), new Vector2(430, 84 + n * 36));
         c.heading = Ui.Label(card, "Heading", "Controls", Ui.Top, new Vector2(0, 14), new Vector2(390, 40), 26f, bold: true);
