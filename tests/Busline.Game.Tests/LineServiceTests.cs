@@ -12,11 +12,12 @@ sealed class LineRun
     public readonly World World;
     public readonly LineService Service;
 
-    public LineRun(DayPart part, bool pilot)
+    public LineRun(DayPart part, bool pilot, int bus = 0)
     {
         World = BuildList.NewWorld(seed: 7);
         World.Log.Echo = false;
         World.Prefs.SetInt("Selected", 5);
+        World.Prefs.SetInt("CarID", bus);
         LineChoice.Of(World).Pick(part);
         Assert.True(World.Scenes.LoadNow("bus"));
         World.Frame(1f / 60f);
@@ -61,10 +62,12 @@ sealed class LineRun
 
 public class LineServiceTests
 {
-    [Fact]
-    public void The_autopilot_runs_the_line_serving_every_stop_without_a_red_light_or_a_knock()
+    [Theory]
+    [InlineData(DayPart.Morning, 0)]  // the city bus
+    [InlineData(DayPart.Evening, 2)]  // the coach, longest of the three
+    public void The_autopilot_runs_the_line_serving_every_stop_without_a_red_light_or_a_knock(DayPart part, int busId)
     {
-        var run = new LineRun(DayPart.Morning, pilot: true);
+        var run = new LineRun(part, pilot: true, busId);
         Assert.True(run.World.FindFirst<TownTraffic>()!.Cars > 0);
         run.RunUntilOver(500f);
         var s = run.Service;
@@ -77,7 +80,7 @@ public class LineServiceTests
         Assert.True(r.Collisions == 0, string.Join("; ", run.Lines()));
         Assert.Equal(0, r.DoorFaults);
         // a smooth, lawful drive keeps the passengers at ease
-        Assert.True(r.Comfort >= 85f, $"comfort {r.Comfort}: {s.Comfort.WhatCost()}");
+        Assert.True(r.Comfort >= (busId == 0 ? 85f : 70f), $"comfort {r.Comfort}: {s.Comfort.WhatCost()}");
         Assert.Equal(3, r.Stars);
         Assert.Equal(0, s.Load); // everyone got off at the terminal
         // the card and the board say so, in the texts a dump shows

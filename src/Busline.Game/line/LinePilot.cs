@@ -145,7 +145,8 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
         var want = BusInput.Toward(target, v, steer);
         float step = PedalRate * World.Time.FrameTime;
         // gentle on both pedals unless something calls for a hard stop
-        bool urgent = target < v - 3f;
+        // (and at walking pace when the gentle pedal falls behind: a long bus would creep over a stop line)
+        bool urgent = target < v - 3f || (v > 1f && target < 0.5f * v);
         gas = MoveTo(gas, MathF.Min(want.Throttle, MaxGas), step);
         brake = MoveTo(brake, urgent ? want.Brake : MathF.Min(want.Brake, MaxBrake), urgent ? step * 3f : step);
         bus.Override = new BusInput(gas, brake, steer, want.Handbrake);
