@@ -201,7 +201,9 @@ public class SoundTests
         w.Scenes.LoadNow(BuildList.MainMenu);
         var layers = w.FindFirst<MusicLayers>()!;
         // the music is made on a worker thread: wait for it, frame by frame, as the game does
-        for (int i = 0; i < 2000 && !(layers.menu.IsPlaying && layers.garage.IsPlaying); i++) { w.Frame(Dt); Thread.Sleep(5); }
+        // (a busy machine can starve that thread for a long while: give it two minutes of real time, not a frame count)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(layers.menu.IsPlaying && layers.garage.IsPlaying) && waited.Elapsed < TimeSpan.FromMinutes(2)) { w.Frame(Dt); Thread.Sleep(5); }
         Assert.True(layers.menu.IsPlaying && layers.garage.IsPlaying, "the music never started");
         Assert.True(layers.menu.Unscaled && layers.menu.Group == AudioGroup.Music && layers.menu.Loop);
         Assert.True(layers.menu.Volume > 0.5f && layers.garage.Volume == 0f);
