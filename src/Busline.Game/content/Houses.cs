@@ -61,6 +61,8 @@ public static class Houses
     const float Storey = 3f;
     const BoxFaces Standing = BoxFaces.All & ~BoxFaces.NegY;
     const BoxFaces OnWall = BoxFaces.PosZ | BoxFaces.PosX | BoxFaces.NegX | BoxFaces.PosY;
+    // a shade darker than the pavement, so a step reads as a step and not as a bench left on the grass
+    static readonly Color Step = Palette.Shade(Palette.Concrete, 0.84f);
 
     /// <summary>Adds the house; the solid boxes beyond its walls (a porch) go into <paramref name="solids"/> in the same frame.</summary>
     public static void Build(MeshBuilder b, in HousePlan p, List<(Vector3 Center, Vector3 Size)>? solids = null)
@@ -175,7 +177,7 @@ public static class Houses
             // the floor in two halves, small facets, so that it drops out there
             const float Pw = 2.6f, Pd = HousePlan.PorchDepth, Top = 3.05f;
             foreach (var s in new[] { -1f, 1f })
-                b.Box(foot + new Vector3(s * Pw * 0.25f, 0.15f, 0.1f + Pd * 0.5f), new Vector3(Pw * 0.5f, 0.3f, Pd), Palette.Concrete,
+                b.Box(foot + new Vector3(s * Pw * 0.25f, 0.15f, 0.1f + Pd * 0.5f), new Vector3(Pw * 0.5f, 0.3f, Pd), Step,
                     BoxFaces.PosY | BoxFaces.PosZ | (s < 0f ? BoxFaces.NegX : BoxFaces.PosX));
             foreach (var s in new[] { -1f, 1f })
                 b.Box(foot + new Vector3(s * (Pw * 0.5f - 0.12f), (Top + 0.3f) * 0.5f, Pd - 0.05f), new Vector3(0.14f, Top - 0.3f, 0.14f),
@@ -185,7 +187,7 @@ public static class Houses
         }
         else
         {
-            b.Box(foot + new Vector3(0, 0.15f, 0.35f), new Vector3(1.7f, 0.3f, 0.5f), Palette.Concrete, OnWall);
+            b.Box(foot + new Vector3(0, 0.15f, 0.35f), new Vector3(1.7f, 0.3f, 0.5f), Step, OnWall);
             b.Box(foot + new Vector3(0, 3.0f, 0.35f), new Vector3(1.7f, 0.1f, 0.7f), Palette.Shade(p.Wall, 0.75f), BoxFaces.PosY | BoxFaces.PosZ | BoxFaces.NegY);
         }
     }
@@ -202,7 +204,7 @@ public static class Houses
         b.Color = Palette.Shade(Palette.WindowGlass, 0.7f);
         Panel(b, new Vector3(doorX, 1.7f, z + 0.065f), 1.1f, 1.95f);
         b.Color = keep;
-        b.Box(new Vector3(doorX, 0.15f, z + 0.35f), new Vector3(1.7f, 0.3f, 0.5f), Palette.Concrete, OnWall);
+        b.Box(new Vector3(doorX, 0.15f, z + 0.35f), new Vector3(1.7f, 0.3f, 0.5f), Step, OnWall);
         var awning = Palette.BusPaints[(int)(Hash.Mix(p.Seed, 35) % (uint)Palette.BusPaints.Length)];
         b.Push(Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateTranslation(0, 2.95f, z + 0.62f));
         b.Box(Vector3.Zero, new Vector3(w - 1.2f, 0.08f, 1.3f), awning, BoxFaces.PosY | BoxFaces.NegY | BoxFaces.PosZ | BoxFaces.PosX | BoxFaces.NegX);
