@@ -23,9 +23,14 @@ internal sealed unsafe class SunShaftsPass : IDisposable
     bool ok;
     int locMaskSun, locMaskThreshold, locMaskRadius, locMaskAspect, locBlurSun, locBlurReach, locShafts, locShaftColor, locBlend, locUvScale;
 
-    public SunShaftsPass(World world)
+    public SunShaftsPass(World world) { this.world = world; }
+
+    // the shaders are made when a view first has light shafts (only under water): most starts never need them
+    bool loaded;
+
+    void Load()
     {
-        this.world = world;
+        loaded = true;
         mask = Raylib.LoadShaderFromMemory(null, ShaderSources.ShaftMaskFs);
         blur = Raylib.LoadShaderFromMemory(null, ShaderSources.ShaftBlurFs);
         compose = Raylib.LoadShaderFromMemory(null, ShaderSources.ShaftComposeFs);
@@ -52,7 +57,9 @@ internal sealed unsafe class SunShaftsPass : IDisposable
     /// <summary>True when the effect has a sun and its shaders are ones this pass knows (no shader set means the built-in ones).</summary>
     public bool CanDraw(SunShafts fx)
     {
-        if (!ok || !Allowed || !fx.SunTransform.IsLive() || fx.Intensity <= 0f) return false;
+        if (!Allowed || !fx.SunTransform.IsLive() || fx.Intensity <= 0f) return false;
+        if (!loaded) Load();
+        if (!ok) return false;
         bool composeOk = fx.ComposeShader is null || fx.ComposeShader.Name == ComposeName;
         bool clearOk = fx.ClearShader is null || fx.ClearShader.Name == ClearName;
         if (composeOk && clearOk) return true;
