@@ -247,6 +247,30 @@ public class BusSceneTests
     }
 
     [Theory]
+    [InlineData(1, 1280, 720)]
+    [InlineData(3, 1920, 1080)]
+    [InlineData(1, 800, 600)]
+    public void The_cards_over_the_road_stack_and_never_cover_each_other(int mission, int width, int height)
+    {
+        // a red light can come while the stop hint or the off-route countdown shows: each card keeps its own row
+        var w = Load(mission);
+        w.App.ScreenWidth = width; w.App.ScreenHeight = height;
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        var screen = new Vector4(0, 0, width, height);
+        var cards = new List<(string, Vector4)>();
+        foreach (var n in new[] { "StopHint", "RouteWarning", "RedLightWarning" })
+        {
+            var go = w.FindIncludingInactive(n);
+            Assert.NotNull(go);
+            var r = go!.GetComponent<UiRect>()!.GetScreenRect();
+            Assert.True(Inside(r, screen), n + " off screen");
+            foreach (var (other, o) in cards) Assert.False(Overlap(r, o), n + " covers " + other);
+            cards.Add((n, r));
+        }
+    }
+
+    [Theory]
     [InlineData(0, 1280, 720)]
     [InlineData(2, 1280, 720)]
     [InlineData(2, 1024, 768)]

@@ -33,7 +33,8 @@ public static class TownLifeSetup
 
     static SceneObject RedLightWarning(SceneObject canvas)
     {
-        var root = Ui.Node(canvas, "RedLightWarning", Ui.Top, new Vector2(0, 214), new Vector2(420, 56));
+        // its own row under the stop hint and the off-route countdown, which can show at the same moment
+        var root = Ui.Node(canvas, "RedLightWarning", Ui.Top, new Vector2(0, 272), new Vector2(420, 52));
         var back = root.AddComponent<Image>();
         back.Color = new Color(0.62f, 0.08f, 0.06f, 0.9f); back.CornerRadius = 16f; back.BlocksPointer = false;
         Ui.FillLabel(root, "Text", "Red light! Stop at the line", 26f, bold: true);
