@@ -68,6 +68,34 @@ public sealed class FarVersionTests
         var dash = Shapes.Plane(0.15f, 3f);
         Assert.Empty(versions.For(dash).Indices);
     }
+
+    static float Area(Vector3[] v, int[] ind)
+    {
+        float sum = 0f;
+        for (int t = 0; t + 2 < ind.Length; t += 3) sum += Vector3.Cross(v[ind[t + 1]] - v[ind[t]], v[ind[t + 2]] - v[ind[t]]).Length() * 0.5f;
+        return sum;
+    }
+
+    [Fact]
+    public void The_driving_world_s_ground_roads_and_verges_stay_whole_far_away()
+    {
+        var world = Busline.Game.Scenes.BuildList.NewWorld(seed: 7);
+        world.Log.Echo = false;
+        Assert.True(world.Scenes.LoadNow("bus"));
+        var renderers = new List<MeshRenderer>();
+        world.Find("Scenery")!.FindAllBelow(renderers);
+        var versions = new FarVersions();
+        int checkedMeshes = 0;
+        foreach (var r in renderers)
+        {
+            if (!r.Owner.Name.StartsWith("Roads") && !r.Owner.Name.StartsWith("Terrain")) continue;
+            var m = r.Mesh!; var far = versions.For(m);
+            float near = Area(m.Vertices, m.Indices), kept = Area(far.Vertices, far.Indices);
+            Assert.True(kept > 0.99f * near, $"{r.Owner.Name}: only {kept / near:P1} of it is left far away");
+            checkedMeshes++;
+        }
+        Assert.True(checkedMeshes > 5);
+    }
 }
 
 [Collection("Window")]

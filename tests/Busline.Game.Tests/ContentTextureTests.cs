@@ -13,7 +13,6 @@ public class ContentTextureTests
         ["asphalt"] = (() => Textures.Asphalt(), 128, 128, true, true),
         ["grass"] = (() => Textures.Grass(), 128, 128, true, true),
         ["ground detail"] = (() => Textures.GroundDetail(), 128, 128, true, true),
-        ["ground detail, wide"] = (() => GroundTextures.Detail(), 512, 512, true, true),
         ["sand"] = (() => Textures.Sand(), 128, 128, true, true),
         ["water"] = (() => Textures.Water(), 128, 128, true, true),
         ["sky"] = (() => Textures.Sky(), 4, 256, false, false),

@@ -54,7 +54,8 @@ public class TownGroundTests
     {
         var rows = TownGround.Profile(width, town);
         Assert.Equal(0f, rows[0].U); Assert.Equal(1f, rows[^1].U);
-        for (int i = 1; i < rows.Length; i++) Assert.True(rows[i].U > rows[i - 1].U + 0.01f, $"rows {i - 1} and {i} out of order");
+        // in order, and no two rows so close that the road's facets get small (the far version drops small facets)
+        for (int i = 1; i < rows.Length; i++) Assert.True((rows[i].U - rows[i - 1].U) * width >= 0.6f, $"rows {i - 1} and {i} closer than 0.6 m");
         // a bus's wheels run about a metre either side of its lane's middle
         float lane = width * 0.25f;
         foreach (var tyre in new[] { -lane - 1f, -lane + 1f, lane - 1f, lane + 1f })
@@ -101,7 +102,8 @@ public class TownGroundTests
         world.Find("Scenery")!.FindAllBelow(renderers);
         foreach (var r in renderers)
         {
-            (r.Material!.Name == "Ground" ? ground : scenery).Add(r.Mesh!);
+            bool lying = r.Owner.Name.StartsWith("Terrain") || r.Owner.Name.StartsWith("Roads") || r.Owner.Name.StartsWith("Paint");
+            (lying ? ground : scenery).Add(r.Mesh!);
             if (r.Owner.Name.StartsWith("Terrain")) terrain.Add(r.Mesh!);
         }
         return (ground, terrain, scenery);

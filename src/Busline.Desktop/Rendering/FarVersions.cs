@@ -10,7 +10,6 @@ internal sealed class FarMesh
 {
     public Vector3[] Vertices = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
-    public Vector2[] Uvs = Array.Empty<Vector2>();
     public ByteColor[] Colors = Array.Empty<ByteColor>();
     public int[] Indices = Array.Empty<int>();
     /// <summary>The mesh's version it was made from.</summary>
@@ -86,7 +85,7 @@ internal sealed class FarVersions
             for (int j = 0; j < 3; j++)
             {
                 int src = ind[t * 3 + j];
-                far.Add(v[src], mesh.Normals[src], mesh.Uvs[src], col is null ? new ByteColor(255, 255, 255, 255) : col[src]);
+                far.Add(v[src], mesh.Normals[src], col is null ? new ByteColor(255, 255, 255, 255) : col[src]);
             }
         }
         foreach (var p in info.Values)
@@ -151,15 +150,13 @@ internal sealed class FarVersions
     sealed class Builder
     {
         readonly List<Vector3> v = new(), n = new();
-        readonly List<Vector2> uv = new();
         readonly List<ByteColor> c = new();
-        // a textured part (the ground) keeps its texture far away too
-        public void Add(Vector3 p, Vector3 normal, Vector2 texCoord, ByteColor color) { v.Add(p); n.Add(normal); uv.Add(texCoord); c.Add(color); }
+        public void Add(Vector3 p, Vector3 normal, ByteColor color) { v.Add(p); n.Add(normal); c.Add(color); }
         public FarMesh ToMesh()
         {
             var idx = new int[v.Count];
             for (int i = 0; i < idx.Length; i++) idx[i] = i;
-            return new FarMesh { Vertices = v.ToArray(), Normals = n.ToArray(), Uvs = uv.ToArray(), Colors = c.ToArray(), Indices = idx };
+            return new FarMesh { Vertices = v.ToArray(), Normals = n.ToArray(), Colors = c.ToArray(), Indices = idx };
         }
     }
 
@@ -194,6 +191,6 @@ internal sealed class FarVersions
     static void Face(Builder far, Vector3 a, Vector3 b, Vector3 c, ByteColor color)
     {
         var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        far.Add(a, normal, Vector2.Zero, color); far.Add(b, normal, Vector2.Zero, color); far.Add(c, normal, Vector2.Zero, color);
+        far.Add(a, normal, color); far.Add(b, normal, color); far.Add(c, normal, color);
     }
 }

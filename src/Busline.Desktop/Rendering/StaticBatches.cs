@@ -194,17 +194,16 @@ internal sealed class StaticMerge
                     var pc = Vector3.Transform(fm.Vertices[fi[mirrored ? t + 1 : t + 2]], m);
                     var g = GroupAt(r.Material!, (pa + pb + pc) / 3f, far: true);
                     if (g.V.Count + 3 > MaxVertices) { Flush(g); g.Reset(); }
-                    int ib = fi[mirrored ? t + 2 : t + 1], ic = fi[mirrored ? t + 1 : t + 2];
-                    FarCorner(g, pa, fm.Normals[fi[t]], fm.Uvs[fi[t]]); FarCorner(g, pb, fm.Normals[ib], fm.Uvs[ib]); FarCorner(g, pc, fm.Normals[ic], fm.Uvs[ic]);
+                    FarCorner(g, pa, fm.Normals[fi[t]]); FarCorner(g, pb, fm.Normals[fi[mirrored ? t + 2 : t + 1]]); FarCorner(g, pc, fm.Normals[fi[mirrored ? t + 1 : t + 2]]);
                     Grow(g, pa, pb, pc);
                     g.C.Add(fm.Colors[fi[t]]); g.C.Add(fm.Colors[fi[mirrored ? t + 2 : t + 1]]); g.C.Add(fm.Colors[fi[mirrored ? t + 1 : t + 2]]);
                 }
-                void FarCorner(Group g, Vector3 p, Vector3 n, Vector2 uv)
+                void FarCorner(Group g, Vector3 p, Vector3 n)
                 {
                     var nn = Vector3.TransformNormal(n, nm);
                     float len = nn.Length();
                     g.I.Add(g.V.Count);
-                    g.V.Add(p); g.N.Add(len > 1e-8f ? nn / len : Vector3.UnitY); g.Uv.Add(uv);
+                    g.V.Add(p); g.N.Add(len > 1e-8f ? nn / len : Vector3.UnitY); g.Uv.Add(Vector2.Zero);
                     g.Min = Vector3.Min(g.Min, p); g.Max = Vector3.Max(g.Max, p);
                 }
             }

@@ -34,14 +34,6 @@ public sealed partial class MeshBuilder
     /// <summary>Copies another builder's parts in, through <paramref name="local"/>, tinted by <paramref name="tint"/>.</summary>
     public MeshBuilder Append(MeshBuilder other, Matrix4x4 local, Color? tint = null) => Append(other.ToMesh("part"), local, tint);
 
-    /// <summary>Gives every vertex so far the texture place of its ground position (x and z over <paramref name="tile"/>
-    /// metres), so pieces laid over the ground share one seamless texture.</summary>
-    public MeshBuilder GroundUvs(float tile)
-    {
-        for (int i = 0; i < positions.Count; i++) uvs[i] = new Vector2(positions[i].X / tile, positions[i].Z / tile);
-        return this;
-    }
-
     /// <summary>Makes the engine mesh (the builder can go on collecting afterwards).</summary>
     public Mesh ToMesh(string name) =>
         new(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray());

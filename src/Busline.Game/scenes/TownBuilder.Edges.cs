@@ -56,12 +56,13 @@ sealed partial class TownBuilder
         {
             if (!country || dirt) continue;
             float half = width * 0.5f;
+            var surface = Thinned(line, 4.5f);
             // a run of points away from the town's pavements and from junctions, where another road's asphalt lies
             var run = new List<Vector3>();
-            for (int i = 0; i <= line.Count; i++)
+            for (int i = 0; i <= surface.Count; i++)
             {
-                bool keep = i < line.Count && !(line[i].Z > townFrom && line[i].Z < townTo) && !NearJunction(line[i], half + VergeOuter + 3.5f);
-                if (keep) { run.Add(line[i]); continue; }
+                bool keep = i < surface.Count && !(surface[i].Z > townFrom && surface[i].Z < townTo) && !NearJunction(surface[i], half + VergeOuter + 3.5f);
+                if (keep) { run.Add(surface[i]); continue; }
                 if (run.Count >= 2)
                     for (int s = 0; s < run.Count - 1; s += 24)
                     {

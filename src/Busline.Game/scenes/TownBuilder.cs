@@ -83,7 +83,7 @@ sealed partial class TownBuilder
     void Piece(string name, Vector2 min, Vector2 size, int cx, int cz, bool collide)
     {
         pieces.Add((min, size, cx, cz));
-        var mesh = Terrain.Build(TownMap.Height, min, size, cx, cz, TownMap.WaterLevel, 1.2f, GroundTextures.DetailTile, name, TownGround.At);
+        var mesh = Terrain.Build(TownMap.Height, min, size, cx, cz, TownMap.WaterLevel, 1.2f, 8f, name, TownGround.At);
         recipe.Grounds.Add((name, mesh));
         if (collide) solids.Mesh(mesh, name + "Collider");
     }
@@ -124,6 +124,21 @@ sealed partial class TownBuilder
         Pavements();
     }
 
+    /// <summary>The line without points closer than <paramref name="minStep"/> to the last one kept (the ends stay): a road's
+    /// surface needs no 2 m steps in a bend, and its facets stay big enough for the far version to keep it.</summary>
+    static List<Vector3> Thinned(List<Vector3> line, float minStep)
+    {
+        var o = new List<Vector3> { line[0] };
+        for (int i = 1; i < line.Count - 1; i++)
+            if (Vector3.Distance(line[i], o[^1]) >= minStep) o.Add(line[i]);
+        if (line.Count > 1)
+        {
+            if (o.Count > 1 && Vector3.Distance(line[^1], o[^1]) < minStep * 0.5f) o.RemoveAt(o.Count - 1);
+            o.Add(line[^1]);
+        }
+        return o;
+    }
+
     static List<Vector3> Line(Vector3 a, Vector3 b) => TownMap.Densify(new List<Vector3> { a, b }, 10f);
 
     readonly List<(List<Vector3> line, float width, bool country, float townFrom, float townTo, bool dirt)> roads = new();
@@ -138,9 +153,10 @@ sealed partial class TownBuilder
         const int chunk = 24;
         var townProfile = TownGround.Profile(width, town: true);
         var countryProfile = TownGround.Profile(width, town: false);
-        for (int s = 0; s < line.Count - 1; s += chunk)
+        var surface = Thinned(line, 4.5f);
+        for (int s = 0; s < surface.Count - 1; s += chunk)
         {
-            var part = line.GetRange(s, Math.Min(chunk + 1, line.Count - s));
+            var part = surface.GetRange(s, Math.Min(chunk + 1, surface.Count - s));
             var mid = part[part.Count / 2];
             var profile = !country || (mid.Z > townFrom && mid.Z < townTo) ? townProfile : countryProfile;
             var mesh = dirt
@@ -195,7 +211,9 @@ sealed partial class TownBuilder
                 if (NearJunction(mid, 8.5f)) continue;
                 var c = color(mid);
                 if (c is null) continue;
-                Stripe(scenery.PaintAt(mid), p0, p1, width, c.Value, 0.05f);
+                // worn a little, each dash by its own amount, so the paint looks painted on and driven over
+                float worn = 0.22f * Hash.Unit((int)MathF.Round(mid.X * 4f), (int)MathF.Round(mid.Z * 4f));
+                Stripe(scenery.PaintAt(mid), p0, p1, width, Color.Lerp(c.Value, Palette.Asphalt, worn), 0.05f);
             }
             along += len;
         }

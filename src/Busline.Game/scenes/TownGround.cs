@@ -5,8 +5,8 @@ using Busline.Game.Content;
 namespace Busline.Game.Scenes;
 
 /// <summary>The colours of the driving world's ground: grass in broad patches, worn asphalt, gravel verges.</summary>
-/// <remarks>The ground's vertices on the plateau are 10 m apart, so the grass changes only over patches of 30 m and
-/// more (finer detail comes from the ground texture); a verge can then end in the grass colour under it.</remarks>
+/// <remarks>All of it is vertex colour (a texture over the ground costs software GL too much): the plateau's vertices
+/// are 10 m apart, so the grass changes over patches of 30 m and more.</remarks>
 public static class TownGround
 {
     static readonly Color Lush = Color.FromHex(0x6FA83E);
@@ -48,22 +48,19 @@ public static class TownGround
     public static float Wear(Vector3 p) => 0.93f + 0.12f * Perlin.Sample(p.X * 0.045f + 1.7f, p.Z * 0.045f + 9.1f);
 
     /// <summary>Across a two-lane road, left edge to right: the rows of vertices and their shade. The tyres of each
-    /// lane darken two narrow tracks; a town road's edges are darker (gutters), a country road's lighter (dust).</summary>
+    /// lane darken two soft tracks; a town road's edges are darker (gutters), a country road's lighter (dust).</summary>
+    /// <remarks>No row is nearer its neighbour than 0.6 m: the far version of the scenery keeps a part only while most
+    /// of its facets are big, and a road of narrow facets would vanish in the distance.</remarks>
     public static (float U, float Shade)[] Profile(float width, bool town)
     {
-        float half = width * 0.5f, lane = width * 0.25f;
-        const float Track = 0.84f, Shoulder = 0.4f;
-        var rows = new List<(float, float)> { (0f, town ? 0.84f : 1.08f), (1f, town ? 0.84f : 1.08f), (0.5f, 1.02f) };
+        float lane = width * 0.25f, edge = town ? 0.84f : 1.08f;
+        const float Track = 0.86f;
         // tyres run about a metre either side of each lane's middle
-        foreach (var t in new[] { -lane - 1f, -lane + 1f, lane - 1f, lane + 1f })
+        float U(float fromCentre) => 0.5f + fromCentre / width;
+        return new (float, float)[]
         {
-            float outer = MathF.Min(MathF.Abs(t) + Shoulder, half - 0.15f), inner = MathF.Max(MathF.Abs(t) - Shoulder, 0.1f);
-            float sign = MathF.Sign(t);
-            rows.Add((0.5f + t / width, Track));
-            rows.Add((0.5f + sign * outer / width, 1f));
-            rows.Add((0.5f + sign * inner / width, 1f));
-        }
-        rows.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        return rows.ToArray();
+            (0f, edge), (U(-lane - 1f), Track), (U(-lane), 1f), (U(-lane + 1f), Track), (0.5f, 1.02f),
+            (U(lane - 1f), Track), (U(lane), 1f), (U(lane + 1f), Track), (1f, edge),
+        };
     }
 }

@@ -18,8 +18,7 @@ sealed class TownScenery
     /// <summary>The builder of the tile that holds a point.</summary>
     public MeshBuilder At(Vector3 p) => Get(tiles, p);
 
-    /// <summary>The builder for what lies flat on the ground (road surfaces, verges) of the tile that holds a point;
-    /// drawn with the ground's detail texture.</summary>
+    /// <summary>The builder for what lies flat on the ground (road surfaces, verges) of the tile that holds a point.</summary>
     public MeshBuilder GroundAt(Vector3 p) => Get(grounds, p);
 
     /// <summary>The builder for flat paint (markings) of the tile that holds a point; drawn over the roads.</summary>
@@ -38,9 +37,8 @@ sealed class TownScenery
         for (int i = 0; i < tiles.Length; i++)
         {
             Put(recipe.Renderers, "Scenery" + i, tiles[i]);
-            Put(recipe.Grounds, "Roads" + i, grounds[i]?.GroundUvs(GroundTextures.DetailTile));
-            // the paint wears with the asphalt under it
-            Put(recipe.Grounds, "Paint" + i, overlays[i]?.GroundUvs(GroundTextures.DetailTile));
+            Put(recipe.Grounds, "Roads" + i, grounds[i]);
+            Put(recipe.Grounds, "Paint" + i, overlays[i]);
         }
     }
 
@@ -75,9 +73,8 @@ sealed class TownRecipe
     /// <summary>The one material of all vertex-coloured scenery.</summary>
     public readonly Material Material = new("Scenery", Color.White);
     public readonly List<(string Name, Mesh Mesh)> Renderers = new();
-    /// <summary>The material of the ground and what lies flat on it: vertex colours under one seamless detail texture.</summary>
-    public readonly Material GroundMaterial = new("Ground", Color.White) { MainTexture = GroundTextures.Detail() };
-    /// <summary>Meshes drawn with <see cref="GroundMaterial"/>: the terrain, roads, verges and paint.</summary>
+    /// <summary>The ground and what lies flat on it: the terrain, roads, verges and paint. Their detail is in vertex
+    /// colours alone: a detail texture over the ground cost software GL about as much again as the whole frame.</summary>
     public readonly List<(string Name, Mesh Mesh)> Grounds = new();
     public readonly List<(string Name, Vector3 Center, Vector3 Size, float Yaw)> Boxes = new();
     public readonly List<(string Name, Mesh Mesh)> Meshes = new();
@@ -104,7 +101,7 @@ sealed class TownRecipe
         {
             var r = scenery.CreateChild(name).AddComponent<MeshRenderer>();
             r.Mesh = mesh;
-            r.Material = GroundMaterial;
+            r.Material = Material;
             r.IsStatic = true;
         }
         var solids = root.CreateChild("Colliders");
