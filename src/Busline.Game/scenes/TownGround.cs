@@ -9,11 +9,11 @@ namespace Busline.Game.Scenes;
 /// are 10 m apart, so the grass changes over patches of 30 m and more.</remarks>
 public static class TownGround
 {
-    static readonly Color Lush = Color.FromHex(0x6FA83E);
-    static readonly Color Deep = Color.FromHex(0x4F8B35);
-    static readonly Color Dry = Color.FromHex(0x9DA352);
+    static readonly Color Lush = Color.FromHex(0x659A39);
+    static readonly Color Deep = Color.FromHex(0x467E30);
+    static readonly Color Dry = Color.FromHex(0x8F954C);
     /// <summary>Grass beside a country road, trodden and dusty.</summary>
-    public static readonly Color Verge = Color.FromHex(0x94A055);
+    public static readonly Color Verge = Color.FromHex(0x88934F);
     /// <summary>Gravel where the asphalt ends.</summary>
     public static readonly Color Gravel = Color.FromHex(0x8F8571);
 
