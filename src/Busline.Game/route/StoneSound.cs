@@ -19,7 +19,7 @@ public sealed class StoneSound : Component, IEveryFrame, ICollisionReceiver
     protected override void BeforeFirstFrame()
     {
         rb = GetComponent<Rigidbody>();
-        rumble = Owner.AddComponent<AudioSource>();
+        rumble = GetComponent<AudioSource>() ?? Owner.AddComponent<AudioSource>();
         rumble.Clip = World.Service<ContentLibrary>().StoneRumble;
         rumble.Loop = true; rumble.Spatial = true; rumble.MinDistance = 8f; rumble.MaxDistance = 160f;
         rumble.FadeIn = 0.15f; rumble.FadeOut = 0.3f; rumble.Volume = 0f;

@@ -359,6 +359,9 @@ sealed partial class MissionLevels
         r.Mesh = Props.Boulder(seed, 1.25f);
         r.Material = stoneMaterial;
         go.AddComponent<stoneforce>().force = force;
+        // its sound is made with the scene, not in the frame the stone is let go
+        go.AddComponent<AudioSource>();
+        go.AddComponent<StoneSound>();
         go.AddComponent<stonecollision>();
         go.AddComponent<Effects.StoneDust>();
         go.SetShown(false);

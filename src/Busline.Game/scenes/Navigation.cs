@@ -86,12 +86,15 @@ public sealed class GoalPointer : Component, ILateInFrame
     {
         var bus = World.FirstTagged("Player");
         // the panels that stop the clock (briefing, pause, the mission's end) take the screen
-        bool have = bus.IsLive() && World.Time.TimeScale > 0f && NextTarget.Find(routes, goals, next);
+        bool found = bus.IsLive() && NextTarget.Find(routes, goals, next);
+        bool have = found && World.Time.TimeScale > 0f;
         if (arrow.IsLive() && arrow.ShownSelf != have) arrow.SetShown(have);
         if (card.IsLive() && card.ShownSelf != have) card.SetShown(have);
+        int mission = found ? Array.IndexOf(routes, next.Route) : -1;
+        // the texts are made while the briefing stands, not in the first frame of driving
+        if (found) PrepareTexts(mission);
         if (!have) return;
 
-        int mission = Array.IndexOf(routes, next.Route);
         var guard = mission >= 0 && mission < guards.Length ? guards[mission] : null;
         float progress = guard.IsLive() ? guard.Progress : next.Route!.Project(bus!.Transform.Position);
         float left = MathF.Max(0f, next.At - progress);
@@ -108,16 +111,19 @@ public sealed class GoalPointer : Component, ILateInFrame
         Label(mission, next.Halt, left);
     }
 
+    void PrepareTexts(int mission)
+    {
+        if (mission == textMission) return;
+        textMission = mission;
+        string name = mission >= 0 && mission < goalNames.Length ? goalNames[mission] : "Goal";
+        goalTexts = Texts(name);
+        stopTexts ??= Texts("Next stop");
+        shownIndex = -2;
+    }
+
     void Label(int mission, int halt, float left)
     {
-        if (mission != textMission)
-        {
-            textMission = mission;
-            string name = mission >= 0 && mission < goalNames.Length ? goalNames[mission] : "Goal";
-            goalTexts = Texts(name);
-            stopTexts = Texts("Next stop");
-            shownIndex = -2;
-        }
+        PrepareTexts(mission);
         int i = Math.Clamp((int)MathF.Round(left / Step), 0, Longest / Step);
         int index = halt >= 0 ? i + Longest : i; // one shown value for both tables
         if (index == shownIndex || label is null) return;
