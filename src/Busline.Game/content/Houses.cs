@@ -121,12 +121,9 @@ public static class Houses
         Panel(b, c + new Vector3(0, 0, 0.04f), W + 0.2f, H + 0.2f);
         b.Color = Palette.WindowGlass;
         Panel(b, c + new Vector3(0, 0, 0.055f), W - 0.04f, H - 0.04f);
-        // a glazing bar across, and one down the middle of the two leaves below it (kept under a metre, so that far
-        // away it drops out with the pane instead of standing alone like a post)
+        // a glazing bar across the top light
         b.Color = p.Frame;
-        float transom = H * 0.18f;
-        Panel(b, c + new Vector3(0, transom, 0.065f), W - 0.04f, 0.07f);
-        Panel(b, c + new Vector3(0, (transom - H * 0.5f) * 0.5f, 0.065f), 0.07f, transom + H * 0.5f - 0.02f);
+        Panel(b, c + new Vector3(0, H * 0.18f, 0.065f), W - 0.04f, 0.07f);
         if (shutters)
         {
             // flush with the frame and sharing its corners, so the two are one part
@@ -181,7 +178,7 @@ public static class Houses
                     BoxFaces.PosY | BoxFaces.PosZ | (s < 0f ? BoxFaces.NegX : BoxFaces.PosX));
             foreach (var s in new[] { -1f, 1f })
                 b.Box(foot + new Vector3(s * (Pw * 0.5f - 0.12f), (Top + 0.3f) * 0.5f, Pd - 0.05f), new Vector3(0.14f, Top - 0.3f, 0.14f),
-                    p.Frame, BoxFaces.All & ~(BoxFaces.NegY | BoxFaces.PosY));
+                    p.Frame, BoxFaces.PosZ | BoxFaces.PosX | BoxFaces.NegX);
             b.GableRoof(foot + new Vector3(0, Top, Pd * 0.5f + 0.05f), Pw, Pd + 0.1f, 0.7f, ridgeAlongZ: true, overhang: 0.12f, color: p.RoofColor);
             solids?.Add((foot + new Vector3(0, Top * 0.5f, Pd * 0.5f + 0.05f), new Vector3(Pw + 0.3f, Top, Pd + 0.2f)));
         }

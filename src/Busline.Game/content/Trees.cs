@@ -50,10 +50,11 @@ public static class Trees
         var crown = p + new Vector3(0, trunk + 1.3f * s, 0) + Lean(seed, 0.3f * s);
         var radii = new Vector3(2.0f * Hash.Range(seed, 17, 0.9f, 1.1f), 1.75f, 2.0f * Hash.Range(seed, 18, 0.9f, 1.1f)) * s;
         b.Blob(crown, radii, seed, 0.18f, 1, leaves, 0.08f);
-        // a smaller clump to one side breaks the ball's outline
+        // a flat clump low on one side breaks the ball's outline; under 1.2 m thick, so far away it drops out and the
+        // tree costs no more there than one blob on its trunk
         float a = Hash.Unit(seed, 19) * MathF.Tau;
-        var side = crown + new Vector3(MathF.Cos(a) * 1.4f * s, -0.5f * s, MathF.Sin(a) * 1.4f * s);
-        b.Blob(side, new Vector3(1.15f, 1.0f, 1.15f) * s, seed + 5, 0.2f, 0, Palette.Shade(leaves, 0.9f), 0.06f);
+        var side = crown + new Vector3(MathF.Cos(a) * 1.5f * s, -0.9f * s, MathF.Sin(a) * 1.5f * s);
+        b.Blob(side, new Vector3(1.2f * s, MathF.Min(0.45f * s, 0.5f), 1.1f * s), seed + 5, 0.2f, 0, Palette.Shade(leaves, 0.9f), 0.06f);
         return new TreeFoot(r * 1.8f, trunk + 0.6f, crown - p, radii * 1.05f + new Vector3(0.4f * s, 0, 0.4f * s));
     }
 

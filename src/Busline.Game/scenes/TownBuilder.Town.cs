@@ -45,7 +45,7 @@ sealed partial class TownBuilder
     void Yard(int block, float x0, float z0, float x1, float z1)
     {
         if (x1 - x0 < 8f || z1 - z0 < 8f) return;
-        int count = (int)((x1 - x0) * (z1 - z0) / 1100f);
+        int count = (int)((x1 - x0) * (z1 - z0) / 2200f);
         for (int k = 0; k < count; k++)
         {
             int seed = 900 + block * 40 + k;
