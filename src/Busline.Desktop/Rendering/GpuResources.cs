@@ -30,12 +30,15 @@ internal sealed unsafe class Trim
     public Matrix4x4 Place;
     /// <summary>The mesh's own order of indices, kept once it was first sorted.</summary>
     public ushort* Original;
+    /// <summary>Per triangle of the own order, in the mesh's space: its centroid and the distance to its farthest corner.</summary>
+    public System.Numerics.Vector4* Spheres;
 
-    /// <summary>Frees the copy (the mesh is being unloaded).</summary>
+    /// <summary>Frees the copies (the mesh is being unloaded).</summary>
     public void Free()
     {
         if (Original is not null) System.Runtime.InteropServices.NativeMemory.Free(Original);
-        Original = null;
+        if (Spheres is not null) System.Runtime.InteropServices.NativeMemory.Free(Spheres);
+        Original = null; Spheres = null;
         Kept = -1;
     }
 }

@@ -83,8 +83,8 @@ internal sealed unsafe partial class SceneRenderer
         Triangles += mesh.TriangleCount;
     }
 
-    // one flag per vertex of the mesh being sorted (a part has at most 65535 vertices)
-    readonly byte[] nearCorners = new byte[65536];
+    // one flag per triangle of the mesh being sorted (a merged part holds up to some 130,000)
+    byte[] nearTriangles = new byte[1 << 17];
 
     /// <summary>A mesh as it is to be drawn from this eye: one that reaches beyond the fog's full density sends only its
     /// triangles with a corner inside it (none of the others can be seen), otherwise all.</summary>
@@ -112,9 +112,10 @@ internal sealed unsafe partial class SceneRenderer
             {
                 trim.Original = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)n, sizeof(ushort));
                 new ReadOnlySpan<ushort>(mesh.Indices, n).CopyTo(new Span<ushort>(trim.Original, n));
+                trim.Spheres = Spheres(mesh, trim.Original);
             }
             trim.Eye = eye; trim.Cut = cut; trim.Place = place;
-            trim.Kept = SortNearFirst(mesh, trim.Original, place, eye, cut * cut);
+            trim.Kept = SortNearFirst(mesh, trim, place, eye, cut);
             Raylib.UpdateMeshBuffer(mesh, IndexBuffer, mesh.Indices, n * sizeof(ushort), 0);
         }
         mesh.TriangleCount = trim.Kept;
@@ -127,33 +128,72 @@ internal sealed unsafe partial class SceneRenderer
     static float FarthestSquared(Vector3 min, Vector3 max, Vector3 eye)
         => Vector3.Max(Vector3.Abs(eye - min), Vector3.Abs(eye - max)).LengthSquared();
 
-    // writes the mesh's triangles from their own order into its index list, those with a corner within the distance
-    // first, each group in order; returns how many of them come first
-    int SortNearFirst(Raylib_cs.Mesh mesh, ushort* original, in Matrix4x4 place, Vector3 eye, float cut2)
+    // each triangle's centroid and the distance from it to the farthest corner: every point of the triangle lies within
+    // that distance of the centroid, and the centroid lies on the triangle
+    static Vector4* Spheres(Raylib_cs.Mesh mesh, ushort* original)
     {
-        int vc = Math.Min(mesh.VertexCount, nearCorners.Length);
+        int n = mesh.TriangleCount;
+        var s = (Vector4*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, n), (nuint)sizeof(Vector4));
         var v = (Vector3*)mesh.Vertices;
-        bool placed = !place.IsIdentity;
-        for (int i = 0; i < vc; i++)
-        {
-            var p = placed ? Vector3.Transform(v[i], place) : v[i];
-            nearCorners[i] = Vector3.DistanceSquared(p, eye) <= cut2 ? (byte)1 : (byte)0;
-        }
-        int n = mesh.TriangleCount, kept = 0;
         for (int t = 0; t < n; t++)
         {
             ushort* tri = original + t * 3;
-            if ((nearCorners[tri[0]] | nearCorners[tri[1]] | nearCorners[tri[2]]) != 0) kept++;
-            // a big triangle can reach in with all three corners outside (a ground plane under the eye)
-            else if (Reaches(v, tri, placed, place, eye, cut2)) kept++;
+            Vector3 a = v[tri[0]], b = v[tri[1]], c = v[tri[2]];
+            var m = (a + b + c) / 3f;
+            float r = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(m, a), MathF.Max(Vector3.DistanceSquared(m, b), Vector3.DistanceSquared(m, c))));
+            s[t] = new Vector4(m, r);
+        }
+        return s;
+    }
+
+    // writes the mesh's triangles from their own order into its index list, those that reach within the distance first,
+    // each group in order; returns how many of them come first
+    int SortNearFirst(Raylib_cs.Mesh mesh, Trim trim, in Matrix4x4 place, Vector3 eye, float cut)
+    {
+        // in the mesh's own space when it is placed without stretching (distances then scale alike), else corner by corner
+        Vector3 at = eye; float reach = cut;
+        bool stretched = false;
+        if (!place.IsIdentity)
+        {
+            Vector3 x = new(place.M11, place.M12, place.M13), y = new(place.M21, place.M22, place.M23), z = new(place.M31, place.M32, place.M33);
+            float sx = x.Length(), tol = 1e-4f * sx * sx;
+            Matrix4x4 inv = default;
+            stretched = MathF.Abs(sx - y.Length()) > 1e-4f * sx || MathF.Abs(sx - z.Length()) > 1e-4f * sx
+                || MathF.Abs(Vector3.Dot(x, y)) > tol || MathF.Abs(Vector3.Dot(x, z)) > tol || MathF.Abs(Vector3.Dot(y, z)) > tol
+                || !Matrix4x4.Invert(place, out inv);
+            if (!stretched)
+            {
+                at = Vector3.Transform(eye, inv);
+                reach = cut / sx;
+            }
+        }
+        float cut2 = cut * cut, reach2 = reach * reach;
+        var v = (Vector3*)mesh.Vertices;
+        ushort* original = trim.Original;
+        var spheres = trim.Spheres;
+        int n = mesh.TriangleCount, kept = 0;
+        if (nearTriangles.Length < n) nearTriangles = new byte[n];
+        for (int t = 0; t < n; t++)
+        {
+            bool near;
+            if (stretched) near = Reaches(v, original + t * 3, true, place, eye, cut2);
+            else
+            {
+                var s = spheres[t];
+                float d2 = Vector3.DistanceSquared(new Vector3(s.X, s.Y, s.Z), at);
+                float outer = reach + s.W;
+                // the centroid inside: near; even the nearest possible point outside: far; else the exact test
+                near = d2 <= reach2 || (d2 <= outer * outer && Reaches(v, original + t * 3, false, Matrix4x4.Identity, at, reach2));
+            }
+            nearTriangles[t] = near ? (byte)1 : (byte)0;
+            if (near) kept++;
         }
         ushort* ind = mesh.Indices;
         int front = 0, back = kept;
         for (int t = 0; t < n; t++)
         {
             ushort* tri = original + t * 3;
-            bool near = (nearCorners[tri[0]] | nearCorners[tri[1]] | nearCorners[tri[2]]) != 0 || Reaches(v, tri, placed, place, eye, cut2);
-            ushort* to = ind + (near ? front++ : back++) * 3;
+            ushort* to = ind + (nearTriangles[t] != 0 ? front++ : back++) * 3;
             to[0] = tri[0]; to[1] = tri[1]; to[2] = tri[2];
         }
         return kept;
