@@ -146,7 +146,7 @@ public sealed class DrawDistanceTests
     });
 
     // A yellow strip of 5 m quads from 60 m to 120 m ahead, under a fog full at 76 m: from the start only its first
-    // four quads reach inside (8 triangles; merged, the cut goes through the cell that holds the strip up to 96 m), the
+    // four quads reach inside (8 triangles; merged, the cut goes through the cell that holds the whole strip), the
     // ground's two big triangles pass under the eye with every corner outside. Seen again from 50 m along, the whole
     // strip is inside and must be sent whole, as if never cut.
     public static TheoryData<bool> Placed => new() { true, false };

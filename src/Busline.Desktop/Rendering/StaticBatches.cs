@@ -30,8 +30,9 @@ internal sealed class StaticMerge
     readonly float cell;
     readonly bool withFar;
 
-    /// <summary>A merge into square cells of the given size, with or without far versions.</summary>
-    public StaticMerge(float cell = 96f, bool withFar = true) { this.cell = cell; this.withFar = withFar; }
+    /// <summary>A merge into square cells of the given size, with or without far versions (the fog's edge cuts through a
+    /// cell triangle by triangle, so the cells need not be small for that: bigger cells are fewer draws).</summary>
+    public StaticMerge(float cell = 128f, bool withFar = true) { this.cell = cell; this.withFar = withFar; }
     const int MaxVertices = 65535;
 
     readonly List<Batch> batches = new();
