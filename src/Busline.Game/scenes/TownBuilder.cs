@@ -73,9 +73,8 @@ sealed partial class TownBuilder
         Piece("TerrainWest", new Vector2(-500, -500), new Vector2(200, 1000), 50, 100, collide: true);
         Piece("TerrainHills", new Vector2(-300, 180), new Vector2(500, 320), 100, 64, collide: true);
         Piece("TerrainLake", new Vector2(200, 180), new Vector2(300, 320), 30, 32, collide: true);
-        // 10 m cells on the plateau: flat, but fine enough for the grass's patches of colour
-        Piece("TerrainSouthWest", new Vector2(-300, -500), new Vector2(400, 680), 40, 68, collide: false);
-        Piece("TerrainSouthEast", new Vector2(100, -500), new Vector2(400, 680), 40, 68, collide: false);
+        Piece("TerrainSouthWest", new Vector2(-300, -500), new Vector2(400, 680), 20, 34, collide: false);
+        Piece("TerrainSouthEast", new Vector2(100, -500), new Vector2(400, 680), 20, 34, collide: false);
         // the plateau is flat: one slab carries everything that drives on it
         solids.Box(new Vector3(100, -1f, -160), new Vector3(800, 2f, 680), 0f, "Plateau");
     }

@@ -6,7 +6,7 @@ namespace Busline.Game.Scenes;
 
 /// <summary>The colours of the driving world's ground: grass in broad patches, worn asphalt, gravel verges.</summary>
 /// <remarks>All of it is vertex colour (a texture over the ground costs software GL too much): the plateau's vertices
-/// are 10 m apart, so the grass changes over patches of 30 m and more.</remarks>
+/// are 20 m apart, so the grass changes over patches of 50 m and more.</remarks>
 public static class TownGround
 {
     static readonly Color Lush = Color.FromHex(0x659A39);
@@ -37,10 +37,10 @@ public static class TownGround
     /// <summary>Grass alone: lush and deep greens in broad patches, with drier stretches between them.</summary>
     public static Color Grass(float x, float z)
     {
-        float a = Perlin.Sample(x * 0.012f + 3.1f, z * 0.012f + 7.7f), b = Perlin.Sample(x * 0.03f + 11.3f, z * 0.03f + 4.7f);
+        float a = Perlin.Sample(x * 0.012f + 3.1f, z * 0.012f + 7.7f), b = Perlin.Sample(x * 0.02f + 11.3f, z * 0.02f + 4.7f);
         float m = TownMap.Smooth01((0.55f * a + 0.45f * b - 0.34f) / 0.32f);
         var c = Color.Lerp(Lush, Deep, m);
-        float dry = Perlin.Sample(x * 0.02f + 21.5f, z * 0.02f + 5.9f);
+        float dry = Perlin.Sample(x * 0.015f + 21.5f, z * 0.015f + 5.9f);
         return Color.Lerp(c, Dry, 0.55f * TownMap.Smooth01((dry - 0.5f) / 0.2f));
     }
 
