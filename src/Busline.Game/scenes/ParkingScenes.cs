@@ -13,7 +13,12 @@ public static class ParkingScenes
             for (int id = 0; id < ParkingLevels.PerType; id++)
             {
                 var t = type; int i = id;
-                world.Scenes.Add(ParkingLevels.SceneName(t, i), w => ParkingLevelScene.Build(w, t, i));
+                world.Scenes.Add(ParkingLevels.SceneName(t, i), w =>
+                {
+                    // a knock against a post plays a clip made while the level loads, not in the frame of the knock
+                    w.Service<Content.ContentLibrary>().PrepareDrivingSounds();
+                    ParkingLevelScene.Build(w, t, i);
+                });
             }
     }
 }
