@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
         if (jw is null && !dirty) return;
         Sync();
         var w = jw!;
+        PrepareSolver();
         stepIndex++;
         PreStep(dt);
         w.Step(dt, false);
@@ -149,6 +150,7 @@ public sealed partial class PhysicsWorld
     internal void AfterSteps(int steps, float alpha)
     {
         if (jw is null) return;
+        PrepareSolver();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];

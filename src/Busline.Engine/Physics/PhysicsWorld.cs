@@ -129,7 +129,16 @@ public sealed partial class PhysicsWorld
             w.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i - 1, ulong.MaxValue - 2 * (ulong)i, a, b, out made[i]);
         for (int i = 0; i < made.Length; i++) w.Remove(made[i]);
         w.Remove(a); w.Remove(b);
-        // the deep-contact solver builds its working arrays on first use (the bus's first knock): now, on this thread
+    }
+
+    [ThreadStatic] static bool SolverReady;
+
+    // the deep-contact solver builds its working arrays per thread on first use (the bus's first knock): build them on the
+    // thread that steps, in a frame before the first step (the window loads the scene on another thread)
+    static void PrepareSolver()
+    {
+        if (SolverReady) return;
+        SolverReady = true;
         var box = new BoxShape(1f);
         var ball = new SphereShape(1f);
         JQuaternion q = JQuaternion.Identity;
