@@ -60,8 +60,6 @@ public sealed class LineGuide : Component, ILateInFrame
 
         var p = bus!.Position;
         var aim = left < 15f ? s.Stops[next].Door : s.Route.PointAt(MathF.Min(s.Along + AimAhead, s.Table.Stops[next].At), out _);
-        var d = aim - p; d.Y = 0f;
-        Arrow.Transform.Position = p + new Vector3(0, Lift, 0);
-        if (d.LengthSquared() > 0.25f) Arrow.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(d)) * Transform.FromEuler(Tilt, 0f, 0f);
+        Route.PointerArrow.Place(Arrow, p, aim, Lift, Tilt);
     }
 }

@@ -102,12 +102,7 @@ public sealed class GoalPointer : Component, ILateInFrame
         var p = bus!.Transform.Position;
         var aim = next.Route!.PointAt(MathF.Min(progress + aimAhead, next.At));
         if (left < 15f) aim = next.Position;
-        var d = aim - p; d.Y = 0f;
-        if (arrow.IsLive())
-        {
-            arrow.Transform.Position = p + new Vector3(0, lift, 0);
-            if (d.LengthSquared() > 0.25f) arrow.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(d)) * Transform.FromEuler(tilt, 0f, 0f);
-        }
+        if (arrow.IsLive()) PointerArrow.Place(arrow, p, aim, lift, tilt);
         Label(mission, next.Halt, left);
     }
 
