@@ -148,31 +148,6 @@ public sealed partial class MeshBuilder
         return this;
     }
 
-    /// <summary>The same shade round the foot of a trunk or post: a ring just outside it, dark at the ground.</summary>
-    public MeshBuilder FootRing(Vector3 baseCenter, float radius, float topRadius, float height, Color bark, int segments = 8, float darkness = 0.45f)
-    {
-        var foot = Palette.Shade(bark, 1f - darkness);
-        var keep = Color;
-        int first = VertexCount;
-        // wide enough that its flats clear the trunk's corners however the two are turned
-        float grow = 1f / MathF.Cos(MathF.PI / segments);
-        radius *= grow; topRadius *= grow;
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = MathF.Tau * i / segments;
-            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            Color = foot; Vertex(baseCenter + dir * (radius + 0.015f), dir, Vector2.Zero);
-            Color = bark; Vertex(baseCenter + dir * (topRadius + 0.015f) + new Vector3(0, height, 0), dir, Vector2.Zero);
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int k = first + i * 2;
-            Quad(k, k + 2, k + 3, k + 1);
-        }
-        Color = keep;
-        return this;
-    }
-
     /// <summary>A flat quad from four corners in order around its edge, facing <paramref name="normal"/>.</summary>
     public MeshBuilder FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, float uvScale = 1f)
     {
