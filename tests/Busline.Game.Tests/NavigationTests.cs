@@ -25,6 +25,28 @@ public class NavigationTests
         Assert.True(later < start - 100, $"{start} -> {later}");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_arrow_floats_clear_of_the_roof_of_every_bus(int carId)
+    {
+        var run = new MissionRun(1, carId: carId);
+        run.Run(3f);
+        var arrow = run.World.Find("GoalArrow")!;
+        var mesh = arrow.GetComponent<MeshRenderer>()!.Mesh!;
+        float lowest = float.MaxValue;
+        foreach (var v in mesh.Vertices) lowest = MathF.Min(lowest, arrow.Transform.ToWorld(v).Y);
+        float roof = float.MinValue;
+        var bus = run.World.FirstTagged("Player")!;
+        var parts = new List<MeshRenderer>();
+        bus.FindAllBelow(parts);
+        foreach (var r in parts)
+            if (r.Mesh is not null && r.Owner != arrow)
+                foreach (var v in r.Mesh.Vertices) roof = MathF.Max(roof, r.Transform.ToWorld(v).Y);
+        Assert.True(lowest > roof + 0.2f, $"bus {carId}: the arrow's lowest point {lowest:0.00} m, the roof {roof:0.00} m");
+    }
+
     [Fact]
     public void Free_roaming_has_no_pointer()
     {

@@ -17,10 +17,10 @@ public sealed class LineGuide : Component, ILateInFrame
     public Text? Distance;
     /// <summary>How far ahead along the route the arrow aims, metres.</summary>
     public float AimAhead = 30f;
-    /// <summary>Height of the arrow over the bus's roof, metres.</summary>
-    public float Lift = 4.6f;
+    /// <summary>Height of the arrow's middle over the road under the bus, metres: its nose clears the tallest bus's roof.</summary>
+    public float Lift = 5f;
     /// <summary>Nose-down tilt of the arrow, degrees, so that it faces a camera behind and above the bus.</summary>
-    public float Tilt = 28f;
+    public float Tilt = 12f;
 
     const int Step = 10, Longest = 3000;
     string[] texts = Array.Empty<string>();

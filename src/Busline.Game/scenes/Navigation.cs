@@ -68,10 +68,10 @@ public sealed class GoalPointer : Component, ILateInFrame
     public Text? label;
     /// <summary>How far ahead along the route the arrow aims, metres.</summary>
     public float aimAhead = 30f;
-    /// <summary>Height of the arrow over the bus's roof, metres.</summary>
-    public float lift = 4.6f;
+    /// <summary>Height of the arrow's middle over the road under the bus, metres: its nose clears the tallest bus's roof.</summary>
+    public float lift = 5f;
     /// <summary>Nose-down tilt of the arrow, degrees, so that it faces a camera behind and above the bus.</summary>
-    public float tilt = 28f;
+    public float tilt = 12f;
 
     const int Step = 10, Longest = 4000;
     readonly NextTarget next = new();
