@@ -18,9 +18,9 @@ public sealed class LineGuide : Component, ILateInFrame
     /// <summary>How far ahead along the route the arrow aims, metres.</summary>
     public float AimAhead = 30f;
     /// <summary>Height of the arrow's middle over the road under the bus, metres: its nose clears the tallest bus's roof.</summary>
-    public float Lift = 5f;
+    public float Lift = 5.6f;
     /// <summary>Nose-down tilt of the arrow, degrees, so that it faces a camera behind and above the bus.</summary>
-    public float Tilt = 12f;
+    public float Tilt = 28f;
 
     const int Step = 10, Longest = 3000;
     string[] texts = Array.Empty<string>();

@@ -69,9 +69,9 @@ public sealed class GoalPointer : Component, ILateInFrame
     /// <summary>How far ahead along the route the arrow aims, metres.</summary>
     public float aimAhead = 30f;
     /// <summary>Height of the arrow's middle over the road under the bus, metres: its nose clears the tallest bus's roof.</summary>
-    public float lift = 5f;
+    public float lift = 5.6f;
     /// <summary>Nose-down tilt of the arrow, degrees, so that it faces a camera behind and above the bus.</summary>
-    public float tilt = 12f;
+    public float tilt = 28f;
 
     const int Step = 10, Longest = 4000;
     readonly NextTarget next = new();
