@@ -112,10 +112,7 @@ sealed partial class TownBuilder
             if (MathF.Abs(x) < 70f) continue;
             float z = TownMap.SouthRoadZ + (seed % 2 == 0 ? 22f : -24f);
             float yaw = seed % 2 == 0 ? 180f : 0f;
-            if (!Free(x - 8f, z - 8f, x + 8f, z + 8f)) continue;
-            Reserve(x - 8f, z - 8f, x + 8f, z + 8f);
-            House(new Vector3(x, 0, z), 10f, 8f, Hash.Range(seed, 4, 5f, 6.5f), yaw, seed, false);
-            Garden(new Vector3(x, 0, z), yaw, 4f, seed);
+            if (!Homestead(x, z, 10f, 8f, yaw, seed)) continue;
             Tree(new Vector3(x + 9f, 0, z + (yaw == 0f ? -4f : 4f)), seed);
         }
         for (float z = -330f; z < 240f; z += 58f)
@@ -124,10 +121,7 @@ sealed partial class TownBuilder
             if (z > -300f && z < 180f && seed % 3 == 0) continue;
             float x = TownMap.EastRoadX + (seed % 2 == 0 ? 22f : -22f);
             float yaw = seed % 2 == 0 ? 270f : 90f;
-            if (!Free(x - 8f, z - 8f, x + 8f, z + 8f)) continue;
-            Reserve(x - 8f, z - 8f, x + 8f, z + 8f);
-            House(new Vector3(x, 0, z), 8f, 10f, Hash.Range(seed, 4, 5f, 6.5f), yaw, seed, false);
-            Garden(new Vector3(x, 0, z), yaw, 4f, seed);
+            Homestead(x, z, 8f, 10f, yaw, seed);
         }
         // a gateway at the pass
         float px = TownMap.StoneRoadX(TownMap.PassZ);
@@ -159,6 +153,16 @@ sealed partial class TownBuilder
 
     /// <summary>A hedge across the front garden of a house at <paramref name="c"/> (its front facing yaw, its wall
     /// <paramref name="front"/> from the centre), with a gap for the path to the door.</summary>
+    // a house by a country road with its garden, on a 16 m plot if the plot is free
+    bool Homestead(float x, float z, float sx, float sz, float yaw, int seed)
+    {
+        if (!Free(x - 8f, z - 8f, x + 8f, z + 8f)) return false;
+        Reserve(x - 8f, z - 8f, x + 8f, z + 8f);
+        House(new Vector3(x, 0, z), sx, sz, Hash.Range(seed, 4, 5f, 6.5f), yaw, seed, false);
+        Garden(new Vector3(x, 0, z), yaw, 4f, seed);
+        return true;
+    }
+
     void Garden(Vector3 c, float yaw, float front, int seed)
     {
         var turn = Transform.FromEuler(0f, yaw, 0f);
