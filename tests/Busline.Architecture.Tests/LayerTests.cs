@@ -96,6 +96,17 @@ public class LayerTests
         Assert.True(result.IsSuccessful, string.Join(", ", result.FailingTypeNames ?? Array.Empty<string>()));
     }
 
+    [Fact]
+    public void The_engine_opens_its_internals_to_its_own_tests_only()
+    {
+        // the game and its tests build on the engine's public face; a peek at its internals would tie a layer above to
+        // how the engine happens to work today
+        var friends = new List<string>();
+        foreach (var a in Engine.GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>())
+            friends.Add(a.AssemblyName);
+        Assert.Equal(new[] { "Busline.Engine.Tests" }, friends);
+    }
+
     static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
