@@ -115,7 +115,7 @@ public class HostSafetyTests
     // where --dump points → what lies there afterwards must be exactly what was there
     public static TheoryData<string> RefusedDumps() =>
         ["a device", "a named pipe", "a folder", "the saved progress", "the settings", "a link to the saved progress", "a copy kept aside",
-            "a file in a folder that takes no new file"];
+            "a file in a folder that takes no new file", "the log", "the log of a run before", "the results"];
 
     [Theory]
     [MemberData(nameof(RefusedDumps))]
@@ -127,6 +127,8 @@ public class HostSafetyTests
         File.WriteAllText(prefs, """{"ints": {"Completed": 4}, "floats": {}}""");
         File.WriteAllText(Path.Combine(dir, "settings.json"), """{"hudScale": 1.25}""");
         File.WriteAllText(Path.Combine(dir, "prefs.bad-1.json"), "kept");
+        File.WriteAllText(Path.Combine(dir, "busline.log"), "the last run's log");
+        File.WriteAllText(Path.Combine(dir, "busline.2.log"), "an older run's log");
         var snapshot = Directory.GetFiles(dir).ToDictionary(f => f, File.ReadAllBytes);
         string target = what switch
         {
@@ -137,6 +139,9 @@ public class HostSafetyTests
             "the settings" => Path.Combine(dir, "settings.json"),
             "a link to the saved progress" => Path.Combine(root, "looks-harmless.json"),
             "a file in a folder that takes no new file" => "/proc/self/mem",
+            "the log" => Path.Combine(dir, "busline.log"),
+            "the log of a run before" => Path.Combine(dir, "busline.2.log"),
+            "the results" => Path.Combine(dir, "results.json"),
             _ => Path.Combine(dir, "prefs.bad-1.json"),
         };
         if (what == "a named pipe") GameRun.MakeFifo(target);

@@ -11,7 +11,7 @@ public sealed class LogFile : IDisposable
     /// <summary>Size at which the file is rotated.</summary>
     public const long MaxBytes = 1 << 20;
     /// <summary>Older files kept besides the current one.</summary>
-    public const int Keep = 2;
+    public const int Keep = Busline.Game.Settings.GameFolders.LogCopies;
 
     readonly string path;
     readonly Log log;

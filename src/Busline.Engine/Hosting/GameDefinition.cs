@@ -18,4 +18,8 @@ public sealed record GameDefinition(string Name, Func<World> NewWorld)
 
     /// <summary>Start-up work once the command line is known to be good and the store is open (data folder given, may be null).</summary>
     public Action<World, string?>? Prepare { get; init; }
+
+    /// <summary>The game's own files in its data folder besides the store's (its log and the log's older copies): no output
+    /// of the command line may replace them.</summary>
+    public IReadOnlyList<string> OwnFiles { get; init; } = Array.Empty<string>();
 }

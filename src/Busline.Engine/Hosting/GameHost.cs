@@ -48,9 +48,9 @@ public static class GameHost
         }
         string? dataDir = DataFolder.Resolve(options.DataDir, game.Name);
         string[] ownFolders = [dataDir ?? "", DataFolder.ResolveConfig(options.DataDir, game.Name) ?? ""];
-        if (options.Dump is not null && OutputProblem(options.Dump, ownFolders) is string dumpProblem)
+        if (options.Dump is not null && OutputProblem(options.Dump, game.OwnFiles, ownFolders) is string dumpProblem)
             return Usage(game, stderr, $"--dump {options.Dump}: {dumpProblem}");
-        if (options.Screenshot is not null && OutputProblem(options.Screenshot, ownFolders) is string shotProblem)
+        if (options.Screenshot is not null && OutputProblem(options.Screenshot, game.OwnFiles, ownFolders) is string shotProblem)
             return Usage(game, stderr, $"--screenshot {options.Screenshot}: {shotProblem}");
 
         var world = game.NewWorld();
@@ -109,7 +109,7 @@ public static class GameHost
             stderr.WriteLine(game.Name + ": error: " + Log.Escape(failure));
             if (code == 0) code = RunFailed;
         }
-        if (options.Dump is not null && !SceneDump.Write(world, options.Dump, ownFolders, out var dumpError))
+        if (options.Dump is not null && !SceneDump.Write(world, options.Dump, game.OwnFiles, ownFolders, out var dumpError))
         {
             stderr.WriteLine(game.Name + ": error: " + Log.Escape(dumpError!));
             if (code == 0) code = RunFailed;
@@ -129,7 +129,10 @@ public static class GameHost
     /// <summary>Why an output file (dump, screenshot) cannot go to a path, or null: it must be a regular file or a new one
     /// in an existing folder, never a device, a pipe or a folder, and never one of the game's own files in its data or
     /// configuration folder.</summary>
-    public static string? OutputProblem(string file, params string[] ownFolders)
+    public static string? OutputProblem(string file, params string[] ownFolders) => OutputProblem(file, Array.Empty<string>(), ownFolders);
+
+    /// <summary>As <see cref="OutputProblem(string, string[])"/>, with the game's own files beyond the store's (see <see cref="GameDefinition.OwnFiles"/>).</summary>
+    public static string? OutputProblem(string file, IReadOnlyList<string> gameFiles, params string[] ownFolders)
     {
         string target;
         try { target = DataFile.WriteTarget(file); }
@@ -137,11 +140,19 @@ public static class GameHost
         catch (Exception e) when (e is ArgumentException or NotSupportedException or UnauthorizedAccessException) { return e.Message; }
         var dir = Path.GetDirectoryName(target);
         if (dir is null || DataFile.Kind(dir) != DataFile.EntryKind.Folder) return $"folder {dir} does not exist";
-        if (DataFolder.IsOwnFile(Path.GetFileName(target)))
+        string name = Path.GetFileName(target);
+        if (DataFolder.IsOwnFile(name) || Contains(gameFiles, name))
             foreach (var own in ownFolders)
                 if (own.Length > 0 && DataFile.Kind(own) == DataFile.EntryKind.Folder && DataFile.SameEntry(dir, own))
-                    return $"{Path.GetFileName(target)} is one of the game's own files in {own}; choose another name";
+                    return $"{name} is one of the game's own files in {own}; choose another name";
         return CannotWriteIn(dir);
+    }
+
+    static bool Contains(IReadOnlyList<string> names, string name)
+    {
+        foreach (var n in names)
+            if (n == name) return true;
+        return false;
     }
 
     // the file is written beside its temporary copy: a folder that takes no new file (read-only, or a system view such as

@@ -41,9 +41,13 @@ public static class SceneDump
 
     /// <summary>Writes the snapshot to a file (whole, through a temporary file, so a reader never sees half of it); false with a
     /// reason when the path is not a regular file or a new one, is one of the game's own files in its folders, or cannot be written.</summary>
-    public static bool Write(World world, string path, string[] ownFolders, out string? error)
+    public static bool Write(World world, string path, string[] ownFolders, out string? error) => Write(world, path, Array.Empty<string>(), ownFolders, out error);
+
+    /// <summary>As <see cref="Write(World, string, string[], out string?)"/>, also never onto one of the game's own files
+    /// beyond the store's (see <see cref="GameDefinition.OwnFiles"/>).</summary>
+    public static bool Write(World world, string path, IReadOnlyList<string> gameFiles, string[] ownFolders, out string? error)
     {
-        error = GameHost.OutputProblem(path, ownFolders);
+        error = GameHost.OutputProblem(path, gameFiles, ownFolders);
         if (error is null && DataFile.TryWrite(path, ToJson(world), out error, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead))
             return true;
         error = $"cannot write dump '{path}': {error}";

@@ -21,6 +21,7 @@ public static class BuslineGame
         Version = Version,
         Flags = new[] { new HostFlag(Autopilot, "let the autopilot drive the bus (demo mode)") },
         Prepare = Prepare,
+        OwnFiles = Settings.GameFolders.LogFileNames(),
     };
 
     // settings under the configuration folder ($XDG_CONFIG_HOME/busline), saves and pictures under the data folder

@@ -16,6 +16,18 @@ public sealed class GameFolders
 
     /// <summary>The log file's name.</summary>
     public const string LogFileName = "busline.log";
+    /// <summary>Older logs kept besides the current one (busline.1.log, busline.2.log).</summary>
+    public const int LogCopies = 2;
+
+    /// <summary>The log and its older copies, as named in the data folder.</summary>
+    public static string[] LogFileNames()
+    {
+        var names = new string[LogCopies + 1];
+        names[0] = LogFileName;
+        for (int i = 1; i <= LogCopies; i++)
+            names[i] = Path.GetFileNameWithoutExtension(LogFileName) + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + Path.GetExtension(LogFileName);
+        return names;
+    }
 
     /// <summary>Before settings lived in the configuration folder they were kept beside the saves: moves such a file
     /// over once, when the new place has none. False (with a log line) when it had to stay where it was.</summary>
