@@ -106,6 +106,8 @@ public class HostingCommandLineTests
                      "wait S", "click NAME", "key K", "hold K S", "pointer X Y", "press X Y", "wheel N", "expect-scene NAME",
                      "XDG_DATA_HOME", ".local/share/busline" })
             Assert.Contains(word, stdout);
+        // a last line without its end leaves the shell's prompt glued to it
+        Assert.EndsWith("data folder.\n", stdout);
     }
 }
 

@@ -64,6 +64,7 @@ public static class CommandLine
 
         Exit codes: 0 done, 1 the run failed (script step, dump), 2 bad command line or input file,
         3 another game is already playing on the same data folder.
+
         """;
 
     /// <summary>Parses the arguments, knowing the game's own switches; never throws for bad input.</summary>
