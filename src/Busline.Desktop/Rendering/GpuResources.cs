@@ -95,12 +95,13 @@ internal sealed unsafe class GpuResources : IDisposable
             return g.Texture;
         }
         g = new GpuTexture { Source = tex, Version = tex.Version };
-        fixed (byte* p = tex.Pixels)
-        {
-            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            g.Texture = Raylib.LoadTextureFromImage(img);
-        }
-        if (tex.Mipmaps && IsPow2(tex.Width) && IsPow2(tex.Height)) Raylib.GenTextureMipmaps(ref g.Texture);
+        if (tex.Mipmaps && IsPow2(tex.Width) && IsPow2(tex.Height)) g.Texture = MipChain.Upload(tex.Pixels, tex.Width, tex.Height);
+        else
+            fixed (byte* p = tex.Pixels)
+            {
+                var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.Texture = Raylib.LoadTextureFromImage(img);
+            }
         Raylib.SetTextureWrap(g.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         // bilinear within the nearest mip level: trilinear costs software GL much more for little gain
         Raylib.SetTextureFilter(g.Texture, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);

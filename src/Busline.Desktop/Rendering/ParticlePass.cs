@@ -1,7 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 using RShader = Raylib_cs.Shader;
 
 namespace Busline.Desktop.Rendering;
@@ -40,7 +39,7 @@ internal sealed unsafe class ParticlePass : IDisposable
     // a round dot whose opacity falls smoothly to nothing at the rim
     static Texture2D SoftDot(int size)
     {
-        var img = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        var px = new byte[size * size * 4];
         float c = (size - 1) * 0.5f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -48,11 +47,11 @@ internal sealed unsafe class ParticlePass : IDisposable
                 float dx = (x - c) / c, dy = (y - c) / c;
                 float r2 = dx * dx + dy * dy;
                 float a = r2 >= 1f ? 0f : MathF.Pow(1f - r2, 1.5f);
-                Raylib.ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, (int)MathF.Round(a * 255f)));
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(int)MathF.Round(a * 255f);
             }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
+        var tex = MipChain.Upload(px, size, size);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
