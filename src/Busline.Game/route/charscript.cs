@@ -23,7 +23,8 @@ public sealed class charscript : Component, IEveryFrame
     protected override void BeforeFirstFrame()
     {
         cc = GetComponent<CharacterMover>();
-        index = World.Prefs.GetInt(PrefKeys.CarId);
+        // the bus the level placed: an id outside the fleet drives the nearest model
+        index = gate.Count > 0 ? Math.Clamp(World.Prefs.GetInt(PrefKeys.CarId), 0, gate.Count - 1) : -1;
         Enabled = false;
     }
 
