@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].NeedsShapes) RebuildShapes(bodies[i]);
         if (bodies.Count == 0 && statics.Count == 0) contactStates.Clear();
+        GiveIslandRoom(jw!);
     }
 
     /// <summary>Adds the waiting static colliders to the simulation now, and takes out the static ones that left, so a scene's
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld
             c.Queued = false; // Sync passes over it
             SyncCollider(c);
         }
+        GiveIslandRoom(jw!);
     }
 
     readonly List<MeshCollider> leavingMeshes = new();
@@ -91,6 +93,7 @@ public sealed partial class PhysicsWorld
         if (want && rb.Body is null)
         {
             var j = jw!.CreateRigidBody();
+            GiveRoom(j, BodyContactRoom, moving: true);
             var b = new PhysBody(++nextId, j, rb, null);
             rb.Body = b;
             bodies.Add(b);
@@ -188,6 +191,7 @@ public sealed partial class PhysicsWorld
         BuildShapes(c, Vector3.Zero, Quaternion.Identity, Vector3.Zero, scratchShapes);
         if (scratchShapes.Count == 0) return;
         var j = jw!.CreateRigidBody();
+        GiveRoom(j, c is MeshCollider ? MeshContactRoom : StaticContactRoom, moving: false);
         var b = new PhysBody(++nextId, j, null, c);
         // pose and motion type before the shapes: each pose setter refits every shape in the broadphase, and the
         // shapes of a body that is not static yet are checked against all others as they go in (slow for terrain)
