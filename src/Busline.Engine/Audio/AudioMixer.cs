@@ -26,7 +26,9 @@ public sealed class AudioMixer
     public const float SliderRangeDb = 50f;
 
     readonly float[] sliders = { 1f, 1f, 1f };
-    readonly List<OneShot> pending = new();
+    // made at its full size: a burst of knocks never grows it mid-drive
+    const int MaxPending = 256;
+    readonly List<OneShot> pending = new(MaxPending);
     readonly OneShot[] recent = new OneShot[64];
     int recentNext;
 
@@ -76,7 +78,7 @@ public sealed class AudioMixer
         var shot = new OneShot(clip, MathF.Min(volume, 1f), group, position.HasValue, position ?? default,
             float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f, unscaled, world.Time.Clock);
         // a backend that is not there (headless) never drains: keep the queue bounded
-        if (pending.Count < 256) pending.Add(shot);
+        if (pending.Count < MaxPending) pending.Add(shot);
         recent[recentNext % recent.Length] = shot;
         recentNext++;
     }

@@ -12,8 +12,9 @@ public sealed class World
     internal readonly Registry Registry;
     internal readonly RoutineRunner Routines;
     readonly List<SceneObject> buildList = new();
-    readonly List<SceneObject> destroyQueue = new();
-    readonly List<Component> destroyComponentQueue = new();
+    // sized so that the first destroys of a drive grow nothing
+    readonly List<SceneObject> destroyQueue = new(16);
+    readonly List<Component> destroyComponentQueue = new(16);
     readonly List<Component> startScratch = new();
     readonly Dictionary<Type, object> services = new();
     int buildDepth;
@@ -374,8 +375,8 @@ public sealed class World
         destroying.Clear();
     }
 
-    readonly List<Component> destroyingComponents = new();
-    readonly List<SceneObject> destroying = new();
+    readonly List<Component> destroyingComponents = new(16);
+    readonly List<SceneObject> destroying = new(16);
 
     void DestroyComponentNow(Component c)
     {

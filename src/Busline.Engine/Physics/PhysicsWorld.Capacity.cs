@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     static extern ref Stack<Island> IslandPool(JWorld world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    static extern ref List<Arbiter> EndingContacts(JWorld world);
+
     static bool RoomUnavailable;
     int islandRoom;
 
@@ -61,6 +64,7 @@ public sealed partial class PhysicsWorld
         {
             SleepingIslands(w).EnsureCapacity(islandRoom);
             IslandPool(w).EnsureCapacity(islandRoom);
+            EndingContacts(w).EnsureCapacity(IslandHeadroom);
         }
         catch (MissingFieldException) { RoomUnavailable = true; }
     }
