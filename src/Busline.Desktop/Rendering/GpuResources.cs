@@ -218,6 +218,15 @@ internal sealed unsafe class GpuResources : IDisposable
     public static RMesh Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
         ReadOnlySpan<Busline.Engine.ByteColor> colors, ReadOnlySpan<int> indices)
     {
+        var rm = Fill(vertices, normals, uvs, colors, indices);
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    /// <summary>As <see cref="Build"/> without the upload: the mesh's arrays filled (no GL call, any thread may).</summary>
+    public static RMesh Fill(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<Busline.Engine.ByteColor> colors, ReadOnlySpan<int> indices)
+    {
         int count = indices.Length;
         int vc = vertices.Length;
         var rm = new RMesh(vc, count / 3);
@@ -232,8 +241,15 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         var pi = rm.IndicesAs<ushort>();
         for (int i = 0; i < count; i++) pi[i] = (ushort)indices[i];
-        Raylib.UploadMesh(ref rm, false);
         return rm;
+    }
+
+    /// <summary>Frees the CPU copies of a mesh that never went to the GPU.</summary>
+    public static void FreeArrays(ref RMesh m)
+    {
+        Raylib.MemFree(m.Vertices); Raylib.MemFree(m.Normals); Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Colors); Raylib.MemFree(m.Indices);
+        m = default;
     }
 
     /// <summary>Keeps a mesh the renderer built itself (static batches) until <see cref="ReleaseOwned"/>.</summary>

@@ -16,7 +16,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly World world;
     readonly GpuResources gpu = new();
-    readonly StaticBatches statics = new();
+    readonly StaticBatches statics;
     readonly SunShaftsPass shafts;
     readonly ShadowPass shadows;
     readonly SceneLighting lighting;
@@ -63,6 +63,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int DynamicDraws { get; private set; }
     /// <summary>Merged static meshes.</summary>
     public int BatchCount => statics.All.Count;
+    /// <summary>How many merges made ahead of the first draw were taken (see <see cref="StaticBatches.Ahead"/>).</summary>
+    internal int BatchesTakenAhead => statics.TakenAhead;
     /// <summary>How often the static merge ran.</summary>
     public int BatchBuilds => statics.Builds;
     /// <summary>Uploaded engine meshes.</summary>
@@ -77,9 +79,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The light-shafts pass (the display settings point it at the scaled scene target).</summary>
     internal SunShaftsPass Shafts => shafts;
 
-    public SceneRenderer(World world)
+    public SceneRenderer(World world) : this(world, null) { }
+
+    /// <summary>As the public constructor, taking over the first merge of the scenery being made ahead (<see cref="StaticBatches.Ahead"/>).</summary>
+    internal SceneRenderer(World world, StaticBatches? merged)
     {
         this.world = world;
+        statics = merged ?? new StaticBatches();
         scene = Raylib.LoadShaderFromMemory(ShaderSources.SceneVs, ShaderSources.SceneFs);
         sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVs, ShaderSources.SkyFs);
         if (!Raylib.IsShaderValid(scene) || !Raylib.IsShaderValid(sky)) throw new InvalidOperationException("the scene shaders did not compile (see the log above)");

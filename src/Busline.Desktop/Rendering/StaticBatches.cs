@@ -22,6 +22,47 @@ internal sealed class Batch
     public readonly Trim Trim = new();
 }
 
+/// <summary>A merge made on the CPU, its meshes filled but not yet on the GPU.</summary>
+internal sealed class MergePlan
+{
+    public readonly List<MeshRenderer> Members = new();
+    public readonly List<(Mesh Mesh, int Version, Material Material, Matrix4x4 Place)> Signature = new();
+    public readonly List<Batch> Batches = new();
+
+    /// <summary>A plan of these mergeable renderers as they are now: their meshes, materials and places.</summary>
+    public static MergePlan Of(List<MeshRenderer> list)
+    {
+        var plan = new MergePlan();
+        foreach (var r in list)
+        {
+            plan.Members.Add(r);
+            plan.Signature.Add((r.Mesh!, r.Mesh!.Version, r.Material!, r.Transform.WorldMatrix));
+        }
+        return plan;
+    }
+
+    /// <summary>True when the list holds the same renderers in the same order, each with the mesh (unchanged since),
+    /// material and place it was merged with.</summary>
+    public bool Matches(List<MeshRenderer> list)
+    {
+        if (list.Count != Members.Count) return false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var (mesh, version, material, place) = Signature[i];
+            if (r != Members[i] || r.Mesh != mesh || mesh.Version != version || r.Material != material || r.Transform.WorldMatrix != place) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Frees the meshes' memory of a merge that was not taken.</summary>
+    public void Free()
+    {
+        foreach (var b in Batches) GpuResources.FreeArrays(ref b.Mesh);
+        Batches.Clear();
+    }
+}
+
 /// <summary>Merges static renderers by material and by square cell into few meshes, each also in a cheap far version.</summary>
 /// <remarks>Each separate draw costs tens of microseconds in software GL, so scenery must go in few draws.
 /// The merge is redone when a merged renderer is hidden, changed or destroyed, or a shown static renderer is not merged yet.</remarks>
@@ -42,7 +83,6 @@ internal sealed class StaticMerge
     readonly HashSet<MeshRenderer> memberSet = new();
     readonly List<MeshRenderer> scratch = new();
     readonly FarVersions farVersions = new();
-    readonly List<Mesh> farMeshes = new();
 
     public IReadOnlyList<Batch> All => batches;
     public int Builds { get; private set; }
@@ -138,15 +178,43 @@ internal sealed class StaticMerge
             Reuses++;
             return;
         }
+        Adopt(Plan(MergePlan.Of(scratch)));
+    }
+
+    /// <summary>Takes over a merge made from these renderers (shown, mergeable, in this order) where each still stands
+    /// as it did and has the mesh and material it had; false (and nothing changes) otherwise.</summary>
+    public bool TryAdopt(MergePlan plan, List<MeshRenderer> list)
+    {
+        if (plan.Members.Count == 0 || !plan.Matches(list)) return false;
+        Adopt(plan);
+        return true;
+    }
+
+    // puts a merge's meshes on the GPU in place of what was merged before
+    void Adopt(MergePlan plan)
+    {
         Clear();
         Builds++;
-        foreach (var r in scratch) signature.Add((r.Mesh!, r.Mesh!.Version, r.Material!, r.Transform.WorldMatrix));
+        foreach (var b in plan.Batches)
+        {
+            Raylib_cs.Raylib.UploadMesh(ref b.Mesh, false);
+            batches.Add(b);
+        }
+        foreach (var r in plan.Members) { members.Add(r); memberMeshes.Add(r.Mesh); memberMaterials.Add(r.Material); memberSet.Add(r); }
+        signature.AddRange(plan.Signature);
+        plan.Batches.Clear();
+    }
+
+    /// <summary>The CPU part of a merge of what a plan was started with (<see cref="MergePlan.Of"/>): no GPU call and
+    /// no look at the renderers, so a worker may make it while the world goes on; only the far versions kept by this
+    /// merge are touched.</summary>
+    public MergePlan Plan(MergePlan plan)
+    {
+        var farMeshes = new List<Mesh>();
         if (withFar)
         {
-            farMeshes.Clear();
-            foreach (var r in scratch) if (!Transparent(r.Material!)) farMeshes.Add(r.Mesh!);
+            foreach (var (mesh, _, material, _) in plan.Signature) if (!Transparent(material)) farMeshes.Add(mesh);
             farVersions.MakeAll(farMeshes);
-            farMeshes.Clear();
         }
 
         // every triangle goes to the cell of its centre, so one big mesh (terrain, a long road) is culled cell by cell
@@ -155,18 +223,15 @@ internal sealed class StaticMerge
         var groupList = new List<Group>();
         int[] vertexGroup = Array.Empty<int>(), vertexPart = Array.Empty<int>(), vertexIndex = Array.Empty<int>();
         var world = Array.Empty<Vector3>();
-        foreach (var r in scratch)
+        for (int ri = 0; ri < plan.Signature.Count; ri++)
         {
-            var mesh = r.Mesh!;
-            members.Add(r); memberMeshes.Add(r.Mesh); memberMaterials.Add(r.Material);
-            memberSet.Add(r);
+            var (mesh, _, material, m) = plan.Signature[ri];
             int vc = mesh.Vertices.Length;
             if (world.Length < vc)
             {
                 world = new Vector3[vc]; vertexGroup = new int[vc]; vertexPart = new int[vc]; vertexIndex = new int[vc];
             }
             Array.Fill(vertexGroup, -1, 0, vc);
-            var m = r.Transform.WorldMatrix;
             Matrix4x4.Invert(m, out var inv);
             var nm = Matrix4x4.Transpose(inv);
             for (int i = 0; i < vc; i++) world[i] = Vector3.Transform(mesh.Vertices[i], m);
@@ -177,14 +242,14 @@ internal sealed class StaticMerge
             {
                 int a = ind[t], b = mirrored ? ind[t + 2] : ind[t + 1], c = mirrored ? ind[t + 1] : ind[t + 2];
                 var centre = (world[a] + world[b] + world[c]) / 3f;
-                var g = GroupAt(r.Material!, centre, far: false);
-                if (g.V.Count + 3 > MaxVertices) { Flush(g); g.Reset(); }
+                var g = GroupAt(material, centre, far: false);
+                if (g.V.Count + 3 > MaxVertices) { Flush(g, plan); g.Reset(); }
                 g.I.Add(Corner(g, a)); g.I.Add(Corner(g, b)); g.I.Add(Corner(g, c));
                 Grow(g, world[a], world[b], world[c]);
             }
 
             // the far version goes to the cells of its own facets; see-through surfaces (water) have none
-            if (withFar && !Transparent(r.Material!))
+            if (withFar && !Transparent(material))
             {
                 var fm = farVersions.For(mesh);
                 var fi = fm.Indices;
@@ -193,8 +258,8 @@ internal sealed class StaticMerge
                     var pa = Vector3.Transform(fm.Vertices[fi[t]], m);
                     var pb = Vector3.Transform(fm.Vertices[fi[mirrored ? t + 2 : t + 1]], m);
                     var pc = Vector3.Transform(fm.Vertices[fi[mirrored ? t + 1 : t + 2]], m);
-                    var g = GroupAt(r.Material!, (pa + pb + pc) / 3f, far: true);
-                    if (g.V.Count + 3 > MaxVertices) { Flush(g); g.Reset(); }
+                    var g = GroupAt(material, (pa + pb + pc) / 3f, far: true);
+                    if (g.V.Count + 3 > MaxVertices) { Flush(g, plan); g.Reset(); }
                     FarCorner(g, pa, fm.Normals[fi[t]]); FarCorner(g, pb, fm.Normals[fi[mirrored ? t + 2 : t + 1]]); FarCorner(g, pc, fm.Normals[fi[mirrored ? t + 1 : t + 2]]);
                     Grow(g, pa, pb, pc);
                     g.C.Add(fm.Colors[fi[t]]); g.C.Add(fm.Colors[fi[mirrored ? t + 2 : t + 1]]); g.C.Add(fm.Colors[fi[mirrored ? t + 1 : t + 2]]);
@@ -245,13 +310,14 @@ internal sealed class StaticMerge
                 return vertexIndex[vi];
             }
         }
-        foreach (var g in groupList) if (g.I.Count > 0) Flush(g);
+        foreach (var g in groupList) if (g.I.Count > 0) Flush(g, plan);
         // near and far versions of a cell switch on the box of all that the cell holds
-        foreach (var b in batches)
+        foreach (var b in plan.Batches)
         {
             (b.CellMin, b.CellMax) = cells[(b.CellX, b.CellZ)];
             b.HasFar = withFar && !b.Far && !Transparent(b.Material);
         }
+        return plan;
     }
 
     static bool Transparent(Material m) => m.Transparent || m.MainColor.A < 0.999f;
@@ -276,15 +342,15 @@ internal sealed class StaticMerge
         }
     }
 
-    void Flush(Group g)
+    static void Flush(Group g, MergePlan plan)
     {
-        var rm = GpuResources.Build(
+        var rm = GpuResources.Fill(
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.V),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.N),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.Uv),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.C),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.I));
-        batches.Add(new Batch { Material = g.Material, Mesh = rm, Min = g.Min, Max = g.Max, Far = g.Far, CellX = g.CellX, CellZ = g.CellZ, Triangles = g.I.Count / 3 });
+        plan.Batches.Add(new Batch { Material = g.Material, Mesh = rm, Min = g.Min, Max = g.Max, Far = g.Far, CellX = g.CellX, CellZ = g.CellZ, Triangles = g.I.Count / 3 });
     }
 }
 
@@ -322,8 +388,12 @@ internal sealed class StaticBatches
         return false;
     }
 
-    /// <summary>Frees every merged mesh.</summary>
-    public void Clear() { big.Clear(); small.Clear(); before.Clear(); all.Clear(); }
+    /// <summary>Frees every merged mesh (and a merge made ahead that was never taken).</summary>
+    public void Clear()
+    {
+        if (TakeAhead() is ({ } bigPlan, { } smallPlan)) { bigPlan.Free(); smallPlan.Free(); }
+        big.Clear(); small.Clear(); before.Clear(); all.Clear();
+    }
 
     /// <summary>A new scene was loaded: the merged meshes stay until the next build, which keeps those whose scenery is the same.</summary>
     public void Detach() { big.Detach(); small.Detach(); before.Detach(); }
@@ -344,14 +414,62 @@ internal sealed class StaticBatches
         return before.All;
     }
 
+    /// <summary>How many of the merges made ahead (the big meshes', the small ones') were taken.</summary>
+    public int TakenAhead { get; private set; }
+
+    // the first merge, being made on workers (see Ahead)
+    Task<(MergePlan Big, MergePlan Small)>? ahead;
+
+    /// <summary>Starts merging the world's shown static scenery on workers; the merge is taken at the first build if
+    /// the scenery is still the same then. Only the renderers and their places are read here, on the caller's thread:
+    /// call it where nothing else changes the world, and draw with the result (see <see cref="SceneRenderer"/>).</summary>
+    /// <remarks>A start's first picture waits for the town's merge, tens of milliseconds of CPU work that need no
+    /// window: made while the window opens, only the upload is left for the first frame.</remarks>
+    public static StaticBatches Ahead(World world)
+    {
+        var merged = new StaticBatches();
+        var shown = new List<MeshRenderer>();
+        world.FindAll(shown);
+        List<MeshRenderer> bigs = new(), smalls = new();
+        foreach (var r in shown)
+            if (StaticMerge.Mergeable(r)) (r.Mesh!.Indices.Length / 3 >= BigTriangles ? bigs : smalls).Add(r);
+        MergePlan bigPlan = MergePlan.Of(bigs), smallPlan = MergePlan.Of(smalls);
+        merged.ahead = Task.Run(() =>
+        {
+            var small = Task.Run(() => merged.small.Plan(smallPlan));
+            return (merged.big.Plan(bigPlan), small.GetAwaiter().GetResult());
+        });
+        return merged;
+    }
+
+    // the merge made ahead, or null when it failed (the scenery changed under it: it is merged here instead)
+    (MergePlan Big, MergePlan Small)? TakeAhead()
+    {
+        var task = ahead;
+        if (task is null) return null;
+        ahead = null;
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException or NullReferenceException) { return null; }
+    }
+
     /// <summary>Merges the shown static renderers of the list (others are drawn one by one).</summary>
     public void Build(List<MeshRenderer> shown)
     {
         bigList.Clear(); smallList.Clear();
         foreach (var r in shown)
             if (StaticMerge.Mergeable(r)) (r.Mesh!.Indices.Length / 3 >= BigTriangles ? bigList : smallList).Add(r);
-        big.Build(bigList);
-        small.Build(smallList);
+        if (TakeAhead() is ({ } bigPlan, { } smallPlan))
+        {
+            if (big.TryAdopt(bigPlan, bigList)) TakenAhead++;
+            else { bigPlan.Free(); big.Build(bigList); }
+            if (small.TryAdopt(smallPlan, smallList)) TakenAhead++;
+            else { smallPlan.Free(); small.Build(smallList); }
+        }
+        else
+        {
+            big.Build(bigList);
+            small.Build(smallList);
+        }
         all.Clear();
         for (int i = 0; i < big.All.Count; i++) all.Add(big.All[i]);
         for (int i = 0; i < small.All.Count; i++) all.Add(small.All[i]);

@@ -30,17 +30,18 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     float overlayAge = 1f;
 
     /// <summary>Shows the world in the open window; with mute no sound device is opened.</summary>
-    public DesktopSession(World world, bool mute) : this(world, mute, null) { }
+    public DesktopSession(World world, bool mute) : this(world, mute, null, null) { }
 
-    /// <summary>As the public constructor, taking over faces rasterised while the window opened (<see cref="FontFaces.Start"/>).</summary>
-    internal DesktopSession(World world, bool mute, Task<FontFaces>? faces)
+    /// <summary>As the public constructor, taking over faces rasterised while the window opened (<see cref="FontFaces.Start"/>)
+    /// and the scenery's merge made meanwhile (<see cref="StaticBatches.Ahead"/>).</summary>
+    internal DesktopSession(World world, bool mute, Task<FontFaces>? faces, StaticBatches? merged)
     {
         this.world = world;
         input = new InputBackend(world);
         audio = new AudioBackend(world, mute);
         fonts = faces is null ? new FontSet() : new FontSet(faces.GetAwaiter().GetResult());
         if (!fonts.HasTrueType) world.Log.Warning("texts use the built-in pixel font: " + fonts.Source);
-        scene = new SceneRenderer(world);
+        scene = new SceneRenderer(world, merged);
         ui = new UiRenderer(world, scene.Gpu, fonts);
         var opener = new UrlOpener(world.Log);
         world.App.UrlOpener = opener.Open;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Busline.Engine;
+using Busline.Desktop.Rendering;
 using Busline.Desktop.Ui;
 using Busline.Engine.Hosting;
 using Busline.Game.Scenes;
@@ -18,9 +19,13 @@ public static class WindowHost
         bool realTime = options.FixedDt is null;
         // the faces are found and rasterised while the window opens; only their upload needs it
         var faces = FontFaces.Start();
+        // right after the load, before anything else touches the world, the worker takes the scenery's places and
+        // merges it while the window opens; the first frame only uploads it
+        var loaded = firstLoad.ContinueWith(t => { t.GetAwaiter().GetResult(); return StaticBatches.Ahead(world); }, TaskContinuationOptions.ExecuteSynchronously);
         // the log is the one part of the world both may write to meanwhile (it takes one line at a time)
         bool open = GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, world.Log, out var error);
-        try { firstLoad.GetAwaiter().GetResult(); }
+        StaticBatches merged;
+        try { merged = loaded.GetAwaiter().GetResult(); }
         catch
         {
             FontFaces.Drop(faces);
@@ -33,20 +38,21 @@ public static class WindowHost
         if (!open)
         {
             FontFaces.Drop(faces);
+            merged.Clear();
             Console.Error.WriteLine("busline: error: " + error);
             return GameHost.UsageError;
         }
         int code;
-        try { code = Loop(options, world, realTime, faces); }
+        try { code = Loop(options, world, realTime, faces, merged); }
         finally { GameWindow.Close(); }
         return code;
     }
 
-    static int Loop(GameOptions options, World world, bool realTime, Task<FontFaces> faces)
+    static int Loop(GameOptions options, World world, bool realTime, Task<FontFaces> faces, StaticBatches merged)
     {
         var script = world.Service<HostSettings>().Script;
         DesktopSession session;
-        try { session = new DesktopSession(world, options.Mute, faces) { ReadDevices = script is null }; }
+        try { session = new DesktopSession(world, options.Mute, faces, merged) { ReadDevices = script is null }; }
         catch (InvalidOperationException e)
         {
             // a driver without working OpenGL 3.3 shaders: say so in one line rather than with a stack trace
