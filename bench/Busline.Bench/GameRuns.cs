@@ -41,18 +41,39 @@ static partial class GameRuns
     }
 
     /// <summary>One run of a game; null and a reason when it failed.</summary>
-    static (string? output, string? failure) Run(Game game, string dataDir, int timeoutSeconds, params string[] args)
+    static (string? output, string? failure) Run(Game game, string dataDir, int timeoutSeconds, params string[] args) =>
+        Run(game, dataDir, timeoutSeconds, null, args);
+
+    /// <summary>One run of a game, its output read line by line as it comes: once <paramref name="enough"/> says so the
+    /// game is stopped and the run counts as done (a whole drive's figures come before the game's own end).</summary>
+    static (string? output, string? failure) Run(Game game, string dataDir, int timeoutSeconds, Func<string, bool>? enough, params string[] args)
     {
         var psi = new ProcessStartInfo(game.Path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--mute"); psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
         foreach (var (k, v) in game.Environment) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
+        using var p = new Process { StartInfo = psi };
+        var output = new System.Text.StringBuilder();
+        var done = new ManualResetEventSlim();
+        bool stopped = false;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) { done.Set(); return; }
+            lock (output) output.AppendLine(e.Data);
+            if (stopped || enough is null || !enough(e.Data)) return;
+            stopped = true;
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        };
+        p.Start();
         var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
+        p.BeginOutputReadLine();
         if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(entireProcessTree: true); return (null, $"no exit within {timeoutSeconds} s"); }
-        if (p.ExitCode != 0) return (null, $"exit code {p.ExitCode}: {Last(err.Result)}");
-        return (output.Result, null);
+        done.Wait(5000);
+        lock (output)
+        {
+            if (!stopped && p.ExitCode != 0) return (null, $"exit code {p.ExitCode}: {Last(err.Result)}");
+            return (output.ToString(), null);
+        }
     }
 
     static string Last(string s)
@@ -108,31 +129,48 @@ static partial class GameRuns
     }
 
     public sealed record MissionRow(string Game, int Mission, string Process, int Frames, double MedianMs, double P95Ms, double MaxMs,
-        double FirstDrivingEngineMs, double FirstDrivingFrameMs, double EarlyWorstMs, double BytesPerFrame, int AllocatingFrames, string? Failure);
+        double FirstDrivingEngineMs, double FirstDrivingFrameMs, double EarlyWorstMs, double BytesPerFrame, int AllocatingFrames, string? Failure,
+        double SteadyBytesPerFrame = double.NaN, int SteadyFrames = 0, int SteadyAllocatingFrames = 0, double SteadyMostBytes = double.NaN,
+        double FrameMeanMs = double.NaN, double NextLoadMs = double.NaN, int HeadlessFrames = 0, string? Note = null);
 
-    /// <summary>Frames from the scene's start to the mission's ending under the autopilot (headless, the same seed).</summary>
-    public static int[] MissionLengths(IReadOnlyList<int> missions, float capSeconds)
+    /// <summary>A mission's length under the autopilot (headless, the same seed): every frame from the scene's start to
+    /// the demo's next load, and the frames of those in which game time ran.</summary>
+    public sealed record Length(int Frames, int Driving);
+
+    public static Length[] MissionLengths(IReadOnlyList<int> missions, float capSeconds)
     {
-        var frames = new int[6];
+        var lengths = new Length[6];
         foreach (int m in missions)
         {
             var world = Program.NewDrivingWorld(m, autopilot: true);
             world.Scenes.LoadNow(BuildList.Bus);
-            int load = world.Scenes.LoadCount, f = 0, cap = (int)(capSeconds / Dt);
+            int load = world.Scenes.LoadCount, f = 0, driving = 0, cap = (int)(capSeconds / Dt);
             // the demo autopilot moves on by itself after each ending: the mission lasts until that load
-            while (f < cap && world.Scenes.LoadCount == load) { world.Frame(Dt); f++; }
-            frames[m] = f;
+            while (f < cap && world.Scenes.LoadCount == load)
+            {
+                if (world.Time.TimeScale > 0f) driving++;
+                world.Frame(Dt); f++;
+            }
+            lengths[m] = new Length(f, driving);
         }
-        return frames;
+        return lengths;
     }
 
-    /// <summary>Each mission from a fresh process, then all of them one after the other in one process (warm), under the
-    /// autopilot at 1/60 s frames, read from the game's own summary: the simulation between drawn frames.</summary>
-    public static List<MissionRow> Missions(List<Game> games, IReadOnlyList<int> missions, int[] lengths, bool fresh, bool warm)
+    /// <summary>The demo's order: after each ending it goes on to the next mission, from 4 back to 0 (nothing leads to 5).</summary>
+    public static int NextInDemo(int mission) => mission < 4 ? mission + 1 : 0;
+
+    /// <summary>Each mission from a fresh process, and all of them one after the other in one process (warm), under the
+    /// autopilot at 1/60 s frames, read from the game's own figures for each scene load as soon as it ends: the simulation
+    /// between drawn frames. A mission lasts until the demo loads the next one; the game is stopped then.</summary>
+    /// <param name="added">Called with each row as soon as it is known (the rows list already holds it).</param>
+    public static List<MissionRow> Missions(List<Game> games, IReadOnlyList<int> missions, Length[] lengths, bool fresh, bool warm, Action<MissionRow>? added = null)
     {
         Console.WriteLine("simulation in the window: whole missions under the autopilot, 1/60 s frames, engine time between drawn frames");
-        Console.WriteLine($"  {"game",-12} {"mission",7} {"process",-6} {"frames",6} {"median",8} {"p95",8} {"max",8} {"1st drive",9} {"next 2 s",8} {"B/frame",8} {"alloc'd",7}");
+        Console.WriteLine("  steady = driving frames from 2 s after OK to the ending; \"whole\" bytes count every driving frame, the first one after OK too");
+        Console.WriteLine($"  {"game",-12} {"mission",7} {"process",-7} {"frames",6} {"median",8} {"p95",8} {"max",8} {"1st drive",9} {"next 2 s",8} {"B/frame",8} {"alloc'd",7} {"steady B",8} {"alloc'd",7} {"frame ms",8} {"next load",9}");
         var rows = new List<MissionRow>();
+        void Add(MissionRow r) { lock (rows) rows.Add(r); Print(r); added?.Invoke(r); }
+        string dt = Dt.ToString("R", CultureInfo.InvariantCulture);
         // mission by mission, the games in turns, so a busy machine weighs on them alike
         foreach (int m in fresh ? missions : Array.Empty<int>())
             foreach (var g in games)
@@ -140,53 +178,88 @@ static partial class GameRuns
                 var dir = DataDir(m);
                 try
                 {
-                    var (output, fail) = Run(g, dir.FullName, 1800, "--scene", "bus", "--autopilot", "--fixed-dt", Dt.ToString("R", CultureInfo.InvariantCulture),
-                        "--frames", lengths[m].ToString(CultureInfo.InvariantCulture));
-                    var segs = output is null ? new List<Match>() : Segments(output);
-                    rows.Add(segs.Count > 0 ? Row(g.Name, m, "fresh", segs[0]) : Failed(g.Name, m, "fresh", fail ?? "no driving frames in the summary"));
+                    // room beyond the headless length: a mission drawn in the window may part from it (falling stones)
+                    int cap = lengths[m].Frames + Math.Max(1200, lengths[m].Frames / 4);
+                    Match? seg = null;
+                    var (output, fail) = Run(g, dir.FullName, 3600, line =>
+                    {
+                        var mm = Segment().Match(line);
+                        if (!mm.Success) return false;
+                        seg = mm;
+                        return true;
+                    }, "--scene", "bus", "--autopilot", "--fixed-dt", dt, "--frames", cap.ToString(CultureInfo.InvariantCulture));
+                    string? note = null;
+                    if (seg is null && output is not null)
+                    {
+                        // a game that tells its figures only at the end, or a mission that did not end within the cap
+                        var segs = Segments(output);
+                        if (segs.Count > 0) { seg = segs[0]; note = $"did not end within {cap} frames"; }
+                    }
+                    Add(seg is not null ? Row(g.Name, m, "fresh", seg, lengths[m].Driving, note) : Failed(g.Name, m, "fresh", fail ?? "no driving frames in the summary"));
                 }
                 finally { dir.Delete(recursive: true); }
-                Print(rows[^1]);
             }
         if (warm)
+        {
+            // one process through every mission in the demo's order. It opens with 5 (nothing else leads to it), so 5's row
+            // there is a first mission in its process ("opening"), and each of the others comes after at least one mission.
+            var order = new List<int>();
+            for (int m = 5; order.Count < 6 && !order.Contains(m); m = NextInDemo(m)) order.Add(m);
+            int last = order.Count - 1;
+            while (last > 0 && !missions.Contains(order[last])) last--;
+            int total = 0;
+            for (int k = 0; k <= last; k++) total += (lengths[order[k]]?.Frames ?? (int)(MissionCapFallback / Dt)) + 600;
             foreach (var g in games)
             {
-                // one process through every mission in the demo's order: each after the ones before it
-                int first = missions[0], total = 0;
-                for (int m = first; m <= missions[^1]; m++) total += lengths[m];
-                var wdir = DataDir(first);
+                var wdir = DataDir(order[0]);
+                int seen = 0;
+                var loads = new HashSet<string>();
                 try
                 {
-                    var (output, fail) = Run(g, wdir.FullName, 3600, "--scene", "bus", "--autopilot", "--fixed-dt", Dt.ToString("R", CultureInfo.InvariantCulture),
-                        "--frames", (total + 60).ToString(CultureInfo.InvariantCulture));
-                    var segs = output is null ? new List<Match>() : Segments(output);
-                    for (int m = first, k = 0; m <= missions[^1]; m++, k++)
+                    var (output, fail) = Run(g, wdir.FullName, 7200, line =>
                     {
-                        if (!missions.Contains(m)) continue;
-                        rows.Add(k < segs.Count ? Row(g.Name, m, "warm", segs[k]) : Failed(g.Name, m, "warm", fail ?? "fewer scene loads than missions"));
-                        Print(rows[^1]);
-                    }
+                        var mm = Segment().Match(line);
+                        if (!mm.Success || !loads.Add(mm.Groups["load"].Value)) return false;
+                        int k = seen++, m = order[k];
+                        if (missions.Contains(m)) Add(Row(g.Name, m, k == 0 ? "opening" : "warm", mm, lengths[m]?.Driving ?? 0, null));
+                        return seen > last;
+                    }, "--scene", "bus", "--autopilot", "--fixed-dt", dt, "--frames", total.ToString(CultureInfo.InvariantCulture));
+                    for (int k = seen; k <= last; k++)
+                        if (missions.Contains(order[k])) Add(Failed(g.Name, order[k], k == 0 ? "opening" : "warm", fail ?? $"the run ended ({total} frames) before this mission did"));
                 }
                 finally { wdir.Delete(recursive: true); }
             }
-        Console.WriteLine("  (the first driving frame after OK is left out of median, p95 and max; bytes are managed allocations of engine and drawing)");
+        }
+        Console.WriteLine("  (the first driving frame after OK is left out of median, p95 and max; bytes are managed allocations of engine and drawing;");
+        Console.WriteLine("   \"next load\" is the demo's reload of \"bus\" with the next mission, from the end of the last drawn frame to the first picture)");
         Console.WriteLine();
         return rows;
     }
 
+    const float MissionCapFallback = 240f;
+
     static void Print(MissionRow r)
     {
-        if (r.Failure is not null) { Console.WriteLine($"  {r.Game,-12} {r.Mission,7} {r.Process,-6} failed: {r.Failure}"); return; }
-        Console.WriteLine($"  {r.Game,-12} {r.Mission,7} {r.Process,-6} {r.Frames,6} {r.MedianMs,8:F3} {r.P95Ms,8:F3} {r.MaxMs,8:F2} {r.FirstDrivingEngineMs,9:F2} {r.EarlyWorstMs,8:F2} {r.BytesPerFrame,8:F1} {r.AllocatingFrames,7}");
+        if (r.Failure is not null) { Console.WriteLine($"  {r.Game,-12} {r.Mission,7} {r.Process,-7} failed: {r.Failure}"); return; }
+        Console.WriteLine($"  {r.Game,-12} {r.Mission,7} {r.Process,-7} {r.Frames,6} {r.MedianMs,8:F3} {r.P95Ms,8:F3} {r.MaxMs,8:F2} {r.FirstDrivingEngineMs,9:F2} {r.EarlyWorstMs,8:F2} {r.BytesPerFrame,8:F1} {r.AllocatingFrames,7} {r.SteadyBytesPerFrame,8:F1} {r.SteadyAllocatingFrames,7} {r.FrameMeanMs,8:F2} {r.NextLoadMs,9:F1}{(r.Note is null ? "" : "   " + r.Note)}");
     }
 
     static MissionRow Failed(string game, int mission, string process, string why) =>
         new(game, mission, process, 0, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0, why);
 
     static double D(Match m, string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+    static double Maybe(Match m, string g) => m.Groups[g].Success ? D(m, g) : double.NaN;
 
-    static MissionRow Row(string game, int mission, string process, Match s) =>
-        new(game, mission, process, (int)D(s, "n"), D(s, "med"), D(s, "p95"), D(s, "max"), D(s, "fe"), D(s, "ff"), D(s, "ew"), D(s, "b"), (int)D(s, "a"), null);
+    static MissionRow Row(string game, int mission, string process, Match s, int headlessDriving, string? note)
+    {
+        int frames = (int)D(s, "n") + 1;
+        // a lost mission restarts, and the rows that follow would be another mission's: say so where the lengths part
+        if (note is null && headlessDriving > 0 && Math.Abs(frames - headlessDriving) > headlessDriving / 10)
+            note = $"{frames} driving frames against {headlessDriving} headless";
+        return new(game, mission, process, (int)D(s, "n"), D(s, "med"), D(s, "p95"), D(s, "max"), D(s, "fe"), D(s, "ff"), D(s, "ew"), D(s, "b"), (int)D(s, "a"), null,
+            Maybe(s, "sb"), s.Groups["sn"].Success ? (int)D(s, "sn") : 0, s.Groups["sa"].Success ? (int)D(s, "sa") : 0, Maybe(s, "sm"),
+            Maybe(s, "fm"), Maybe(s, "nl"), headlessDriving, note);
+    }
 
     static List<Match> Segments(string output)
     {
@@ -198,6 +271,6 @@ static partial class GameRuns
     [GeneratedRegex(@"first frame shown (\d+) ms after the process started")]
     private static partial Regex FirstFrame();
 
-    [GeneratedRegex(@"scene load \d+: (?<n>\d+) driving frames; engine median (?<med>[\d.]+) ms p95 (?<p95>[\d.]+) ms max (?<max>[\d.]+) ms; first driving frame engine (?<fe>[\d.]+) ms, whole frame (?<ff>[\d.]+) ms, worst of the next 120 (?<ew>[\d.]+) ms; allocated (?<b>[\d.]+) B per driving frame \((?<a>\d+) frames allocated\)")]
+    [GeneratedRegex(@"scene load (?<load>\d+): (?<n>\d+) driving frames; engine median (?<med>[\d.]+) ms p95 (?<p95>[\d.]+) ms max (?<max>[\d.]+) ms; first driving frame engine (?<fe>[\d.]+) ms, whole frame (?<ff>[\d.]+) ms, worst of the next 120 (?<ew>[\d.]+) ms; allocated (?<b>[\d.]+) B per driving frame \((?<a>\d+) frames allocated\)(; from 2 s after OK (?<sb>[\d.]+) B per frame over (?<sn>\d+) frames \((?<sa>\d+) allocated, most (?<sm>[\d.]+) B\); whole frames mean (?<fm>[\d.]+) ms)?(; the next load to its first picture (?<nl>[\d.]+) ms)?")]
     private static partial Regex Segment();
 }

@@ -28,6 +28,8 @@ public static class Program
         public bool Warm = true, Fresh = true;
         public float MissionCapSeconds = 240f;
         public int StartRuns = 5;
+        /// <summary>Writes the figures known so far (a long run's JSON grows while it runs).</summary>
+        public Action Checkpoint = () => { };
     }
 
     /// <summary>One scenario: its name for --only, whether it needs the window (a display), and what it measures into
@@ -87,6 +89,7 @@ public static class Program
             else if (args[i] == "--no-warm") o.Warm = false;
             else if (args[i] == "--warm-only") o.Fresh = false;
             else if (args[i] == "--window-part") { windowPart = true; continue; } // the display scenarios, run by the bench itself under xvfb-run
+            else if (args[i] == "--report" && i + 1 < args.Length) return Report(args[++i]);
             else if (args[i] is "-h" or "--help") { Console.WriteLine(Usage); return 0; }
             else { Console.Error.WriteLine($"unknown option or missing value '{args[i]}' (try --help)"); return 2; }
             for (int k = start; k <= i; k++) forwarded.Add(args[k]);
@@ -94,6 +97,7 @@ public static class Program
 
         var results = new Dictionary<string, object>();
         var budgets = new List<BudgetRow>();
+        o.Checkpoint = () => Write(json, results, budgets);
         if (windowPart) return RunWindowPart(only, o, json, results, budgets);
 
         Console.WriteLine($"Busline benchmark: simulation at a fixed {Dt * 1000:F2} ms frame, {o.Seconds:F0} s of game time per mission headless");
@@ -102,19 +106,54 @@ public static class Program
         results["baseline"] = Baseline();
         results["driving"] = DrivingTable.Run();
         foreach (var sc in Scenarios)
-            if (!sc.Window && only.Contains(sc.Name)) sc.Run(o, results, budgets);
+            if (!sc.Window && only.Contains(sc.Name)) { sc.Run(o, results, budgets); o.Checkpoint(); }
         bool anyWindow = false;
         foreach (var sc in Scenarios) anyWindow |= sc.Window && only.Contains(sc.Name);
-        if (anyWindow) WindowPart(only, o, forwarded, results, budgets);
+        if (anyWindow) WindowPart(only, o, forwarded, json, results, budgets);
         double peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         results["peakWorkingSetMB"] = peak;
         Console.WriteLine($"peak working set of the benchmark process: {peak:F1} MB");
         Console.WriteLine();
 
         PrintBudgets(budgets);
-        results["budgets"] = budgets;
-        File.WriteAllText(json, JsonSerializer.Serialize(results, JsonOptions));
+        Write(json, results, budgets);
         Console.WriteLine($"figures written to {Path.GetFullPath(json)}");
+        return 0;
+    }
+
+    static readonly object Writing = new();
+
+    // the figures so far: written after each scenario and each mission row, so a long run that is stopped keeps them
+    static void Write(string json, Dictionary<string, object> results, List<BudgetRow> budgets)
+    {
+        lock (Writing)
+        {
+            results["budgets"] = budgets;
+            string tmp = json + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(results, JsonOptions));
+            File.Move(tmp, json, overwrite: true);
+        }
+    }
+
+    // the closing tables of several runs' figures (e.g. start-up alone, then the missions of each build side by side)
+    static int Report(string files)
+    {
+        var rows = new List<BudgetRow>();
+        foreach (var file in files.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                if (!doc.RootElement.TryGetProperty("budgets", out var list)) { Console.Error.WriteLine($"{file}: no budgets in it"); continue; }
+                foreach (var row in list.EnumerateArray()) rows.Add(row.Deserialize<BudgetRow>(JsonOptions)!);
+            }
+            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{file}: {e.Message}");
+                return 1;
+            }
+        }
+        PrintBudgets(rows);
         return 0;
     }
 
@@ -185,7 +224,8 @@ public static class Program
         if (rows.Count == 0) return;
         int differ = 0;
         foreach (var r in rows) if (!r.Same) differ++;
-        budgets.Add(new($"missions where the native build's dump differs from the JIT build's beyond the JIT's own run-to-run noise, of {rows.Count}", differ, "", "0", differ == 0));
+        budgets.Add(new($"missions where the native build's dump differs from the JIT build's beyond float noise and each build's own run-to-run noise, of {rows.Count}", differ, "", "0", differ == 0,
+            Budgets.Key(Budgets.Dumps, $"missions differing beyond noise, of {rows.Count}")));
     }
 
     static void RunDrawing(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
@@ -196,7 +236,8 @@ public static class Program
         budgets.Add(new("allocated per drawn frame while driving (scene + UI)", d.EngineBytesPerFrame, "B", "0 B", d.EngineBytesPerFrame == 0));
         var l = WindowScenarios.Loads(3);
         results["windowLoads"] = l;
-        budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 60 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 60));
+        budgets.Add(new("reload \"bus\" (Restart) in the window, to its first picture, with its physics set-up", l.ReloadBusMs + l.ReloadPendingPhysicsMs, "ms", "< 60 ms", l.ReloadBusMs + l.ReloadPendingPhysicsMs < 60,
+            Budgets.Key(Budgets.Reload, "Restart, with its physics set-up, median of 3")));
         budgets.Add(new("menu -> \"bus\" in the window, to its first picture, with its physics set-up", l.MenuToBusMs + l.MenuToBusPendingPhysicsMs, "ms", "(no budget)", null));
     }
 
@@ -207,7 +248,8 @@ public static class Program
         var pr = Poses.Measure(list, o.PoseFrames, o.ShotsDir);
         results["poses"] = pr;
         double before = Poses.TownMean(pr, "before"), now = Poses.TownMean(pr, "now");
-        budgets.Add(new("town missions: draw time on the fixed poses, now / before the draw distance (same run, in turns)", before > 0 ? now / before : 0, "x", "<= 0.75 (25% less)", before > 0 && now / before <= 0.75));
+        budgets.Add(new("town missions: draw time on the fixed poses, now / before the draw distance (same run, in turns)", before > 0 ? now / before : 0, "x", "<= 0.75 (25% less)", before > 0 && now / before <= 0.75,
+            Budgets.Key(Budgets.Drawing, "now / before, mean of the town poses' medians")));
         foreach (var (name, variant) in new[] { ("now", "now"), ("before", "before") })
         {
             var (tris, draws) = Poses.WorstScene(pr, variant);
@@ -215,7 +257,8 @@ public static class Program
             budgets.Add(new($"draw calls per frame, busiest pose ({name})", draws, "", "(fewer is better)", null));
         }
         double share = Poses.WorstShareBeyondFog(pr, "now");
-        budgets.Add(new("triangles sent beyond the fog's full density, worst pose", share * 100, "%", "0 (goal)", share == 0));
+        budgets.Add(new("triangles sent beyond the fog's full density, worst pose", share * 100, "%", "0 (goal)", share == 0,
+            Budgets.Key(Budgets.Fog, "worst pose, share of the triangles sent")));
     }
 
     static void RunStartUp(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
@@ -227,7 +270,8 @@ public static class Program
         foreach (var r in rows)
         {
             bool native = r.Game == "native";
-            budgets.Add(new($"start -> first frame shown, {r.Scene}, {r.Game}", r.MedianMs, "ms", native ? "< 300 ms" : "(native: < 300 ms)", native ? r.MedianMs < 300 : null));
+            budgets.Add(new($"start -> first frame shown, {r.Scene}, {r.Game}", r.MedianMs, "ms", native ? "< 300 ms" : "(native: < 300 ms)", native ? r.MedianMs < 300 : null,
+                Budgets.Key(Budgets.Start, $"{(r.Scene == "bus" ? "\"bus\"" : "menu")}, median of {r.Runs}"), r.Game is "native" or "jit" ? r.Game : null));
         }
     }
 
@@ -235,28 +279,14 @@ public static class Program
     {
         var games = GameRuns.Find(o.Games);
         if (games.Count == 0) { Console.WriteLine($"missions: skipped, no built game among {string.Join(", ", o.Games)} ({PublishHint})"); Console.WriteLine(); return; }
-        var lengths = GameRuns.MissionLengths(o.Missions, o.MissionCapSeconds);
-        var rows = GameRuns.Missions(games, o.Missions, lengths, o.Fresh, o.Warm);
+        // every mission's length, also those a warm run passes through on its way to the ones asked for
+        var lengths = GameRuns.MissionLengths(new[] { 0, 1, 2, 3, 4, 5 }, o.MissionCapSeconds);
+        var rows = new List<GameRuns.MissionRow>();
         results["missions"] = rows;
+        GameRuns.Missions(games, o.Missions, lengths, o.Fresh, o.Warm, r => { lock (rows) rows.Add(r); o.Checkpoint(); });
         foreach (var g in games)
             foreach (var process in new[] { "fresh", "warm" })
-            {
-                double p95 = 0, first = 0, early = 0, bytes = 0; int allocating = 0, frames = 0, n = 0; int worstP95 = -1, worstFirst = -1;
-                foreach (var r in rows)
-                {
-                    if (r.Game != g.Name || r.Process != process || r.Failure is not null) continue;
-                    n++; frames += r.Frames; allocating += r.AllocatingFrames; bytes = Math.Max(bytes, r.BytesPerFrame);
-                    if (r.P95Ms > p95) { p95 = r.P95Ms; worstP95 = r.Mission; }
-                    if (r.FirstDrivingEngineMs > first) { first = r.FirstDrivingEngineMs; worstFirst = r.Mission; }
-                    early = Math.Max(early, r.EarlyWorstMs);
-                }
-                if (n == 0) continue;
-                budgets.Add(new($"simulation in the window, p95 per frame, worst mission ({worstP95}), {g.Name} {process}", p95, "ms", "< 0.5 ms", p95 < 0.5));
-                budgets.Add(new($"first driving frame after OK, engine, worst mission ({worstFirst}), {g.Name} {process}", first, "ms", "< 10 ms", first < 10));
-                budgets.Add(new($"worst frame of the next two seconds of driving, engine, worst mission, {g.Name} {process}", early, "ms", "(no budget)", null));
-                budgets.Add(new($"allocated per driving frame in the window (engine + drawing), worst mission, {g.Name} {process}", bytes, "B", "0 B", bytes == 0));
-                budgets.Add(new($"driving frames in the window that allocated, of {frames}, {g.Name} {process}", allocating, "", "0", allocating == 0));
-            }
+                Budgets.AddMissions(budgets, rows, g.Name, process);
     }
 
     static void RunLook(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
@@ -281,17 +311,22 @@ public static class Program
           --missions LIST    missions for the missions scenario (default 0,1,2,3,4,5)
           --mission-cap S    longest mission in game seconds (default 240)
           --no-warm          missions: only fresh processes, not the warm run through all missions
-          --warm-only        missions: only the warm run
-          --json FILE        where the figures go (default: bench-results.json beside the built benchmark)
+          --warm-only        missions: only the warm run (one process through every mission in the demo's order:
+                             5, 0, 1, 2, 3, 4); the two can run as two benchmarks side by side
+          --json FILE        where the figures go (default: bench-results.json beside the built benchmark); written
+                             after each scenario and each mission row, so a run that is stopped keeps what it measured
+          --report FILES     no run: the closing tables of the figures in these JSON files (comma-separated)
         The window scenarios need a display: without one the bench runs them itself under xvfb-run.
         startup and missions start the published games: dotnet publish src/Busline.Desktop -c Release (native)
-        and -p:PublishAot=false (JIT); missions take about as long as the missions themselves, per game.
+        and -p:PublishAot=false (JIT); missions take about as long as the missions themselves, per game and
+        process kind (~15 min each at ~40 drawn frames a second): each row is printed as soon as its mission ends.
         """;
 
     static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     /// <summary>One line of the closing table: a figure beside its budget.</summary>
-    public sealed record BudgetRow(string Figure, double Value, string Unit, string Budget, bool? Met);
+    /// <remarks><paramref name="Key"/> names one budget of the closing table, <paramref name="Game"/> the build it was measured on.</remarks>
+    public sealed record BudgetRow(string Figure, double Value, string Unit, string Budget, bool? Met, string? Key = null, string? Game = null);
 
     static void PrintBudgets(List<BudgetRow> rows)
     {
@@ -304,10 +339,11 @@ public static class Program
             Console.WriteLine($"  {r.Figure,-100} {v,9} {r.Unit,-2}  {r.Budget,-26} {met}");
         }
         Console.WriteLine();
+        Budgets.PrintTable(rows);
     }
 
     /// <summary>Runs the display scenarios here when there is a display, else in a child of this process under xvfb-run.</summary>
-    static bool WindowPart(HashSet<string> only, Options o, List<string> forwarded, Dictionary<string, object> results, List<BudgetRow> budgets)
+    static bool WindowPart(HashSet<string> only, Options o, List<string> forwarded, string json, Dictionary<string, object> results, List<BudgetRow> budgets)
     {
         if (GameWindow.DisplayProblem() is null)
         {
@@ -321,7 +357,9 @@ public static class Program
             Console.WriteLine();
             return false;
         }
-        var tmp = Path.Combine(Path.GetTempPath(), $"busline-bench-{Environment.ProcessId}.json");
+        // beside the figures: it grows while the window scenarios run, and is merged into them at the end
+        var full = Path.GetFullPath(json);
+        var tmp = Path.Combine(Path.GetDirectoryName(full)!, Path.GetFileNameWithoutExtension(full) + ".window-part.json");
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false };
         // a display number of its own, away from the 99 that other xvfb-run users on the machine start from;
         // no server reset when the last client leaves, or the game started next finds no display
@@ -364,8 +402,7 @@ public static class Program
     {
         if (GameWindow.DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 2; }
         RunWindowScenarios(only, o, results, budgets);
-        results["budgets"] = budgets;
-        File.WriteAllText(json, JsonSerializer.Serialize(results, JsonOptions));
+        Write(json, results, budgets);
         return 0;
     }
 
@@ -382,7 +419,7 @@ public static class Program
         try
         {
             foreach (var sc in Scenarios)
-                if (sc.Window && only.Contains(sc.Name)) sc.Run(o, results, budgets);
+                if (sc.Window && only.Contains(sc.Name)) { sc.Run(o, results, budgets); o.Checkpoint(); }
         }
         finally { GameWindow.Close(); }
     }

@@ -11,7 +11,7 @@ public sealed class FrameStats : IFrameProfiler
     const int Keep = 1 << 16;
     readonly long[] phaseStart = new long[(int)FramePhase.EndFrame + 1];
     long physicsTicks;
-    readonly float[] engine = new float[Keep], physics = new float[Keep], draw = new float[Keep], frame = new float[Keep], drawAlloc = new float[Keep], engineAlloc = new float[Keep];
+    readonly float[] engine = new float[Keep], physics = new float[Keep], draw = new float[Keep], frame = new float[Keep], drawAlloc = new float[Keep], engineAlloc = new float[Keep], afterDraw = new float[Keep];
     readonly long[] phaseAllocStart = new long[(int)FramePhase.EndFrame + 1];
     // per frame: the scene load it belongs to, and whether game time ran (not the briefing, not a load)
     readonly int[] segment = new int[Keep];
@@ -70,10 +70,13 @@ public sealed class FrameStats : IFrameProfiler
     {
         long now = Stopwatch.GetTimestamp();
         engine[next] = Ms(engineTicks); physics[next] = Ms(physicsTicks); draw[next] = Ms(drawTicks); frame[next] = Ms(now - frameStart);
+        afterDraw[next] = drawTicks > 0 ? Ms(now - drawStart - drawTicks) : 0f; drawTicks = 0;
         drawAlloc[next] = lastDrawAlloc; lastDrawAlloc = 0;
         engineAlloc[next] = engineAllocBytes; segment[next] = frameSegment; driving[next] = frameDriving;
         next = (next + 1) % Keep;
         if (count < Keep) count++;
+        recorded++;
+        EchoEndedSegment();
     }
 
     static float Ms(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
@@ -97,32 +100,68 @@ public sealed class FrameStats : IFrameProfiler
     {
         var sb = new System.Text.StringBuilder();
         int first = count < Keep ? 0 : next;
-        var engineMs = new List<float>();
         int i = 0;
         while (i < count)
         {
-            int seg = segment[(first + i) % Keep];
-            engineMs.Clear();
-            float firstEngine = float.NaN, firstFrame = float.NaN, earlyWorst = 0f; double bytes = 0; int allocating = 0;
-            for (; i < count && segment[(first + i) % Keep] == seg; i++)
-            {
-                int k = (first + i) % Keep;
-                if (!driving[k]) continue;
-                if (float.IsNaN(firstEngine)) { firstEngine = engine[k]; firstFrame = frame[k]; continue; }
-                engineMs.Add(engine[k]);
-                // the first two seconds of driving: code that runs only once the bus moves is compiled here on JIT
-                if (engineMs.Count <= 120) earlyWorst = Math.Max(earlyWorst, engine[k]);
-                float b = engineAlloc[k] + drawAlloc[k];
-                bytes += b;
-                if (b > 0) allocating++;
-            }
-            if (engineMs.Count == 0) continue;
-            engineMs.Sort();
-            int n = engineMs.Count;
-            sb.Append(CultureInfo.InvariantCulture, $"{Environment.NewLine}  scene load {seg}: {n} driving frames; engine median {engineMs[n / 2]:0.000} ms p95 {engineMs[Math.Min(n - 1, (int)(n * 0.95f))]:0.000} ms max {engineMs[n - 1]:0.000} ms; ");
-            sb.Append(CultureInfo.InvariantCulture, $"first driving frame engine {firstEngine:0.000} ms, whole frame {firstFrame:0.000} ms, worst of the next 120 {earlyWorst:0.000} ms; allocated {bytes / n:0.0} B per driving frame ({allocating} frames allocated)");
+            int from = i, seg = segment[(first + i) % Keep];
+            while (i < count && segment[(first + i) % Keep] == seg) i++;
+            AppendSegment(sb, first + from, i - from);
         }
         return sb.ToString();
+    }
+
+    /// <summary>When set, each scene load's line is written here as soon as the load ends (the next load's first frame),
+    /// so a long run of many missions shows its figures while it runs; the summary at the end repeats them.</summary>
+    public TextWriter? SegmentsTo { get; set; }
+    long recorded, segmentFrom;
+
+    void EchoEndedSegment()
+    {
+        // a frame of a new scene load: the one before it has ended
+        long at = recorded - 1;
+        if (at == 0 || segment[(int)(at % Keep)] == segment[(int)((at - 1) % Keep)]) return;
+        long from = Math.Max(segmentFrom, at - Math.Min(count - 1, Keep - 1));
+        segmentFrom = at;
+        if (SegmentsTo is null) return;
+        var sb = new System.Text.StringBuilder();
+        AppendSegment(sb, (int)(from % Keep), (int)(at - from));
+        // the scene swap at the end of the last frame, and the next scene's first frame, drawn
+        int last = (int)((at - 1) % Keep), now = (int)(at % Keep);
+        if (sb.Length > 0) sb.Append(CultureInfo.InvariantCulture, $"; the next load to its first picture {afterDraw[last] + frame[now]:0.0} ms");
+        if (sb.Length > 0) { SegmentsTo.WriteLine(sb.ToString().TrimStart('\r', '\n')); SegmentsTo.Flush(); }
+    }
+
+    /// <summary>Driving frames after the first one that count as steady driving: from two seconds after OK on.</summary>
+    public const int SteadyAfter = 120;
+
+    // the frames [start, start + length) of one scene load (ring positions); nothing when game time never ran in it
+    void AppendSegment(System.Text.StringBuilder sb, int start, int length)
+    {
+        var engineMs = new List<float>();
+        int seg = segment[start % Keep];
+        float firstEngine = float.NaN, firstFrame = float.NaN, earlyWorst = 0f;
+        double bytes = 0, steadyBytes = 0, frameMs = 0, steadyMost = 0; int allocating = 0, steadyAllocating = 0, steadyFrames = 0;
+        for (int i = 0; i < length; i++)
+        {
+            int k = (start + i) % Keep;
+            if (!driving[k]) continue;
+            float b = engineAlloc[k] + drawAlloc[k];
+            bytes += b;
+            if (b > 0) allocating++;
+            frameMs += frame[k];
+            if (float.IsNaN(firstEngine)) { firstEngine = engine[k]; firstFrame = frame[k]; continue; }
+            engineMs.Add(engine[k]);
+            // the first two seconds of driving: code that runs only once the bus moves is compiled here on JIT
+            if (engineMs.Count <= SteadyAfter) { earlyWorst = Math.Max(earlyWorst, engine[k]); continue; }
+            steadyFrames++; steadyBytes += b; steadyMost = Math.Max(steadyMost, b);
+            if (b > 0) steadyAllocating++;
+        }
+        if (engineMs.Count == 0) return;
+        engineMs.Sort();
+        int n = engineMs.Count;
+        sb.Append(CultureInfo.InvariantCulture, $"{Environment.NewLine}  scene load {seg}: {n} driving frames; engine median {engineMs[n / 2]:0.000} ms p95 {engineMs[Math.Min(n - 1, (int)(n * 0.95f))]:0.000} ms max {engineMs[n - 1]:0.000} ms; ");
+        sb.Append(CultureInfo.InvariantCulture, $"first driving frame engine {firstEngine:0.000} ms, whole frame {firstFrame:0.000} ms, worst of the next 120 {earlyWorst:0.000} ms; allocated {bytes / (n + 1):0.0} B per driving frame ({allocating} frames allocated); ");
+        sb.Append(CultureInfo.InvariantCulture, $"from 2 s after OK {(steadyFrames > 0 ? steadyBytes / steadyFrames : 0):0.0} B per frame over {steadyFrames} frames ({steadyAllocating} allocated, most {steadyMost:0} B); whole frames mean {frameMs / (n + 1):0.00} ms");
     }
 
     /// <summary>A one-paragraph summary (median and 95th percentile) of the recorded frames, skipping the first few warm-up frames.</summary>

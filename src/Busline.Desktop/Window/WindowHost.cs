@@ -62,6 +62,8 @@ public static class WindowHost
         using var ownedSession = session;
         session.Display.UseFileMode = realTime && script is null && options is { Width: 1280, Height: 720, Fullscreen: false };
         session.ChooseGraphics = realTime && script is null && options.Frames is null;
+        // a timed run (--frames) tells each scene load's figures as soon as it ends, not only at the end
+        if (options.Frames is not null) session.Stats.SegmentsTo = Console.Out;
         var backend = new WindowBackend(session, world, DataFolder.Resolve(options.DataDir, BuslineGame.Name), announceFirstFrame: options.Frames is not null);
         var run = FrameLoop.Run(world, backend, options, script);
         int code = run.ExitCode;
