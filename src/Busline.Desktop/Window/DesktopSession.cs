@@ -72,7 +72,11 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     public double Now => clock.Elapsed.TotalSeconds;
 
     /// <summary>True once the player closed the window.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <remarks>The library keeps a close only until its next poll of the window's events, and a paced frame polls many
+    /// times while it waits: a close seen by any poll is kept here until the frame loop asks.</remarks>
+    public bool CloseRequested => closeSeen || Raylib.WindowShouldClose();
+
+    bool closeSeen;
 
     /// <summary>Waits until the session's clock reaches the given seconds, keeping the window's events answered.</summary>
     public void WaitUntil(double seconds) => IdleUntil(clock, seconds);
@@ -111,6 +115,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
         if (ShowOverlay) DrawOverlay();
         if (noteLeft > 0f) DrawNote();
         Raylib.EndDrawing(); // also polls the window's events
+        closeSeen |= Raylib.WindowShouldClose();
         if (ReadDevices) input.Sample();
         heap.AfterFrame(world.Scenes.LoadCount, w, h);
         stats.EndDraw();
@@ -131,7 +136,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
             double left = dueSeconds - clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
             if (left > 0.0015) Thread.Sleep(1); else Thread.SpinWait(50);
-            if (ReadDevices) { Raylib.PollInputEvents(); input.Sample(); }
+            if (ReadDevices) { Raylib.PollInputEvents(); closeSeen |= Raylib.WindowShouldClose(); input.Sample(); }
         }
     }
 

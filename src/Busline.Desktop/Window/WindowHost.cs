@@ -4,7 +4,6 @@ using Busline.Desktop.Rendering;
 using Busline.Desktop.Ui;
 using Busline.Engine.Hosting;
 using Busline.Game.Scenes;
-using Raylib_cs;
 
 namespace Busline.Desktop.Window;
 
@@ -88,7 +87,7 @@ public static class WindowHost
         int frames;
 
         public double Now => session.Now;
-        public bool CloseRequested => Raylib.WindowShouldClose();
+        public bool CloseRequested => session.CloseRequested;
         public void WaitUntil(double seconds) => session.WaitUntil(seconds);
 
         public void PollInput()
