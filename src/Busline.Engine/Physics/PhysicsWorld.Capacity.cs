@@ -37,7 +37,17 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
     static extern ref List<Arbiter> EndingContacts(JWorld world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredContacts")]
+    static extern ref ThreadLocal<Queue<int>> DeferredContacts(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredConstraints")]
+    static extern ref ThreadLocal<Queue<int>> DeferredConstraints(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredSmallConstraints")]
+    static extern ref ThreadLocal<Queue<int>> DeferredSmallConstraints(JWorld world);
+
     static bool RoomUnavailable;
+    int roomThread;
     int islandRoom;
 
     /// <summary>Room for a body's contacts (and, for a moving body, its island and its links to other moving bodies).</summary>
@@ -65,6 +75,21 @@ public sealed partial class PhysicsWorld
             SleepingIslands(w).EnsureCapacity(islandRoom);
             IslandPool(w).EnsureCapacity(islandRoom);
             EndingContacts(w).EnsureCapacity(IslandHeadroom);
+        }
+        catch (MissingFieldException) { RoomUnavailable = true; }
+    }
+
+    /// <summary>The step's per-thread queues, made on the thread that steps (the window loads scenes on another) before its first step.</summary>
+    void GiveThreadRoom(JWorld w)
+    {
+        int thread = Environment.CurrentManagedThreadId;
+        if (RoomUnavailable || roomThread == thread) return;
+        roomThread = thread;
+        try
+        {
+            DeferredContacts(w).Value!.EnsureCapacity(IslandHeadroom);
+            DeferredConstraints(w).Value!.EnsureCapacity(16);
+            DeferredSmallConstraints(w).Value!.EnsureCapacity(16);
         }
         catch (MissingFieldException) { RoomUnavailable = true; }
     }

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var w = jw!;
         PrepareSolver();
+        GiveThreadRoom(w);
         stepIndex++;
         PreStep(dt);
         w.Step(dt, false);
@@ -151,6 +152,7 @@ public sealed partial class PhysicsWorld
     {
         if (jw is null) return;
         PrepareSolver();
+        GiveThreadRoom(jw);
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
