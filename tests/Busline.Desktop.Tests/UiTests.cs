@@ -182,4 +182,65 @@ public sealed class UiTests
         Assert.True(shot.Mean((int)(r.X - 40), (int)r.Y, 30, (int)r.W).r < 0.02f, "no text left of the rect");
         Assert.True(shot.Mean((int)(r.X + r.Z + 10), (int)r.Y, 30, (int)r.W).r < 0.02f, "no text right of the rect");
     });
+
+    [WindowFact]
+    public void A_card_and_a_lamp_that_first_show_while_driving_and_a_clock_written_each_frame_draw_without_allocating() => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var w = GameServices.NewWorld(seed: 3);
+        SceneObject? card = null, lamp = null;
+        Text? clock = null;
+        w.Scenes.Add("hud", world =>
+        {
+            var c = world.CreateObject("Cam").AddComponent<Camera>();
+            c.ClearToSky = false; c.Background = new Color(0, 0, 0);
+            var canvas = Kit.Canvas(world, "Hud");
+            // a long hint and a wrapped card text, hidden until driving begins
+            card = Kit.Panel(canvas, "Card", Kit.TopLeft, new Vector2(20, 20), new Vector2(600, 300));
+            Kit.Label(card, "Hint", "Esc / P pause   |   C camera   |   F1 controls   |   H horn   |   R restart", Kit.Top, new Vector2(0, 10), new Vector2(580, 40), 18f);
+            Kit.Label(card, "Story", "Drive the bus to the gas station before the time runs out, and mind the stones on the cliff road.",
+                Kit.Top, new Vector2(0, 60), new Vector2(300, 200), 28f);
+            card.SetShown(false);
+            // a lamp lit only on a hold, straight ahead; a box beside it shown all along
+            lamp = TestScenes.Add(world, "Lamp", Busline.Game.Content.Shapes.Box(new Vector3(1, 1, 1)), new Material("Lamp", new Color(1, 0, 0)) { Unlit = true }, new Vector3(0, 0, 8), false).Owner;
+            lamp.SetShown(false);
+            TestScenes.Add(world, "Box", Busline.Game.Content.Shapes.Box(new Vector3(1, 1, 1)), new Material("Box", new Color(0, 0, 1)) { Unlit = true }, new Vector3(3, 0, 8), false);
+            // a plate shown all along: the drawing code has run once (a first call may allocate on a JIT build)
+            Kit.Panel(canvas, "Plate", Kit.TopRight, new Vector2(-20, 20), new Vector2(200, 60));
+            clock = Kit.Label(canvas, "Clock", "00 : 00 : 00", Kit.Bottom, new Vector2(0, -40), new Vector2(400, 60), 40f, TextAlign.Center, new Color(1, 1, 1));
+        });
+        w.Scenes.LoadNow(0);
+        using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
+        for (int i = 0; i < 3; i++) s.Frame(1f / 60f);
+        var clockRect = clock!.GetComponent<UiRect>()!.GetScreenRect();
+        var cardRect = card!.GetComponent<UiRect>()!.GetScreenRect();
+        var before = Shot.Take().Mean((int)cardRect.X, (int)cardRect.Y, (int)cardRect.Z, (int)cardRect.W);
+        var buf = new char[Busline.Game.Progress.HudText.ClockChars];
+        clock.SetChars("99 : 99 : 99"); // the clock has run: its label has its own buffer
+        s.Draw();
+        card.SetShown(true);
+        lamp!.SetShown(true);
+        var dbg = new List<string>(1000);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 150; f++)
+        {
+            long q = GC.GetAllocatedBytesForCurrentThread();
+            clock.SetChars(buf.AsSpan(0, Busline.Game.Progress.HudText.Clock(buf, 0, f / 100, f % 100)));
+            long q2 = GC.GetAllocatedBytesForCurrentThread();
+            s.Draw();
+            long q3 = GC.GetAllocatedBytesForCurrentThread();
+            if (q3 > q) dbg.Add($"{f}: set {q2 - q} draw {q3 - q2}");
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        var shown = Shot.Take();
+        var a = shown.Mean((int)clockRect.X, (int)clockRect.Y, (int)clockRect.Z, (int)clockRect.W);
+        clock.SetChars("88 : 88 : 88");
+        s.Draw();
+        var b = Shot.Take().Mean((int)clockRect.X, (int)clockRect.Y, (int)clockRect.Z, (int)clockRect.W);
+        Assert.True(bytes == 0, string.Join("; ", dbg));
+        Assert.Equal("88 : 88 : 88", clock.Value);
+        Assert.True(shown.Mean(630, 350, 20, 20).r > 0.8f, "the lamp shows");
+        Assert.True(shown.Mean((int)cardRect.X, (int)cardRect.Y, (int)cardRect.Z, (int)cardRect.W).r > before.r + 0.01f, "the card shows");
+        Assert.True(b.r > a.r + 0.005f, $"the clock's new characters are drawn: ink {a.r:0.000} -> {b.r:0.000}");
+    });
 }

@@ -150,4 +150,30 @@ public class UITests
         Assert.Null(got);
         Assert.Equal(new[] { "Front" }, s.Clicks);
     }
+
+    // each step: written as a string (true) or as characters; what the text shows after it; whether it changed
+    [Theory]
+    [InlineData("s:12 km/h", "12 km/h", true)]
+    [InlineData("s:12 km/h|s:12 km/h", "12 km/h", false)]
+    [InlineData("c:00 : 01 : 15|c:00 : 01 : 15", "00 : 01 : 15", false)]
+    [InlineData("c:00 : 01 : 15|c:00 : 01 : 16", "00 : 01 : 16", true)]
+    [InlineData("c:00 : 59 : 99|c:01 : 00 : 00 and a longer tail than the buffer had", "01 : 00 : 00 and a longer tail than the buffer had", true)]
+    [InlineData("s:Time|c:Time", "Time", false)]
+    [InlineData("c:12|c:", "", true)]
+    [InlineData("s:abc|s:", "", true)]
+    public void A_text_written_as_characters_reads_back_as_a_string_and_counts_only_real_changes(string steps, string shown, bool lastChanged)
+    {
+        var t = Worlds.With(_ => { }).CreateObject("Label").AddComponent<Text>();
+        int before = t.Revision;
+        foreach (var step in steps.Split('|'))
+        {
+            before = t.Revision;
+            if (step[0] == 's') t.Value = step[2..];
+            else t.SetChars(step.AsSpan(2));
+        }
+        Assert.Equal(shown, t.Chars.ToString());
+        Assert.Equal(shown, t.Value);
+        Assert.Same(t.Value, t.Value); // read twice: one string, not one per read
+        Assert.Equal(lastChanged, t.Revision != before);
+    }
 }

@@ -163,6 +163,40 @@ public class ComfortAllocationTests
     }
 }
 
+public class ControlHintAllocationTests
+{
+    // bytes allocated by the late calls, where the hint runs
+    sealed class LateBytes : IFrameProfiler
+    {
+        long start;
+        public long Bytes;
+        public void Begin(FramePhase phase) { if (phase == FramePhase.LateInFrame) start = GC.GetAllocatedBytesForCurrentThread(); }
+        public void End(FramePhase phase) { if (phase == FramePhase.LateInFrame) Bytes += GC.GetAllocatedBytesForCurrentThread() - start; }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_hint_shows_when_driving_begins_and_follows_the_device_without_making_a_text(int mission)
+    {
+        var s = new ComfortBus(mission);
+        var w = s.World;
+        for (int i = 0; i < 10; i++) w.Frame(1 / 60f); // the briefing stands
+        var late = new LateBytes();
+        w.Profiler = late;
+        s.Click("OkButton");
+        var hint = w.FindFirst<ControlHint>()!.GetComponent<Text>()!;
+        Assert.StartsWith("Esc / P pause", hint.Value);
+        w.Input.SetPadButton(PadButton.West, true); w.Frame(1 / 60f); w.Input.SetPadButton(PadButton.West, false);
+        w.Frame(1 / 60f);
+        Assert.StartsWith("B / ", hint.Value);
+        w.Input.SetKey(Key.W, true); w.Frame(1 / 60f); w.Input.SetKey(Key.W, false);
+        w.Frame(1 / 60f);
+        Assert.StartsWith("Esc / P pause", hint.Value);
+        Assert.Equal(0, late.Bytes);
+    }
+}
+
 public class ComfortHazardSignTests
 {
     [Fact]

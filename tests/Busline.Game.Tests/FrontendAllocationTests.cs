@@ -22,4 +22,23 @@ public class FrontendAllocationTests
         for (int i = 0; i < 300; i++) w.Frame(1f / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // the clock label changes every frame: a string per frame would show here
+    [Theory]
+    [InlineData(Busline.Game.Vehicles.VehicleType.Car, 0)]
+    [InlineData(Busline.Game.Vehicles.VehicleType.Bus, 4)]
+    [InlineData(Busline.Game.Vehicles.VehicleType.Truck, 2)]
+    public void A_parking_level_allocates_nothing_per_frame_while_its_clock_runs(Busline.Game.Vehicles.VehicleType type, int level)
+    {
+        var w = BuildList.NewWorld(seed: 1);
+        w.Log.Echo = false;
+        Assert.True(w.Scenes.LoadNow(Busline.Game.Parking.ParkingLevels.SceneName(type, level)));
+        for (int i = 0; i < 180; i++) w.Frame(1f / 60f);
+        var clock = w.Find("Time")!.GetComponent<Busline.Engine.Text>()!;
+        var shown = clock.Value;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) w.Frame(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(shown, clock.Value); // it did run
+    }
 }

@@ -64,6 +64,16 @@ internal sealed unsafe class ParticlePass : IDisposable
         dustLight = Vector3.Min(l, new Vector3(1.05f));
     }
 
+    /// <summary>Sizes the list of systems for a new scene (shown or not, with room for bursts made later), so that
+    /// drawing never grows it when more of them come into play.</summary>
+    public void Reserve()
+    {
+        systems.Clear();
+        world.FindAll(systems, includeInactive: true);
+        systems.EnsureCapacity(systems.Count * 2 + 16);
+        systems.Clear();
+    }
+
     /// <summary>True when any particle is alive (nothing to do otherwise).</summary>
     public bool Any()
     {

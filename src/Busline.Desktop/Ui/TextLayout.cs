@@ -8,7 +8,7 @@ namespace Busline.Desktop.Ui;
 /// drawing it nor laying out a changed label (a speedometer) allocates once the buffers are big enough.</summary>
 internal sealed unsafe class TextLayout
 {
-    public string Value = "";
+    public int Revision = -1; // of the text laid out
     public float RequestedSize, Width, Height;
     public bool Bold, Wrap;
     public int FontKey;
@@ -25,14 +25,26 @@ internal sealed unsafe class TextLayout
 
     public int LineCount => lineStart.Count;
 
-    public bool Matches(string value, float size, float w, float h, bool bold, bool wrap, int fontKey) =>
-        (ReferenceEquals(value, Value) || value == Value)
+    /// <summary>Makes the buffers big enough for a text of this many characters in a few lines, so that laying it
+    /// out when it first shows allocates nothing.</summary>
+    public void Reserve(int chars, int lineCount)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(chars) + 1;
+        if (utf8.Length < need) utf8 = new byte[need];
+        if (scratch.Length < need) scratch = new byte[need];
+        if (lines.Length < need * 2) lines = new byte[need * 2];
+        lineStart.EnsureCapacity(lineCount);
+        lineWidth.EnsureCapacity(lineCount);
+    }
+
+    public bool Matches(int revision, float size, float w, float h, bool bold, bool wrap, int fontKey) =>
+        revision == Revision
         && size == RequestedSize && w == Width && h == Height && bold == Bold && wrap == Wrap && fontKey == FontKey;
 
     /// <summary>Lays the text out; shrinks it (down to 60 %) when it would not fit its rectangle.</summary>
-    public void Build(FontSet fonts, string value, float size, float w, float h, bool bold, bool wrap, int fontKey)
+    public void Build(FontSet fonts, ReadOnlySpan<char> value, int revision, float size, float w, float h, bool bold, bool wrap, int fontKey)
     {
-        Value = value; RequestedSize = size; Width = w; Height = h; Bold = bold; Wrap = wrap; FontKey = fontKey;
+        Revision = revision; RequestedSize = size; Width = w; Height = h; Bold = bold; Wrap = wrap; FontKey = fontKey;
         int need = Encoding.UTF8.GetMaxByteCount(value.Length) + 1;
         if (utf8.Length < need) utf8 = new byte[need];
         if (scratch.Length < need) scratch = new byte[need];

@@ -29,7 +29,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Draw()
     {
-        if (world.Scenes.LoadCount != lastLoadCount) { lastLoadCount = world.Scenes.LoadCount; DropStaleLayouts(); }
+        if (world.Scenes.LoadCount != lastLoadCount) { lastLoadCount = world.Scenes.LoadCount; DropStaleLayouts(); PrepareLayouts(); }
         var order = world.UI.DrawOrder();
         var focus = world.UI.Focus;
         for (int i = 0; i < order.Count; i++)
@@ -218,12 +218,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     void DrawText(Text text, Vector4 r, float scale)
     {
-        var value = text.Value;
-        if (string.IsNullOrEmpty(value) || text.Color.A <= 0.002f || r.Z <= 0f) return;
+        var value = text.Chars;
+        if (value.IsEmpty || text.Color.A <= 0.002f || r.Z <= 0f) return;
         float size = text.FontSize * scale;
         if (!(size >= 1f)) return;
         if (!layouts.TryGetValue(text, out var lay)) { lay = new TextLayout(); layouts[text] = lay; }
-        if (!lay.Matches(value, size, r.Z, r.W, text.Bold, text.Wrap, 0)) lay.Build(fonts, value, size, r.Z, r.W, text.Bold, text.Wrap, 0);
+        if (!lay.Matches(text.Revision, size, r.Z, r.W, text.Bold, text.Wrap, 0)) lay.Build(fonts, value, text.Revision, size, r.Z, r.W, text.Bold, text.Wrap, 0);
 
         int a = (int)text.Alignment;
         int h = a % 3, v = a / 3;
@@ -245,6 +245,26 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
     }
+
+    // a new scene's texts, shown or hidden, get their layouts now: a card or hint that first shows while driving
+    // then lays out into buffers it already has
+    void PrepareLayouts()
+    {
+        texts.Clear();
+        world.FindAll(texts, includeInactive: true);
+        layouts.EnsureCapacity(texts.Count + 64);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (!layouts.TryGetValue(t, out var lay)) { lay = new TextLayout(); layouts[t] = lay; }
+            lay.Reserve(Math.Max(t.Chars.Length, ReservedChars), ReservedLines);
+        }
+        texts.Clear();
+    }
+
+    // room for a label that changes while driving ("Time 1:23.8  ·  0 hits")
+    const int ReservedChars = 48, ReservedLines = 8;
+    readonly List<Text> texts = new();
 
     void DropStaleLayouts()
     {

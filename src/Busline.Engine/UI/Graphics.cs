@@ -69,8 +69,42 @@ public sealed class Text : UiVisual
 {
     /// <summary>Creates a text that does not catch the pointer.</summary>
     public Text() { BlocksPointer = false; }
-    /// <summary>The text shown.</summary>
-    public string Value { get; set; } = "";
+    string value = "";
+    char[] chars = Array.Empty<char>();
+    int charCount = -1; // -1: the string holds the text, else the first charCount of chars
+
+    /// <summary>The text shown (after <see cref="SetChars"/> it is made into a string when read).</summary>
+    public string Value
+    {
+        get
+        {
+            if (charCount >= 0) { value = new string(chars, 0, charCount); charCount = -1; }
+            return value;
+        }
+        set
+        {
+            value ??= "";
+            if (charCount < 0 && (ReferenceEquals(value, this.value) || value == this.value)) return;
+            this.value = value; charCount = -1; Revision++;
+        }
+    }
+
+    /// <summary>Shows these characters without making a string: a label that changes every frame (a clock) writes
+    /// them into the text's own buffer; unchanged characters change nothing.</summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, 32)];
+        text.CopyTo(chars);
+        charCount = text.Length;
+        Revision++;
+    }
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => charCount >= 0 ? chars.AsSpan(0, charCount) : value.AsSpan();
+
+    /// <summary>Counts the changes of the text shown (a drawn layout is still right while it stands).</summary>
+    public int Revision { get; private set; }
     /// <summary>Font size in UI units.</summary>
     public float FontSize { get; set; } = 28f;
     /// <summary>Placement in the rect.</summary>

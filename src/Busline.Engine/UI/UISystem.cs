@@ -8,6 +8,7 @@ public sealed class UISystem
     readonly World world;
     readonly List<Canvas> canvases = new();
     readonly List<UiVisual> walk = new();
+    int sizedFor = -1;
     readonly List<Pressable> focusables = new();
     Pressable? pressed;
     Pressable? hovered;
@@ -172,6 +173,17 @@ public sealed class UISystem
 
     void CollectGraphics()
     {
+        if (world.Scenes.LoadCount != sizedFor)
+        {
+            // sized for every visual of the new scene, shown or hidden: a card that shows later does not grow the list
+            sizedFor = world.Scenes.LoadCount;
+            walk.Clear();
+            world.FindAll(walk, includeInactive: true);
+            walk.EnsureCapacity(walk.Count + 64);
+            canvases.Clear();
+            world.FindAll(canvases, includeInactive: true);
+            canvases.EnsureCapacity(canvases.Count + 8);
+        }
         walk.Clear();
         canvases.Clear();
         world.FindAll(canvases);

@@ -27,6 +27,8 @@ public sealed class Timer : Component, IEveryFrame
         if (timerLabel is null) return;
         if (minutes == shownMinutes && seconds == shownSeconds && fraction == shownFraction) return;
         shownMinutes = minutes; shownSeconds = seconds; shownFraction = fraction;
-        timerLabel.Value = HudText.Clock(minutes, seconds, fraction);
+        // it changes every frame: written into the label's own buffer, no string made
+        Span<char> buf = stackalloc char[HudText.ClockChars];
+        timerLabel.SetChars(buf[..HudText.Clock(buf, minutes, seconds, fraction)]);
     }
 }

@@ -52,13 +52,31 @@ public sealed class ControlHint : Component, ILateInFrame
         var d = World.Input.LastDevice;
         if (d == device && b.Version == version) return;
         device = d; version = b.Version;
-        text.Value = For(b, d);
+        text.Value = Made(b, d);
         if (plate.IsLive())
         {
             plate!.Size = new System.Numerics.Vector2(text.Value.Length * CharWidth + PlatePadding, plate.Size.Y);
             // the plate's image goes, not the plate: the hint lives on it and must hear the next device change
             if (plate.GetComponent<Image>() is Image back) back.Enabled = text.Value.Length > 0;
         }
+    }
+
+    // the hints of the bindings' version, made while the scene loads: the hint first shows when driving begins
+    string keysHint = "", padHint = "";
+    int madeFor = -1;
+
+    /// <summary>Makes the keyboard and gamepad hints of these bindings now (the hint itself is hidden until driving begins).</summary>
+    public void Prepare(Bindings b)
+    {
+        keysHint = For(b, InputDevice.Keyboard);
+        padHint = For(b, InputDevice.Gamepad);
+        madeFor = b.Version;
+    }
+
+    string Made(Bindings b, InputDevice d)
+    {
+        if (b.Version != madeFor) Prepare(b);
+        return d switch { InputDevice.Gamepad => padHint, InputDevice.Touch => "", _ => keysHint };
     }
 
     /// <summary>The hint for a device: keys for keyboard and mouse, buttons for the gamepad, nothing for touch.</summary>

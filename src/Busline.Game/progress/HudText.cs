@@ -13,14 +13,23 @@ public static class HudText
     /// <summary>"mm : ss : ff", each part with at least two digits.</summary>
     public static string Clock(int minutes, int seconds, int fraction)
     {
-        Span<char> buf = stackalloc char[48];
+        Span<char> buf = stackalloc char[ClockChars];
+        return new string(buf[..Clock(buf, minutes, seconds, fraction)]);
+    }
+
+    /// <summary>The room <see cref="Clock(Span{char}, int, int, int)"/> may need.</summary>
+    public const int ClockChars = 48;
+
+    /// <summary>"mm : ss : ff" written into a buffer of <see cref="ClockChars"/>: the characters written.</summary>
+    public static int Clock(Span<char> buf, int minutes, int seconds, int fraction)
+    {
         int n = 0;
         Append(buf, ref n, minutes);
         buf[n++] = ' '; buf[n++] = ':'; buf[n++] = ' ';
         Append(buf, ref n, seconds);
         buf[n++] = ' '; buf[n++] = ':'; buf[n++] = ' ';
         Append(buf, ref n, fraction);
-        return new string(buf[..n]);
+        return n;
     }
 
     static void Append(Span<char> buf, ref int n, int v)

@@ -23,7 +23,9 @@ public static class ComfortHud
         var back = plate.AddComponent<Image>();
         back.Color = Ui.PanelColor; back.CornerRadius = 10f; back.BlocksPointer = false;
         var hint = Ui.Label(plate, "ControlHint", "", Ui.Left, new Vector2(11, 0), new Vector2(560, 28), 18f, TextAlign.Left, Ui.TextColor);
-        hint.Owner.AddComponent<ControlHint>().plate = plate.GetComponent<UiRect>();
+        var hints = hint.Owner.AddComponent<ControlHint>();
+        hints.plate = plate.GetComponent<UiRect>();
+        hints.Prepare(world.Service<Settings.PlayerSettings>().Bindings);
 
         ControlsCard.Build(world, canvas);
 
