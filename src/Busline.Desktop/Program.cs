@@ -15,6 +15,7 @@ public static class Program
         // Ctrl+C, or the TERM signal a time limit or a service manager sends, ends a headless run cleanly, so the last
         // frame's save and --dump are still written; a second one ends it at once
         bool headless = Array.IndexOf(args, "--headless") >= 0;
+        if (!headless) GameWindow.PrepareEnvironment();
         using var interrupt = headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, s => Stop(s, cancel)) : null;
         using var terminate = headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, s => Stop(s, cancel)) : null;
         // output to a full disk or a closed pipe must not end the game with a stack trace

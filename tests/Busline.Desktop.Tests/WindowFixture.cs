@@ -39,6 +39,8 @@ public sealed class WindowFixture : IDisposable
 
     public WindowFixture()
     {
+        // as the game does before its window opens (so the input tests read keys the way the game gets them)
+        GameWindow.PrepareEnvironment();
         thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
         thread.Start();
         if (GameWindow.DisplayProblem() is not null) return;

@@ -41,6 +41,24 @@ public static class GameWindow
         return null;
     }
 
+    /// <summary>Sets up this process's environment for the window library: call first thing, before other threads
+    /// run (setting the environment while another thread reads it is not safe).</summary>
+    /// <remarks>When the window opens, the X input method parses its compose table (thousands of lines, some 30 ms),
+    /// which serves only to turn key sequences into typed characters. The game reads keys and never typed text, and key
+    /// presses reach it the same with or without the table, so unless the player names a compose
+    /// file of their own, an empty one is named for this process.</remarks>
+    public static void PrepareEnvironment()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XCOMPOSEFILE"))) return;
+        try { setenv("XCOMPOSEFILE", "/dev/null", 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    static extern int setenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     static extern IntPtr XOpenDisplay(IntPtr name);
 
