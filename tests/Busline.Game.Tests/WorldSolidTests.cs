@@ -34,8 +34,9 @@ public class WorldSolidTests(ITestOutputHelper output)
         var recovery = run.World.FindFirst<BusRecovery>()!;
         run.World.Input.SetKey(Key.Up, true);
         float lowest = float.MaxValue, northmost = float.MinValue;
-        int resets = 0;
-        for (int i = 0; i < 150 * 50; i++)
+        int resets = 0, sameSpot = 0;
+        var last = new Vector3(float.NaN);
+        for (int i = 0; i < 200 * 50; i++)
         {
             run.World.Frame(0.02f);
             var p = run.Bus.Transform.Position;
@@ -46,11 +47,39 @@ public class WorldSolidTests(ITestOutputHelper output)
             {
                 resets = recovery.Resets;
                 Assert.InRange(DistanceToRoad(run, p), 0f, 0.5f);
+                // the old trap: put back at the pass's end facing the wall, stuck again, put back there again...
+                sameSpot = Vector3.Distance(p, last) < 10f ? sameSpot + 1 : 0;
+                Assert.True(sameSpot < 2, $"put back at the same spot again and again: {run.Where()}");
+                last = p;
             }
         }
         output.WriteLine(run.Where() + $" lowest {lowest:F1}, northmost {northmost:F1}, put back {resets} times");
         Assert.Equal(1f, run.World.Time.TimeScale);
         Assert.True(lowest > TownMap.ShoreLevel, "it never fell off the map");
+    }
+
+    [Theory]
+    // x, z, heading (deg), turns: a dead end ahead turns the bus round, a junction or open road does not
+    [InlineData(-14f, 488f, 0f, true)]     // the pass, facing the wall at the map's edge
+    [InlineData(-290f, -250f, 270f, true)] // the farm lane's end in the yard
+    [InlineData(-14f, 488f, 180f, false)]  // the pass, already facing back down the road
+    [InlineData(-150f, 146f, 0f, false)]   // a town street's end meets the cross street
+    [InlineData(0f, 0f, 0f, false)]        // the middle of the town
+    public void A_bus_put_back_near_a_dead_end_faces_back_along_the_road(float x, float z, float heading, bool turns)
+    {
+        var run = new MissionRun(5, autopilot: false);
+        var recovery = run.World.FindFirst<BusRecovery>()!;
+        float yaw = heading * MathF.PI / 180f;
+        var facing = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        var (_, along) = recovery.NearestLane(new Vector3(x, 0f, z), facing, 0f, turnAtDeadEnd: true);
+        Assert.Equal(turns ? -1f : 1f, MathF.Round(Vector3.Dot(along, facing)), 0.01f);
+        // the way the player asked for is kept when only the nearest lane is wanted
+        var (_, asked) = recovery.NearestLane(new Vector3(x, 0f, z), facing);
+        Assert.True(Vector3.Dot(asked, facing) > 0.5f);
+        // and a stuck bus moved on along its lane lands with road ahead of it, not at the end
+        if (!turns) return;
+        var (point, on) = recovery.NearestLane(new Vector3(x, 0f, z), facing, recovery.stuckSkip, turnAtDeadEnd: true);
+        Assert.InRange(DistanceToRoad(run, point + on * recovery.deadEndAhead), 0f, 6f);
     }
 
     [Fact]

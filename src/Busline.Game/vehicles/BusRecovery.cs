@@ -24,6 +24,9 @@ public sealed class BusRecovery : Component, IEveryFrame
     public float delay = 4f;
     /// <summary>Distance a stuck bus is moved on along its lane, so it does not land where it stuck.</summary>
     public float stuckSkip = 12f;
+    /// <summary>A road that ends less than this far ahead of where the bus is put back, into nothing, is a dead end:
+    /// the bus faces back along it.</summary>
+    public float deadEndAhead = 20f;
 
     /// <summary>Why the bus was last put back.</summary>
     public enum Cause { None, Fell, OutOfMap, OnItsSide, Stuck, Asked }
@@ -74,10 +77,12 @@ public sealed class BusRecovery : Component, IEveryFrame
         if (heading.LengthSquared() < 1e-4f) heading = Vector3.UnitZ;
         heading = Vector3.Normalize(heading);
         // the first clear stretch of lane from here on (a car, a fallen stone or the thing it stuck on may stand there)
-        var (at, along) = NearestLane(t.Position, heading, skipOn ? stuckSkip : 0f);
+        // the player who asked keeps the heading they chose; put back on its own, the bus never faces a dead end
+        bool turn = cause != Cause.Asked;
+        var (at, along) = NearestLane(t.Position, heading, skipOn ? stuckSkip : 0f, turn);
         for (int k = 0; k < 5; k++)
         {
-            var (p, d) = NearestLane(t.Position, heading, (skipOn ? stuckSkip : 0f) + k * stuckSkip);
+            var (p, d) = NearestLane(t.Position, heading, (skipOn ? stuckSkip : 0f) + k * stuckSkip, turn);
             if (k == 0) { at = p; along = d; }
             if (Clear(p, d, drive.Owner)) { at = p; along = d; break; }
         }
@@ -107,8 +112,9 @@ public sealed class BusRecovery : Component, IEveryFrame
     }
 
     /// <summary>The nearest lane point to p among the roads, and the way along the road nearest to the heading;
-    /// moved on by <paramref name="skip"/> metres along the lane.</summary>
-    public (Vector3 point, Vector3 along) NearestLane(Vector3 p, Vector3 heading, float skip = 0f)
+    /// moved on by <paramref name="skip"/> metres along the lane; with <paramref name="turnAtDeadEnd"/>, facing back
+    /// along the road where it ends just ahead.</summary>
+    public (Vector3 point, Vector3 along) NearestLane(Vector3 p, Vector3 heading, float skip = 0f, bool turnAtDeadEnd = false)
     {
         float best = float.MaxValue;
         Vector3 point = p, dir = heading;
@@ -116,10 +122,10 @@ public sealed class BusRecovery : Component, IEveryFrame
         int road = -1, seg = -1;
         for (int r = 0; r < roads.Count; r++)
         {
-            var line = roads[r].Line;
-            for (int i = 1; i < line.Length; i++)
+            var points = roads[r].Line;
+            for (int i = 1; i < points.Length; i++)
             {
-                var a = line[i - 1]; var b = line[i];
+                var a = points[i - 1]; var b = points[i];
                 var ab = b - a; ab.Y = 0f;
                 float len2 = ab.LengthSquared();
                 if (len2 < 1e-6f) continue;
@@ -133,15 +139,51 @@ public sealed class BusRecovery : Component, IEveryFrame
         if (road < 0) return (p, heading);
         bool forward = Vector3.Dot(dir, heading) >= 0f;
         if (!forward) dir = -dir;
-        if (skip > 0f) point = Walk(roads[road].Line, seg, point, forward, skip, ref dir);
+        var line = roads[road].Line;
+        var start = point;
+        if (skip > 0f) point = Walk(line, seg, start, forward, skip, ref dir, out _);
+        // a road that ends just ahead with nothing to turn into (the pass at the map's edge, the lookout): a bus put
+        // down facing the end meets the wall again at once, so it faces back along the road
+        if (turnAtDeadEnd)
+        {
+            var probe = dir;
+            var end = Walk(line, seg, start, forward, skip + deadEndAhead, ref probe, out float beyond);
+            if (beyond > 0f && !NearOtherRoad(end, road))
+            {
+                dir = -dir;
+                if (skip > 0f) point = Walk(line, seg, start, !forward, skip, ref dir, out _);
+            }
+        }
         // keep to the right-hand lane of the way it faces
         var right = new Vector3(dir.Z, 0f, -dir.X);
         float lane = MathF.Min(1.75f, width * 0.25f);
         return (point + right * lane, dir);
     }
 
-    // moves a point on along a road line, following its bends, and hands back the direction where it ends
-    static Vector3 Walk(Vector3[] line, int seg, Vector3 from, bool forward, float distance, ref Vector3 dir)
+    // another road's centre line passes close to this point (the end of this one is a junction, not a dead end)
+    bool NearOtherRoad(Vector3 p, int road)
+    {
+        for (int r = 0; r < roads.Count; r++)
+        {
+            if (r == road) continue;
+            var line = roads[r].Line;
+            float reach = roads[r].Width + 4f;
+            for (int i = 1; i < line.Length; i++)
+            {
+                var a = line[i - 1]; var ab = line[i] - a; ab.Y = 0f;
+                float len2 = ab.LengthSquared();
+                if (len2 < 1e-6f) continue;
+                var ap = p - a; ap.Y = 0f;
+                var q = ap - ab * Math.Clamp(Vector3.Dot(ap, ab) / len2, 0f, 1f);
+                if (q.LengthSquared() < reach * reach) return true;
+            }
+        }
+        return false;
+    }
+
+    // moves a point on along a road line, following its bends, and hands back the direction where it ends and how
+    // much of the distance was left when the road ran out
+    static Vector3 Walk(Vector3[] line, int seg, Vector3 from, bool forward, float distance, ref Vector3 dir, out float beyond)
     {
         var at = from;
         int i = seg;
@@ -154,6 +196,7 @@ public sealed class BusRecovery : Component, IEveryFrame
             {
                 if (len > 1e-4f) dir = step / len;
                 at += step / MathF.Max(len, 1e-6f) * distance;
+                distance = 0f;
                 break;
             }
             distance -= len;
@@ -162,6 +205,7 @@ public sealed class BusRecovery : Component, IEveryFrame
             i += forward ? 1 : -1;
             if (i < 1 || i >= line.Length) break; // the road ends: stay at its end
         }
+        beyond = MathF.Max(distance, 0f);
         return at;
     }
 }
