@@ -12,13 +12,16 @@ public sealed class ComfortHudSizeTests
 
     static bool Overlap(Vector4 a, Vector4 b) => a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
 
-    static World Bus(int width, int height, float hud)
+    static World Bus(int width, int height, float hud, int style = 0, OnScreenControls controls = OnScreenControls.Always)
     {
         var w = BuildList.NewWorld(new MemoryPrefStore(), seed: 4);
         w.Log.Echo = false;
         var s = w.Service<PlayerSettings>();
         s.HudScale = hud;
-        s.OnScreenControls = OnScreenControls.Always;
+        s.OnScreenControls = controls;
+        var steering = w.Service<Busline.Game.Vehicles.VehicleSettings>();
+        steering.UseSteeringWheel = style == 1;
+        steering.UseTilt = style == 2;
         w.App.ScreenWidth = width; w.App.ScreenHeight = height;
         Assert.True(w.Scenes.LoadNow("bus"));
         w.Frame(0.02f); w.Frame(0.02f);
@@ -41,13 +44,64 @@ public sealed class ComfortHudSizeTests
         w.Frame(0.02f);
         var names = new[] { "PauseButton", "TimerDisplay", "CameraButton", "Speedometer", "GasPedal", "BrakePedal", "HandbrakeButton", "Arrows" };
         foreach (var n in names) Assert.True(w.FindIncludingInactive(n)!.IsShown, n + " is hidden");
+        KeepApart(w, width, height, names);
+    }
+
+    static void KeepApart(World w, int width, int height, string[] names)
+    {
         for (int i = 0; i < names.Length; i++)
         {
             var a = Rect(w, names[i]);
             Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.Z <= width && a.Y + a.W <= height, names[i] + " leaves the screen");
             for (int j = i + 1; j < names.Length; j++)
-                Assert.False(Overlap(a, Rect(w, names[j])), $"{names[i]} overlaps {names[j]} at {width}x{height}");
+                Assert.False(Overlap(a, Rect(w, names[j])), $"{names[i]} {a} overlaps {names[j]} {Rect(w, names[j])} at {width}x{height}");
         }
+    }
+
+    [Theory]
+    // steering style (0 arrows, 1 wheel, 2 tilt), on-screen controls, HUD size: the speed box moves with what shows
+    [InlineData(0, OnScreenControls.Never, 1.5f)]
+    [InlineData(0, OnScreenControls.Always, 1.5f)]
+    [InlineData(1, OnScreenControls.Always, 1.5f)]
+    [InlineData(2, OnScreenControls.Always, 1.5f)]
+    [InlineData(1, OnScreenControls.Always, 1.25f)]
+    [InlineData(1, OnScreenControls.Always, 0.75f)]
+    public void The_speed_box_keeps_clear_of_the_steering_the_hint_and_the_countdown(int style, OnScreenControls controls, float hud)
+    {
+        var w = Bus(1280, 720, hud, style, controls);
+        w.FindFirst<Busline.Game.Progress.level1panel>()!.ok();
+        w.Frame(0.02f); w.Frame(0.02f);
+        var steering = controls == OnScreenControls.Never ? null : style switch { 1 => "SteeringWheel", 2 => "TiltHint", _ => "Arrows" };
+        var names = new List<string> { "PauseButton", "TimerDisplay", "ControlHintPlate", "CameraButton", "Speedometer" };
+        if (steering is not null) names.AddRange(new[] { steering, "GasPedal", "BrakePedal", "HandbrakeButton" });
+        foreach (var n in names) Assert.True(w.FindIncludingInactive(n)!.IsShown, n + " is hidden");
+        KeepApart(w, 1280, 720, names.ToArray());
+    }
+
+    [Theory]
+    // bus (city, coach), HUD size: standing (the chase camera sinks) and driving
+    [InlineData(0, 1f)]
+    [InlineData(0, 1.5f)]
+    [InlineData(2, 1.5f)]
+    public void In_town_the_speed_box_leaves_the_bus_in_the_chase_view_clear(int bus, float hud)
+    {
+        var prefs = new MemoryPrefStore();
+        prefs.SetInt("CarID", bus);
+        var w = BuildList.NewWorld(prefs, seed: 4);
+        w.Log.Echo = false;
+        w.Service<PlayerSettings>().HudScale = hud;
+        w.App.ScreenWidth = 1280; w.App.ScreenHeight = 720;
+        Assert.True(w.Scenes.LoadNow("bus"));
+        w.Frame(0.02f);
+        w.FindFirst<Busline.Game.Progress.level1panel>()!.ok();
+        for (int i = 0; i < 150; i++) w.Frame(0.02f);
+        var drive = w.FindFirst<Busline.Game.Vehicles.BusController>()!;
+        var cam = w.FirstTagged("MainCamera")!.GetComponent<Camera>()!;
+        Parking.ParkingViewTests.AssertSpeedBoxClearOf(w, drive, cam);
+        drive.Override = new Busline.Game.Vehicles.BusInput(1f, 0f, 0f);
+        for (int i = 0; i < 200; i++) w.Frame(0.02f);
+        Assert.True(drive.SpeedKmh > 20f);
+        Parking.ParkingViewTests.AssertSpeedBoxClearOf(w, drive, cam);
     }
 
     [Theory]

@@ -144,7 +144,7 @@ public class ParkingDrivingTests
 public class ParkingViewTests
 {
     // where a world point lands on a 1280 x 720 screen through a camera (y down from the top)
-    static Vector2 OnScreen(Camera cam, Vector3 p)
+    internal static Vector2 OnScreen(Camera cam, Vector3 p)
     {
         var l = cam.Transform.ToLocal(p);
         float f = 360f / MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
@@ -167,8 +167,14 @@ public class ParkingViewTests
         for (int i = 0; i < 120; i++) w.Frame(1f / 60f);
         var cam = w.FirstTagged("MainCamera")!.GetComponent<Camera>()!;
         Assert.True(cam.Enabled);
+        AssertSpeedBoxClearOf(w, bus, cam);
+    }
+
+    /// <summary>The vehicle's body box as the camera shows it on a 1280 x 720 screen is all in the picture and clear of
+    /// the speed box.</summary>
+    internal static void AssertSpeedBoxClearOf(World w, BusController bus, Camera cam)
+    {
         var box = w.Find("Speedometer")!.GetComponent<UiRect>()!.GetScreenRect();
-        // the vehicle's body box as the screen shows it
         var body = bus.Owner.FindBelow<BoxCollider>()!;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int c = 0; c < 8; c++)

@@ -264,7 +264,8 @@ public static class ParkingLevelScene
         look.OnValueChanged(drag.enable);
         // the close chase view of a parking level puts the vehicle's rear where the speed box stands in the town:
         // here it goes up in the corner under the drag switch
-        overlay.Transform.Find("Speedometer")?.Owner.GetComponent<UiRect>()?.At(Ui.TopRight, new Vector2(-20, 168), new Vector2(190, 112));
+        if (overlay.GetComponent<Vehicles.DrivingOverlay>() is { } driving) driving.SpeedBoxFollowsControls = false;
+        overlay.Transform.Find("Speedometer")?.Owner.GetComponent<UiRect>()?.At(Ui.TopRight, new Vector2(-20, 168), new Vector2(190, 104));
 
         var finish = Ui.Panel(hud, "Finished", Ui.Center, Vector2.Zero, new Vector2(560, 400));
         Ui.Label(finish, "Heading", "Parked!", Ui.Top, new Vector2(0, 24), new Vector2(500, 60), 48f, color: Ui.AccentColor, bold: true);

@@ -107,11 +107,11 @@ public sealed class ControlsCard : Component, IEveryFrame
         var layer = Ui.Canvas(world, "ControlsCardLayer", sortOrder: 10);
         int n = (int)DriveAction.Count;
         // every action has a row: at a large HUD size the card grows only as far as the screen holds it
-        layer.AddComponent<HudScaler>().Largest = 712f / (128f + 84f + n * 36f);
+        layer.AddComponent<HudScaler>().Largest = 712f / (140f + 84f + n * 36f);
         var host = Ui.FillNode(layer, "ControlsCardHost");
         var c = host.AddComponent<ControlsCard>();
-        // top left under the hint: clear of the pedals, the arrows and the speedometer
-        var card = Ui.Panel(host, "ControlsCard", Ui.TopLeft, new Vector2(20, 128), new Vector2(430, 84 + n * 36));
+        // top left under the hint, clear of the pedals (drawn over the speed box and the arrows while it is open)
+        var card = Ui.Panel(host, "ControlsCard", Ui.TopLeft, new Vector2(20, 140), new Vector2(430, 84 + n * 36));
         c.heading = Ui.Label(card, "Heading", "Controls", Ui.Top, new Vector2(0, 14), new Vector2(390, 40), 26f, bold: true);
         c.rows = new Text[n];
         for (int i = 0; i < n; i++)

@@ -17,9 +17,9 @@ public static class ComfortHud
         canvas.AddComponent<HudScaler>();
         world.CreateObject("HazardMarkers").AddComponent<HazardMarkers>();
 
-        // the hint sits under the pause button and goes away with the driving overlay; a dark plate keeps it
-        // readable over a pale sky
-        var plate = Ui.Node(overlay, "ControlHintPlate", Ui.TopLeft, new Vector2(16, 88), new Vector2(380, 34));
+        // the hint sits under the pause button, low enough to clear the countdown's bar at the largest HUD size, and
+        // goes away with the driving overlay; a dark plate keeps it readable over a pale sky
+        var plate = Ui.Node(overlay, "ControlHintPlate", Ui.TopLeft, new Vector2(16, 98), new Vector2(380, 34));
         var back = plate.AddComponent<Image>();
         back.Color = Ui.PanelColor; back.CornerRadius = 10f; back.BlocksPointer = false;
         var hint = Ui.Label(plate, "ControlHint", "", Ui.Left, new Vector2(11, 0), new Vector2(560, 28), 18f, TextAlign.Left, Ui.TextColor);

@@ -30,6 +30,15 @@ public sealed class DrivingOverlay : Component, ILateInFrame
     public Image? SpeedArc;
     /// <summary>The speed at which the bar is full, km/h.</summary>
     public float ArcFullKmh = 100f;
+    /// <summary>The speed box: in the bottom left corner, lifted over the arrows, wheel or tilt hint while they show.</summary>
+    public UiRect? SpeedBox;
+    /// <summary>False where the scene keeps the speed box in a place of its own (the parking levels).</summary>
+    public bool SpeedBoxFollowsControls = true;
+
+    static readonly Vector2 SpeedBoxSize = new(190, 104);
+    // how far the speed box stands above the bottom edge: clear of the control below it, and at the largest HUD size
+    // of the control hint above it (the bus itself fills the bottom centre in every view)
+    static float SpeedBoxLift(bool controls, int style) => !controls ? 20f : style switch { 1 => 236f, 2 => 112f, _ => 182f };
 
     int shownKmh = -1;
     int style = -1;
@@ -83,13 +92,13 @@ public sealed class DrivingOverlay : Component, ILateInFrame
         o.Right = Pedal(arrows, "SteerRight", lib.Icon(Icon.ArrowRight), ">", new Vector2(140, 0), new Vector2(130, 130), Ui.BottomLeft);
         o.ArrowGroup = arrows;
 
-        var wheelGroup = Ui.Node(root, "SteeringWheel", Ui.BottomLeft, new Vector2(30, -30), new Vector2(230, 230));
+        var wheelGroup = Ui.Node(root, "SteeringWheel", Ui.BottomLeft, new Vector2(30, -24), new Vector2(200, 200));
         var wheelImage = wheelGroup.AddComponent<Image>();
         wheelImage.Sprite = lib.Icon(Icon.SteeringWheel);
         wheelImage.KeepAspect = true;
         wheelImage.Color = new Color(1f, 1f, 1f, 0.85f);
         o.Wheel = wheelGroup.AddComponent<SteeringWheelControl>();
-        var marker = Ui.Node(wheelGroup, "Marker", Ui.Center, new Vector2(0, -85), new Vector2(26, 26));
+        var marker = Ui.Node(wheelGroup, "Marker", Ui.Center, new Vector2(0, -74), new Vector2(26, 26));
         var dot = marker.AddComponent<Image>();
         dot.Color = Ui.AccentColor; dot.CornerRadius = 13f; dot.BlocksPointer = false;
         o.Wheel.Marker = marker.GetComponent<UiRect>();
@@ -101,8 +110,9 @@ public sealed class DrivingOverlay : Component, ILateInFrame
         hint.Alignment = TextAlign.Left; hint.Shadow = true;
         o.TiltGroup = tilt;
 
-        // speedometer, bottom centre: the number, and a bar that fills with speed
-        var dial = Ui.Node(root, "Speedometer", Ui.Bottom, new Vector2(0, -20), new Vector2(190, 112));
+        // speedometer: the number, and a bar that fills with speed; bottom left, where it never covers the bus
+        var dial = Ui.Node(root, "Speedometer", Ui.BottomLeft, new Vector2(20, -20), SpeedBoxSize);
+        o.SpeedBox = dial.GetComponent<UiRect>();
         var back = dial.AddComponent<Image>();
         back.Color = Ui.PanelColor; back.CornerRadius = 22f; back.BlocksPointer = false;
         o.SpeedText = Ui.Label(dial, "Speed", "0", Ui.Top, new Vector2(-14, 10), new Vector2(120, 60), 50f, bold: true);
@@ -163,6 +173,7 @@ public sealed class DrivingOverlay : Component, ILateInFrame
             Gas?.Owner.SetShown(show);
             Brake?.Owner.SetShown(show);
             Handbrake?.Owner.SetShown(show);
+            if (SpeedBoxFollowsControls && SpeedBox is not null) SpeedBox.At(Ui.BottomLeft, new Vector2(20, -SpeedBoxLift(show, style)), SpeedBoxSize);
         }
 
         var c = World.Service<DrivingControls>();
