@@ -64,7 +64,9 @@ public class LineServiceTests
 {
     [Theory]
     [InlineData(DayPart.Morning, 0)]  // the city bus
-    [InlineData(DayPart.Evening, 2)]  // the coach, longest of the three
+    [InlineData(DayPart.Morning, 2)]  // the coach, longest of the three
+    [InlineData(DayPart.Midday, 2)]
+    [InlineData(DayPart.Evening, 2)]
     public void The_autopilot_runs_the_line_serving_every_stop_without_a_red_light_or_a_knock(DayPart part, int busId)
     {
         var run = new LineRun(part, pilot: true, busId);
@@ -79,7 +81,8 @@ public class LineServiceTests
         Assert.Equal(0, r.RedLights);
         Assert.True(r.Collisions == 0, string.Join("; ", run.Lines()));
         Assert.Equal(0, r.DoorFaults);
-        // a smooth, lawful drive keeps the passengers at ease
+        // a smooth, lawful drive keeps the passengers at ease: the pilot sees lights and junctions coming, and a long
+        // bus that has gone on over a stop line does not brake hard in the junction
         Assert.True(r.Comfort >= (busId == 0 ? 85f : 70f), $"comfort {r.Comfort}: {s.Comfort.WhatCost()}");
         Assert.Equal(3, r.Stars);
         Assert.Equal(0, s.Load); // everyone got off at the terminal

@@ -33,13 +33,18 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
     BusController? bus;
     float progress, wheelbase = 6f, rearOffset = 2.5f, halfLength = 6f, doorAhead = 4.5f;
     readonly List<(float at, int junction, int group)> stopLines = new();
-    readonly List<(float enter, float leave, Vector3 centre, int junction, int group)> junctions = new();
+    readonly List<(float enter, float leave, Vector3 centre, int junction, int group, float line)> junctions = new();
     readonly RoadObstacle[] people = new RoadObstacle[Pedestrians.MaxOnRoad];
     float gas, brake;
+    // the junction whose amber the bus goes on through: having gone on, it does not brake for the red that follows
+    // (nor for the same amber in the junction's give-way check)
+    int committed = -1;
     /// <summary>Metres ahead of the bus's middle of the point that follows the lane.</summary>
     public float TrackAhead = 2f;
     /// <summary>How fast the pedals move, full travel per second.</summary>
     public float PedalRate = 1.2f;
+    /// <summary>Metres before a junction from where the pilot looks out for cars in it and coming at it.</summary>
+    public float LookOut = 14f;
     /// <summary>Most gas and brake in ordinary driving (a standing passenger keeps their feet).</summary>
     public float MaxGas = 0.5f, MaxBrake = 0.35f;
 
@@ -102,8 +107,9 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
             float at = route.Project(jn.Centre, 0f, route.Length, out float off);
             if (off >= 4f) continue;
             int group = -1;
-            foreach (var sl in stopLines) if (sl.junction == jn.Id && MathF.Abs(sl.at - at) < 25f) group = sl.group;
-            junctions.Add((at - 10f, at + 8f, jn.Centre, jn.Id, group));
+            float line = float.NaN;
+            foreach (var sl in stopLines) if (sl.junction == jn.Id && MathF.Abs(sl.at - at) < 25f) { group = sl.group; line = sl.at; }
+            junctions.Add((at - 10f, at + 8f, jn.Centre, jn.Id, group, line));
         }
     }
 
@@ -206,12 +212,17 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
         foreach (var (at, j, g) in stopLines)
         {
             float gap = at - front - 0.8f;
-            if (gap < -1f) continue;
+            if (gap < -1f)
+            {
+                if (j == committed && gap < -20f) committed = -1; // through it
+                continue;
+            }
             if (gap > 80f) break;
+            if (j == committed) return float.MaxValue;
             var s = Lights.Now(j, g);
             if (s == Signal.Green) return float.MaxValue;
             // amber: go on only when too close to stop gently
-            if (s == Signal.Amber && v * v / (2f * 2.5f) > gap) return float.MaxValue;
+            if (s == Signal.Amber && v * v / (2f * 2.5f) > gap) { committed = j; return float.MaxValue; }
             return gap <= 0.2f ? 0f : MathF.Sqrt(2f * PlannedBrake * gap);
         }
         return float.MaxValue;
@@ -222,12 +233,21 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
         if (Traffic?.Model is null) return float.MaxValue;
         var model = Traffic.Model;
         float front = progress + halfLength;
-        foreach (var (enter, leave, centre, junction, group) in junctions)
+        float cap = float.MaxValue;
+        foreach (var (enter, leave, centre, junction, group, line) in junctions)
         {
-            if (front < enter - 14f || front > enter + 1f || progress > leave) continue;
-            // past the line the bus goes in only on its own green, and not while a car moves in the junction or
-            // comes at it close and fast; cars standing in there wait for the bus
-            bool busy = group >= 0 && Lights!.Now(junction, group) != Signal.Green;
+            // coming up to a junction, slow to where a car seen from the look-out point is a gentle stop, not a hard one
+            if (front < enter - LookOut)
+            {
+                float approach = MathF.Sqrt(2f * PlannedBrake * LookOut);
+                cap = MathF.Min(cap, MathF.Sqrt(approach * approach + 2f * PlannedBrake * (enter - LookOut - front)));
+                continue;
+            }
+            if (front > enter + 1f || progress > leave) continue;
+            // the bus goes in only on its own green, and not while a car moves in the junction or comes at it close
+            // and fast; cars standing in there wait for the bus. The light counts only up to its stop line (in a wide
+            // junction the line stands well before the middle): a bus over it on green or amber goes on through
+            bool busy = group >= 0 && line - front - 0.8f >= -1f && junction != committed && Lights!.Now(junction, group) != Signal.Green;
             for (int i = 0; i < model.Count && !busy; i++)
             {
                 ref var c = ref model[i];
@@ -237,11 +257,11 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
                 if (d < 9f) busy = true;
                 else if (d < 30f && c.V > 2f && Vector3.Dot(c.Heading, -rel / d) > 0.8f && !Behind(c.Position, pos)) busy = true;
             }
-            if (!busy) return float.MaxValue;
             float gap = enter - front;
-            return gap <= 0.3f ? 0f : MathF.Sqrt(2f * PlannedBrake * gap);
+            if (!busy) continue;
+            cap = MathF.Min(cap, gap <= 0.3f ? 0f : MathF.Sqrt(2f * PlannedBrake * gap));
         }
-        return float.MaxValue;
+        return cap;
     }
 
     bool Behind(Vector3 p, Vector3 busPos)
