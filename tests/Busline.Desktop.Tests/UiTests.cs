@@ -212,6 +212,7 @@ public sealed class UiTests
         w.Scenes.LoadNow(0);
         using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
         for (int i = 0; i < 3; i++) s.Frame(1f / 60f);
+        Assert.Equal(0, s.Scene.HiddenLeft); // the briefing's frames put the hidden lamp's mesh up
         var clockRect = clock!.GetComponent<UiRect>()!.GetScreenRect();
         var cardRect = card!.GetComponent<UiRect>()!.GetScreenRect();
         var before = Shot.Take().Mean((int)cardRect.X, (int)cardRect.Y, (int)cardRect.Z, (int)cardRect.W);

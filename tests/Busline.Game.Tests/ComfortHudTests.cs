@@ -165,35 +165,55 @@ public class ComfortAllocationTests
 
 public class ControlHintAllocationTests
 {
-    // bytes allocated by the late calls, where the hint runs
-    sealed class LateBytes : IFrameProfiler
+    // bytes allocated by the frame and late calls, where the hint and the controls card run
+    sealed class HudBytes : IFrameProfiler
     {
         long start;
         public long Bytes;
-        public void Begin(FramePhase phase) { if (phase == FramePhase.LateInFrame) start = GC.GetAllocatedBytesForCurrentThread(); }
-        public void End(FramePhase phase) { if (phase == FramePhase.LateInFrame) Bytes += GC.GetAllocatedBytesForCurrentThread() - start; }
+        static bool Counted(FramePhase phase) => phase is FramePhase.EveryFrame or FramePhase.LateInFrame;
+        public void Begin(FramePhase phase) { if (Counted(phase)) start = GC.GetAllocatedBytesForCurrentThread(); }
+        public readonly List<string> Where = new(64); // which phase of which frame allocated
+        public long Frames;
+        public void End(FramePhase phase)
+        {
+            if (phase == FramePhase.LateInFrame) Frames++;
+            if (!Counted(phase)) return;
+            long b = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (b > 0 && Where.Count < Where.Capacity) Where.Add(phase + " " + b + " at " + Frames);
+            Bytes += b;
+        }
     }
+
+    static void Press(World w, Key k) { w.Input.SetKey(k, true); w.Frame(1 / 60f); w.Input.SetKey(k, false); w.Frame(1 / 60f); }
 
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
-    public void The_hint_shows_when_driving_begins_and_follows_the_device_without_making_a_text(int mission)
+    public void The_hint_and_the_controls_card_show_while_driving_and_follow_the_device_without_making_a_text(int mission)
     {
         var s = new ComfortBus(mission);
         var w = s.World;
         for (int i = 0; i < 10; i++) w.Frame(1 / 60f); // the briefing stands
-        var late = new LateBytes();
-        w.Profiler = late;
+        var hud = new HudBytes();
+        w.Profiler = hud;
         s.Click("OkButton");
         var hint = w.FindFirst<ControlHint>()!.GetComponent<Text>()!;
         Assert.StartsWith("Esc / P pause", hint.Value);
         w.Input.SetPadButton(PadButton.West, true); w.Frame(1 / 60f); w.Input.SetPadButton(PadButton.West, false);
         w.Frame(1 / 60f);
         Assert.StartsWith("B / ", hint.Value);
-        w.Input.SetKey(Key.W, true); w.Frame(1 / 60f); w.Input.SetKey(Key.W, false);
-        w.Frame(1 / 60f);
+        Press(w, Key.F1);
+        var card = w.FindFirst<ControlsCard>()!;
+        Assert.True(card.Shown);
+        Assert.Equal("Keyboard controls   (F1 hides)", card.heading!.Value);
+        Assert.Equal("Up / W", card.rows[(int)DriveAction.Throttle].Value);
         Assert.StartsWith("Esc / P pause", hint.Value);
-        Assert.Equal(0, late.Bytes);
+        w.Input.SetPadButton(PadButton.West, true); w.Frame(1 / 60f); w.Input.SetPadButton(PadButton.West, false);
+        w.Frame(1 / 60f);
+        Assert.Equal("RT / Stick up", card.rows[(int)DriveAction.Throttle].Value);
+        Press(w, Key.F1);
+        Assert.False(card.Shown);
+        Assert.True(hud.Bytes == 0, string.Join(", ", hud.Where));
     }
 }
 

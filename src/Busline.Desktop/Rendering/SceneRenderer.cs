@@ -150,9 +150,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             lastLoadCount = world.Scenes.LoadCount;
             statics.Detach();
             ReleaseUnused();
-            UploadHidden();
+            ListHidden();
             particles.Reserve();
         }
+        UploadHidden();
 
         cameras.Clear();
         world.FindAll(cameras);
@@ -186,28 +187,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var im in imagesScratch) { gpu.Keep(im.Sprite?.Texture); gpu.Keep(im.Material?.MainTexture); }
         renderers.Clear(); imagesScratch.Clear();
         return gpu.EndSweep();
-    }
-
-    /// <summary>Puts the meshes and textures of the new scene's hidden objects on the GPU now (a lamp lit only on a hold,
-    /// a card's picture): their first showing, mid-drive, then uploads and allocates nothing.</summary>
-    void UploadHidden()
-    {
-        renderers.Clear();
-        world.FindAll(renderers, includeInactive: true);
-        foreach (var r in renderers)
-        {
-            if (r.IsEnabledAndShown || r.IsStatic || r.Mesh is null || r.Material is null) continue;
-            if (r.Mesh.RenderCache is null) gpu.Mesh(r.Mesh);
-            if (r.Material.MainTexture is { RenderCache: null } t) gpu.Texture(t);
-        }
-        imagesScratch.Clear();
-        world.FindAll(imagesScratch, includeInactive: true);
-        foreach (var im in imagesScratch)
-        {
-            if (im.Sprite?.Texture is { RenderCache: null } a) gpu.Texture(a);
-            if (im.Material?.MainTexture is { RenderCache: null } b) gpu.Texture(b);
-        }
-        renderers.Clear(); imagesScratch.Clear();
     }
 
     // beyond this distance the fog hides everything (the sky there is fog too), so nothing is drawn there

@@ -122,7 +122,20 @@ public sealed class ControlsCard : Component, IEveryFrame
         card.GetComponent<Image>()!.BlocksPointer = false;
         card.SetShown(false);
         c.card = card;
+        c.Prepare(world.Service<PlayerSettings>().Bindings);
         return c;
+    }
+
+    // the rows of the bindings' version for both devices, made with the scene: F1 while driving makes no text
+    string[] keyRows = Array.Empty<string>(), padRows = Array.Empty<string>();
+    int madeFor = -1;
+
+    void Prepare(Bindings b)
+    {
+        int n = rows.Length;
+        if (keyRows.Length != n) { keyRows = new string[n]; padRows = new string[n]; }
+        for (int i = 0; i < n; i++) { keyRows[i] = b.KeysText((DriveAction)i); padRows[i] = b.PadText((DriveAction)i); }
+        madeFor = b.Version;
     }
 
     /// <summary>True while the card is shown.</summary>
@@ -138,7 +151,8 @@ public sealed class ControlsCard : Component, IEveryFrame
         if (d == device && b.Version == version) return;
         device = d; version = b.Version;
         if (heading is not null) heading.Value = d == InputDevice.Gamepad ? "Gamepad controls" : "Keyboard controls   (F1 hides)";
+        if (b.Version != madeFor || keyRows.Length != rows.Length) Prepare(b);
         for (int i = 0; i < rows.Length; i++)
-            rows[i].Value = d == InputDevice.Gamepad ? b.PadText((DriveAction)i) : b.KeysText((DriveAction)i);
+            rows[i].Value = d == InputDevice.Gamepad ? padRows[i] : keyRows[i];
     }
 }

@@ -43,7 +43,14 @@ public sealed class StopHint : Component, IEveryFrame
     public string Shown => shown;
 
     /// <inheritdoc/>
-    protected override void BeforeFirstFrame() => Show("");
+    protected override void BeforeFirstFrame()
+    {
+        Show("");
+        // sized for the whole scene while the briefing stands: the first driving frame's look-ups allocate nothing
+        World.FindAll(barriers, includeInactive: true); World.FindAll(barriersNext, includeInactive: true);
+        World.FindAll(walkers, includeInactive: true); World.FindAll(stops, includeInactive: true);
+        barriers.Clear(); barriersNext.Clear(); walkers.Clear(); stops.Clear();
+    }
 
     /// <inheritdoc/>
     public void EveryFrame()
