@@ -43,13 +43,15 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void A_real_time_run_waits_for_each_frame_and_takes_the_measured_time()
+    public void A_real_time_run_shows_its_first_frame_at_once_then_waits_for_each_frame_and_takes_the_measured_time()
     {
         var w = Empty();
-        var b = new Recorder { StepPerWait = 0.05 }; // each frame the clock moves on 50 ms
+        var b = new Recorder { StepPerWait = 0.05 }; // each frame after the first the clock moves on 50 ms
         FrameLoop.Run(w, b, new GameOptions { Frames = 4 }, null);
-        Assert.Equal(4, b.Calls.FindAll(c => c == "wait").Count);
-        Assert.Equal(0.2, w.Time.Clock, 4);
+        Assert.Equal(new[] { "input", "draw", "end", "wait", "input" }, b.Calls.GetRange(0, 5));
+        Assert.Equal(3, b.Calls.FindAll(c => c == "wait").Count);
+        // the first frame takes one frame at the frame rate, the others what the clock measured
+        Assert.Equal(1.0 / 60 + 0.15, w.Time.Clock, 4);
     }
 
     [Fact]

@@ -27,9 +27,10 @@ public static class FrameLoop
             else
             {
                 int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : DefaultFrameRate;
-                backend.WaitUntil(last + 1.0 / fps);
+                // the first frame is shown at once, with one frame's time: there is no frame before it to keep pace with
+                if (frames > 0) backend.WaitUntil(last + 1.0 / fps);
                 double now = backend.Now;
-                dt = (float)(now - last);
+                dt = frames > 0 ? (float)(now - last) : 1f / fps;
                 last = now;
             }
 
