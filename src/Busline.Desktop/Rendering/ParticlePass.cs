@@ -34,6 +34,24 @@ internal sealed unsafe class ParticlePass : IDisposable
         locLight = Raylib.GetShaderLocation(shader, "light");
         locAdded = Raylib.GetShaderLocation(shader, "added");
         puff = SoftDot(32);
+        Warm();
+    }
+
+    // the whole drawing path once, with nothing to see: a JIT build makes its native-call stubs at a first call, which
+    // would otherwise allocate in the frame of a drive's first dust puff or spark
+    void Warm()
+    {
+        systems.Clear();
+        DrawAll(default, false);
+        DrawAll(default, true);
+        Rlgl.SetTexture(puff.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        Puff(Vector3.Zero, 0f, default);
+        Streak(new Particle { Velocity = Vector3.UnitX }, new ViewSetup { Position = Vector3.UnitY });
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
     }
 
     // a round dot whose opacity falls smoothly to nothing at the rim
@@ -88,6 +106,11 @@ internal sealed unsafe class ParticlePass : IDisposable
     {
         Drawn = 0; Batches = 0;
         if (!Any()) return;
+        DrawAll(view, skyAlpha);
+    }
+
+    void DrawAll(in ViewSetup view, bool skyAlpha)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
