@@ -314,10 +314,24 @@ internal sealed class StaticBatches
             if (StaticMerge.Mergeable(r)) (r.Mesh!.Indices.Length / 3 >= BigTriangles ? bigList : smallList).Add(r);
         if (TakeAhead() is ({ } bigPlan, { } smallPlan))
         {
+            // a half whose scenery changed since (the first frame hid other missions' props, say) is merged again on a
+            // worker while the other half goes up
+            Task<MergePlan>? smallAgain = null;
+            if (smallPlan.Members.Count == 0 || !smallPlan.Matches(smallList))
+            {
+                smallPlan.Free();
+                smallPlan = null;
+                if (smallList.Count > 0)
+                {
+                    var again = MergePlan.Of(smallList);
+                    smallAgain = Task.Run(() => small.Plan(again));
+                }
+            }
             if (big.TryAdopt(bigPlan, bigList)) TakenAhead++;
             else { bigPlan.Free(); big.Build(bigList); }
-            if (small.TryAdopt(smallPlan, smallList)) TakenAhead++;
-            else { smallPlan.Free(); small.Build(smallList); }
+            if (smallPlan is not null && small.TryAdopt(smallPlan, smallList)) TakenAhead++;
+            else if (smallAgain is not null) small.TryAdopt(smallAgain.GetAwaiter().GetResult(), smallList);
+            else small.Build(smallList);
         }
         else
         {
