@@ -66,3 +66,58 @@ public class PhysicsRoomTests
         Assert.InRange(bytes, 0, 512);
     }
 }
+
+public class ParkedBodyTests
+{
+    // a ground, a ball that has landed already (the library's first-contact set-up), and a hidden ball over the ground
+    static (World W, Rigidbody Hidden) Drop(bool prepared)
+    {
+        var w = new World();
+        Scene.Ground(w, 60f);
+        Scene.Ball(w, new Vector3(10, 1f, 0));
+        var hidden = Scene.Ball(w, new Vector3(0, 4f, 0), "stone");
+        hidden.Owner.SetShown(false);
+        if (prepared) w.Physics.PrepareStatics(); // what a scene load does
+        w.Advance(1f, 1 / 60f);
+        return (w, hidden);
+    }
+
+    [Fact]
+    public void A_hidden_body_shown_later_and_one_back_from_a_stay_out_fall_as_a_fresh_body_does_and_allocate_nothing()
+    {
+        var (w, ball) = Drop(prepared: true);
+        var (fresh, freshBall) = Drop(prepared: false);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ball.Owner.SetShown(true);
+        w.Advance(0.5f, 1 / 60f);
+        long shownBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        freshBall.Owner.SetShown(true);
+        fresh.Advance(0.5f, 1 / 60f);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 3.9f); // falling
+        Assert.Equal(freshBall.Transform.Position, ball.Transform.Position);
+        Assert.Equal(freshBall.Velocity, ball.Velocity);
+
+        // out of the simulation where it is, lifted, and back: it falls from there again, as it did the first time
+        foreach (var (world, rb) in new[] { (w, ball), (fresh, freshBall) })
+        {
+            world.Advance(1.5f, 1 / 60f);
+            Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f); // landed
+            rb.Enabled = false;
+            world.Advance(0.2f, 1 / 60f);
+            rb.Transform.Position = new Vector3(0, 4f, 0);
+        }
+        before = GC.GetAllocatedBytesForCurrentThread();
+        ball.Enabled = true;
+        w.Advance(0.5f, 1 / 60f);
+        long backBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        freshBall.Enabled = true;
+        fresh.Advance(0.5f, 1 / 60f);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 3.9f);
+        Assert.Equal(freshBall.Transform.Position, ball.Transform.Position);
+
+        // a body made anew costs about 2 KB; coming back, the library still grows a little of its own once (about 200 B)
+        Assert.Equal(0, shownBytes);
+        Assert.InRange(backBytes, 0, 256);
+    }
+}

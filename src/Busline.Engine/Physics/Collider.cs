@@ -20,6 +20,11 @@ public abstract class Collider : Component
     internal Jitter2.Collision.Shapes.RigidBodyShape? TriggerShape; // set while the collider is a polled trigger
     internal PhysicsWorld.PhysBody? TriggerOwner;  // the body a trigger rides on, when any
     internal bool InSimulation;
+    // the shape last built for a body, kept for the body's return while nothing it was built from changed
+    internal Jitter2.Collision.Shapes.RigidBodyShape? BuiltShape;
+    internal int Geometry, BuiltGeometry = -1;
+    internal Vector3 BuiltAt, BuiltWith, BuiltCom;
+    internal Quaternion BuiltTurn;
 
     /// <summary>The collider's convex shape scaled by its object, with its centre offset (null when it has none).</summary>
     internal virtual Jitter2.Collision.Shapes.RigidBodyShape? CreateBaseShape(Vector3 scale, out Vector3 localCenter)
@@ -29,7 +34,11 @@ public abstract class Collider : Component
     }
 
     /// <summary>Tells the simulation that the collider's geometry or role changed.</summary>
-    internal void GeometryChanged() { if (Created && !Destroyed) World.Physics.Enqueue(this); }
+    internal void GeometryChanged()
+    {
+        Geometry++;
+        if (Created && !Destroyed) World.Physics.Enqueue(this);
+    }
 
     /// <summary>Joins the simulation.</summary>
     protected override void OnEnabled() => World.Physics.Enqueue(this);

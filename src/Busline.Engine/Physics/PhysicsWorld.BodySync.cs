@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
             c.Queued = false; // Sync passes over it
             SyncCollider(c);
         }
+        PrepareHiddenBodies();
         GiveIslandRoom(jw!);
     }
 
@@ -92,12 +93,18 @@ public sealed partial class PhysicsWorld
         bool want = rb.Live && !rb.Destroyed;
         if (want && rb.Body is null)
         {
-            var j = jw!.CreateRigidBody();
-            GiveRoom(j, BodyContactRoom, moving: true);
-            var b = new PhysBody(++nextId, j, rb, null);
+            var b = rb.Parked;
+            if (b is not null)
+            {
+                // back from a stay out of the simulation (or first shown): the body made before is taken up again
+                rb.Parked = null;
+                b.Id = ++nextId;
+                b.Fresh = true;
+                b.KinematicMoved = false;
+            }
+            else b = NewBody(rb);
             rb.Body = b;
             bodies.Add(b);
-            Subscribe(b);
             b.NeedsShapes = true;
             scratchColliders.Clear();
             rb.Owner.FindAllBelow(scratchColliders);
@@ -112,15 +119,100 @@ public sealed partial class PhysicsWorld
             var b = rb.Body;
             rb.Body = null;
             ForgetShapes(b.J);
-            jw!.Remove(b.J);
+            if (rb.Destroyed) jw!.Remove(b.J);
+            else Park(b);
             bodies.Remove(b);
             // its colliders wait for the body to come back, or stand alone if it is gone for good
             for (int i = 0; i < b.Colliders.Count; i++) { b.Colliders[i].Home = null; b.Colliders[i].InSimulation = false; Enqueue(b.Colliders[i]); }
             for (int i = 0; i < b.Wheels.Count; i++) { b.Wheels[i].Home = null; b.Wheels[i].IsGrounded = false; }
             for (int i = 0; i < triggers.Count; i++) if (triggers[i].TriggerOwner == b) Enqueue(triggers[i]);
             b.Colliders.Clear(); b.Wheels.Clear();
+            if (!rb.Destroyed) Keep(rb, b);
         }
         else if (want && rb.Body is not null) rb.Body.NeedsShapes = true;
+        else if (rb.Destroyed && rb.Parked is not null)
+        {
+            jw!.Remove(rb.Parked.J);
+            rb.Parked = null;
+        }
+    }
+
+    PhysBody NewBody(Rigidbody rb)
+    {
+        var j = jw!.CreateRigidBody();
+        GiveRoom(j, BodyContactRoom, moving: true);
+        var b = new PhysBody(++nextId, j, rb, null);
+        Subscribe(b);
+        return b;
+    }
+
+    // out of the simulation but kept: no shapes (so nothing meets it), static and still, until its Rigidbody returns
+    static void Park(PhysBody b)
+    {
+        var j = b.J;
+        RemoveShapes(j);
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.MotionType = MotionType.Static;
+    }
+
+    // one by one: the library's own ClearShapes makes a set per call
+    static void RemoveShapes(JBody j)
+    {
+        var shapes = j.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) j.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    readonly List<Rigidbody> hiddenBodies = new(), parked = new(64);
+
+    void Keep(Rigidbody rb, PhysBody b)
+    {
+        rb.Parked = b;
+        if (rb.ParkListed) return;
+        rb.ParkListed = true;
+        parked.Add(rb);
+    }
+
+    /// <summary>Hidden Rigidbodies of a loaded scene (stones waiting to be let go) get their body and shapes now, parked,
+    /// so that being shown mid-drive makes nothing.</summary>
+    void PrepareHiddenBodies()
+    {
+        // bodies kept for Rigidbodies that went with the last scene leave for good
+        for (int i = parked.Count - 1; i >= 0; i--)
+        {
+            var gone = parked[i];
+            if (gone.Parked is not null && !gone.Destroyed) continue;
+            if (gone.Parked is not null) jw!.Remove(gone.Parked.J);
+            gone.Parked = null;
+            gone.ParkListed = false;
+            parked.RemoveAt(i);
+        }
+        hiddenBodies.Clear();
+        world.FindAll(hiddenBodies, includeInactive: true);
+        for (int i = 0; i < hiddenBodies.Count; i++)
+        {
+            var rb = hiddenBodies[i];
+            // a hidden object's components are made when it is first shown; their fields are set already
+            if (rb.Live || rb.Destroyed || rb.Body is not null || rb.Parked is not null) continue;
+            var b = NewBody(rb);
+            Park(b);
+            Keep(rb, b);
+            // the shapes its colliders will have, built ahead (the same as at its first step while nothing moves them)
+            scratchColliders.Clear();
+            rb.Owner.FindAllBelow(scratchColliders, includeInactive: true);
+            var t = rb.Transform;
+            var inv = Quaternion.Inverse(t.Rotation);
+            for (int k = 0; k < scratchColliders.Count; k++)
+            {
+                var c = scratchColliders[k];
+                if (c.IsTrigger || c is MeshCollider || c is CharacterMover || c.FindAbove<Rigidbody>() != rb) continue;
+                var ct = c.Transform;
+                BuildShapes(c, Vector3.Transform(ct.Position - t.Position, inv), inv * ct.Rotation, rb.CenterOfMass, scratchShapes);
+            }
+            scratchShapes.Clear();
+            scratchColliders.Clear();
+        }
+        hiddenBodies.Clear();
     }
 
     void SyncCollider(Collider c)
@@ -252,10 +344,19 @@ public sealed partial class PhysicsWorld
             mc.BuiltScale = scale;
             return;
         }
+        if (c.BuiltShape is { RigidBody: null } built && c.BuiltGeometry == c.Geometry && c.BuiltAt == relPos && c.BuiltTurn == relRot
+            && c.BuiltWith == scale && c.BuiltCom == com)
+        {
+            into.Add(built);
+            return;
+        }
         var s = c.CreateBaseShape(scale, out var center);
         if (s is null) return;
         JVector t = relPos + Vector3.Transform(center, relRot) - com;
-        into.Add(new ColliderShape(s, t, JMatrix.CreateFromQuaternion(relRot), c));
+        var shape = new ColliderShape(s, t, JMatrix.CreateFromQuaternion(relRot), c);
+        c.BuiltShape = shape; c.BuiltGeometry = c.Geometry;
+        c.BuiltAt = relPos; c.BuiltTurn = relRot; c.BuiltWith = scale; c.BuiltCom = com;
+        into.Add(shape);
     }
 
     void RebuildShapes(PhysBody b)
@@ -270,7 +371,7 @@ public sealed partial class PhysicsWorld
         else { origin = b.CurPos; rot = b.CurRot; }
 
         ForgetShapes(j);
-        j.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(j);
         scratchShapes.Clear();
         var inv = Quaternion.Inverse(t.Rotation);
         var tpos = t.Position;
@@ -288,7 +389,8 @@ public sealed partial class PhysicsWorld
         float mass = rb.Mass;
         if (scratchShapes.Count > 0)
         {
-            j.AddShapes(scratchShapes, hasTriangles ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+            // one by one (the list through IEnumerable would box its enumerator); the mass is set from them just below
+            for (int i = 0; i < scratchShapes.Count; i++) j.AddShape(scratchShapes[i], MassInertiaUpdateMode.Preserve);
             RememberShapes(scratchShapes);
             if (hasTriangles) SetSphereInertia(j, mass);
             else j.SetMassInertia(mass);

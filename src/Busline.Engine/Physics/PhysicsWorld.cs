@@ -83,12 +83,12 @@ public sealed partial class PhysicsWorld
     /// <summary>One Jitter body: a Rigidbody with its colliders, or one static collider.</summary>
     internal sealed class PhysBody
     {
-        public readonly int Id;
+        public int Id; // anew for each stay in the simulation, so contacts of an earlier stay are not taken for this one's
         public readonly JBody J;
         public readonly Rigidbody? Rb;
         public Collider? StaticCollider;
-        public readonly List<Collider> Colliders = new();
-        public readonly List<WheelCollider> Wheels = new();
+        public readonly List<Collider> Colliders;
+        public readonly List<WheelCollider> Wheels;
         public bool NeedsShapes, Fresh = true, KinematicMoved;
         public Vector3 Com;
         public Vector3 PrevPos, CurPos, WrittenPos;
@@ -97,6 +97,9 @@ public sealed partial class PhysicsWorld
         public PhysBody(int id, JBody j, Rigidbody? rb, Collider? staticCollider)
         {
             Id = id; J = j; Rb = rb; StaticCollider = staticCollider;
+            // a body's first colliders and wheels grow nothing; a static collider's body holds none
+            Colliders = rb is null ? new(0) : new(4);
+            Wheels = rb is null ? new(0) : new(4);
             j.Tag = this;
         }
     }

@@ -7,6 +7,8 @@ public sealed partial class Rigidbody
     Vector3 velocity, angularVelocity;
     internal Vector3 PendingForce, PendingTorque; // world, turned into impulses at the next step
     internal PhysicsWorld.PhysBody? Body;
+    internal PhysicsWorld.PhysBody? Parked; // its body while it is out of the simulation, kept for its return
+    internal bool ParkListed;
     internal bool Queued;
 
     /// <summary>World linear velocity.</summary>
@@ -79,6 +81,13 @@ public sealed partial class Rigidbody
 
     /// <summary>Joins the simulation with the colliders below it.</summary>
     protected override void OnEnabled() => World.Physics.Enqueue(this);
+
+    /// <inheritdoc/>
+    protected override void OnDestroyed()
+    {
+        // a body kept for its return leaves the simulation for good
+        if (Parked is not null) World.Physics.Enqueue(this);
+    }
 
     /// <summary>Leaves the simulation.</summary>
     protected override void OnDisabled()
