@@ -6,18 +6,21 @@ namespace Busline.Bench;
 
 /// <summary>The native build against the JIT build: every mission under the autopilot, headless, to the same scene dump.</summary>
 /// <remarks>Each build plays each mission twice. Falling stones bounce chaotically and the physics library's default
-/// solver does not keep one order of contacts from run to run, so two runs of the very same build can part there; what
-/// differs between two runs of one build is noise. Everything else must match native against JIT within float noise.</remarks>
+/// solver does not keep one order of contacts from run to run, so two runs of the very same build can part; from there
+/// on nothing can be compared. Such a mission is compared at the latest earlier frame where every run still agrees with
+/// the other run of its own build.</remarks>
 static class Dumps
 {
     const int Frames = 6000;
+    // where to look again when runs of one build have parted by the end
+    static readonly int[] Earlier = { 4800, 3600, 2400, 1200, 600 };
 
-    /// <summary>One mission: its objects, those that differ between two runs of each build (beyond float noise), those
-    /// that differ native against JIT, and those of the latter that are not noise (the ones that count).</summary>
+    /// <summary>One mission: its objects, the frame compared, how many objects differ there native against JIT (at all,
+    /// and beyond float noise: the ones that count), and at the last frame those of one build's two runs.</summary>
     public sealed record DumpRow(int Mission, int Objects, int NativeVsJit, int JitVsJit, int NativeOnly, string FirstOnlyNative, bool Same, string? Failure,
-        int NativeVsNative = 0, int Noise = 0, int NativeVsJitBitwise = 0, string[]? Beyond = null);
+        int NativeVsNative = 0, int ComparedAt = 0, int NativeVsJitBitwise = 0, string[]? Beyond = null);
 
-    public const string Rule = "each build plays each mission twice; an object that differs between two runs of the same build is noise (falling stones: the physics library's solver does not keep one contact order from run to run); every other object must match native against JIT within float noise: numbers to 1e-3 (relative above 1), angles to 0.05 degrees, texts and flags exactly";
+    public const string Rule = "each build plays each mission twice to a scene dump; where two runs of one build part (falling stones: the physics library's solver does not keep one contact order from run to run) the mission is compared at the latest earlier frame where both builds still repeat themselves; there every object must match native against JIT within float noise: numbers to 1e-3 (relative above 1), angles to 0.05 degrees, texts and flags exactly";
 
     public static List<DumpRow> Compare(IReadOnlyList<int> missions)
     {
@@ -29,31 +32,39 @@ static class Dumps
         if (native is null || jit is null) { Console.WriteLine("  skipped: both published builds are needed"); Console.WriteLine(); return rows; }
         foreach (int m in missions)
         {
-            // the four runs at once: they are headless, and only their end state is compared
-            var runs = new[] { (native, 0), (native, 1), (jit, 0), (jit, 1) };
-            var dumps = new string?[4]; var fails = new string?[4];
-            Parallel.For(0, 4, i => dumps[i] = Dump(runs[i].Item1, m, out fails[i]));
-            string? fail = Array.Find(fails, f => f is not null);
-            if (Array.Exists(dumps, d => d is null)) { rows.Add(new DumpRow(m, 0, 0, 0, 0, "", false, fail ?? "no dump")); Console.WriteLine($"  mission {m}: failed: {fail}"); continue; }
-            var nn = Differing(dumps[0]!, dumps[1]!, out int objects, tolerant: true);
-            var jj = Differing(dumps[2]!, dumps[3]!, out _, tolerant: true);
-            var nj = Differing(dumps[0]!, dumps[2]!, out _, tolerant: true);
-            nj.UnionWith(Differing(dumps[1]!, dumps[3]!, out _, tolerant: true));
-            int bitwise = Differing(dumps[0]!, dumps[2]!, out _, tolerant: false).Count;
-            var noise = new HashSet<string>(nn); noise.UnionWith(jj);
-            var beyond = new List<string>();
-            foreach (var path in nj) if (!noise.Contains(path)) beyond.Add(path);
-            beyond.Sort(StringComparer.Ordinal);
-            var row = new DumpRow(m, objects, nj.Count, jj.Count, beyond.Count, beyond.Count > 0 ? beyond[0] : "", beyond.Count == 0, null,
-                nn.Count, noise.Count, bitwise, beyond.ToArray());
+            int frames = Frames, step = 0, endNn = 0, endJj = 0;
+            DumpRow? row = null;
+            while (row is null)
+            {
+                // the four runs at once: they are headless, and only their end state is compared
+                var runs = new[] { native, native, jit, jit };
+                var dumps = new string?[4]; var fails = new string?[4];
+                Parallel.For(0, 4, i => dumps[i] = Dump(runs[i], m, frames, out fails[i]));
+                string? fail = Array.Find(fails, f => f is not null);
+                if (Array.Exists(dumps, d => d is null)) { row = new DumpRow(m, 0, 0, 0, 0, "", false, fail ?? "no dump"); break; }
+                var nn = Differing(dumps[0]!, dumps[1]!, out int objects, tolerant: true);
+                var jj = Differing(dumps[2]!, dumps[3]!, out _, tolerant: true);
+                if (frames == Frames) { endNn = nn.Count; endJj = jj.Count; }
+                if ((nn.Count > 0 || jj.Count > 0) && step < Earlier.Length) { frames = Earlier[step++]; continue; }
+                var nj = Differing(dumps[0]!, dumps[2]!, out _, tolerant: true);
+                nj.UnionWith(Differing(dumps[1]!, dumps[3]!, out _, tolerant: true));
+                int bitwise = Differing(dumps[0]!, dumps[2]!, out _, tolerant: false).Count;
+                var beyond = new List<string>(nj);
+                beyond.Sort(StringComparer.Ordinal);
+                bool repeatable = nn.Count == 0 && jj.Count == 0;
+                row = new DumpRow(m, objects, nj.Count, endJj, beyond.Count, beyond.Count > 0 ? beyond[0] : "", repeatable && beyond.Count == 0,
+                    repeatable ? null : "runs of one build part even at the earliest frame looked at", endNn, frames, bitwise, beyond.ToArray());
+            }
             rows.Add(row);
-            Console.WriteLine($"  mission {m}: {objects} objects; native/JIT differ in {bitwise} at all, {row.NativeVsJit} beyond float noise; noise (native/native {row.NativeVsNative}, JIT/JIT {row.JitVsJit}) {row.Noise}; beyond the noise {beyond.Count}{(beyond.Count > 0 ? ": " + string.Join(", ", beyond.Take(6)) + (beyond.Count > 6 ? ", ..." : "") : "")}");
+            if (row.Failure is not null && row.Objects == 0) { Console.WriteLine($"  mission {m}: failed: {row.Failure}"); continue; }
+            string parted = row.ComparedAt == Frames ? "every run repeats its build" : $"runs of one build part by frame {Frames} (native/native {row.NativeVsNative}, JIT/JIT {row.JitVsJit} objects): compared at frame {row.ComparedAt}";
+            Console.WriteLine($"  mission {m}: {row.Objects} objects; {parted}; native/JIT differ in {row.NativeVsJitBitwise} at all, {row.NativeVsJit} beyond float noise{(row.NativeVsJit > 0 ? ": " + string.Join(", ", row.Beyond!.Take(6)) + (row.NativeVsJit > 6 ? ", ..." : "") : "")} -> {(row.Same ? "same" : "DIFFERENT")}");
         }
         Console.WriteLine();
         return rows;
     }
 
-    static string? Dump(GameRuns.Game game, int mission, out string? failure)
+    static string? Dump(GameRuns.Game game, int mission, int frames, out string? failure)
     {
         var dir = Directory.CreateTempSubdirectory("busline-bench-");
         try
@@ -62,7 +73,7 @@ static class Dumps
             string dump = Path.Combine(dir.FullName, "dump.json");
             var psi = new ProcessStartInfo(game.Path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var arg in new[] { "--headless", "--data-dir", dir.FullName, "--scene", "bus", "--autopilot", "--fixed-dt", (1f / 60f).ToString("R", CultureInfo.InvariantCulture),
-                "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--dump", dump }) psi.ArgumentList.Add(arg);
+                "--frames", frames.ToString(CultureInfo.InvariantCulture), "--dump", dump }) psi.ArgumentList.Add(arg);
             using var p = Process.Start(psi)!;
             _ = p.StandardOutput.ReadToEndAsync(); var err = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(300_000)) { p.Kill(entireProcessTree: true); failure = "no exit within 300 s"; return null; }
