@@ -225,7 +225,7 @@ public static class Program
         int differ = 0;
         foreach (var r in rows) if (!r.Same) differ++;
         budgets.Add(new($"missions where the native build's dump differs from the JIT build's beyond float noise and each build's own run-to-run noise, of {rows.Count}", differ, "", "0", differ == 0,
-            Budgets.Key(Budgets.Dumps, $"missions differing beyond noise, of {rows.Count}")));
+            Budgets.Key(Budgets.Dumps, $"missions where native differs from JIT, of {rows.Count}"), "native"));
     }
 
     static void RunDrawing(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
