@@ -63,7 +63,8 @@ public static class WindowHost
         session.ChooseGraphics = realTime && script is null && options.Frames is null;
         // a timed run (--frames) tells each scene load's figures as soon as it ends, not only at the end
         if (options.Frames is not null) session.Stats.SegmentsTo = Console.Out;
-        var backend = new WindowBackend(session, world, DataFolder.Resolve(options.DataDir, BuslineGame.Name), announceFirstFrame: options.Frames is not null);
+        var backend = new WindowBackend(session, world, DataFolder.Resolve(options.DataDir, BuslineGame.Name), announceFirstFrame: options.Frames is not null,
+            world.Service<HostSettings>().Stop);
         var run = FrameLoop.Run(world, backend, options, script);
         int code = run.ExitCode;
 
@@ -81,13 +82,14 @@ public static class WindowHost
     }
 
     /// <summary>The frame loop's backend in the window: the session's devices and drawing, plus the window's own keys.</summary>
-    sealed class WindowBackend(DesktopSession session, World world, string? dataDir, bool announceFirstFrame) : IFrameBackend
+    sealed class WindowBackend(DesktopSession session, World world, string? dataDir, bool announceFirstFrame, CancellationToken stop) : IFrameBackend
     {
         bool shot;
         int frames;
 
         public double Now => session.Now;
-        public bool CloseRequested => session.CloseRequested;
+        // Ctrl+C in the terminal or the TERM a logout sends ends the game as its close button does
+        public bool CloseRequested => session.CloseRequested || stop.IsCancellationRequested;
         public void WaitUntil(double seconds) => session.WaitUntil(seconds);
 
         public void PollInput()

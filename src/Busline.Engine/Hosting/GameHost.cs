@@ -79,6 +79,7 @@ public static class GameHost
         var settings = world.Service<HostSettings>();
         settings.Options = options;
         settings.Script = script;
+        settings.Stop = cancel;
         game.Prepare?.Invoke(world, dataDir);
         world.App.ScreenWidth = options.Width;
         world.App.ScreenHeight = options.Height;

@@ -9,6 +9,10 @@ public sealed class HostSettings
     /// <summary>The scripted input of this run, if any; hosts call its BeforeFrame before every frame.</summary>
     public ScriptRunner? Script { get; set; }
 
+    /// <summary>Cancelled when the run is told to stop from outside (Ctrl+C, the TERM signal): the window's host ends its
+    /// loop as after a close.</summary>
+    public CancellationToken Stop { get; set; }
+
     /// <summary>True when running without a window.</summary>
     public bool Headless => Options.Headless;
 
