@@ -58,6 +58,9 @@ public sealed class Collision
 
     /// <summary>Creates a collision record.</summary>
     public Collision(Collider collider) { this.collider = collider; }
+
+    // the physics world's own records, made with the world and filled for each contact
+    internal Collision() { collider = null!; }
     /// <summary>The other collider.</summary>
     public Collider Collider => collider;
     /// <summary>The other collider's object.</summary>

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
             if (bodies[i].NeedsShapes) RebuildShapes(bodies[i]);
         if (bodies.Count == 0 && statics.Count == 0) contactStates.Clear();
         GiveIslandRoom(jw!);
+        GiveTriggerRoom();
     }
 
     /// <summary>Adds the waiting static colliders to the simulation now, and takes out the static ones that left, so a scene's
@@ -54,6 +55,7 @@ public sealed partial class PhysicsWorld
         }
         PrepareHiddenBodies();
         GiveIslandRoom(jw!);
+        GiveTriggerRoom();
     }
 
     readonly List<MeshCollider> leavingMeshes = new();

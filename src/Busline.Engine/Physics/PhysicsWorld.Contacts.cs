@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<long, ContactState> contactStates = new(256);
     readonly List<PendingHit> pendingHits = new(64);
     // the records handed to the two sides of a contact, filled anew for each one
-    Collision? hitOnA, hitOnB;
+    readonly Collision hitOnA = new(), hitOnB = new();
 
     void OnBeginCollide(PhysBody self, Arbiter a)
     {
@@ -69,8 +69,8 @@ public sealed partial class PhysicsWorld
                 normal = cd.Contact0.Normal;
                 h.Point = (Vector3)arb.Body1.Position + (Vector3)cd.Contact0.RelativePosition1;
             }
-            SendCollision(ca, (hitOnA ??= new Collision(cb)).Refill(cb, h.Point, normal, h.Speed));
-            SendCollision(cb, (hitOnB ??= new Collision(ca)).Refill(ca, h.Point, -normal, h.Speed));
+            SendCollision(ca, hitOnA.Refill(cb, h.Point, normal, h.Speed));
+            SendCollision(cb, hitOnB.Refill(ca, h.Point, -normal, h.Speed));
         }
         pendingHits.Clear();
     }

@@ -11,8 +11,9 @@ public sealed partial class PhysicsWorld
 {
     // triggers: pairs found this step and last step
     struct TriggerPair { public Collider Trigger, Other; public long Key; }
-    List<TriggerPair> prevPairs = new(), curPairs = new();
-    HashSet<long> prevKeys = new(), curKeys = new();
+    // sized ahead: the first stones rolling through triggers grow nothing
+    List<TriggerPair> prevPairs = new(64), curPairs = new(64);
+    HashSet<long> prevKeys = new(64), curKeys = new(64);
 
     static long PairKey(int a, int b) => ((long)a << 32) | (uint)b;
 
@@ -32,6 +33,17 @@ public sealed partial class PhysicsWorld
     JBoundingBox[] moverBoxes = Array.Empty<JBoundingBox>();
     JVector[] moverCenters = Array.Empty<JVector>();
     bool[] moverShown = Array.Empty<bool>();
+
+    /// <summary>Room in the per-step boxes for the bodies and movers a loaded scene has, and the hidden ones it will show.</summary>
+    void GiveTriggerRoom()
+    {
+        int waiting = 0;
+        for (int i = 0; i < parked.Count; i++) if (parked[i].Parked is not null) waiting++;
+        int need = (bodies.Count + waiting + 8) * 2; // a body taken up from the waiting ones leaves this as it was
+        if (bodyBoxes.Length < need) { bodyBoxes = new JBoundingBox[need]; bodyBoxUsed = new bool[need]; }
+        need = (movers.Count + 8) * 2;
+        if (moverBoxes.Length < need) { moverBoxes = new JBoundingBox[need]; moverCenters = new JVector[need]; moverShown = new bool[need]; }
+    }
 
     void PollTriggers()
     {
