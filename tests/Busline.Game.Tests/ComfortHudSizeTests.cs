@@ -79,6 +79,29 @@ public sealed class ComfortHudSizeTests
     }
 
     [Theory]
+    [InlineData(OnScreenControls.Never, 1.5f)]
+    [InlineData(OnScreenControls.Never, 1f)]
+    [InlineData(OnScreenControls.Always, 1f)]
+    public void On_line_1_the_doors_button_keeps_clear_of_the_board_and_the_pedals(OnScreenControls controls, float hud)
+    {
+        var w = BuildList.NewWorld(new MemoryPrefStore(), seed: 4);
+        w.Log.Echo = false;
+        w.Service<PlayerSettings>().HudScale = hud;
+        w.Service<PlayerSettings>().OnScreenControls = controls;
+        w.App.ScreenWidth = 1280; w.App.ScreenHeight = 720;
+        w.Prefs.SetInt("Selected", 5);
+        Busline.Game.Line.LineChoice.Of(w).Pick(Busline.Game.Line.DayPart.Morning);
+        Assert.True(w.Scenes.LoadNow("bus"));
+        w.Frame(0.02f);
+        w.FindFirst<Busline.Game.Progress.level1panel>()!.ok();
+        w.Frame(0.02f); w.Frame(0.02f);
+        var names = new List<string> { "DoorsButton", "LineBoard", "Speedometer", "CameraButton" };
+        if (controls == OnScreenControls.Always) names.AddRange(new[] { "GasPedal", "BrakePedal", "HandbrakeButton", "Arrows" });
+        foreach (var n in names) Assert.True(w.FindIncludingInactive(n)!.IsShown, n + " is hidden");
+        KeepApart(w, 1280, 720, names.ToArray());
+    }
+
+    [Theory]
     // bus (city, coach), HUD size: standing (the chase camera sinks) and driving
     [InlineData(0, 1f)]
     [InlineData(0, 1.5f)]

@@ -140,8 +140,9 @@ public static class LineSetup
         hint.SetShown(false);
         hud.HintPlate = hint;
 
-        // the doors' button sits with the driving controls, above the pedals
-        var doors = Ui.Button(overlay, "DoorsButton", "Open doors", Ui.BottomRight, new Vector2(-20, -250), new Vector2(200, 64), service.ToggleDoors, fontSize: 24f);
+        // the doors' button sits with the driving controls: in the corner, above the pedals while they show
+        var doors = Ui.Button(overlay, "DoorsButton", "Open doors", Ui.BottomRight, new Vector2(-20, -262), new Vector2(200, 64), service.ToggleDoors, fontSize: 24f);
+        if (overlay.GetComponent<Vehicles.DrivingOverlay>() is { } driving) driving.CornerButton = doors.Owner.GetComponent<UiRect>();
         hud.DoorLabel = doors.Owner.FindBelow<Text>();
         hud.DoorButton = doors.Owner;
 
