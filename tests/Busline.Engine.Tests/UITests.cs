@@ -66,6 +66,54 @@ public class UITests
         }
     }
 
+    // a button whose click puts another panel in its place; pressed twice at one point, with a pause between
+    // (seconds of frames) → what was clicked
+    [Theory]
+    [InlineData(true, 0.0, "Open")]
+    [InlineData(true, 0.1, "Open")]
+    [InlineData(true, 0.5, "Open Pick")]
+    [InlineData(false, 0.0, "Open Open")]
+    [InlineData(false, 0.1, "Open Open")]
+    public void A_quick_second_click_never_lands_on_what_the_first_one_opened(bool replacesItsPanel, double pause, string clicked)
+    {
+        var clicks = new List<string>();
+        var w = Worlds.With(world =>
+        {
+            var canvas = world.CreateObject("Menu");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UiRect>().Fill();
+            var first = canvas.CreateChild("First");
+            first.AddComponent<UiRect>().Fill();
+            var second = canvas.CreateChild("Second");
+            second.AddComponent<UiRect>().Fill();
+            second.SetShown(false);
+            SceneObject ButtonIn(SceneObject panel, string name, Action click)
+            {
+                var go = panel.CreateChild(name);
+                go.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(400, 300), new Vector2(300, 120));
+                go.AddComponent<Image>();
+                go.AddComponent<Button>().OnClick(() => { clicks.Add(name); click(); });
+                return go;
+            }
+            ButtonIn(first, "Open", () => { if (replacesItsPanel) { first.SetShown(false); second.SetShown(true); } });
+            ButtonIn(second, "Pick", () => { });
+        });
+        w.Scenes.LoadNow("s0");
+        var at = new Vector2(550, 360);
+        void Click()
+        {
+            w.Input.SetPointer(at);
+            w.Input.SetMouseButton(0, true);
+            w.Frame(1 / 60f);
+            w.Input.SetMouseButton(0, false);
+            w.Frame(1 / 60f);
+        }
+        Click();
+        for (double t = 0; t < pause; t += 1 / 60.0) w.Frame(1 / 60f);
+        Click();
+        Assert.Equal(clicked, string.Join(' ', clicks));
+    }
+
     [Fact]
     public void The_topmost_shown_element_under_the_pointer_gets_the_click()
     {

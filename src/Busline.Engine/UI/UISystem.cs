@@ -12,6 +12,10 @@ public sealed class UISystem
     readonly List<Pressable> focusables = new();
     Pressable? pressed;
     Pressable? hovered;
+    // the second click of a quick double-click must not land on what the first one opened in its place (a double-click
+    // on "Missions" would start the mission under the pointer in the list that replaced the button)
+    const double DoubleClickSeconds = 0.3;
+    double goneByClickAt = double.NegativeInfinity;
 
     internal UISystem(World world) { this.world = world; }
 
@@ -76,7 +80,7 @@ public sealed class UISystem
             hovered = hit;
             if (hit is not null) hit.Hovered = true;
 
-            if (down && hit is not null)
+            if (down && hit is not null && !FallsThrough())
             {
                 pressed = hit;
                 hit.Pressed = true;
@@ -89,7 +93,11 @@ public sealed class UISystem
                 var p = pressed;
                 p.Pressed = false;
                 pressed = null;
-                if (p == hit && p.CanInteract && p is not Slider) p.Activate();
+                if (p == hit && p.CanInteract && p is not Slider)
+                {
+                    p.Activate();
+                    if (!(p.IsLive() && p.CanInteract)) goneByClickAt = world.Time.RealClock;
+                }
             }
         }
         if (pressed is not null && !pressed.CanInteract) { pressed.Pressed = false; pressed = null; }
@@ -109,6 +117,9 @@ public sealed class UISystem
         if (Focus is not null && Focus.CanInteract && (input.WasPressed(Key.Enter) || input.WasPadPressed(PadButton.South)))
             Focus.Activate();
     }
+
+    // a press soon after a click that took its own element away (closed or replaced its panel) belongs to that click
+    bool FallsThrough() => world.Time.RealClock - goneByClickAt < DoubleClickSeconds;
 
     static void DragSlider(Pressable s, Vector2 pos)
     {
