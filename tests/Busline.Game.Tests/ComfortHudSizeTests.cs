@@ -79,6 +79,29 @@ public sealed class ComfortHudSizeTests
     }
 
     [Theory]
+    [InlineData("LineDay", "Morning", "Midday", "Evening")]
+    [InlineData("MissionList", "Mission3", "Mission4", "Mission5")]
+    public void A_menu_panel_keeps_its_back_button_clear_under_its_cards(string panel, params string[] cards)
+    {
+        var w = BuildList.NewWorld(new MemoryPrefStore(), seed: 4);
+        w.Log.Echo = false;
+        w.App.ScreenWidth = 1280; w.App.ScreenHeight = 720;
+        Assert.True(w.Scenes.LoadNow("Garage"));
+        w.Frame(0.02f);
+        var p = w.FindIncludingInactive(panel)!;
+        p.SetShown(true);
+        w.Frame(0.02f);
+        var back = p.Transform.Find("Back")!.Owner.GetComponent<UiRect>()!.GetScreenRect();
+        var box = p.GetComponent<UiRect>()!.GetScreenRect();
+        Assert.True(back.Y + back.W <= box.Y + box.W, "the Back button leaves the panel");
+        foreach (var c in cards)
+        {
+            var r = p.Transform.Find(c)!.Owner.GetComponent<UiRect>()!.GetScreenRect();
+            Assert.True(back.Y - (r.Y + r.W) >= 10f, $"{c} {r} crowds the Back button {back}");
+        }
+    }
+
+    [Theory]
     [InlineData(OnScreenControls.Never, 1.5f)]
     [InlineData(OnScreenControls.Never, 1f)]
     [InlineData(OnScreenControls.Always, 1f)]

@@ -132,7 +132,7 @@ public static class GarageScene
         // --- Line 1: which part of the day ---
         var line = Line.LineChoice.Of(world);
         line.Clear(); // the menus are open again: the next drive is a mission or free roaming unless Line 1 is picked
-        var dayPanel = Ui.Panel(canvas, "LineDay", Ui.Center, new Vector2(0, 20), new Vector2(900, 420));
+        var dayPanel = Ui.Panel(canvas, "LineDay", Ui.Center, new Vector2(0, 20), new Vector2(900, 460)); // the Back button clear under the cards
         Ui.Label(dayPanel, "Heading", "Line 1: when do you drive?", Ui.Top, new Vector2(0, 24), new Vector2(820, 50), 36f, bold: true);
         Button? firstDay = null;
         for (int i = 0; i < 3; i++)
