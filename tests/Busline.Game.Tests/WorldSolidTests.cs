@@ -207,6 +207,33 @@ public class WorldSolidTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_bus_driven_into_the_lake_is_put_back_on_the_road_facing_away_from_the_water()
+    {
+        var run = new MissionRun(5, autopilot: false);
+        run.Run(1f);
+        var body = run.Bus.GetComponent<Rigidbody>()!;
+        var recovery = run.World.FindFirst<BusRecovery>()!;
+        // deep in the lake, heading on towards its middle from the east road's end
+        var at = new Vector3(TownMap.LakeCentre.X - 30f, 0f, TownMap.LakeCentre.Y - 30f);
+        at.Y = TownMap.Height(at.X, at.Z) + 0.5f;
+        body.Transform.SetPositionAndRotation(at, Transform.LookRotation(Vector3.Normalize(new Vector3(1f, 0f, 1f))));
+        body.Velocity = Vector3.Zero;
+        run.World.Input.SetKey(Key.Up, true);
+        run.Run(4f);
+        Assert.Equal(BusRecovery.Cause.InWater, recovery.LastCause);
+        run.World.Input.SetKey(Key.Up, false);
+        var p = run.Bus.Transform.Position;
+        Assert.InRange(DistanceToRoad(run, p), 0f, 1.5f);
+        Assert.True(p.Y > TownMap.WaterLevel, run.Where());
+        // the road ends at the water: the bus faces back along it
+        var fwd = run.Bus.Transform.Forward;
+        var toLake = Vector3.Normalize(new Vector3(TownMap.LakeCentre.X - p.X, 0f, TownMap.LakeCentre.Y - p.Z));
+        Assert.True(Vector3.Dot(fwd, toLake) < 0f, $"facing {fwd}, the lake lies {toLake}");
+        // a bus paddling at the shallow edge is left alone
+        Assert.False(recovery.underWater(new Vector3(TownMap.LakeCentre.X - TownMap.LakeRadius + 2f, TownMap.WaterLevel - 0.5f, TownMap.LakeCentre.Y)));
+    }
+
+    [Fact]
     public void No_solid_prop_stands_on_a_road()
     {
         var run = new MissionRun(5, autopilot: false);

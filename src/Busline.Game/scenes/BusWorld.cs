@@ -86,6 +86,8 @@ public static class BusWorld
         r.ground = TownMap.Height;
         r.half = TownMap.Half - 3f;
         r.lowest = TownMap.ShoreLevel - 10f;
+        // water over a bus's floor: a metre and a bit
+        r.underWater = p => p.Y < TownMap.WaterLevel - 1.2f && Vector2.Distance(new Vector2(p.X, p.Z), TownMap.LakeCentre) < TownMap.LakeRadius + 14f;
         r.held = () =>
         {
             for (int i = 0; i < barriers.Count; i++)

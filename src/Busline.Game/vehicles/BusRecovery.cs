@@ -4,7 +4,8 @@ using Busline.Engine;
 namespace Busline.Game.Vehicles;
 
 /// <summary>Puts the player's bus back on the road: when it falls below the world or out of the map, lies on its side,
-/// or sits stuck with a pedal down, and when the player asks (the reset key). The mission clock runs on as it was.</summary>
+/// drives into deep water or sits stuck with a pedal down, and when the player asks (the reset key). The mission clock
+/// runs on as it was.</summary>
 /// <remarks>The bus goes onto the nearest lane of the nearest road, facing along it the way it was heading, at rest.
 /// A mission that ends on a fall (the cliff road) ends before the bus gets this low; a standing bus with its pedals up
 /// is only waiting, never stuck.</remarks>
@@ -14,6 +15,8 @@ public sealed class BusRecovery : Component, IEveryFrame
     public List<(Vector3[] Line, float Width)> roads = new();
     /// <summary>Ground height at (x, z).</summary>
     public Func<float, float, float> ground = (_, _) => 0f;
+    /// <summary>True where the bus at this position stands in water deeper than it can drive through.</summary>
+    public Func<Vector3, bool> underWater = _ => false;
     /// <summary>True while something of the mission holds the bus on purpose (a barrier at a stop): it is not stuck then.</summary>
     public Func<bool> held = () => false;
     /// <summary>Half the side of the playable square, metres: beyond it the bus is put back.</summary>
@@ -29,14 +32,14 @@ public sealed class BusRecovery : Component, IEveryFrame
     public float deadEndAhead = 20f;
 
     /// <summary>Why the bus was last put back.</summary>
-    public enum Cause { None, Fell, OutOfMap, OnItsSide, Stuck, Asked }
+    public enum Cause { None, Fell, OutOfMap, OnItsSide, Stuck, Asked, InWater }
 
     /// <summary>Times the bus was put back in this scene.</summary>
     public int Resets { get; private set; }
     /// <summary>Why the bus was last put back.</summary>
     public Cause LastCause { get; private set; }
 
-    float sideTime, stuckTime;
+    float sideTime, stuckTime, wetTime;
     Vector3 stuckFrom;
 
     /// <inheritdoc/>
@@ -59,6 +62,10 @@ public sealed class BusRecovery : Component, IEveryFrame
         var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
         sideTime = up.Y < 0.4f && body.Velocity.LengthSquared() < 4f ? sideTime + dt : 0f;
         if (sideTime > delay) { Reset(drive, body, Cause.OnItsSide, false); return; }
+
+        // driven into the lake: the engine drowns once the water is over the floor
+        wetTime = underWater(p) ? wetTime + dt : 0f;
+        if (wetTime > delay * 0.5f) { Reset(drive, body, Cause.InWater, false); return; }
 
         // a pedal down that moves nothing: wedged on something, or dug into a slope
         var input = drive.LastInput;
@@ -91,7 +98,7 @@ public sealed class BusRecovery : Component, IEveryFrame
         body.AngularVelocity = Vector3.Zero;
         t.SetPositionAndRotation(new Vector3(at.X, MathF.Max(y, at.Y + 0.6f), at.Z), Transform.LookRotation(along));
         drive.ResetDriving();
-        sideTime = stuckTime = 0f;
+        sideTime = stuckTime = wetTime = 0f;
         stuckFrom = t.Position;
         Resets++;
         LastCause = cause;
