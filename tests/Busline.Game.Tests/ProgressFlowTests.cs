@@ -67,4 +67,16 @@ public sealed class ProgressFlowTests : IDisposable
         // the settings panel was never shown in the reloaded menu
         Assert.False(w.FindAll<ChangeControls>(includeInactive: true)[0].Owner.IsShown);
     }
+    // a player on the keyboard answers a card with Enter: the card's main button has the focus when it opens
+    [Theory]
+    [InlineData("wait 121\nkey Enter\n", "BriefingPanel")]   // failed: Retry
+    [InlineData("key Escape\nwait 0.5\nkey Enter\n", null)] // paused: Resume
+    public void Enter_answers_a_card_with_its_main_button(string then, string? shown)
+    {
+        var w = Play(1, "click OkButton\nhold Up 0.5\n" + then + "wait 0.5\n");
+        Assert.Equal("bus", w.Scenes.ActiveName);
+        foreach (var panel in new[] { "BriefingPanel", "FailedPanel", "PausePanel", "CompletedPanel" })
+            Assert.True((w.Find(panel) is not null) == (panel == shown), panel);
+        Assert.Equal(shown is null ? 1f : 0f, w.Time.TimeScale);
+    }
 }

@@ -258,7 +258,9 @@ public static class BusScene
         {
             var b = buttons[i];
             float x = -rowWidth / 2 + WideButton.X / 2 + i * (WideButton.X + gap);
-            Ui.Button(card, b.name, b.label, Ui.Bottom, new Vector2(x, -30), WideButton, b.click, b.accent, 28f);
+            var button = Ui.Button(card, b.name, b.label, Ui.Bottom, new Vector2(x, -30), WideButton, b.click, b.accent, 28f);
+            // a keyboard or gamepad player answers the card with Enter (or A): its main button has the focus
+            if (b.accent) root.AddComponent<UI.DefaultFocus>().first = button;
         }
         return root;
     }
