@@ -90,14 +90,13 @@ public class ProgressLevelSetupTests
     }
 
     [Fact]
-    public void Car_id_outside_the_templates_places_the_nearest_bus_once_and_does_not_search_again()
+    public void Car_id_outside_the_templates_places_nothing_and_does_not_search_again()
     {
-        // a scene without a bus would leave the player nothing to drive
         var s = new SetupScene(1, carId: 7);
         s.World.Frame(1 / 60f);
         SetupScene.MakeSpawn(s.World, null);
         s.World.Advance(0.5f);
-        Assert.Equal(2, Assert.Single(s.Copies).template);
+        Assert.Empty(s.Copies);
         Assert.NotNull(s.World.FindFirst<levelload>()!.spawnPoint);
     }
 

@@ -14,10 +14,9 @@ public sealed class instantiatecars : Component
     /// <inheritdoc/>
     protected override void BeforeFirstFrame()
     {
+        index = World.Prefs.GetInt("CarID");
         spawner = World.FirstTagged("CarSpawner")?.Transform;
-        if (spawner is null || carlist.Length == 0) return;
-        // an id no bus has shows the nearest one, the bus a drive would place
-        index = Math.Clamp(World.Prefs.GetInt("CarID"), 0, carlist.Length - 1);
+        if (spawner is null || index < 0 || index >= carlist.Length) return;
         var car = carlist[index];
         car.Transform.Position = spawner.Position;
         car.Transform.Rotation = spawner.Rotation;

@@ -39,10 +39,8 @@ public sealed class levelload : Component, IEveryFrame
         var found = World.FirstTagged(SpawnTag);
         if (found is null) return;
         spawnPoint = found.Transform;
-        if (cars.Length == 0) return;
-        // an id no bus has (a hand-edited or older file) still gets a bus to drive: the nearest one, as the garage shows
-        int carId = Math.Clamp(World.Prefs.GetInt(PrefKeys.CarId), 0, cars.Length - 1);
-        if (cars[carId] is null) return;
+        int carId = World.Prefs.GetInt(PrefKeys.CarId);
+        if (carId < 0 || carId >= cars.Length || cars[carId] is null) return;
         World.CreateFromTemplate(cars[carId], spawnPoint.Position, spawnPoint.Rotation);
     }
 }

@@ -16,8 +16,7 @@ public sealed class BusHeightControl : Component, IEveryFrame, ITriggerReceiver
 
     protected override void BeforeFirstFrame()
     {
-        // the bus the level placed: an id outside the fleet drives the nearest model
-        index = buses.Count > 0 ? Math.Clamp(World.Prefs.GetInt(PrefKeys.CarId), 0, buses.Count - 1) : -1;
+        index = World.Prefs.GetInt(PrefKeys.CarId);
         // no entry for this bus model: the probe stays where the scene put it
         target = index >= 0 && index < buses.Count ? buses[index] : null;
     }

@@ -23,8 +23,7 @@ public sealed class charscript : Component, IEveryFrame
     protected override void BeforeFirstFrame()
     {
         cc = GetComponent<CharacterMover>();
-        // the bus the level placed: an id outside the fleet drives the nearest model
-        index = gate.Count > 0 ? Math.Clamp(World.Prefs.GetInt(PrefKeys.CarId), 0, gate.Count - 1) : -1;
+        index = World.Prefs.GetInt(PrefKeys.CarId);
         Enabled = false;
     }
 
