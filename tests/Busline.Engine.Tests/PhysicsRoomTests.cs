@@ -121,3 +121,44 @@ public class ParkedBodyTests
         Assert.InRange(backBytes, 0, 256);
     }
 }
+
+public class ShownLaterTests
+{
+    sealed class Ticker : Component, IEveryFrame, IEveryPhysicsStep
+    {
+        public int Frames, Steps;
+        public void EveryFrame() => Frames++;
+        public void EveryPhysicsStep() => Steps++;
+    }
+
+    // the moment lists stand exactly full after the load (64 shown tickers); a stone hidden in the scene is let go
+    // mid-drive, with its ticker and its body
+    [Fact]
+    public void An_object_hidden_in_a_loaded_scene_and_shown_later_joins_the_frame_without_allocating()
+    {
+        var w = new World();
+        Ticker? late = null;
+        Rigidbody? stone = null;
+        w.Scenes.Add("road", world =>
+        {
+            Scene.Ground(world, 60f);
+            Scene.Ball(world, new Vector3(10, 1f, 0)); // lands first: the world's first contact
+            for (int i = 0; i < 64; i++) world.CreateObject("t" + i).AddComponent<Ticker>();
+            var s = Scene.Ball(world, new Vector3(0, 3f, 0), "stone");
+            late = s.Owner.AddComponent<Ticker>();
+            s.Owner.SetShown(false);
+            stone = s;
+        });
+        w.Scenes.LoadNow("road");
+        w.Advance(1f, 1 / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        stone!.Owner.SetShown(true);
+        w.Advance(1f, 1 / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(late!.Frames > 50 && late.Steps > 40, $"the shown ticker ran {late.Frames} frames, {late.Steps} steps");
+        Assert.InRange(stone.Transform.Position.Y, 0.4f, 2.9f); // fell
+        Assert.Equal(0, bytes);
+    }
+}

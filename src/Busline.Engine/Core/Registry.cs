@@ -51,6 +51,30 @@ internal sealed class Registry
         PendingStart.Add(c);
     }
 
+    /// <summary>Room in the moment lists for every component there is, hidden ones too: one shown mid-drive (a stone let
+    /// go) joins them without growing them.</summary>
+    public void ReserveMoments()
+    {
+        int frame = 0, late = 0, step = 0, all = 0;
+        for (int i = 0; i < Objects.Count; i++)
+        {
+            var comps = Objects[i].components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.Destroyed) continue;
+                all++;
+                if (c is IEveryFrame) frame++;
+                if (c is ILateInFrame) late++;
+                if (c is IEveryPhysicsStep) step++;
+            }
+        }
+        EveryFrame.EnsureCapacity(frame);
+        LateInFrame.EnsureCapacity(late);
+        EveryPhysicsStep.EnsureCapacity(step);
+        PendingStart.EnsureCapacity(all);
+    }
+
     public void MarkDirty() => dirty = true;
 
     List<SceneObject> TagList(string tag)

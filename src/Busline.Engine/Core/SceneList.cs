@@ -101,6 +101,7 @@ public sealed class SceneList
         try { entry.Build(world); }
         finally { world.EndBuild(); }
         world.Physics.PrepareStatics();
+        world.Registry.ReserveMoments();
         LoadCount++;
         Loaded?.Invoke(entry.Name);
     }
