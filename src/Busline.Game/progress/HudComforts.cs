@@ -112,6 +112,8 @@ public sealed class ControlsCard : Component, IEveryFrame
         var c = host.AddComponent<ControlsCard>();
         // top left under the hint, clear of the pedals (drawn over the speed box and the arrows while it is open)
         var card = Ui.Panel(host, "ControlsCard", Ui.TopLeft, new Vector2(20, 140), new Vector2(430, 84 + n * 36));
+        // nearly opaque: at a large HUD size it lies over the key hint and the speed box, which must not show through
+        if (card.GetComponent<Image>() is Image plate) plate.Color = plate.Color.WithAlpha(0.97f);
         c.heading = Ui.Label(card, "Heading", "Controls", Ui.Top, new Vector2(0, 14), new Vector2(390, 40), 26f, bold: true);
         c.rows = new Text[n];
         for (int i = 0; i < n; i++)
