@@ -283,10 +283,22 @@ public static class Program
         var lengths = GameRuns.MissionLengths(new[] { 0, 1, 2, 3, 4, 5 }, o.MissionCapSeconds);
         var rows = new List<GameRuns.MissionRow>();
         results["missions"] = rows;
-        GameRuns.Missions(games, o.Missions, lengths, o.Fresh, o.Warm, r => { lock (rows) rows.Add(r); o.Checkpoint(); });
-        foreach (var g in games)
-            foreach (var process in new[] { "fresh", "warm" })
-                Budgets.AddMissions(budgets, rows, g.Name, process);
+        // the budgets of the rows so far, made again with each row, so the figures written meanwhile hold them too
+        var mine = new List<BudgetRow>();
+        void Again()
+        {
+            lock (rows)
+            {
+                foreach (var b in mine) budgets.Remove(b);
+                mine.Clear();
+                foreach (var g in games)
+                    foreach (var process in new[] { "fresh", "warm" })
+                        Budgets.AddMissions(mine, rows, g.Name, process);
+                budgets.AddRange(mine);
+            }
+        }
+        GameRuns.Missions(games, o.Missions, lengths, o.Fresh, o.Warm, r => { lock (rows) rows.Add(r); Again(); o.Checkpoint(); });
+        Again();
     }
 
     static void RunLook(Options o, Dictionary<string, object> results, List<BudgetRow> budgets)
