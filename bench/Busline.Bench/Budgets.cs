@@ -69,6 +69,10 @@ static class Budgets
         var keys = new List<string>();
         foreach (var r in rows) if (r.Key is not null && !keys.Contains(r.Key)) keys.Add(r.Key);
         if (keys.Count == 0) return;
+        // the budgets in one order whatever run they came from; a figure's lines in the order they came
+        string[] order = { Simulation, Bytes, FirstFrame, Start, Reload, Drawing, Fog, Dumps };
+        int Rank(string key) { int i = Array.IndexOf(order, key[..key.IndexOf('|')]); return i < 0 ? order.Length : i; }
+        keys = keys.Select((k, i) => (k, i)).OrderBy(x => Rank(x.k)).ThenBy(x => x.i).Select(x => x.k).ToList();
         Console.WriteLine("budgets: native and JIT (the published builds); \"bench\" = measured in the benchmark's own process (plain JIT)");
         Console.WriteLine($"  {"budget",-52} {"figure",-48} {"native",12} {"met",-4} {"JIT",12} {"met",-4} {"bench",12} {"met",-4}");
         string last = "";
@@ -76,7 +80,8 @@ static class Budgets
         {
             int bar = key.IndexOf('|');
             string budget = key[..bar], line = key[(bar + 1)..];
-            BudgetRow? Of(string? game) { foreach (var r in rows) if (r.Key == key && r.Game == game) return r; return null; }
+            // the same figure from several runs' files: the last one stands
+            BudgetRow? Of(string? game) { BudgetRow? found = null; foreach (var r in rows) if (r.Key == key && r.Game == game) found = r; return found; }
             Console.WriteLine($"  {(budget == last ? "" : budget),-52} {line,-48} {Cell(Of("native"))} {Cell(Of("jit"))} {Cell(Of(null))}");
             last = budget;
         }
