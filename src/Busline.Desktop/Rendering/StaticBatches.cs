@@ -288,11 +288,12 @@ internal sealed class StaticBatches
         foreach (var r in shown)
             if (StaticMerge.Mergeable(r)) (r.Mesh!.Indices.Length / 3 >= BigTriangles ? bigs : smalls).Add(r);
         MergePlan bigPlan = MergePlan.Of(bigs), smallPlan = MergePlan.Of(smalls);
-        merged.ahead = Task.Run(() =>
+        // on a thread of its own, as the load (the pool may be busy making sounds)
+        merged.ahead = Task.Factory.StartNew(() =>
         {
             var small = Task.Run(() => merged.small.Plan(smallPlan));
             return (merged.big.Plan(bigPlan), small.GetAwaiter().GetResult());
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return merged;
     }
 

@@ -21,11 +21,11 @@ internal sealed partial class StaticMerge
         {
             var farMeshes = new List<Mesh>();
             foreach (var (mesh, _, material, _) in sig) if (!Transparent(material)) farMeshes.Add(mesh);
-            far = Task.Run(() =>
+            far = Task.Factory.StartNew(() =>
             {
                 farVersions.MakeAll(farMeshes);
                 return FarPhase(sig);
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         var near = NearPhase(sig);
         var farDone = far?.GetAwaiter().GetResult();

@@ -94,7 +94,8 @@ public static class GameHost
         {
             // the first scene is built while the window opens: they are the two slowest parts of a start and need not
             // wait for each other. The window host waits for the load (and meets its failure) before it touches the world.
-            var load = Task.Run(() => world.Scenes.LoadNow(sceneIndex));
+            // on a thread of its own: the pool's threads may all be taken by sounds being made ahead
+            var load = Task.Factory.StartNew(() => world.Scenes.LoadNow(sceneIndex), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             try { code = window!(options, world, load); }
             finally
             {
