@@ -34,11 +34,20 @@ public class FrontendAllocationTests
         w.Log.Echo = false;
         Assert.True(w.Scenes.LoadNow(Busline.Game.Parking.ParkingLevels.SceneName(type, level)));
         for (int i = 0; i < 180; i++) w.Frame(1f / 60f);
+        // sounds are made on workers; on a busy machine one that has not begun is made in the frame that plays it
+        w.Service<Busline.Game.Content.ContentLibrary>().WaitForSoundsMade();
         var clock = w.Find("Time")!.GetComponent<Busline.Engine.Text>()!;
         var shown = clock.Value;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) w.Frame(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var perFrame = new long[300];
+        for (int i = 0; i < 300; i++)
+        {
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            w.Frame(1f / 60f);
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - at;
+        }
+        var allocating = new List<string>();
+        for (int i = 0; i < perFrame.Length; i++) if (perFrame[i] != 0) allocating.Add($"frame {180 + i}: {perFrame[i]} B");
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
         Assert.NotEqual(shown, clock.Value); // it did run
     }
 }

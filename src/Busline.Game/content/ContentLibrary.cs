@@ -187,6 +187,14 @@ public sealed class ContentLibrary
 
     readonly Dictionary<string, Task<Sound>> later = new();
 
+    /// <summary>Waits until every sound started on a worker is made (a worker that has not begun by the time a sound is
+    /// first played makes it on the game thread instead: rare, on a machine with every core busy). For tools and tests
+    /// that measure frames and must not count that.</summary>
+    public void WaitForSoundsMade()
+    {
+        foreach (var task in later.Values) task.Wait();
+    }
+
     /// <summary>
     /// A sound made on a worker thread (long ones: the music). The task is shared by every caller; once it is done the
     /// sound is also in the ordinary cache, so a caller that cannot wait gets the same one from <see cref="Get"/>.
