@@ -151,17 +151,21 @@ public sealed class ComfortHudSizeTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 1.5f)]
-    [InlineData(800, 600, 1.5f)]
-    [InlineData(1920, 1080, 1.25f)]
-    [InlineData(1280, 720, 1f)]
-    public void The_controls_card_stays_on_the_screen_at_every_HUD_size(int width, int height, float hud)
+    [InlineData(1280, 720, 1.5f, OnScreenControls.Always)]
+    [InlineData(800, 600, 1.5f, OnScreenControls.Always)]
+    [InlineData(1920, 1080, 1.25f, OnScreenControls.Always)]
+    [InlineData(1280, 720, 1f, OnScreenControls.Always)]
+    [InlineData(1280, 720, 1f, OnScreenControls.Never)]
+    [InlineData(1280, 720, 1.5f, OnScreenControls.Never)]
+    public void The_controls_card_stays_on_the_screen_and_clear_of_the_speed_box_the_hint_and_the_goal(int width, int height, float hud, OnScreenControls controls)
     {
-        var w = Bus(width, height, hud);
+        var w = Bus(width, height, hud, controls: controls);
         w.FindFirst<Busline.Game.Progress.level1panel>()!.ok();
         w.Input.SetKey(Key.F1, true); w.Frame(0.02f); w.Input.SetKey(Key.F1, false); w.Frame(0.02f);
         Assert.True(w.FindIncludingInactive("ControlsCard")!.IsShown);
         var card = Rect(w, "ControlsCard");
         Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Z <= width && card.Y + card.W <= height, $"the card {card} leaves the {width}x{height} screen");
+        foreach (var other in new[] { "Speedometer", "ControlHintPlate", "GoalPointer" })
+            Assert.False(Overlap(card, Rect(w, other)), $"the card {card} lies over {other} {Rect(w, other)}");
     }
 }

@@ -45,6 +45,8 @@ public sealed class Autopilot : Component, IEveryFrame, IEveryPhysicsStep
 
     public void EveryFrame()
     {
+        // find the bus and plan the route while the briefing shows, so driving starts with nothing left to make
+        Ready();
         if (Demo) RunDemo();
     }
 

@@ -99,6 +99,8 @@ public sealed class ControlsCard : Component, IEveryFrame
     public Text? heading;
     int version = -1;
     InputDevice device = (InputDevice)(-1);
+    // below the distance box's corner at the largest HUD size; rows close enough that the card stays large
+    const float CardTop = 256f, Row = 32f;
 
     /// <summary>Builds the card (hidden) and its switch on the canvas.</summary>
     public static ControlsCard Build(World world, SceneObject canvas)
@@ -107,19 +109,20 @@ public sealed class ControlsCard : Component, IEveryFrame
         var layer = Ui.Canvas(world, "ControlsCardLayer", sortOrder: 10);
         int n = (int)DriveAction.Count;
         // every action has a row: at a large HUD size the card grows only as far as the screen holds it
-        layer.AddComponent<HudScaler>().Largest = 712f / (140f + 84f + n * 36f);
+        layer.AddComponent<HudScaler>().Largest = 712f / (CardTop + 84f + n * Row);
         var host = Ui.FillNode(layer, "ControlsCardHost");
         var c = host.AddComponent<ControlsCard>();
-        // top left under the hint, clear of the pedals (drawn over the speed box and the arrows while it is open)
-        var card = Ui.Panel(host, "ControlsCard", Ui.TopLeft, new Vector2(20, 140), new Vector2(430, 84 + n * 36));
-        // nearly opaque: at a large HUD size it lies over the key hint and the speed box, which must not show through
+        // in the middle, over the bus: the speed box, the arrows and the pedals in the corners stay clear, and it
+        // starts below the hint and the countdown at the largest HUD size
+        var card = Ui.Panel(host, "ControlsCard", Ui.Top, new Vector2(0, CardTop), new Vector2(430, 84 + n * Row));
+        // nearly opaque: the bus and the road under the rows must not show through
         if (card.GetComponent<Image>() is Image plate) plate.Color = plate.Color.WithAlpha(0.97f);
         c.heading = Ui.Label(card, "Heading", "Controls", Ui.Top, new Vector2(0, 14), new Vector2(390, 40), 26f, bold: true);
         c.rows = new Text[n];
         for (int i = 0; i < n; i++)
         {
-            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(24, 62 + i * 36), new Vector2(170, 34), 21f, TextAlign.Left, Ui.MutedText);
-            c.rows[i] = Ui.Label(card, "Binding", "", Ui.TopLeft, new Vector2(196, 62 + i * 36), new Vector2(220, 34), 21f, TextAlign.Left, bold: true);
+            Ui.Label(card, "Action", Bindings.ActionName((DriveAction)i), Ui.TopLeft, new Vector2(24, 62 + i * Row), new Vector2(170, Row), 21f, TextAlign.Left, Ui.MutedText);
+            c.rows[i] = Ui.Label(card, "Binding", "", Ui.TopLeft, new Vector2(196, 62 + i * Row), new Vector2(220, Row), 21f, TextAlign.Left, bold: true);
         }
         card.GetComponent<Image>()!.BlocksPointer = false;
         card.SetShown(false);
