@@ -257,4 +257,26 @@ public class PrefsTests
         Assert.Equal(1, s.GetInt("Completed"));
         Assert.True(s.HasKey("Completed"));
     }
+
+    [Fact]
+    public void Every_save_in_a_row_writes_exactly_the_store_as_it_is_then_long_or_short()
+    {
+        // saves reuse their text buffer: a shorter text after a longer one must leave nothing of the old behind
+        var dir = Worlds.TempDir();
+        var s = new FilePrefStore(dir, new Log { Echo = false });
+        var steps = new (string Key, int? Int, float? Float)[]
+        {
+            ("Completed", 1, null), ("Selected", int.MinValue, null), ("BusMinutes3", null, 123456.7f),
+            ("Selected", 0, null), ("BusMinutes3", 2, null), ("Completed", null, 0.5f), ("A", 7, null),
+        };
+        foreach (var (key, i, f) in steps)
+        {
+            if (i is int iv) s.SetInt(key, iv); else s.SetFloat(key, f!.Value);
+            var onDisk = File.ReadAllBytes(FileIn(dir));
+            Assert.Equal(Encoding.UTF8.GetString(s.Serialize()), Encoding.UTF8.GetString(onDisk));
+            var back = new FilePrefStore(dir, new Log { Echo = false });
+            Assert.Equal(s.Ints, back.Ints);
+            Assert.Equal(s.Floats, back.Floats);
+        }
+    }
 }

@@ -146,7 +146,8 @@ public static class DataFile
         string tmp = Path.Combine(dir, TempName(Path.GetFileName(target)));
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            // no buffer: the bytes go to the file in one write, and a save makes no 4 KB buffer of its own
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
             using (var fs = new FileStream(tmp, options))
             {

@@ -131,7 +131,7 @@ public sealed class FilePrefStore : MemoryPrefStore
         try
         {
             EnsureFolder(Folder);
-            DataFile.Write(FilePath, Serialize());
+            DataFile.Write(FilePath, SerializeReused());
             LastSaveSucceeded = true;
             saveFailedReported = false;
             return true;
@@ -157,6 +157,20 @@ public sealed class FilePrefStore : MemoryPrefStore
             WriteJson(w, ints, floats);
         }
         return ms.ToArray();
+    }
+
+    // a save at a mission's end falls in a driving frame: the text is written into buffers kept between saves
+    readonly System.Buffers.ArrayBufferWriter<byte> saveBuffer = new(1024);
+    Utf8JsonWriter? saveWriter;
+
+    ReadOnlySpan<byte> SerializeReused()
+    {
+        saveBuffer.ResetWrittenCount();
+        if (saveWriter is null) saveWriter = new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
+        else saveWriter.Reset(saveBuffer);
+        WriteJson(saveWriter, ints, floats);
+        saveWriter.Flush();
+        return saveBuffer.WrittenSpan;
     }
 
     /// <summary>Writes the {"ints": …, "floats": …} object shared by the store file and the dump.</summary>
