@@ -45,9 +45,10 @@ public sealed class Autopilot : Component, IEveryFrame, IEveryPhysicsStep
 
     public void EveryFrame()
     {
-        // find the bus and plan the route while the briefing shows, so driving starts with nothing left to make
-        Ready();
         if (Demo) RunDemo();
+        // find the bus and plan the route while the briefing shows (and in the frame of OK, for a route shown by it),
+        // so driving starts with nothing left to make
+        Ready();
     }
 
     public void EveryPhysicsStep()
