@@ -22,8 +22,10 @@ public sealed class SignalTests
         var dir = Path.Combine(Path.GetTempPath(), "busline-signal-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var dump = Path.Combine(dir, "dump.json");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Busline.dll"), mode, "--data-dir", dir,
+        // started as from a terminal: a test run begun in the background of a script has Ctrl+C ignored, and a game started
+        // with it ignored rightly keeps ignoring it (env puts it back to the default, then runs the game in its own place)
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--default-signal=INT", "dotnet", "exec", Path.Combine(AppContext.BaseDirectory, "Busline.dll"), mode, "--data-dir", dir,
                      "--scene", "bus", "--autopilot", "--fixed-dt", "0.02", "--dump", dump })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
