@@ -78,4 +78,26 @@ public class NavigationTests
         run.World.Frame(0.02f);
         Assert.False(map.Open);
     }
+
+    [Fact]
+    public void Escape_closes_an_open_map_first_and_pauses_only_at_the_next_press()
+    {
+        var run = new MissionRun(3, autopilot: false);
+        var map = run.World.FindFirst<MapView>()!;
+        void Press(Key k)
+        {
+            run.World.Input.SetKey(k, true);
+            run.World.Frame(0.02f);
+            run.World.Input.SetKey(k, false);
+            run.World.Frame(0.02f);
+        }
+        Press(Key.M);
+        Assert.True(map.Open);
+        Press(Key.Escape);
+        Assert.False(map.Open);
+        Assert.True(run.World.Time.TimeScale > 0f, "the first Escape paused the drive instead of closing the map");
+        Press(Key.Escape);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        Assert.True(run.World.FindIncludingInactive("PausePanel")!.IsShown);
+    }
 }

@@ -63,7 +63,13 @@ public static class BusScene
             ("ResumeButton", "Resume", controller.Resume, true));
 
         // Escape (or the pad's back button) pauses while driving and resumes from the pause panel
-        pauseButton.AddComponent<UI.BackKey>().OnBack = controller.pause;
+        // an open map is closed first, as every panel closes on back before the drive pauses
+        pauseButton.AddComponent<UI.BackKey>().OnBack = () =>
+        {
+            var map = world.FindFirst<MapView>();
+            if (map is not null && map.Open) map.Close();
+            else controller.pause();
+        };
         paused.AddComponent<UI.BackKey>().OnBack = controller.Resume;
 
         // the drive's time, hits and the best for the mission, in the completion panel's line

@@ -180,6 +180,12 @@ public sealed class MapView : Component, IEveryFrame
     /// <summary>True while the map is open.</summary>
     public bool Open => panel.IsLive() && panel.ShownSelf;
 
+    /// <summary>Closes the map (the back key while it is open).</summary>
+    public void Close()
+    {
+        if (Open) panel!.SetShown(false);
+    }
+
     /// <inheritdoc/>
     protected override void BeforeFirstFrame()
     {
