@@ -246,6 +246,16 @@ public class BusSceneTests
         Assert.Single(buttons, b => b.GetComponent<Image>()!.Color == Ui.AccentColor);
     }
 
+    /// <summary>A mission driving on a screen of this size, one frame after OK, and the screen's rectangle.</summary>
+    static (World, Vector4) DrivingOn(int mission, int width, int height)
+    {
+        var w = Load(mission);
+        w.App.ScreenWidth = width; w.App.ScreenHeight = height;
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        return (w, new Vector4(0, 0, width, height));
+    }
+
     [Theory]
     [InlineData(1, 1280, 720)]
     [InlineData(3, 1920, 1080)]
@@ -253,11 +263,7 @@ public class BusSceneTests
     public void The_cards_over_the_road_stack_and_never_cover_each_other(int mission, int width, int height)
     {
         // a red light can come while the stop hint or the off-route countdown shows: each card keeps its own row
-        var w = Load(mission);
-        w.App.ScreenWidth = width; w.App.ScreenHeight = height;
-        Click(w, "OkButton");
-        w.Frame(1 / 60f);
-        var screen = new Vector4(0, 0, width, height);
+        var (w, screen) = DrivingOn(mission, width, height);
         var cards = new List<(string, Vector4)>();
         foreach (var n in new[] { "StopHint", "RouteWarning", "RedLightWarning" })
         {
@@ -277,11 +283,7 @@ public class BusSceneTests
     [InlineData(0, 800, 600)]
     public void Hud_displays_stay_on_screen_and_clear_of_every_control(int mission, int width, int height)
     {
-        var w = Load(mission);
-        w.App.ScreenWidth = width; w.App.ScreenHeight = height;
-        Click(w, "OkButton");
-        w.Frame(1 / 60f);
-        var screen = new Vector4(0, 0, width, height);
+        var (w, screen) = DrivingOn(mission, width, height);
         var mine = new List<(string, Vector4)>();
         foreach (var n in new[] { "PauseButton", "TimerDisplay", "TimerLabel", "CollisionDisplay" })
         {
