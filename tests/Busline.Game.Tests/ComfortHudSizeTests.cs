@@ -102,26 +102,44 @@ public sealed class ComfortHudSizeTests
     }
 
     [Theory]
-    [InlineData(OnScreenControls.Never, 1.5f)]
-    [InlineData(OnScreenControls.Never, 1f)]
-    [InlineData(OnScreenControls.Always, 1f)]
-    public void On_line_1_the_doors_button_keeps_clear_of_the_board_and_the_pedals(OnScreenControls controls, float hud)
+    [InlineData(1280, 720, OnScreenControls.Never, 1.5f)]
+    [InlineData(1280, 720, OnScreenControls.Never, 1f)]
+    [InlineData(1280, 720, OnScreenControls.Always, 1f)]
+    [InlineData(1280, 720, OnScreenControls.Always, 1.3f)]
+    [InlineData(1280, 720, OnScreenControls.Always, 1.5f)]
+    [InlineData(1920, 1080, OnScreenControls.Always, 1.5f)]
+    [InlineData(2560, 1080, OnScreenControls.Always, 1.5f)]
+    [InlineData(800, 600, OnScreenControls.Always, 1.5f)]
+    [InlineData(1024, 768, OnScreenControls.Always, 1.25f)]
+    public void On_line_1_the_board_the_doors_button_and_the_display_keep_clear_of_the_controls(int width, int height, OnScreenControls controls, float hud)
     {
         var w = BuildList.NewWorld(new MemoryPrefStore(), seed: 4);
         w.Log.Echo = false;
         w.Service<PlayerSettings>().HudScale = hud;
         w.Service<PlayerSettings>().OnScreenControls = controls;
-        w.App.ScreenWidth = 1280; w.App.ScreenHeight = 720;
+        w.App.ScreenWidth = width; w.App.ScreenHeight = height;
         w.Prefs.SetInt("Selected", 5);
         Busline.Game.Line.LineChoice.Of(w).Pick(Busline.Game.Line.DayPart.Morning);
         Assert.True(w.Scenes.LoadNow("bus"));
         w.Frame(0.02f);
         w.FindFirst<Busline.Game.Progress.level1panel>()!.ok();
         w.Frame(0.02f); w.Frame(0.02f);
-        var names = new List<string> { "DoorsButton", "LineBoard", "Speedometer", "CameraButton" };
+        var names = new List<string> { "DoorsButton", "LineBoard", "LineDisplay", "Speedometer", "CameraButton", "PauseButton" };
         if (controls == OnScreenControls.Always) names.AddRange(new[] { "GasPedal", "BrakePedal", "HandbrakeButton", "Arrows" });
         foreach (var n in names) Assert.True(w.FindIncludingInactive(n)!.IsShown, n + " is hidden");
-        KeepApart(w, 1280, 720, names.ToArray());
+        KeepApart(w, width, height, names.ToArray());
+        // the hint comes and goes over the picture, but never over the board, the display or the key strip
+        var hint = Rect(w, "LineHint");
+        foreach (var n in new[] { "LineBoard", "LineDisplay", "CameraButton", "ControlHintPlate" })
+            Assert.False(Overlap(hint, Rect(w, n)), $"the hint {hint} lies over {n} {Rect(w, n)}");
+        // the board's texts sit inside it, and it stays at least as large as at the smallest HUD size
+        var board = Rect(w, "LineBoard");
+        foreach (var n in new[] { "Clock", "NextStop", "Late", "Load", "StopRequest" })
+        {
+            var r = w.FindIncludingInactive("LineBoard")!.Transform.Find(n)!.Owner.GetComponent<UiRect>()!.GetScreenRect();
+            Assert.True(r.X >= board.X && r.Y >= board.Y && r.X + r.Z <= board.X + board.Z + 0.5f && r.Y + r.W <= board.Y + board.W + 0.5f, $"{n} {r} sticks out of the board {board}");
+        }
+        Assert.True(board.W / Rect(w, "PauseButton").W * hud >= 196f / 64f * PlayerSettings.MinHud, $"the board {board} shrank too far");
     }
 
     [Theory]

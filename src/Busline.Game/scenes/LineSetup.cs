@@ -142,7 +142,12 @@ public static class LineSetup
 
         // the doors' button sits with the driving controls: in the corner, above the pedals while they show
         var doors = Ui.Button(overlay, "DoorsButton", "Open doors", Ui.BottomRight, new Vector2(-20, -262), new Vector2(200, 64), service.ToggleDoors, fontSize: 24f);
-        if (overlay.GetComponent<Vehicles.DrivingOverlay>() is { } driving) driving.CornerButton = doors.Owner.GetComponent<UiRect>();
+        var layout = canvas.AddComponent<LineHudLayout>();
+        layout.Board = board.GetComponent<UiRect>()!;
+        layout.Doors = doors.Owner.GetComponent<UiRect>()!;
+        layout.Display = display.GetComponent<UiRect>()!;
+        layout.Hint = hint.GetComponent<UiRect>()!;
+        layout.Controls = overlay.GetComponent<Vehicles.DrivingOverlay>();
         hud.DoorLabel = doors.Owner.FindBelow<Text>();
         hud.DoorButton = doors.Owner;
 

@@ -34,8 +34,8 @@ public sealed class DrivingOverlay : Component, ILateInFrame
     public UiRect? SpeedBox;
     /// <summary>False where the scene keeps the speed box in a place of its own (the parking levels).</summary>
     public bool SpeedBoxFollowsControls = true;
-    /// <summary>A button of the scene's own (Line 1's doors): in the bottom right corner, above the pedals while they show.</summary>
-    public UiRect? CornerButton;
+    /// <summary>Whether the on-screen controls show now (a scene's own buttons keep clear of them).</summary>
+    public bool ControlsShown => visible && style >= 0;
 
     static readonly Vector2 SpeedBoxSize = new(190, 104);
     // how far the speed box stands above the bottom edge: clear of the control below it, and at the largest HUD size
@@ -176,8 +176,6 @@ public sealed class DrivingOverlay : Component, ILateInFrame
             Brake?.Owner.SetShown(show);
             Handbrake?.Owner.SetShown(show);
             if (SpeedBoxFollowsControls && SpeedBox is not null) SpeedBox.At(Ui.BottomLeft, new Vector2(20, -SpeedBoxLift(show, style)), SpeedBoxSize);
-            // the pedals and the handbrake reach 250 up
-            CornerButton?.At(Ui.BottomRight, new Vector2(-20, show ? -262f : -20f), CornerButton.Size);
         }
 
         var c = World.Service<DrivingControls>();
