@@ -17,6 +17,45 @@ public class HostingCommandLineHelpTests
         Assert.Equal("", r.Err);
     }
 
+    // help and version are answered wherever they stand and whatever else the line holds; help says more, so it wins
+    [Theory]
+    [InlineData("--version --help", "help")]
+    [InlineData("--help --version", "help")]
+    [InlineData("--version -h", "help")]
+    [InlineData("-h --version", "help")]
+    [InlineData("--help --help", "help")]
+    [InlineData("-h --help", "help")]
+    [InlineData("--bogus --help", "help")]
+    [InlineData("--help --bogus", "help")]
+    [InlineData("--frames x -h", "help")]
+    [InlineData("--scene --help", "help")]
+    [InlineData("--version --version", "version")]
+    [InlineData("--frames x --version", "version")]
+    [InlineData("--version --frames x", "version")]
+    [InlineData("--bogus --version", "version")]
+    [InlineData("--headless --autopilot --frames 2 --version", "version")]
+    [InlineData("--help=yes", "--help takes no value")]
+    [InlineData("--version=2", "--version takes no value")]
+    public void Help_and_version_together_or_with_other_options_give_one_sane_answer(string line, string answer)
+    {
+        var r = HostRun.Run(line.Split(' '));
+        Assert.Null(r.World);
+        if (answer == "help" || answer == "version")
+        {
+            Assert.Equal(0, r.Code);
+            Assert.Equal("", r.Err);
+            var text = r.Out.Replace("\r", "");
+            if (answer == "help") Assert.StartsWith("Usage: busline [options]", text);
+            else Assert.Equal($"busline {BuslineGame.Version}\n", text);
+        }
+        else
+        {
+            Assert.Equal(2, r.Code);
+            Assert.Equal("", r.Out);
+            Assert.Equal("busline: error: " + answer, r.Err.Trim());
+        }
+    }
+
     [Theory]
     [InlineData("--framse", "--frames")]
     [InlineData("--headles", "--headless")]

@@ -59,8 +59,8 @@ public static class CommandLine
           --fullscreen        start fullscreen
           --mute              no sound
           --screenshot FILE   on exit, save a PNG of the last frame to FILE (window only)
-          --version           print the version and exit
-          -h, --help          show this help
+          --version           print the version and exit, whatever else is given
+          -h, --help          show this help and exit (wins over --version and everything else)
 
         Exit codes: 0 done, 1 the run failed (script step, dump), 2 bad command line or input file,
         3 another game is already playing on the same data folder.
@@ -71,6 +71,16 @@ public static class CommandLine
     public static ParsedCommandLine Parse(IReadOnlyList<string> args, IReadOnlyList<HostFlag>? gameFlags = null)
     {
         gameFlags ??= Array.Empty<HostFlag>();
+        // asking for help or the version is answered whatever else the line holds, and in any order: whoever types
+        // them wants the text, not an error about another option. The help says more than the version, so it wins.
+        bool help = false, version = false;
+        foreach (var a in args)
+        {
+            if (a is "-h" or "--help") help = true;
+            else if (a == "--version") version = true;
+        }
+        if (help) return new ParsedCommandLine(null, true, null);
+        if (version) return new ParsedCommandLine(null, false, null) { ShowVersion = true };
         var o = new GameOptions();
         var given = new Dictionary<string, string>(StringComparer.Ordinal); // option → the value it came with
         for (int i = 0; i < args.Count; i++)
