@@ -114,6 +114,26 @@ public class BusSceneTests
         Assert.Equal(1f, w.Time.TimeScale);
     }
 
+    // back on a result card is its way out that keeps everything: Home, with the progress the ending saved
+    [Theory]
+    [InlineData("completed", 1)]
+    [InlineData("failed", 0)]
+    public void Escape_on_a_result_card_goes_home_and_keeps_the_progress(string card, int completed)
+    {
+        var w = Load(0);
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        var controller = w.FindFirst<level1panel>()!;
+        if (card == "completed") controller.MissionCompleted(); else controller.MissionFailed();
+        w.Time.TimeScale = 0f;
+        PressEscape(w);
+        w.Frame(1 / 60f);
+        Assert.Equal("MainMenu", w.Scenes.ActiveName);
+        Assert.Equal(1f, w.Time.TimeScale);
+        Assert.Equal(completed, w.Prefs.GetInt("Completed"));
+        Assert.Equal(0, w.Prefs.GetInt("Selected"));
+    }
+
     [Fact]
     public void Completing_then_next_starts_the_following_mission()
     {

@@ -117,6 +117,22 @@ public class LineServiceTests
     }
 
     [Fact]
+    public void Escape_on_the_result_card_goes_home()
+    {
+        var run = new LineRun(DayPart.Morning, pilot: false);
+        run.Service.Trip.Abandon();
+        run.RunUntilOver(10f);
+        Assert.NotNull(run.Service.Result);
+        Assert.True(run.World.Find("LineResult")!.IsShown);
+        run.World.Input.SetKey(Key.Escape, true);
+        run.World.Frame(0.02f);
+        run.World.Input.SetKey(Key.Escape, false);
+        for (int i = 0; i < 3; i++) run.World.Frame(0.02f);
+        Assert.Equal("MainMenu", run.World.Scenes.ActiveName);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+    }
+
+    [Fact]
     public void The_door_brake_holds_the_bus_and_notes_a_driver_who_tries_to_drive_off()
     {
         var run = new LineRun(DayPart.Midday, pilot: false);

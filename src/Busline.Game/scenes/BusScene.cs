@@ -71,6 +71,9 @@ public static class BusScene
             else controller.pause();
         };
         paused.AddComponent<UI.BackKey>().OnBack = controller.Resume;
+        // on a result card back means Home: the way out that keeps everything (the ending has saved its progress)
+        completed.AddComponent<UI.BackKey>().OnBack = controller.Home;
+        failed.AddComponent<UI.BackKey>().OnBack = controller.Home;
 
         // the drive's time, hits and the best for the mission, in the completion panel's line
         completed.AddComponent<MissionResultText>().strong = Ui.TextColor;

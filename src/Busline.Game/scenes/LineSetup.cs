@@ -164,6 +164,7 @@ public static class LineSetup
         hud.CardScore = Ui.Label(panel, "Score", "", Ui.Bottom, new Vector2(0, -104), new Vector2(640, 40), 28f, bold: true);
         Ui.Button(panel, "HomeButton", "Home", Ui.Bottom, new Vector2(-100, -24), new Vector2(172, 64), controller.Home, fontSize: 28f);
         Ui.Button(panel, "AgainButton", "Again", Ui.Bottom, new Vector2(100, -24), new Vector2(172, 64), controller.Restart, accent: true, fontSize: 28f);
+        card.AddComponent<UI.BackKey>().OnBack = controller.Home;
         card.SetShown(false);
         hud.Card = card;
         return hud;
