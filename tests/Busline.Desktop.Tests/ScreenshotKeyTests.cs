@@ -15,6 +15,33 @@ public sealed class ScreenshotKeyTests
         return o;
     }
 
+    // a scripted press is the way a recorded session or a bug report takes its pictures: it saves as a real press does
+    [WindowFact]
+    public void A_scripted_F12_saves_a_picture_as_the_real_key_does()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "busline-f12s-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var script = Path.Combine(root, "script.txt");
+        File.WriteAllText(script, "wait 0.2\nkey F12\nwait 0.2\nkey F12\nwait 0.2\n");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Busline.dll"), "--data-dir", data, "--mute", "--script", script, "--fixed-dt", "0.02" })
+                psi.ArgumentList.Add(a);
+            using var game = Process.Start(psi)!;
+            var err = game.StandardError.ReadToEndAsync();
+            game.StandardOutput.ReadToEnd();
+            Assert.True(game.WaitForExit(60_000), "the game did not exit");
+            Assert.True(game.ExitCode == 0, err.Result);
+            var shots = Path.Combine(data, "screenshots");
+            Assert.True(Directory.Exists(shots), "no picture was saved");
+            Assert.Equal(new[] { "screenshot-0001.png", "screenshot-0002.png" }, Directory.GetFiles(shots).Select(Path.GetFileName).Order().ToArray());
+            Assert.True(new FileInfo(Path.Combine(shots, "screenshot-0001.png")).Length > 10_000, "the picture should hold the menu");
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
     [XdotoolFact]
     public void Each_F12_press_saves_one_numbered_picture_in_the_screenshots_folder_and_nothing_in_the_working_folder()
     {

@@ -95,8 +95,13 @@ public static class WindowHost
         public void PollInput()
         {
             session.PollInput();
+        }
+
+        // the window's own keys, read before the frame clears the presses, and after a script's input, whose keys
+        // count as a player's do
+        public void InputReady()
+        {
             var input = world.Input;
-            // the window's own keys, read before the frame clears the presses
             shot = input.WasPressed(Key.F12);
             if (input.WasPressed(Key.F11)) session.Display.ToggleFullscreen();
             if (input.WasPressed(Key.F3)) session.ShowOverlay = !session.ShowOverlay;

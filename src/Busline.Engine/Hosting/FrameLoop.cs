@@ -57,6 +57,7 @@ public static class FrameLoop
 
     static void AfterInput(World world, IFrameBackend backend, float dt)
     {
+        backend.InputReady();
         world.Update(dt);
         backend.Draw();
         world.EndFrame();

@@ -1,7 +1,7 @@
 namespace Busline.Engine.Hosting;
 
 /// <summary>What a host plugs into the frame loop: its real clock, the devices and the screen.</summary>
-/// <remarks>Each frame the loop calls <see cref="PollInput"/>, runs the world's update, calls <see cref="Draw"/>,
+/// <remarks>Each frame the loop calls <see cref="PollInput"/>, plays a script's input, calls <see cref="InputReady"/>, runs the world's update, calls <see cref="Draw"/>,
 /// runs the world's end of frame and calls <see cref="EndFrame"/>.</remarks>
 public interface IFrameBackend
 {
@@ -16,6 +16,10 @@ public interface IFrameBackend
 
     /// <summary>Writes this frame's input into the world: devices, window size and focus.</summary>
     void PollInput();
+
+    /// <summary>This frame's input is complete (the devices' and a script's) and the update comes next: the host's own
+    /// keys are read here, so that a scripted press counts as a real one.</summary>
+    void InputReady() { }
 
     /// <summary>Plays and shows the world as this frame's update left it.</summary>
     void Draw();
