@@ -22,26 +22,17 @@ public sealed class redring : Component, ITriggerReceiver, IEveryFrame
     /// <summary>How many times this stop has set its passengers walking.</summary>
     public int ReleaseCount { get; private set; }
 
-    // made once: a stop's lines are said while driving
-    string arrivedLine = "", releasedLine = "";
-
     protected override void BeforeFirstFrame()
     {
         passengers.Clear();
         World.AllTagged(RouteTags.Passenger, passengers);
-        arrivedLine = $"bus at stop {Owner.Name}";
-        releasedLine = $"stop {Owner.Name}: passengers walk to the bus";
     }
 
-    // every collider of everything passing by enters: only the bus's arrival is worth a log line
     public void OnTriggerEntry(Collider other)
     {
+        World.Log.Info(other.Tag);
         if (other.Tag != RouteTags.Bus) return;
-        if (!passed)
-        {
-            Content.SoundCues.StopChime(World, Transform.Position);
-            if (arrivedLine.Length > 0) World.Log.Info(arrivedLine);
-        }
+        if (!passed) Content.SoundCues.StopChime(World, Transform.Position);
         passed = true;
     }
 
@@ -67,7 +58,6 @@ public sealed class redring : Component, ITriggerReceiver, IEveryFrame
     public void StationReached()
     {
         ReleaseCount++;
-        if (releasedLine.Length > 0) World.Log.Info(releasedLine);
         Content.SoundCues.Doors(World, Transform.Position);
         for (int i = 0; i < passengers.Count; i++)
         {
