@@ -81,4 +81,19 @@ public sealed class LogFileTests : IDisposable
         Assert.False(opener.OpenFolder("--help"));
         Assert.Null(started);
     }
+    // the stop volumes say a line at every trigger entry while the bus drives: saying one must make no garbage,
+    // long after the kept lines are full and with the file following
+    [Fact]
+    public void A_line_said_mid_drive_allocates_nothing()
+    {
+        var log = new Log { Echo = false };
+        using var f = LogFile.Open(Path.Combine(dir, "busline.log"), log, "start");
+        Assert.NotNull(f);
+        const string Tag = "passenger";
+        for (int i = 0; i < 2100; i++) log.Info(Tag);  // past the kept count, and the writer warmed up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) log.Info(Tag);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.EndsWith(" passenger", File.ReadLines(Path.Combine(dir, "busline.log")).Last());
+    }
 }

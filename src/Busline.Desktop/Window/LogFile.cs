@@ -17,6 +17,7 @@ public sealed class LogFile : IDisposable
     readonly Log log;
     StreamWriter? writer;
     long written;
+    readonly char[] stamp = new char[32];
 
     LogFile(string path, Log log) { this.path = path; this.log = log; }
 
@@ -74,9 +75,11 @@ public sealed class LogFile : IDisposable
         if (writer is null) return;
         try
         {
-            var text = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss ", CultureInfo.InvariantCulture) + line;
-            writer.WriteLine(text);
-            written += text.Length + 1;
+            // the stamp goes through a buffer of its own: lines said while driving make no garbage
+            DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss ", CultureInfo.InvariantCulture);
+            writer.Write(stamp.AsSpan(0, n));
+            writer.WriteLine(line);
+            written += n + line.Length + 1;
             if (written > MaxBytes)
             {
                 writer.Dispose();

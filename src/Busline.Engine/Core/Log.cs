@@ -4,7 +4,8 @@ namespace Busline.Engine;
 public sealed class Log
 {
     const int Keep = 2000;
-    readonly Queue<string> lines = new();
+    // sized once: a queue that doubles up to the kept count would make garbage while lines are said mid-drive
+    readonly Queue<string> lines = new(Keep + 1);
 
     /// <summary>When false nothing is written to stderr (lines are still kept).</summary>
     public bool Echo { get; set; } = true;
