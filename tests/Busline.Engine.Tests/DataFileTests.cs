@@ -150,6 +150,77 @@ public class DataFileTests
         Assert.Equal(2, Directory.GetFileSystemEntries(elsewhere).Length); // no temporary file left beside the targets
     }
 
+    // what lies where the file belongs → the kept writer's writes: same bytes, same replace, nothing made once ready
+    [Theory]
+    [InlineData("a file", true)]
+    [InlineData("nothing yet", true)]
+    [InlineData("a link to a file", false)]
+    [InlineData("a folder", false)]
+    public void The_kept_writer_replaces_the_file_as_a_write_does_and_makes_nothing_once_ready(string what, bool direct)
+    {
+        var dir = Worlds.TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        var elsewhere = Path.Combine(Worlds.TempDir(), "target.json");
+        switch (what)
+        {
+            case "a file": File.WriteAllText(path, "old old old"); File.SetUnixFileMode(path, Private | UnixFileMode.OtherRead); break;
+            case "a link to a file": File.WriteAllText(elsewhere, "old"); File.CreateSymbolicLink(path, elsewhere); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+        }
+        var writer = new DataFileWriter(path);
+        writer.Prepare();
+        Assert.True(writer.Direct);
+        if (what == "a folder")
+        {
+            var e = Assert.Throws<IOException>(() => writer.Write("x"u8));
+            Assert.Contains("not a file", e.Message);
+            Assert.Single(Directory.GetFileSystemEntries(dir));
+            return;
+        }
+        using var reader = what == "a file" ? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete) : null;
+        // longer, then shorter: nothing of an earlier text stays
+        foreach (var text in new[] { "a longer text than before", "short" })
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            writer.Write(bytes);
+            long made = GC.GetAllocatedBytesForCurrentThread() - at;
+            if (direct) Assert.Equal(0, made);
+            Assert.Equal(text, File.ReadAllText(path));
+            Assert.Equal(Private, File.GetUnixFileMode(what == "a link to a file" ? elsewhere : path));
+            Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir)); // no temporary file left
+        }
+        if (what == "a link to a file")
+        {
+            Assert.NotNull(new FileInfo(path).LinkTarget);
+            Assert.Equal("short", File.ReadAllText(elsewhere));
+        }
+        if (reader is not null)
+        {
+            var old = new byte[16];
+            Assert.Equal("old old old", Encoding.UTF8.GetString(old, 0, reader.Read(old))); // replaced, not rewritten in place
+        }
+    }
+
+    [Fact]
+    public void A_kept_writer_that_cannot_write_leaves_the_old_file_whole_and_no_temporary_file()
+    {
+        var dir = Worlds.TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, "old");
+        var writer = new DataFileWriter(path);
+        writer.Prepare();
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            // root may write anywhere: then the write simply goes through
+            try { writer.Write("new"u8); Assert.Equal("new", File.ReadAllText(path)); }
+            catch (UnauthorizedAccessException) { Assert.Equal("old", File.ReadAllText(path)); }
+            Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir));
+        }
+        finally { File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+    }
+
     [Theory]
     [InlineData("a folder")]
     [InlineData("a named pipe")]

@@ -259,6 +259,33 @@ public class PrefsTests
     }
 
     [Fact]
+    public void A_frame_that_writes_keys_old_and_new_saves_them_without_making_anything()
+    {
+        // a mission's end writes its keys and saves inside a driving frame
+        var dir = Worlds.TempDir();
+        var first = new FilePrefStore(dir, new Log { Echo = false });
+        for (int i = 0; i < 60; i++) { first.SetInt("Key" + i, i); first.SetFloat("F" + i, i + 0.25f); }
+        var s = new FilePrefStore(dir, new Log { Echo = false });
+        string[] fresh = ["Intestritial", "Completed", "ZLast", "A0"];
+        for (int round = 0; round < 3; round++)
+        {
+            s.BeginFrame();
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            s.SetInt(fresh[round], 1);
+            s.SetInt("Key7", 70 + round);
+            s.SetFloat("F3", 0.5f + round);
+            s.EndFrame();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - at);
+            Assert.True(s.LastSaveSucceeded);
+            Assert.Equal(Encoding.UTF8.GetString(s.Serialize()), File.ReadAllText(FileIn(dir)));
+        }
+        var back = new FilePrefStore(dir, new Log { Echo = false });
+        Assert.Equal(s.Ints, back.Ints);
+        Assert.Equal(s.Floats, back.Floats);
+        Assert.Equal(1, back.GetInt("Completed"));
+    }
+
+    [Fact]
     public void Every_save_in_a_row_writes_exactly_the_store_as_it_is_then_long_or_short()
     {
         // saves reuse their text buffer: a shorter text after a longer one must leave nothing of the old behind

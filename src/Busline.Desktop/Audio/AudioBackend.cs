@@ -40,7 +40,8 @@ internal sealed unsafe class AudioBackend : IDisposable
     readonly List<AudioSource> sources = new();
     readonly List<SourceState> states = new();
     readonly List<Busline.Engine.Camera> cameras = new();
-    readonly HashSet<Clip> clipsInUse = new();
+    // room for every clip a scene plays: the first play of the end cue must not grow it
+    readonly HashSet<Clip> clipsInUse = new(64);
     AudioStream stream;
     int lastLoadCount = -1;
     Vector3 listener, listenerRight = -Vector3.UnitX;

@@ -27,7 +27,32 @@ public sealed class FilePrefStore : MemoryPrefStore
         var result = DataFile.Load(FilePath, MaxFileBytes, Take, log, "saved progress", "starting with no saved progress", out var aside);
         SetAsidePath = aside;
         MemoryOnly = result == DataFileLoad.MemoryOnly;
+        KeepRoom();
+        file = new DataFileWriter(FilePath);
+        if (!MemoryOnly)
+        {
+            // paths, system calls and the writer's buffers made now: the first save of a drive makes nothing
+            file.Prepare();
+            SerializeReused();
+            WarmUp(saveWriter!, saveBuffer);
+        }
     }
+
+    /// <summary>Readies a JSON writer kept between saves: the first number a process writes makes the number
+    /// formatting's own state, which must not fall in a save inside a frame.</summary>
+    public static void WarmUp(Utf8JsonWriter writer, System.Buffers.ArrayBufferWriter<byte> buffer)
+    {
+        writer.Reset(buffer);
+        writer.WriteStartArray();
+        writer.WriteNumberValue(1.5f);
+        writer.WriteNumberValue(-7);
+        writer.WriteEndArray();
+        writer.Flush();
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+    }
+
+    readonly DataFileWriter file;
 
     /// <summary>The data folder.</summary>
     public string Folder { get; }
@@ -131,7 +156,7 @@ public sealed class FilePrefStore : MemoryPrefStore
         try
         {
             EnsureFolder(Folder);
-            DataFile.Write(FilePath, SerializeReused());
+            file.Write(SerializeReused());
             LastSaveSucceeded = true;
             saveFailedReported = false;
             return true;
@@ -168,9 +193,24 @@ public sealed class FilePrefStore : MemoryPrefStore
         saveBuffer.ResetWrittenCount();
         if (saveWriter is null) saveWriter = new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
         else saveWriter.Reset(saveBuffer);
-        WriteJson(saveWriter, ints, floats);
+        WriteSorted(saveWriter, ints, floats);
         saveWriter.Flush();
         return saveBuffer.WrittenSpan;
+    }
+
+    // as WriteJson, walking the lists by index (a dictionary's enumerator through the interface is an object)
+    static void WriteSorted(Utf8JsonWriter w, SortedList<string, int> ints, SortedList<string, float> floats)
+    {
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        var intKeys = ints.Keys; var intValues = ints.Values;
+        for (int i = 0; i < intKeys.Count; i++) w.WriteNumber(intKeys[i], intValues[i]);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        var floatKeys = floats.Keys; var floatValues = floats.Values;
+        for (int i = 0; i < floatKeys.Count; i++) if (float.IsFinite(floatValues[i])) w.WriteNumber(floatKeys[i], floatValues[i]);
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     /// <summary>Writes the {"ints": …, "floats": …} object shared by the store file and the dump.</summary>

@@ -3,10 +3,22 @@ namespace Busline.Engine;
 /// <summary>A preference store kept in memory only (tests, --headless runs without a data folder).</summary>
 public class MemoryPrefStore : IPrefStore
 {
+    // sorted lists rather than trees: a save walks them by index, and a key written for the first time takes a slot
+    // kept free instead of a new node (a mission's end writes its keys, and saves, inside a driving frame)
     /// <summary>Integer values by key.</summary>
-    protected readonly SortedDictionary<string, int> ints = new(StringComparer.Ordinal);
+    protected readonly SortedList<string, int> ints = new(SpareKeys, StringComparer.Ordinal);
     /// <summary>Float values by key.</summary>
-    protected readonly SortedDictionary<string, float> floats = new(StringComparer.Ordinal);
+    protected readonly SortedList<string, float> floats = new(SpareKeys, StringComparer.Ordinal);
+
+    /// <summary>Room kept for keys not written yet.</summary>
+    protected const int SpareKeys = 32;
+
+    /// <summary>Keeps room for <see cref="SpareKeys"/> more keys in each map (after a load).</summary>
+    protected void KeepRoom()
+    {
+        if (ints.Capacity < ints.Count + SpareKeys) ints.Capacity = ints.Count + SpareKeys;
+        if (floats.Capacity < floats.Count + SpareKeys) floats.Capacity = floats.Count + SpareKeys;
+    }
 
     /// <inheritdoc/>
     public IReadOnlyDictionary<string, int> Ints => ints;
@@ -23,6 +35,7 @@ public class MemoryPrefStore : IPrefStore
     /// <inheritdoc/>
     public void SetInt(string key, int value)
     {
+        if (ints.Count == ints.Capacity) KeepRoom();
         ints[key] = value;
         floats.Remove(key); // a key lives in one map only
         Changed();
@@ -31,6 +44,7 @@ public class MemoryPrefStore : IPrefStore
     /// <inheritdoc/>
     public void SetFloat(string key, float value)
     {
+        if (floats.Count == floats.Capacity) KeepRoom();
         floats[key] = value;
         ints.Remove(key);
         Changed();

@@ -100,6 +100,16 @@ public sealed class Text : UiVisual
         Revision++;
     }
 
+    /// <summary>Gives the text's own buffer room for this many characters, so that a later <see cref="SetChars"/> of a
+    /// line that appears mid-drive (a result) makes nothing.</summary>
+    public void ReserveChars(int count)
+    {
+        if (chars.Length >= count) return;
+        var grown = new char[count];
+        chars.AsSpan(0, Math.Max(charCount, 0)).CopyTo(grown);
+        chars = grown;
+    }
+
     /// <summary>The characters shown, read without making a string.</summary>
     public ReadOnlySpan<char> Chars => charCount >= 0 ? chars.AsSpan(0, charCount) : value.AsSpan();
 

@@ -44,8 +44,20 @@ public sealed class FailureReason
     /// <summary>The panel's line, e.g. "Time is up at 01:42" (empty when no cause was recorded).</summary>
     public string Line()
     {
-        if (Cause == FailureCause.None) return "";
-        int s = (int)Math.Floor(DrivenSeconds);
-        return string.Create(CultureInfo.InvariantCulture, $"{CauseText(Cause)} at {s / 60:00}:{s % 60:00}");
+        Span<char> text = stackalloc char[LineRoom];
+        return new string(text[..Line(text)]);
+    }
+
+    /// <summary>Room <see cref="Line(Span{char})"/> may need.</summary>
+    public const int LineRoom = 64;
+
+    /// <summary>As <see cref="Line()"/>, written into a buffer of <see cref="LineRoom"/> (the failure panel's line
+    /// appears mid-drive): the characters written.</summary>
+    public int Line(Span<char> into)
+    {
+        if (Cause == FailureCause.None) return 0;
+        int s = (int)Math.Min(Math.Floor(DrivenSeconds), int.MaxValue);
+        into.TryWrite(CultureInfo.InvariantCulture, $"{CauseText(Cause)} at {s / 60:00}:{s % 60:00}", out int n);
+        return n;
     }
 }

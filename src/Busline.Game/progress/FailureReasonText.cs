@@ -17,6 +17,7 @@ public sealed class FailureReasonText : Component
         World.Service<FailureReason>().StartDrive(World.Time.Clock);
         line ??= FindLine();
         if (line is not null) fallback = line.Value;
+        line?.ReserveChars(FailureReason.LineRoom);
     }
 
     /// <inheritdoc/>
@@ -24,11 +25,14 @@ public sealed class FailureReasonText : Component
     {
         line ??= FindLine();
         if (line is null) return;
-        var text = World.Service<FailureReason>().Line();
-        line.Value = text.Length > 0 ? text : fallback;
+        // written as characters: the panel comes up mid-drive
+        Span<char> text = stackalloc char[FailureReason.LineRoom];
+        int n = World.Service<FailureReason>().Line(text);
+        if (n > 0) line.SetChars(text[..n]);
+        else line.Value = fallback;
         // the reason is the point of the panel: say it plainly, not in the quiet colour
-        line.Bold = text.Length > 0;
-        if (text.Length > 0) line.Color = Ui.TextColor;
+        line.Bold = n > 0;
+        if (n > 0) line.Color = Ui.TextColor;
     }
 
     Text? FindLine()

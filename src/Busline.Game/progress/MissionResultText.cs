@@ -16,6 +16,18 @@ public sealed class MissionResultText : Component
     public bool LastWasBest { get; private set; }
     bool recorded;
 
+    /// <summary>Room for the longest line: "Time 1234:56.7  ·  12345 hits  ·  Best 1234:56.7".</summary>
+    const int LineRoom = 96;
+
+    /// <summary>Made ready while the briefing shows (the panel is hidden then): the line found, the results file opened and
+    /// its writer made, the line's characters given room, so that a won drive's end makes nothing.</summary>
+    public void Prepare()
+    {
+        line ??= FindLine();
+        line?.ReserveChars(LineRoom);
+        MissionResults.Of(World);
+    }
+
     /// <inheritdoc/>
     protected override void OnEnabled()
     {
@@ -41,13 +53,29 @@ public sealed class MissionResultText : Component
         LastWasBest = results.RecordTime(key, seconds, hits, World.Log);
 
         if (line is null) return;
-        string hitText = hits == 1 ? "1 hit" : HudText.Number(hits) + " hits";
-        string bestText = LastWasBest
-            ? (before.HasTime ? "New best!" : "First finish!")
-            : "Best " + MissionResults.FormatTime(before.Seconds);
-        line.Value = "Time " + MissionResults.FormatTime(seconds) + "  ·  " + hitText + "  ·  " + bestText;
+        // "Time 1:23.4  ·  0 hits  ·  Best 1:10.2", written as characters
+        Span<char> text = stackalloc char[LineRoom];
+        int n = Put(text, 0, "Time ");
+        n += MissionResults.FormatTime(text[n..], seconds);
+        n = Put(text, n, "  ·  ");
+        hits.TryFormat(text[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += digits;
+        n = Put(text, n, hits == 1 ? " hit  ·  " : " hits  ·  ");
+        if (LastWasBest) n = Put(text, n, before.HasTime ? "New best!" : "First finish!");
+        else
+        {
+            n = Put(text, n, "Best ");
+            n += MissionResults.FormatTime(text[n..], before.Seconds);
+        }
+        line.SetChars(text[..n]);
         line.Bold = true;
         line.Color = strong;
+    }
+
+    static int Put(Span<char> into, int at, string s)
+    {
+        s.AsSpan().CopyTo(into[at..]);
+        return at + s.Length;
     }
 
     Text? FindLine()

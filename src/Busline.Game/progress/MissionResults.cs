@@ -28,6 +28,12 @@ public sealed class MissionResults
 
     readonly Dictionary<string, BestResult> best = new(StringComparer.Ordinal);
     bool opened, memoryOnly;
+    // a won drive saves inside a driving frame: the text goes into buffers kept between saves, and to the file
+    // through a writer made when the results are opened
+    readonly System.Buffers.ArrayBufferWriter<byte> saveBuffer = new(512);
+    Utf8JsonWriter? saveWriter;
+    DataFileWriter? file;
+    string? folder;
 
     /// <summary>Where the file lives (null: in memory only, as in tests).</summary>
     public string? FilePath { get; private set; }
@@ -59,9 +65,18 @@ public sealed class MissionResults
         best.Clear();
         memoryOnly = false;
         FilePath = folder is null ? null : Path.Combine(folder, FileName);
+        this.folder = folder;
+        file = null;
         if (FilePath is null) return;
         var result = DataFile.Load(FilePath, MaxFileBytes, Parse, log, "best results", "starting with none", out _);
         memoryOnly = result == DataFileLoad.MemoryOnly;
+        // room for the results not kept yet, and everything a save uses made now
+        best.EnsureCapacity(best.Count + 16);
+        if (memoryOnly) return;
+        file = new DataFileWriter(FilePath);
+        file.Prepare();
+        SerializeReused();
+        FilePrefStore.WarmUp(saveWriter!, saveBuffer);
     }
 
     /// <summary>The best result kept under a key.</summary>
@@ -129,31 +144,46 @@ public sealed class MissionResults
     public byte[] Serialize()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true })) WriteJson(w);
+        return ms.ToArray();
+    }
+
+    ReadOnlySpan<byte> SerializeReused()
+    {
+        saveBuffer.ResetWrittenCount();
+        if (saveWriter is null) saveWriter = new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
+        else saveWriter.Reset(saveBuffer);
+        WriteJson(saveWriter);
+        saveWriter.Flush();
+        return saveBuffer.WrittenSpan;
+    }
+
+    void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("version", Version);
+        w.WriteStartObject("best");
+        foreach (var (key, r) in best)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", Version);
-            w.WriteStartObject("best");
-            foreach (var (key, r) in best)
-            {
-                w.WriteStartObject(key);
-                if (r.HasTime) { w.WriteNumber("seconds", MathF.Round(r.Seconds, 2)); w.WriteNumber("hits", r.Hits); }
-                if (r.Score > 0f) w.WriteNumber("score", r.Score);
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
+            w.WriteStartObject(key);
+            if (r.HasTime) { w.WriteNumber("seconds", MathF.Round(r.Seconds, 2)); w.WriteNumber("hits", r.Hits); }
+            if (r.Score > 0f) w.WriteNumber("score", r.Score);
             w.WriteEndObject();
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     void Save(Log? log)
     {
-        if (FilePath is null || memoryOnly) return; // a file that could not be read nor kept aside is never written over
-        var dir = Path.GetDirectoryName(FilePath);
-        try { if (dir is not null) FilePrefStore.EnsureFolder(dir); }
+        if (FilePath is null || memoryOnly || file is null) return; // a file that could not be read nor kept aside is never written over
+        try { if (folder is not null) FilePrefStore.EnsureFolder(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        if (!DataFile.TryWrite(FilePath, Serialize(), out var error)) log?.Warning($"best results not saved to {FilePath}: {error}");
+        try { file.Write(SerializeReused()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log?.Warning($"best results not saved to {FilePath}: {e.Message}");
+        }
     }
 
     /// <summary>"1:23.4": minutes, seconds and tenths.</summary>
@@ -162,5 +192,14 @@ public sealed class MissionResults
         int tenths = (int)MathF.Round(MathF.Max(0f, seconds) * 10f);
         int m = tenths / 600, s = tenths / 10 % 60, t = tenths % 10;
         return string.Create(CultureInfo.InvariantCulture, $"{m}:{s:00}.{t}");
+    }
+
+    /// <summary>As <see cref="FormatTime(float)"/>, written into a buffer (room for 16): the characters written.</summary>
+    public static int FormatTime(Span<char> into, float seconds)
+    {
+        int tenths = (int)MathF.Round(MathF.Max(0f, seconds) * 10f);
+        int m = tenths / 600, s = tenths / 10 % 60, t = tenths % 10;
+        into.TryWrite(CultureInfo.InvariantCulture, $"{m}:{s:00}.{t}", out int n);
+        return n;
     }
 }

@@ -55,6 +55,8 @@ public sealed class level1panel : MissionEnd
         MessageShow(selected);
         for (int i = 1; i < panel.Length; i++) SetShown(panel[i], false);
         SetShown(zorvcanvas, false);
+        // the drive's end shows its result and saves inside a driving frame: what it needs is made now
+        if (Panel(1) is SceneObject won) won.FindBelow<MissionResultText>(includeInactive: true)?.Prepare();
     }
 
     /// <summary>Shows the briefing of a mission index: its message and its display; other indices only show the panel.</summary>
