@@ -280,6 +280,54 @@ public class DataFileTests
         Assert.NotNull(why);
     }
 
+    // the folder removed under a running game (by hand, a clean-up script): its next save makes it again, and it must
+    // hold it again, or a second game could start on it; a second game that got there first keeps it
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_data_folder_removed_while_playing_stays_one_game_s(bool anotherGameFirst)
+    {
+        var dir = Worlds.TempDir();
+        var prefs = Path.Combine(dir, "prefs.json");
+        var log = new Log { Echo = false };
+        using var mine = DataFolderLock.TryTake(dir, out _, out _);
+        Assert.NotNull(mine);
+        var noted = new List<string>();
+        mine!.Noted = noted.Add;
+        var store = new FilePrefStore(dir, log);
+        store.SetInt("Completed", 2);
+        Directory.Delete(dir, true);
+        DataFolderLock? other = null;
+        try
+        {
+            if (anotherGameFirst)
+            {
+                Directory.CreateDirectory(dir);
+                other = DataFolderLock.TryTake(dir, out bool otherBusy, out _);
+                Assert.NotNull(other);
+                File.WriteAllText(prefs, """{"ints": {"Completed": 5}, "floats": {}}""");
+            }
+            store.SetInt("Completed", 3);
+            if (anotherGameFirst)
+            {
+                // nothing written over the other game's files; said once, kept in memory, tried again later
+                Assert.False(store.LastSaveSucceeded);
+                Assert.Contains("\"Completed\": 5", File.ReadAllText(prefs));
+                Assert.Single(log.Lines, l => l.Contains("another game plays on the data folder " + dir));
+                Assert.Equal(3, store.GetInt("Completed"));
+                other!.Dispose();
+                other = null;
+                store.SetInt("Completed", 4);
+            }
+            Assert.True(store.LastSaveSucceeded);
+            Assert.Contains($"\"Completed\": {(anotherGameFirst ? 4 : 3)}", File.ReadAllText(prefs));
+            Assert.Null(DataFolderLock.TryTake(dir, out bool busy, out _));
+            Assert.True(busy, "a second game could start on the folder made again");
+            Assert.Single(noted);
+        }
+        finally { other?.Dispose(); }
+    }
+
     [Fact]
     public void The_lock_holds_against_another_process_and_goes_with_it()
     {

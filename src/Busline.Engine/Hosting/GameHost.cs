@@ -75,6 +75,7 @@ public static class GameHost
             return new RunResult(FolderInUse, null);
         }
         world.Prefs = DataFolder.Open(dataDir, world.Log);
+        if (folderLock is not null) folderLock.Noted = world.Log.Warning;
         if (!world.HasService<HostSettings>()) world.AddService(new HostSettings());
         var settings = world.Service<HostSettings>();
         settings.Options = options;

@@ -143,6 +143,7 @@ public static class DataFile
     {
         string target = WriteTarget(path);
         string dir = Path.GetDirectoryName(target) ?? ".";
+        DataFolderLock.BeforeWrite(dir);
         string tmp = Path.Combine(dir, TempName(Path.GetFileName(target)));
         try
         {
@@ -299,7 +300,7 @@ public static class DataFile
     const int SIfmt = 0xF000, SIfreg = 0x8000, SIfdir = 0x4000, SIfifo = 0x1000, SIfchr = 0x2000, SIfblk = 0x6000;
 
     [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
-    static extern int StatX(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
+    internal static extern int StatX(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
 
     // The device (major, minor at offsets 136 and 140) and inode (offset 32) of what a path names; null when nothing is there.
     static (uint, uint, ulong)? LinuxIdentity(string path)

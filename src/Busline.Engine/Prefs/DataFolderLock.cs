@@ -11,23 +11,93 @@ public sealed class DataFolderLock : IDisposable
     public const string FileName = ".lock";
 
     FileStream? file;
+    // the folder as a write into it names it, the lock file's path for statx, and statx's answers (kept: a save
+    // checks the lock and makes nothing)
+    readonly string folderPath;
+    readonly byte[] lockPath, pathStat = new byte[256], fileStat = new byte[256];
+
+    // the locks this process holds, one a data folder
+    static readonly List<DataFolderLock> Held = new();
 
     DataFolderLock(FileStream file, string folder)
     {
         this.file = file;
         Folder = folder;
+        folderPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        lockPath = System.Text.Encoding.UTF8.GetBytes(Path.Combine(folderPath, FileName) + "\0");
+        lock (Held) Held.Add(this);
     }
 
     /// <summary>The folder held.</summary>
     public string Folder { get; }
 
+    /// <summary>Told once when the folder had to be taken again (it was removed and made again while the game ran).</summary>
+    public Action<string>? Noted { get; set; }
+
+    /// <summary>Called before a file is written into a folder: when this process holds that folder's lock but the lock
+    /// file is no longer there (the folder was removed, and is made again for the write), it takes the lock of the
+    /// folder as it is now, so a second game cannot start on it.</summary>
+    /// <exception cref="IOException">Another game took the folder meanwhile: this one must not write there.</exception>
+    public static void BeforeWrite(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        DataFolderLock? mine = null;
+        lock (Held)
+            foreach (var l in Held)
+                if (string.Equals(l.folderPath, folder, StringComparison.Ordinal)) { mine = l; break; }
+        mine?.Confirm();
+    }
+
+    void Confirm()
+    {
+        lock (pathStat)
+        {
+            if (file is null || StillNamed()) return;
+            var again = TryOpen(Path.Combine(folderPath, FileName), out bool busy, out _);
+            if (busy)
+                throw new IOException($"another game plays on the data folder {Folder} now (it was removed and made again while this one ran); this one keeps its progress in memory");
+            if (again is null) return; // the write itself finds out why the folder cannot be written
+            file.Dispose();
+            file = again;
+            Noted?.Invoke($"the data folder {Folder} was removed while the game ran: it was made again, and this game holds it");
+        }
+    }
+
+    // the open lock file is still the one at the lock's name: same device and inode (statx answers on every Linux
+    // architecture alike)
+    bool StillNamed()
+    {
+        const int AtFdCwd = -100, AtEmptyPath = 0x1000;
+        const uint StatxIno = 0x100;
+        bool added = false;
+        var handle = file!.SafeFileHandle;
+        try
+        {
+            if (DataFile.StatX(AtFdCwd, lockPath, 0, StatxIno, pathStat) != 0) return false;
+            handle.DangerousAddRef(ref added);
+            if (DataFile.StatX((int)handle.DangerousGetHandle(), EmptyPath, AtEmptyPath, StatxIno, fileStat) != 0) return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+        finally { if (added) handle.DangerousRelease(); }
+        // inode at 32, device major and minor at 136 and 140
+        return pathStat.AsSpan(32, 8).SequenceEqual(fileStat.AsSpan(32, 8)) && pathStat.AsSpan(136, 8).SequenceEqual(fileStat.AsSpan(136, 8));
+    }
+
+    static readonly byte[] EmptyPath = [0];
+
     /// <summary>Takes the folder's lock; null with <paramref name="busy"/> true when another game holds it, or with a
     /// reason when the lock file cannot be made (the folder cannot be written, then).</summary>
     public static DataFolderLock? TryTake(string folder, out bool busy, out string? problem)
     {
+        var fs = TryOpen(Path.Combine(folder, FileName), out busy, out problem);
+        return fs is null ? null : new DataFolderLock(fs, folder);
+    }
+
+    // opens and locks a lock file (made when missing); null when busy or with the reason it cannot be made
+    static FileStream? TryOpen(string path, out bool busy, out string? problem)
+    {
         busy = false;
         problem = null;
-        string path = Path.Combine(folder, FileName);
         FileStream fs;
         try
         {
@@ -53,7 +123,7 @@ public sealed class DataFolderLock : IDisposable
             busy = true;
             return null;
         }
-        return new DataFolderLock(fs, folder);
+        return fs;
     }
 
     const int LockExclusive = 2, LockNonBlocking = 4, EWouldBlock = 11;
@@ -78,7 +148,11 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Lets the folder go.</summary>
     public void Dispose()
     {
-        file?.Dispose();
-        file = null;
+        lock (Held) Held.Remove(this);
+        lock (pathStat)
+        {
+            file?.Dispose();
+            file = null;
+        }
     }
 }
