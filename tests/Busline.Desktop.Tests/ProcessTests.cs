@@ -69,6 +69,54 @@ public sealed class ProcessTests
         if (problem is null) Assert.Null(why); else Assert.Contains(problem, why);
     }
 
+    // the X server going away (a crashed or closed session, a remote display lost) ends the game from inside Xlib: the
+    // log file says why, and the progress is on disk
+    [Fact]
+    public async Task Losing_the_display_is_logged_and_the_progress_is_kept()
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) return;
+        var data = TempDir();
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"ints": {"Completed": 3, "Selected": 1}, "floats": {}}""");
+        int display = 90 + Random.Shared.Next(400);
+        while (File.Exists($"/tmp/.X{display}-lock")) display++;
+        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+            { UseShellExecute = false, RedirectStandardError = true })!;
+        _ = server.StandardError.ReadToEndAsync();
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", GameDll, "--data-dir", data, "--mute" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = $":{display}";
+        Process? game = null;
+        try
+        {
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display}"); i++) Thread.Sleep(50);
+            game = Process.Start(psi)!;
+            var err = game.StandardError.ReadToEndAsync();
+            _ = game.StandardOutput.ReadToEndAsync();
+            var logFile = Path.Combine(data, "busline.log");
+            string Log() { try { using var f = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
+            // the menu is up once the log file is there and the game has drawn for a moment
+            for (int i = 0; i < 300 && !Log().Contains("started"); i++) Thread.Sleep(50);
+            Thread.Sleep(1500);
+            Assert.False(game.HasExited, game.HasExited ? await err : "");
+            server.Kill();
+            Assert.True(game.WaitForExit(20_000), "the game did not end with its display");
+            Assert.Equal(1, game.ExitCode);
+            Assert.Contains("the connection to the display", Log());
+            var said = await err;
+            Assert.Contains("the connection to the display", said);
+            Assert.DoesNotContain("   at ", said);
+            var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+            Assert.Contains("\"Completed\": 3", prefs);
+        }
+        finally
+        {
+            if (game is not null && !game.HasExited) game.Kill(true);
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(5000);
+            game?.Dispose();
+        }
+    }
+
     [WindowTheory]
     [InlineData(false)] // a sound device that plays into nothing
     [InlineData(true)]  // no sound device at all

@@ -112,6 +112,7 @@ public static class GameWindow
             error = "the window could not be opened (no usable display or OpenGL 3.3 driver)";
             return false;
         }
+        WatchDisplay();
         IconImage.SetOnWindow();
         // the version goes into the title only now: the window's class, which desktop entries match, stays "Busline"
         Raylib.SetWindowTitle(Title + " " + Busline.Game.Scenes.BuslineGame.Version);
@@ -159,6 +160,35 @@ public static class GameWindow
             if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
         }
         Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Called when the connection to the X display is lost (the server went away): the last moment to say
+    /// so and to save; the process ends right after.</summary>
+    public static Action? DisplayLost;
+
+    // Xlib's answer to a lost connection is to print one line of its own and end the process; its handler is the one
+    // place where the game still runs, so it says why in the log and saves what the frame had not yet saved
+    static void WatchDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        try { unsafe { XSetIOErrorHandler(&DisplayConnectionLost); } }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern unsafe IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static int DisplayConnectionLost(IntPtr display)
+    {
+        try { DisplayLost?.Invoke(); }
+        catch (Exception e)
+        {
+            try { Console.Error.WriteLine("busline: error: " + e.Message); }
+            catch (IOException) { }
+        }
+        // Xlib ends the process (exit code 1) when this returns
+        return 0;
     }
 
     /// <summary>Closes the window (only after a successful Open).</summary>

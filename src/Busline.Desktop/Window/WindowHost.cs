@@ -41,9 +41,16 @@ public static class WindowHost
             Console.Error.WriteLine("busline: error: " + error);
             return GameHost.UsageError;
         }
+        // the display going away ends the process from inside the window library: the log says why, and the
+        // progress this frame changed is saved first
+        GameWindow.DisplayLost = () =>
+        {
+            world.Log.Error($"the connection to the display {Environment.GetEnvironmentVariable("DISPLAY")} was lost (the X server went away); the game ends, progress is saved");
+            world.Prefs.EndFrame();
+        };
         int code;
         try { code = Loop(options, world, realTime, faces, merged); }
-        finally { GameWindow.Close(); }
+        finally { GameWindow.DisplayLost = null; GameWindow.Close(); }
         return code;
     }
 
