@@ -80,7 +80,7 @@ public sealed class ProcessTests
         int display = 90 + Random.Shared.Next(400);
         while (File.Exists($"/tmp/.X{display}-lock")) display++;
         using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [$":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
-            { UseShellExecute = false, RedirectStandardError = true })!;
+        { UseShellExecute = false, RedirectStandardError = true })!;
         _ = server.StandardError.ReadToEndAsync();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "exec", GameDll, "--data-dir", data, "--mute" }) psi.ArgumentList.Add(a);

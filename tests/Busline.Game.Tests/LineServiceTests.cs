@@ -117,6 +117,22 @@ public class LineServiceTests
     }
 
     [Fact]
+    public void A_driving_key_takes_the_line_over_from_its_pilot()
+    {
+        var run = new LineRun(DayPart.Morning, pilot: true);
+        for (int i = 0; i < 400; i++) run.World.Frame(0.02f);
+        var bus = run.World.FirstTagged("Player")!.GetComponent<Busline.Game.Vehicles.BusController>()!;
+        Assert.NotNull(bus.Override);
+        run.World.Input.SetKey(Key.Down, true);
+        for (int i = 0; i < 30; i++) run.World.Frame(0.02f);
+        run.World.Input.SetKey(Key.Down, false);
+        for (int i = 0; i < 100; i++) run.World.Frame(0.02f);
+        Assert.False(run.Service.Owner.GetComponent<LinePilot>()!.Enabled);
+        Assert.False(run.Service.Piloted);
+        Assert.Equal(0f, bus.LastInput.Throttle);
+    }
+
+    [Fact]
     public void Escape_on_the_result_card_goes_home()
     {
         var run = new LineRun(DayPart.Morning, pilot: false);

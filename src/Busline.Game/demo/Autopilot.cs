@@ -41,10 +41,19 @@ public sealed class Autopilot : Component, IEveryFrame, IEveryPhysicsStep
     protected override void OnDisabled()
     {
         if (bus.IsLive()) bus.Override = null;
+        PilotHandOver.Of(World).Stopped();
     }
+
+    protected override void OnDestroyed() => PilotHandOver.Of(World).Stopped();
 
     public void EveryFrame()
     {
+        // the player's own driving input takes the bus: the pilot lets go for good, its demo with it
+        if (PilotHandOver.Of(World).LetGo(World))
+        {
+            Enabled = false;
+            return;
+        }
         if (Demo) RunDemo();
         // find the bus and plan the route while the briefing shows (and in the frame of OK, for a route shown by it),
         // so driving starts with nothing left to make

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Game.Demo;
 using Busline.Game.Town;
 using Busline.Game.Vehicles;
 
@@ -55,8 +56,19 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
     protected override void BeforeFirstFrame() => Service.Piloted = true;
 
     /// <inheritdoc/>
+    protected override void OnDestroyed() => PilotHandOver.Of(World).Stopped();
+
+    /// <inheritdoc/>
     public void EveryFrame()
     {
+        // the player's own driving input takes the bus: the line is theirs from here on
+        if (PilotHandOver.Of(World).LetGo(World))
+        {
+            Service.Piloted = false;
+            if (bus.IsLive()) bus.Override = null;
+            Enabled = false;
+            return;
+        }
         var ctl = Service.Controller;
         if (!Demo || !ctl.IsLive()) return;
         bool briefing = ctl.panel.Length > 0 && ctl.panel[0].IsLive() && ctl.panel[0].IsShown;

@@ -50,9 +50,10 @@ public sealed class ControlHint : Component, ILateInFrame
         if (text is null) return;
         var b = World.Service<PlayerSettings>().Bindings;
         var d = World.Input.LastDevice;
-        if (d == device && b.Version == version) return;
-        device = d; version = b.Version;
-        text.Value = Made(b, d);
+        bool pilot = World.HasService<Demo.PilotHandOver>() && World.Service<Demo.PilotHandOver>().Driving;
+        if (d == device && b.Version == version && pilot == piloted) return;
+        device = d; version = b.Version; piloted = pilot;
+        text.Value = Made(b, d, pilot);
         if (plate.IsLive())
         {
             plate!.Size = new System.Numerics.Vector2(text.Value.Length * CharWidth + PlatePadding, plate.Size.Y);
@@ -62,21 +63,32 @@ public sealed class ControlHint : Component, ILateInFrame
     }
 
     // the hints of the bindings' version, made while the scene loads: the hint first shows when driving begins
-    string keysHint = "", padHint = "";
+    string keysHint = "", padHint = "", keysPilotHint = "", padPilotHint = "";
     int madeFor = -1;
+    bool piloted;
+
+    /// <summary>What the hint adds while the autopilot drives: how to take the bus over.</summary>
+    public const string KeysPilot = "Autopilot: any driving key takes over   |   ", PadPilot = "Autopilot: a stick or trigger takes over   |   ";
 
     /// <summary>Makes the keyboard and gamepad hints of these bindings now (the hint itself is hidden until driving begins).</summary>
     public void Prepare(Bindings b)
     {
         keysHint = For(b, InputDevice.Keyboard);
         padHint = For(b, InputDevice.Gamepad);
+        keysPilotHint = KeysPilot + keysHint;
+        padPilotHint = PadPilot + padHint;
         madeFor = b.Version;
     }
 
-    string Made(Bindings b, InputDevice d)
+    string Made(Bindings b, InputDevice d, bool pilot)
     {
         if (b.Version != madeFor) Prepare(b);
-        return d switch { InputDevice.Gamepad => padHint, InputDevice.Touch => "", _ => keysHint };
+        return d switch
+        {
+            InputDevice.Gamepad => pilot ? padPilotHint : padHint,
+            InputDevice.Touch => "",
+            _ => pilot ? keysPilotHint : keysHint,
+        };
     }
 
     /// <summary>The hint for a device: keys for keyboard and mouse, buttons for the gamepad, nothing for touch.</summary>

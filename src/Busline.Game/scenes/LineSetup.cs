@@ -74,8 +74,9 @@ public static class LineSetup
 
         if (world.Service<HostSettings>().Options.Has(BuslineGame.Autopilot))
         {
-            // the missions' autopilot knows no timetable: the line's own drives instead
+            // the missions' autopilot knows no timetable: the line's own drives instead (none once the player took over)
             foreach (var p in world.FindAll<Demo.Autopilot>(includeInactive: true)) world.Destroy(p.Owner);
+            if (Demo.PilotHandOver.Of(world).TakenOver) return service;
             var pilot = root.AddComponent<LinePilot>();
             pilot.Service = service;
             pilot.Lights = lights;
