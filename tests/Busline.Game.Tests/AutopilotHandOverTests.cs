@@ -2,6 +2,7 @@ using Busline.Engine;
 using Busline.Game.Demo;
 using Busline.Game.Progress;
 using Busline.Game.Scenes;
+using Busline.Game.Settings;
 using Busline.Game.Tests.Hosting;
 using Busline.Game.Vehicles;
 
@@ -84,8 +85,8 @@ public sealed class AutopilotHandOverTests : IDisposable
             case "tilt": w.Service<VehicleSettings>().UseTilt = true; screen.Steer = amount; break;
             case "wheel": screen.Steer = amount; break;
         }
-        Assert.Equal(takes, PilotHandOver.PlayerDrives(w));
+        Assert.Equal(takes, TakeOver.PlayerDrives(w));
         w.Time.TimeScale = 0f; // a card is up: nothing counts
-        Assert.False(PilotHandOver.PlayerDrives(w));
+        Assert.False(TakeOver.PlayerDrives(w));
     }
 }

@@ -3,6 +3,7 @@ using Busline.Engine;
 using Busline.Game.Progress;
 using Busline.Game.Route;
 using Busline.Game.Scenes;
+using Busline.Game.Settings;
 using Busline.Game.Vehicles;
 
 namespace Busline.Game.Demo;
@@ -49,7 +50,7 @@ public sealed class Autopilot : Component, IEveryFrame, IEveryPhysicsStep
     public void EveryFrame()
     {
         // the player's own driving input takes the bus: the pilot lets go for good, its demo with it
-        if (PilotHandOver.Of(World).LetGo(World))
+        if (TakeOver.LetGo(World))
         {
             Enabled = false;
             return;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
-using Busline.Game.Demo;
+using Busline.Game.Settings;
 using Busline.Game.Town;
 using Busline.Game.Vehicles;
 
@@ -62,7 +62,7 @@ public sealed class LinePilot : Component, IEveryPhysicsStep, IEveryFrame
     public void EveryFrame()
     {
         // the player's own driving input takes the bus: the line is theirs from here on
-        if (PilotHandOver.Of(World).LetGo(World))
+        if (TakeOver.LetGo(World))
         {
             Service.Piloted = false;
             if (bus.IsLive()) bus.Override = null;

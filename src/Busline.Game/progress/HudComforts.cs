@@ -50,7 +50,7 @@ public sealed class ControlHint : Component, ILateInFrame
         if (text is null) return;
         var b = World.Service<PlayerSettings>().Bindings;
         var d = World.Input.LastDevice;
-        bool pilot = World.HasService<Demo.PilotHandOver>() && World.Service<Demo.PilotHandOver>().Driving;
+        bool pilot = World.HasService<PilotHandOver>() && World.Service<PilotHandOver>().Driving;
         if (d == device && b.Version == version && pilot == piloted) return;
         device = d; version = b.Version; piloted = pilot;
         text.Value = Made(b, d, pilot);

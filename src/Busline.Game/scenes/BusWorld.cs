@@ -70,7 +70,7 @@ public static class BusWorld
 
         Recovery(world, cache.Recipe, missions.Barriers);
 
-        if (world.Service<HostSettings>().Options.Has(BuslineGame.Autopilot) && !Demo.PilotHandOver.Of(world).TakenOver)
+        if (world.Service<HostSettings>().Options.Has(BuslineGame.Autopilot) && !Settings.PilotHandOver.Of(world).TakenOver)
         {
             var pilot = world.CreateObject("Autopilot");
             pilot.AddComponent<Demo.Autopilot>().Demo = true;

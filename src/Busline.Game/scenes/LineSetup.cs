@@ -76,7 +76,7 @@ public static class LineSetup
         {
             // the missions' autopilot knows no timetable: the line's own drives instead (none once the player took over)
             foreach (var p in world.FindAll<Demo.Autopilot>(includeInactive: true)) world.Destroy(p.Owner);
-            if (Demo.PilotHandOver.Of(world).TakenOver) return service;
+            if (Settings.PilotHandOver.Of(world).TakenOver) return service;
             var pilot = root.AddComponent<LinePilot>();
             pilot.Service = service;
             pilot.Lights = lights;
