@@ -102,6 +102,8 @@ public sealed class SceneList
         finally { world.EndBuild(); }
         world.Physics.PrepareStatics();
         world.Registry.ReserveMoments();
+        // started with the world; a drive must not be the one that grows the runtime's type-check table
+        TypeCheckRoom.Ensure();
         LoadCount++;
         Loaded?.Invoke(entry.Name);
     }

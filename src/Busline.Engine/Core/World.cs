@@ -32,6 +32,7 @@ public sealed class World
         UI = new UISystem(this);
         // the engine's own services; the game registers its own at start
         AddService(new AudioMixer());
+        TypeCheckRoom.Start();
     }
 
     /// <summary>Clocks and time scale.</summary>
