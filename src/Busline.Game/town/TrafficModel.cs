@@ -79,6 +79,8 @@ public sealed class TrafficModel
         this.graph = graph;
         this.light = light;
         rng = new Random(seed);
+        // made here, not in the first step of the drive
+        frontS = new float[graph.Lanes.Count];
     }
 
     /// <summary>The lane graph.</summary>
