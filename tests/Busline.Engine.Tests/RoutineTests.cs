@@ -106,6 +106,32 @@ public class RoutineTests
         Assert.Equal(new[] { "short", "inner done", "after inner", "after 0.3" }, h.Journal);
     }
 
+    // a routine that waits out the first moments and ends while the game runs (a camera set-up) makes nothing as it ends,
+    // and the component's other routine goes on
+    [Fact]
+    public void A_routine_ending_mid_run_makes_nothing_and_leaves_its_neighbour_running()
+    {
+        IEnumerator Forever(RoutineHost h)
+        {
+            for (int i = 0; ; i++) { if (i == 40) h.Note("still running"); yield return null; }
+        }
+        IEnumerator Body(RoutineHost h)
+        {
+            h.StartRoutine(Forever(h));
+            yield return Wait.Seconds(0.3f);
+            yield return null;
+        }
+        var (w, h) = Running(Body);
+        Assert.Equal(2, w.RoutineCount);
+        h.Note(""); // the journal's room is made before counting
+        h.Journal.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) w.Frame(0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, w.RoutineCount);
+        Assert.Equal(new[] { "still running" }, h.Journal);
+    }
+
     [Fact]
     public void A_wait_of_seconds_resumes_on_the_first_frame_at_or_after_its_time()
     {

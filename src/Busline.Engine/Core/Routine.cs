@@ -123,7 +123,7 @@ internal sealed class RoutineRunner
         if (!more || r.Finished)
         {
             r.Finished = true;
-            owner.routines.Remove(r);
+            owner.ForgetRoutine(r);
             return;
         }
         long frame = world.Time.Frames;
