@@ -11,16 +11,24 @@ namespace Busline.Desktop.Window;
 public static class WindowHost
 {
     /// <summary>Opens the window and runs frames until the player quits; returns the exit code. The first scene is being
-    /// built meanwhile (<paramref name="firstLoad"/>): the world is not touched before it is done.</summary>
-    public static int Run(GameOptions options, World world, Task firstLoad)
+    /// built meanwhile (<paramref name="firstLoad"/>): this thread does not touch the world before it is done.</summary>
+    public static int Run(GameOptions options, World world, FirstLoad firstLoad)
     {
         // a fixed frame time means an offline run (script, benchmark): no waiting for the display
         bool realTime = options.FixedDt is null;
         // the faces are found and rasterised while the window opens; only their upload needs it
         var faces = FontFaces.Start();
-        // right after the load, before anything else touches the world, the worker takes the scenery's places and
-        // merges it while the window opens; the first frame only uploads it
-        var loaded = firstLoad.ContinueWith(t => { t.GetAwaiter().GetResult(); return StaticBatches.Ahead(world); }, TaskContinuationOptions.ExecuteSynchronously);
+        // as soon as the scene's objects are made, before anything else touches the world, the loading thread takes the
+        // scenery's places and workers merge it while the physics statics are built and the window opens; the first
+        // frame only uploads it. A load that got there first is merged once it is over.
+        StaticBatches? early = null;
+        firstLoad.WhenObjectsMade(() => early = StaticBatches.Ahead(world));
+        var loaded = firstLoad.Done.ContinueWith(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled) early?.Clear();
+            t.GetAwaiter().GetResult();
+            return early ?? StaticBatches.Ahead(world);
+        }, TaskContinuationOptions.ExecuteSynchronously);
         // the log is the one part of the world both may write to meanwhile (it takes one line at a time)
         bool open = GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, world.Log, out var error);
         StaticBatches merged;

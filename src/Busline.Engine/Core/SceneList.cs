@@ -81,6 +81,15 @@ public sealed class SceneList
         return true;
     }
 
+    /// <summary>As <see cref="LoadNow(int)"/>, calling objectsMade on this thread once the scene's objects are made and
+    /// before its physics statics are built (the host starts the first merge of the scenery there).</summary>
+    public bool LoadNow(int index, Action objectsMade)
+    {
+        if (!Load(index)) return false;
+        ApplyPending(objectsMade);
+        return true;
+    }
+
     /// <summary>Marks a root object to survive scene loads (a child is moved to the root first).</summary>
     public void KeepAcrossLoads(SceneObject go)
     {
@@ -88,7 +97,7 @@ public sealed class SceneList
         go.SurvivesLoads = true;
     }
 
-    internal void ApplyPending()
+    internal void ApplyPending(Action? objectsMade = null)
     {
         if (pending < 0) return;
         var entry = build[pending];
@@ -100,6 +109,7 @@ public sealed class SceneList
         world.BeginBuild();
         try { entry.Build(world); }
         finally { world.EndBuild(); }
+        objectsMade?.Invoke();
         world.Physics.PrepareStatics();
         world.Registry.ReserveMoments();
         // started with the world; a drive must not be the one that grows the runtime's type-check table

@@ -19,12 +19,12 @@ public static class GameHost
     /// <summary>Runs the game for a command line and returns the exit code; window is the windowed host (null: headless only),
     /// given the load of the first scene, which runs meanwhile: it waits for that before it touches the world.</summary>
     public static int Run(GameDefinition game, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
-        Func<GameOptions, World, Task, int>? window = null, CancellationToken cancel = default)
+        Func<GameOptions, World, FirstLoad, int>? window = null, CancellationToken cancel = default)
         => RunWorld(game, args, stdout, stderr, window, cancel).ExitCode;
 
     /// <summary>As <see cref="Run"/>, also handing back the world (tests look into it).</summary>
     public static RunResult RunWorld(GameDefinition game, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
-        Func<GameOptions, World, Task, int>? window = null, CancellationToken cancel = default)
+        Func<GameOptions, World, FirstLoad, int>? window = null, CancellationToken cancel = default)
     {
         var parsed = CommandLine.Parse(args, game.Flags);
         if (parsed.ShowHelp) return Print(game, stdout, stderr, CommandLine.Usage(game));
@@ -96,12 +96,13 @@ public static class GameHost
             // the first scene is built while the window opens: they are the two slowest parts of a start and need not
             // wait for each other. The window host waits for the load (and meets its failure) before it touches the world.
             // on a thread of its own: the pool's threads may all be taken by sounds being made ahead
-            var load = Task.Factory.StartNew(() => world.Scenes.LoadNow(sceneIndex), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            var load = new FirstLoad();
+            load.Done = Task.Factory.StartNew(() => world.Scenes.LoadNow(sceneIndex, load.ObjectsMade), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             try { code = window!(options, world, load); }
             finally
             {
                 // never leave with the world still being built
-                try { load.Wait(); }
+                try { load.Done.Wait(); }
                 catch (AggregateException) { }
             }
         }
