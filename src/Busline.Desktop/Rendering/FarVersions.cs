@@ -47,9 +47,61 @@ internal sealed class FarVersions
     public FarMesh For(Mesh mesh)
     {
         if (made.TryGetValue(mesh, out var far) && far.Version == mesh.Version) return far;
-        far = Make(mesh);
-        far.Version = mesh.Version;
+        far = Known(mesh) ?? Remember(mesh, Make(mesh));
+        far = new FarMesh { Vertices = far.Vertices, Normals = far.Normals, Colors = far.Colors, Indices = far.Indices, Version = mesh.Version };
         made.AddOrUpdate(mesh, far);
+        return far;
+    }
+
+    // A mission's props are made anew with each load, the same shapes every time: their far versions are found again
+    // by what the mesh holds (a copy of it is kept, so a mesh changed since cannot stand for it).
+    const int MostRememberedVertices = 8192, MostRemembered = 512;
+    readonly Dictionary<int, List<(Shape Shape, FarMesh Far)>> byContent = new();
+    int remembered;
+
+    sealed record Shape(Vector3[] Vertices, Vector3[] Normals, int[] Indices, ByteColor[]? Colors)
+    {
+        public bool Same(Mesh m) => Bytes(m.Vertices).SequenceEqual(Bytes(Vertices)) && Bytes(m.Indices).SequenceEqual(Bytes(Indices))
+            && Bytes(m.Normals).SequenceEqual(Bytes(Normals)) && (m.Colors is null) == (Colors is null)
+            && (Colors is null || Bytes(m.Colors!).SequenceEqual(Bytes(Colors)));
+    }
+
+    static ReadOnlySpan<byte> Bytes<T>(T[] array) where T : unmanaged => System.Runtime.InteropServices.MemoryMarshal.AsBytes(array.AsSpan());
+
+    static int ContentKey(Mesh m)
+    {
+        var h = new HashCode();
+        h.AddBytes(Bytes(m.Vertices)); h.AddBytes(Bytes(m.Indices));
+        h.Add(m.Colors is null);
+        return h.ToHashCode();
+    }
+
+    FarMesh? Known(Mesh mesh)
+    {
+        if (mesh.Vertices.Length > MostRememberedVertices) return null;
+        int key = ContentKey(mesh);
+        lock (byContent)
+        {
+            if (!byContent.TryGetValue(key, out var list)) return null;
+            foreach (var (shape, far) in list)
+                if (shape.Same(mesh)) return far;
+        }
+        return null;
+    }
+
+    FarMesh Remember(Mesh mesh, FarMesh far)
+    {
+        if (mesh.Vertices.Length > MostRememberedVertices) return far;
+        var shape = new Shape((Vector3[])mesh.Vertices.Clone(), (Vector3[])mesh.Normals.Clone(), (int[])mesh.Indices.Clone(), (ByteColor[]?)mesh.Colors?.Clone());
+        int key = ContentKey(mesh);
+        lock (byContent)
+        {
+            // a game that keeps making new shapes gets no endless memory out of this
+            if (remembered >= MostRemembered) { byContent.Clear(); remembered = 0; }
+            if (!byContent.TryGetValue(key, out var list)) byContent[key] = list = new();
+            list.Add((shape, far));
+            remembered++;
+        }
         return far;
     }
 
