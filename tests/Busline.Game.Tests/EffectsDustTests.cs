@@ -172,6 +172,61 @@ public class ImpactDustTests
         foreach (var p in pool.Particles) Assert.InRange(p.Position.Z, 30f, 42f);
     }
 
+    [Fact]
+    public void Grinding_along_a_wall_keeps_throwing_sparks_until_the_bus_leaves_it_or_stops()
+    {
+        var road = new PavedGround();
+        road.AddStrip(new List<Vector3> { new(0, 0, -50), new(0, 0, 400) }, 40f);
+        var (pad, pool) = Pad(road);
+        // a long wall just off the side the bus steers to, which it is steered into and held against
+        var wall = pad.World.CreateObject("DepotWall");
+        wall.Transform.Position = new Vector3(2.3f, 1.5f, 150f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 3, 400);
+        var bursts = pad.Bus.GetComponent<ImpactBursts>()!;
+        pad.Set(throttle: 1);
+        pad.Run(4f);
+        pad.Set(throttle: 1, steer: 0.2f);
+        pad.Run(8f, () => bursts.Scraping);
+        Assert.True(bursts.Scraping, $"the bus never met the wall: at {pad.Position}");
+        pad.Set(throttle: 1, steer: 0.06f);
+        // long after the first hit's burst is gone, sparks keep coming, more of them the faster it slides
+        int seen = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            pad.Run(0.3f);
+            if (Count(pool, ParticleLook.Spark) > 0) seen++;
+            foreach (var p in pool.Particles)
+                if (p.Look == ParticleLook.Spark) Assert.InRange(p.Position.X, -1f, 6f);
+        }
+        Assert.True(pad.Drive.Speed > 5f, $"the bus slowed down to {pad.Drive.Speed:F1} m/s");
+        Assert.True(seen >= 9, $"sparks in {seen} of 10 looks while the bus grinds along the wall at {pad.Drive.Speed:F1} m/s");
+        // steered away from the wall: they stop
+        pad.Set(throttle: 0.3f, steer: -1f);
+        pad.Run(1.5f);
+        pad.Run(1f);
+        Assert.False(bursts.Scraping, $"still scraping at {pad.Position}");
+        Assert.Equal(0, Count(pool, ParticleLook.Spark));
+    }
+
+    [Fact]
+    public void A_bus_that_stops_against_the_wall_throws_no_more_sparks()
+    {
+        var (pad, pool) = Pad(new PavedGround());
+        var wall = pad.World.CreateObject("DepotWall");
+        wall.Transform.Position = new Vector3(2.3f, 1.5f, 150f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 3, 400);
+        var bursts = pad.Bus.GetComponent<ImpactBursts>()!;
+        pad.Set(throttle: 1, steer: 0.25f);
+        pad.Run(8f, () => bursts.Scraping);
+        Assert.True(bursts.Scraping);
+        pad.Set(brake: 1, steer: 0.15f);
+        pad.Run(6f);
+        Assert.True(pad.Drive.Speed < 0.5f, $"still moving at {pad.Drive.Speed}");
+        pool.Clear();
+        pad.Run(1f);
+        Assert.Equal(0, Count(pool, ParticleLook.Spark));
+    }
+
     [Theory]
     [InlineData(false, 1f, true)]    // on grass at speed
     [InlineData(true, 1f, false)]    // on the road at the same speed

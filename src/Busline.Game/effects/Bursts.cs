@@ -11,6 +11,8 @@ public static class Bursts
     public const float DustFrom = 1.5f;
     /// <summary>Impact speed from which a hit on something hard throws sparks.</summary>
     public const float SparksFrom = 4f;
+    /// <summary>Sliding speed along something hard below which a scrape throws no sparks.</summary>
+    public const float ScrapeFrom = 2f;
     /// <summary>Speed of a stone's landing below which it raises no cloud.</summary>
     public const float LandingFrom = 2.5f;
 
@@ -43,6 +45,22 @@ public static class Bursts
             MinSpeed = 3f, MaxSpeed = 6f + 8f * k, Spread = 0.9f, Radius = 0.15f,
             MinLife = 0.3f, MaxLife = 0.55f + 0.3f * k, StartSize = 0.16f, EndSize = 0.08f,
             Gravity = 9.81f, Drag = 0.6f, Color = Spark, Carry = carry * 0.4f,
+        };
+    }
+
+    /// <summary>Sparks a second while the body scrapes along something hard at this sliding speed (m/s).</summary>
+    public static float ScrapeRate(float speed) => speed < ScrapeFrom ? 0f : 20f + 100f * Share(speed, ScrapeFrom, 12f);
+
+    /// <summary>A few sparks from the point where the body grinds along a wall: short-lived, thrown low and back.</summary>
+    public static ParticleBurst ScrapeSparks(float speed, int count, Vector3 carry)
+    {
+        float k = Share(speed, ScrapeFrom, 12f);
+        return new ParticleBurst
+        {
+            Look = ParticleLook.Spark, Count = speed < ScrapeFrom ? 0 : count,
+            MinSpeed = 2f, MaxSpeed = 4f + 6f * k, Spread = 0.7f, Radius = 0.1f,
+            MinLife = 0.2f, MaxLife = 0.4f + 0.25f * k, StartSize = 0.14f, EndSize = 0.06f,
+            Gravity = 9.81f, Drag = 0.8f, Color = Spark, Carry = carry * 0.2f,
         };
     }
 
