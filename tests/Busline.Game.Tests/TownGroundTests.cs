@@ -193,4 +193,102 @@ public class TownGroundTests
                 foreach (var (dx, dz) in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
                     Assert.InRange(Top(scenery, x + dx * 5f, z + dz * 5f).Y, 0.14f, 0.2f);
     }
+    public static TheoryData<string, float, float, bool> PavementRuns() => new()
+    {
+        // a line along a pavement, off its middle: start (x, z) and whether it runs along x
+        { "along a street across the town", 10f, -50f - TownMap.RoadWidth * 0.5f - 2.2f, true },
+        { "along a street up the town", 150f + TownMap.RoadWidth * 0.5f + 2.2f, -140f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PavementRuns))]
+    public void Pavements_are_laid_in_flags_with_joints_between_them(string run, float x, float z, bool alongX)
+    {
+        var (_, _, scenery) = Town.Value;
+        // along 24 m of the pavement in 2 cm steps: the darker joints come every 1.2 to 2.5 m, and the flags between
+        // them are not all one shade
+        var joints = new List<float>();
+        var shades = new List<float>();
+        // a joint shows the slab's own top, darker than any flag
+        float jointLum = Lum(Palette.Shade(Palette.Pavement, 0.775f));
+        float flag = 0f;
+        bool inJoint = false;
+        for (float s = 0f; s < 24f; s += 0.02f)
+        {
+            var top = Top(scenery, alongX ? x + s : x, alongX ? z : z + s);
+            Assert.InRange(top.Y, 0.14f, 0.16f);
+            float lum = Lum(top.Color);
+            bool joint = lum < jointLum;
+            if (joint && !inJoint) { joints.Add(s); shades.Add(flag); }
+            if (!joint) flag = lum;
+            inJoint = joint;
+        }
+        Assert.True(joints.Count >= 9, $"{run}: {joints.Count} joints in 24 m");
+        for (int i = 1; i < joints.Count; i++) Assert.InRange(joints[i] - joints[i - 1], 1.2f, 2.5f);
+        float spread = 0f;
+        foreach (var v in shades) spread = MathF.Max(spread, MathF.Abs(v - shades[0]));
+        Assert.True(spread > 0.005f, $"{run}: every flag the same shade");
+    }
+
+    public static TheoryData<string, float, float, float, float> JunctionCorners() => new()
+    {
+        // a point beside a country junction: on one road's verge, right up by the other road's edge (dx, dz from the
+        // junction in units of the roads' half width plus a margin)
+        { "south road by the east road", TownMap.EastRoadX, TownMap.SouthRoadZ, -1f, 1f },
+        { "east road by the south road", TownMap.EastRoadX, TownMap.SouthRoadZ, -1f, 1f },
+        { "east road by the town's link", TownMap.EastRoadX, 50f, -1f, -1f },
+        { "the town's link by the east road", TownMap.EastRoadX, 50f, -1f, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(JunctionCorners))]
+    public void Verges_run_on_into_the_corners_of_country_junctions(string corner, float jx, float jz, float sx, float sz)
+    {
+        var (ground, _, _) = Town.Value;
+        float half = TownMap.RoadWidth * 0.5f;
+        // the road the point lies beside runs along x for the first of each pair of rows, along z for the second
+        bool besideX = corner.StartsWith("south") || corner.StartsWith("the town");
+        foreach (float gap in new[] { 0.6f, 2f })
+        {
+            float x = besideX ? jx + sx * (half + gap) : jx + sx * (half + 0.15f);
+            float z = besideX ? jz + sz * (half + 0.15f) : jz + sz * (half + gap);
+            var top = Top(ground, x, z);
+            Assert.True(top.Color.R > top.Color.G * 0.9f, $"{corner}: no gravel at ({x}, {z}), {gap} m from the other road ({top.Color})");
+        }
+    }
+
+    [Fact]
+    public void The_end_walls_of_the_rows_facing_a_cross_street_have_windows()
+    {
+        var (_, _, scenery) = Town.Value;
+        var glass = Palette.WindowGlass;
+        int walls = 0, glazed = 0;
+        // at each corner of each crossing, the side wall of the first house of the row along x faces the cross street
+        foreach (var x in TownMap.StreetX)
+            foreach (var z in TownMap.StreetZ)
+                foreach (var (dx, dz) in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
+                {
+                    float wx0 = x + dx * 9.3f, wx1 = x + dx * 10.7f;
+                    float zNear = z + dz * 9f, zFar = z + dz * 21f;
+                    bool wall = false, windows = false;
+                    foreach (var m in scenery)
+                    {
+                        if (m.BoundsMax.X < MathF.Min(wx0, wx1) || m.BoundsMin.X > MathF.Max(wx0, wx1)) continue;
+                        var v = m.Vertices; var n = m.Normals; var c = m.Colors!;
+                        for (int i = 0; i < v.Length; i++)
+                        {
+                            var p = v[i];
+                            if (p.X < MathF.Min(wx0, wx1) || p.X > MathF.Max(wx0, wx1) || p.Z < MathF.Min(zNear, zFar) || p.Z > MathF.Max(zNear, zFar) || p.Y < 1f) continue;
+                            if (n[i].X * -dx < 0.9f) continue; // facing the cross street
+                            wall = true;
+                            var k = c[i].ToColor();
+                            if (Dist(k, glass) < 0.03f) windows = true;
+                        }
+                    }
+                    if (wall) walls++;
+                    if (wall && windows) glazed++;
+                }
+        Assert.True(walls >= 12, $"only {walls} row ends found");
+        Assert.Equal(walls, glazed);
+    }
 }

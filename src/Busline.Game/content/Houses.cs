@@ -49,6 +49,11 @@ public readonly record struct HousePlan(float Width, float Depth, float Height, 
 
     /// <summary>How far a porch reaches out in front of the wall.</summary>
     public const float PorchDepth = 1.7f;
+
+    /// <summary>Windows in the side wall at -x (the end of a row, facing a street or a gap).</summary>
+    public bool WindowsLeft { get; init; }
+    /// <summary>Windows in the side wall at +x.</summary>
+    public bool WindowsRight { get; init; }
 }
 
 /// <summary>
@@ -85,6 +90,8 @@ public static class Houses
                 BackWindow(b, new Vector3(x, y, -d * 0.5f));
             }
         BackWindow(b, new Vector3(doorX, 1.7f, -d * 0.5f));
+        if (p.WindowsLeft) SideWindows(b, p, -1f, floors);
+        if (p.WindowsRight) SideWindows(b, p, 1f, floors);
         if (p.Shop) ShopFront(b, p, doorX, solids);
         else Door(b, p, new Vector3(doorX, 0, d * 0.5f), solids);
         Roof(b, p);
@@ -137,6 +144,27 @@ public static class Houses
         }
         b.Color = keep;
         b.Box(c + new Vector3(0, -H * 0.5f - 0.14f, 0.09f), new Vector3(W + 0.4f, 0.08f, 0.18f), Palette.Shade(p.Frame, 0.9f), BoxFaces.PosY | BoxFaces.PosZ);
+    }
+
+    // an end wall of a row, seen from the cross street: a window on every floor in each bay of its depth
+    static void SideWindows(MeshBuilder b, in HousePlan p, float side, int floors)
+    {
+        float w = p.Width, d = p.Depth;
+        int bays = Math.Max(1, (int)(d / 4f));
+        var keep = b.Color;
+        // turned so that the side wall is the front: +z becomes the wall's outward side
+        b.Push(Matrix4x4.CreateRotationY(side * MathF.PI * 0.5f));
+        for (int f = 0; f < floors; f++)
+            for (int k = 0; k < bays; k++)
+            {
+                var c = new Vector3(-d * 0.5f + (k + 0.5f) * d / bays, f * Storey + 1.7f, w * 0.5f);
+                b.Color = p.Frame;
+                Panel(b, c + new Vector3(0, 0, 0.04f), 1.3f, 1.6f);
+                b.Color = Palette.WindowGlass;
+                Panel(b, c + new Vector3(0, 0, 0.055f), 1.06f, 1.36f);
+            }
+        b.Pop();
+        b.Color = keep;
     }
 
     // the backs face the yards inside the blocks, seen from afar if at all: a flat pane

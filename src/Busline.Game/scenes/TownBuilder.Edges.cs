@@ -52,28 +52,86 @@ sealed partial class TownBuilder
 
     void Verges()
     {
+        segmentVerged.Clear();
+        foreach (var r in roads)
+            for (int i = 1; i < r.line.Count; i++) segmentVerged.Add(r.country && !r.dirt);
+        int segment = 0;
         foreach (var (line, width, country, townFrom, townTo, dirt) in roads)
         {
+            // this road's own segments, left out when the verge looks for the asphalt of the roads it meets
+            ownFrom = segment; ownTo = segment += line.Count - 1;
             if (!country || dirt) continue;
             float half = width * 0.5f;
-            var surface = Thinned(line, 4.5f);
-            // a run of points away from the town's pavements and from junctions, where another road's asphalt lies
-            var run = new List<Vector3>();
-            for (int i = 0; i <= surface.Count; i++)
+            var surface = Densified(Thinned(line, 4.5f));
+            // each side on its own: a run of points away from the town's pavements whose edge is off the asphalt of
+            // the roads it meets; at a junction the run goes on up to the other road's edge
+            foreach (var side in new[] { 1f, -1f })
             {
-                bool keep = i < surface.Count && !(surface[i].Z > townFrom && surface[i].Z < townTo) && !NearJunction(surface[i], half + VergeOuter + 3.5f);
-                if (keep) { run.Add(surface[i]); continue; }
-                if (run.Count >= 2)
-                    for (int s = 0; s < run.Count - 1; s += 24)
-                    {
-                        var part = run.GetRange(s, Math.Min(25, run.Count - s));
-                        var b = scenery.GroundAt(part[part.Count / 2]);
-                        Verge(b, part, half, 1f);
-                        Verge(b, part, half, -1f);
-                    }
-                run.Clear();
+                var run = new List<Vector3>();
+                for (int i = 0; i <= surface.Count; i++)
+                {
+                    bool keep = i < surface.Count && !(surface[i].Z > townFrom && surface[i].Z < townTo)
+                        && OtherRoadEdge(surface[i] + Right(surface, i) * (side * half), out _) > -0.8f; // a little way under the other road, which covers it
+                    if (keep) { run.Add(surface[i]); continue; }
+                    if (run.Count >= 2)
+                        for (int s = 0; s < run.Count - 1; s += 24)
+                        {
+                            var part = run.GetRange(s, Math.Min(25, run.Count - s));
+                            Verge(scenery.GroundAt(part[part.Count / 2]), part, half, side);
+                        }
+                    run.Clear();
+                }
             }
         }
+    }
+
+    static Vector3 Right(List<Vector3> line, int i)
+    {
+        var t = line[Math.Min(i + 1, line.Count - 1)] - line[Math.Max(i - 1, 0)]; t.Y = 0;
+        t = t.LengthSquared() > 1e-9f ? Vector3.Normalize(t) : Vector3.UnitZ;
+        return new Vector3(t.Z, 0, -t.X);
+    }
+
+    // near a junction the verge follows the corner closely: points every 0.75 m there
+    List<Vector3> Densified(List<Vector3> line)
+    {
+        var o = new List<Vector3>(line.Count) { line[0] };
+        for (int i = 1; i < line.Count; i++)
+        {
+            var a = line[i - 1]; var b = line[i];
+            if (NearJunction(a, 16f) || NearJunction(b, 16f))
+            {
+                int n = (int)MathF.Ceiling(Vector3.Distance(a, b) / 0.75f);
+                for (int k = 1; k < n; k++) o.Add(Vector3.Lerp(a, b, k / (float)n));
+            }
+            o.Add(b);
+        }
+        return o;
+    }
+
+    int ownFrom, ownTo;
+    // per road segment: whether its road has verges of its own
+    readonly List<bool> segmentVerged = new();
+
+
+    /// <summary>How far (x, z) lies from the asphalt of the roads other than the one being verged, near a junction
+    /// (negative on it); far from every junction, a long way.</summary>
+    float OtherRoadEdge(Vector3 p, out bool verged)
+    {
+        verged = false;
+        if (!NearJunction(p, 24f)) return float.MaxValue;
+        float best = float.MaxValue;
+        var p2 = new Vector2(p.X, p.Z);
+        for (int i = 0; i < roadSegments.Count; i++)
+        {
+            if (i >= ownFrom && i < ownTo) continue;
+            var (a, b, half) = roadSegments[i];
+            var a2 = new Vector2(a.X, a.Z); var ab = new Vector2(b.X, b.Z) - a2;
+            float t = Math.Clamp(Vector2.Dot(p2 - a2, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            float d = Vector2.Distance(p2, a2 + ab * t) - half;
+            if (d < best) { best = d; verged = segmentVerged[i]; }
+        }
+        return best;
     }
 
     /// <summary>One side's verge (side 1 right of the line's direction, -1 left), lying on the ground.</summary>
@@ -91,6 +149,23 @@ sealed partial class TownBuilder
             float gravel = 0.45f + 0.4f * Perlin.Sample(line[i].X * 0.11f + 5.3f, line[i].Z * 0.11f + side * 3.7f);
             float gravelShade = 0.94f + 0.1f * Hash.Unit(611, i + (int)(line[i].Z * 3f));
             outward[0] = 0f; outward[1] = gravel; outward[2] = gravel + VergeGrass; outward[3] = VergeOuter;
+            // in a junction's corner the verge reaches only halfway to the other road's edge, where that road's own
+            // verge takes over: the two meet instead of lying one over the other
+            var edge = line[i] + right * half;
+            float room = OtherRoadEdge(edge, out _);
+            if (room < VergeOuter * 2f)
+                for (int k = 1; k < 4; k++)
+                {
+                    float o = outward[k];
+                    for (int it = 0; it < 6; it++)
+                    {
+                        // halfway where the other road has a verge too, else right up to its edge
+                        float d = OtherRoadEdge(edge + right * o, out bool shared);
+                        if (shared ? o <= d + 0.01f : d >= -0.01f) break;
+                        o = MathF.Max(0f, shared ? (o + d) * 0.5f : o + d);
+                    }
+                    outward[k] = MathF.Max(o, outward[k - 1]);
+                }
             for (int k = 0; k < 4; k++)
             {
                 var p = line[i] + right * (half + outward[k]);

@@ -59,6 +59,8 @@ sealed partial class TownBuilder
     void Row(ref int seed, Vector3 start, Vector3 along, float length, float depth, float yaw)
     {
         var inward = yaw switch { 0f => -Vector3.UnitZ, 180f => Vector3.UnitZ, 90f => -Vector3.UnitX, _ => Vector3.UnitX };
+        // the row's slots first, so that each house knows whether a neighbour stands beside it
+        slots.Clear();
         float s = 0f;
         while (s < length - 6f)
         {
@@ -68,26 +70,35 @@ sealed partial class TownBuilder
             var c = start + along * (s + w * 0.5f) + inward * (depth * 0.5f);
             var half = along * (w * 0.5f) + inward * (depth * 0.5f);
             var min = Vector3.Min(c - half, c + half); var max = Vector3.Max(c - half, c + half);
-            if (Free(min.X, min.Z, max.X, max.Z))
-            {
-                bool tall = Hash.Unit(seed, 2) < 0.22f;
-                float h = tall ? Hash.Range(seed, 3, 11f, 17f) : Hash.Range(seed, 3, 5.5f, 8f);
-                bool alongX = MathF.Abs(along.X) > 0.5f;
-                House(c, alongX ? w - 1f : depth, alongX ? depth : w - 1f, h, yaw, seed, tall);
-            }
+            slots.Add((seed, c, w, Free(min.X, min.Z, max.X, max.Z)));
             s += w;
+        }
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var (sd, c, w, free) = slots[i];
+            if (!free) continue;
+            bool tall = Hash.Unit(sd, 2) < 0.22f;
+            float h = tall ? Hash.Range(sd, 3, 11f, 17f) : Hash.Range(sd, 3, 5.5f, 8f);
+            bool alongX = MathF.Abs(along.X) > 0.5f;
+            // an end of the row, or beside a gap: that side wall faces the street and gets windows
+            bool openBefore = i == 0 || !slots[i - 1].Free, openAfter = i == slots.Count - 1 || !slots[i + 1].Free;
+            House(c, alongX ? w - 1f : depth, alongX ? depth : w - 1f, h, yaw, sd, tall, along, openBefore, openAfter);
         }
     }
 
+    readonly List<(int Seed, Vector3 Centre, float Width, bool Free)> slots = new();
     readonly List<(Vector3 Center, Vector3 Size)> houseSolids = new();
 
-    void House(Vector3 c, float sx, float sz, float h, float yaw, int seed, bool tall)
+    void House(Vector3 c, float sx, float sz, float h, float yaw, int seed, bool tall, Vector3 along = default, bool openBefore = true, bool openAfter = true)
     {
         var b = scenery.At(c);
         // local frame: the front faces +z
         float w = yaw is 0f or 180f ? sx : sz, d = yaw is 0f or 180f ? sz : sx;
         var plan = HousePlan.Of(seed, w, d, h, tall);
         var turn = Transform.FromEuler(0f, yaw, 0f);
+        // which local side lies toward the row's end (a house on its own has windows on both sides)
+        bool plusXAfter = Vector3.Dot(Vector3.Transform(Vector3.UnitX, turn), along) > 0f;
+        plan = plan with { WindowsLeft = plusXAfter ? openBefore : openAfter, WindowsRight = plusXAfter ? openAfter : openBefore };
         if (plan.Porch)
         {
             // a porch reaches out towards the street: only where that ground is free
