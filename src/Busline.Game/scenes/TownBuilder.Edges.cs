@@ -74,11 +74,16 @@ sealed partial class TownBuilder
                         && OtherRoadEdge(surface[i] + Right(surface, i) * (side * half), out _) > -0.8f; // a little way under the other road, which covers it
                     if (keep) { run.Add(surface[i]); continue; }
                     if (run.Count >= 2)
-                        for (int s = 0; s < run.Count - 1; s += 24)
+                    {
+                        // pieces of up to 24 steps, even in length: a short end piece of the corner's fine steps alone
+                        // would count as small detail far away and drop out
+                        int pieces = (run.Count + 22) / 24, step = (run.Count - 1 + pieces - 1) / pieces;
+                        for (int s = 0; s < run.Count - 1; s += step)
                         {
-                            var part = run.GetRange(s, Math.Min(25, run.Count - s));
+                            var part = run.GetRange(s, Math.Min(step + 1, run.Count - s));
                             Verge(scenery.GroundAt(part[part.Count / 2]), part, half, side);
                         }
+                    }
                     run.Clear();
                 }
             }
@@ -92,21 +97,45 @@ sealed partial class TownBuilder
         return new Vector3(t.Z, 0, -t.X);
     }
 
-    // near a junction the verge follows the corner closely: points every 0.75 m there
+    // where it comes up to another road the verge needs a point where its narrowing into the corner starts, one where
+    // the gravel meets it, and one at the other road's edge; between them it is straight anyway
+    static readonly float[] CornerSteps = { VergeOuter + 0.2f, 1f, 0f, -0.8f };
+
     List<Vector3> Densified(List<Vector3> line)
     {
         var o = new List<Vector3>(line.Count) { line[0] };
+        float fa = OtherRoadEdge(line[0], out _);
+        Span<float> at = stackalloc float[CornerSteps.Length];
         for (int i = 1; i < line.Count; i++)
         {
             var a = line[i - 1]; var b = line[i];
-            if (NearJunction(a, 16f) || NearJunction(b, 16f))
+            float fb = OtherRoadEdge(b, out _);
+            if (fa < VergeOuter + 8f || fb < VergeOuter + 8f)
             {
-                int n = (int)MathF.Ceiling(Vector3.Distance(a, b) / 0.75f);
-                for (int k = 1; k < n; k++) o.Add(Vector3.Lerp(a, b, k / (float)n));
+                // in order along the segment: the steps it crosses, as fractions of it
+                int n = 0;
+                foreach (var step in CornerSteps)
+                    if ((fa - step) * (fb - step) < 0f) at[n++] = Crossing(a, b, step);
+                at[..n].Sort();
+                for (int k = 0; k < n; k++) o.Add(Vector3.Lerp(a, b, at[k]));
             }
             o.Add(b);
+            fa = fb;
         }
         return o;
+    }
+
+    // where between a and b the distance to another road's edge passes this value
+    float Crossing(Vector3 a, Vector3 b, float value)
+    {
+        float lo = 0f, hi = 1f;
+        bool aAbove = OtherRoadEdge(a, out _) > value;
+        for (int k = 0; k < 14; k++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (OtherRoadEdge(Vector3.Lerp(a, b, mid), out _) > value == aAbove) lo = mid; else hi = mid;
+        }
+        return (lo + hi) * 0.5f;
     }
 
     int ownFrom, ownTo;
