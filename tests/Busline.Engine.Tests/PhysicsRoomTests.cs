@@ -61,9 +61,9 @@ public class PhysicsRoomTests
             Assert.True(s.Owner.GetComponent<Touches>()!.Count > 0, $"the stone now at {s.Transform.Position} touched nothing");
             Assert.InRange(s.Transform.Position.Y, 0f, 2f);
         }
-        // without room given ahead every first touch grows a contact set (about 2.9 KB here); what is left is the
-        // library's own bag of broken contacts, which grows by a few bytes once in a while
-        Assert.InRange(bytes, 0, 512);
+        // without room given ahead every first touch grows a contact set (about 2.9 KB here), and the first steps in
+        // which more contacts break than ever before grow the library's bag of them (88 B and up)
+        Assert.Equal(0, bytes);
     }
 }
 
@@ -116,9 +116,10 @@ public class ParkedBodyTests
         Assert.InRange(ball.Transform.Position.Y, 0.4f, 3.9f);
         Assert.Equal(freshBall.Transform.Position, ball.Transform.Position);
 
-        // a body made anew costs about 2 KB; coming back, the library still grows a little of its own once (about 200 B)
+        // a body made anew costs about 2 KB; coming back after rolling, its collider reads a rounding off the pose it was
+        // built at and is still the shape made before (rebuilt, it cost 208 B)
         Assert.Equal(0, shownBytes);
-        Assert.InRange(backBytes, 0, 256);
+        Assert.Equal(0, backBytes);
     }
 }
 
@@ -160,5 +161,79 @@ public class ShownLaterTests
         Assert.True(late!.Frames > 50 && late.Steps > 40, $"the shown ticker ran {late.Frames} frames, {late.Steps} steps");
         Assert.InRange(stone.Transform.Position.Y, 0.4f, 2.9f); // fell
         Assert.Equal(0, bytes);
+    }
+}
+
+public class PhysicsFirstTimeTests
+{
+    // the physics library grows its per-step bags and search queues the first time a step needs more than ever before;
+    // each case is one such first time in the middle of a drive, set up the way a scene load and its briefing leave it
+    public static TheoryData<string> FirstTimes => new() { "contacts break at once", "shapes move at once", "moving bodies part" };
+
+    [Theory]
+    [MemberData(nameof(FirstTimes))]
+    public void A_first_time_in_the_middle_of_a_drive_allocates_nothing(string moment)
+    {
+        long bytes = -1;
+        string happened = "";
+        // on a thread of its own, as the stepping thread of a fresh process: what the library keeps per thread starts empty
+        var t = new Thread(() => (bytes, happened) = Run(moment));
+        t.Start();
+        t.Join();
+        Assert.True(happened.Length == 0, happened);
+        Assert.Equal(0, bytes);
+    }
+
+    static (long Bytes, string Failure) Run(string moment)
+    {
+        var w = new World();
+        var terrain = w.CreateObject("terrain");
+        terrain.AddComponent<MeshCollider>().Mesh = Scene.Grid(30);
+        Scene.Ball(w, new Vector3(12, 0.6f, 12)); // the world's first contact, before the moment
+        var bodies = new List<Rigidbody>();
+        switch (moment)
+        {
+            case "contacts break at once":
+                // a wide box on many triangles, lifted off them all in one step
+                var slab = w.CreateObject("slab");
+                slab.Transform.Position = new Vector3(0, 0.6f, 0);
+                slab.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 4f);
+                bodies.Add(slab.AddComponent<Rigidbody>());
+                bodies[0].Mass = 200f;
+                break;
+            case "shapes move at once":
+                // forty stones let go together
+                for (int i = 0; i < 40; i++) bodies.Add(Scene.Ball(w, new Vector3(-12f + i % 8 * 3f, 6f, -12f + i / 8 * 3f), "stone", 0.4f));
+                foreach (var b in bodies) b.IsKinematic = true;
+                break;
+            default:
+                // a ball resting on another, lifted away: their island splits in two
+                bodies.Add(Scene.Ball(w, new Vector3(0, 0.5f, 0)));
+                bodies.Add(Scene.Ball(w, new Vector3(0, 1.5f, 0)));
+                break;
+        }
+        w.Physics.PrepareStatics();
+        w.Time.TimeScale = 0f;
+        w.Frame(1 / 60f);
+        w.Time.TimeScale = 1f;
+        w.Advance(1.5f, 1 / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        switch (moment)
+        {
+            case "contacts break at once": bodies[0].Transform.Position = new Vector3(0, 3f, 0); break;
+            case "shapes move at once": foreach (var b in bodies) b.IsKinematic = false; break;
+            default: bodies[1].Transform.Position = new Vector3(6f, 3f, 0); break;
+        }
+        w.Advance(1f, 1 / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        string failure = moment switch
+        {
+            "contacts break at once" => bodies[0].Transform.Position.Y is > 0.4f and < 2.9f ? "" : $"the slab is at {bodies[0].Transform.Position}",
+            "shapes move at once" => bodies.TrueForAll(b => b.Transform.Position.Y < 5f) ? "" : "a stone did not fall",
+            _ => bodies[1].Transform.Position.Y < 2.9f && bodies[0].Transform.Position.Y is > 0.4f and < 0.6f ? "" : "the balls did not part",
+        };
+        return (bytes, failure);
     }
 }

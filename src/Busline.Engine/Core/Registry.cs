@@ -26,7 +26,7 @@ internal sealed class Registry
     public void Retag(SceneObject go, string oldTag, string newTag)
     {
         if (go.Destroyed) return;
-        TagList(oldTag).Remove(go);
+        TagList(oldTag).RemoveSame(go);
         // keep creation order inside a tag list so "first" stays stable
         var list = TagList(newTag);
         int i = list.Count;
@@ -132,12 +132,16 @@ internal sealed class Registry
     {
         if (!dirty) return;
         dirty = false;
-        Objects.RemoveAll(o => o.Destroyed);
-        foreach (var l in byTag.Values) l.RemoveAll(o => o.Destroyed);
-        foreach (var l in byType.Values) l.RemoveAll(c => c.Destroyed);
-        EveryFrame.RemoveAll(c => c.Destroyed);
-        LateInFrame.RemoveAll(c => c.Destroyed);
-        EveryPhysicsStep.RemoveAll(c => c.Destroyed);
-        PendingStart.RemoveAll(c => c.Destroyed);
+        Objects.RemoveAll(ObjectGone);
+        foreach (var l in byTag.Values) l.RemoveAll(ObjectGone);
+        foreach (var l in byType.Values) l.RemoveAll(ComponentGone);
+        EveryFrame.RemoveAll(ComponentGone);
+        LateInFrame.RemoveAll(ComponentGone);
+        EveryPhysicsStep.RemoveAll(ComponentGone);
+        PendingStart.RemoveAll(ComponentGone);
     }
+
+    // made with the type, not at the first destroy of a drive
+    static readonly Predicate<SceneObject> ObjectGone = o => o.Destroyed;
+    static readonly Predicate<Component> ComponentGone = c => c.Destroyed;
 }

@@ -129,7 +129,7 @@ public sealed class Transform
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
         var pos = Position; var rot = Rotation;
-        parent?.children.Remove(this);
+        parent?.children.RemoveSame(this);
         parent = newParent;
         newParent?.children.Add(this);
         if (worldPositionStays)

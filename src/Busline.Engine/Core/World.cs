@@ -386,7 +386,7 @@ public sealed class World
         if (c.Live) { c.Live = false; c.CallDisabled(); }
         if (c.Created) c.CallDestroyed();
         c.Destroyed = true;
-        c.Owner.components.Remove(c);
+        c.Owner.components.RemoveSame(c);
         Registry.MarkDirty();
     }
 

@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld
             ForgetShapes(b.J);
             if (rb.Destroyed) jw!.Remove(b.J);
             else Park(b);
-            bodies.Remove(b);
+            bodies.RemoveSame(b);
             // its colliders wait for the body to come back, or stand alone if it is gone for good
             for (int i = 0; i < b.Colliders.Count; i++) { b.Colliders[i].Home = null; b.Colliders[i].InSimulation = false; Enqueue(b.Colliders[i]); }
             for (int i = 0; i < b.Wheels.Count; i++) { b.Wheels[i].Home = null; b.Wheels[i].IsGrounded = false; }
@@ -225,11 +225,11 @@ public sealed partial class PhysicsWorld
             var h = c.Home;
             c.Home = null;
             if (h.Rb is null) RemoveStatic(h);
-            else { h.Colliders.Remove(c); h.NeedsShapes = true; }
+            else { h.Colliders.RemoveSame(c); h.NeedsShapes = true; }
         }
         if (c.TriggerShape is not null)
         {
-            if (c is CharacterMover m) movers.Remove(m); else triggers.Remove(c);
+            if (c is CharacterMover m) movers.RemoveSame(m); else triggers.RemoveSame(c);
             c.TriggerShape = null;
             c.TriggerOwner = null;
         }
@@ -270,7 +270,7 @@ public sealed partial class PhysicsWorld
 
     void SyncWheel(WheelCollider w)
     {
-        if (w.Home is not null) { w.Home.Wheels.Remove(w); w.Home = null; }
+        if (w.Home is not null) { w.Home.Wheels.RemoveSame(w); w.Home = null; }
         if (!w.Live || w.Destroyed) return;
         var rb = w.FindAbove<Rigidbody>();
         if (rb?.Body is null) return;
@@ -311,7 +311,7 @@ public sealed partial class PhysicsWorld
         b.StaticCollider!.Transform.StaticBodies--;
         ForgetShapes(b.J);
         jw!.Remove(b.J);
-        statics.Remove(b);
+        statics.RemoveSame(b);
     }
 
     void RememberShapes(List<RigidBodyShape> shapes)
@@ -346,7 +346,7 @@ public sealed partial class PhysicsWorld
             mc.BuiltScale = scale;
             return;
         }
-        if (c.BuiltShape is { RigidBody: null } built && c.BuiltGeometry == c.Geometry && c.BuiltAt == relPos && c.BuiltTurn == relRot
+        if (c.BuiltShape is { RigidBody: null } built && c.BuiltGeometry == c.Geometry && Near(c.BuiltAt, relPos) && Near(c.BuiltTurn, relRot)
             && c.BuiltWith == scale && c.BuiltCom == com)
         {
             into.Add(built);
@@ -360,6 +360,13 @@ public sealed partial class PhysicsWorld
         c.BuiltAt = relPos; c.BuiltTurn = relRot; c.BuiltWith = scale; c.BuiltCom = com;
         into.Add(shape);
     }
+
+    // the pose relative to the body is worked out from two world poses: a body that rolled away and came back reads its
+    // own collider a rounding off (inv(q) * q is not quite identity), which is still the shape built before
+    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    static bool Near(Quaternion a, Quaternion b) =>
+        MathF.Abs(a.X - b.X) < 1e-6f && MathF.Abs(a.Y - b.Y) < 1e-6f && MathF.Abs(a.Z - b.Z) < 1e-6f && MathF.Abs(a.W - b.W) < 1e-6f;
 
     void RebuildShapes(PhysBody b)
     {

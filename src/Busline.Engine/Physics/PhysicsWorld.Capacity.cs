@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Batch = Jitter2.Parallelization.Parallel.Batch;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
@@ -45,6 +48,27 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "deferredSmallConstraints")]
     static extern ref ThreadLocal<Queue<int>> DeferredSmallConstraints(JWorld world);
+
+    // two bags of the step that Jitter's API does not reach: the contacts that broke in a step, and the shapes that
+    // moved out of their box in the broadphase. Their type is Jitter's own, so they are filled through the step's own
+    // methods, once, while the world is still empty
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "UpdateContacts")]
+    static extern void FindBrokenContacts(JWorld world, Batch contacts);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ScanForMovedProxies")]
+    static extern void FindMovedShapes(DynamicTree tree, Batch proxies);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodePointer")]
+    static extern ref int TreeTop(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "root")]
+    static extern ref int TreeRoot(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    static extern ref Stack<int> FreeTreeNodes(DynamicTree tree);
+
+    // shapes that may leave their broadphase box in one step (every stone, car and the bus at once)
+    internal const int MovedShapeRoom = 512;
 
     static bool RoomUnavailable;
     int roomThread;
@@ -92,6 +116,52 @@ public sealed partial class PhysicsWorld
             DeferredSmallConstraints(w).Value!.EnsureCapacity(16);
         }
         catch (MissingFieldException) { RoomUnavailable = true; }
+    }
+
+    /// <summary>Room in the bag of contacts broken in a step: the reserved contacts, touching nothing, are found broken
+    /// once (they are still waiting, and are removed by the caller as before).</summary>
+    static void GiveBrokenContactRoom(JWorld w, int reserved)
+    {
+        if (RoomUnavailable) return;
+        try { FindBrokenContacts(w, new Batch(0, reserved)); }
+        catch (MissingMemberException) { RoomUnavailable = true; }
+    }
+
+    // a stand-in for a shape in the broadphase, only ever in an empty tree
+    sealed class RoomProxy : IDynamicTreeProxy
+    {
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public JBoundingBox WorldBoundingBox { get; init; }
+    }
+
+    /// <summary>Room in the bag of shapes that moved in a step: stand-ins, well apart (no pairs), are put in the empty
+    /// tree, found moved once and taken out again; the tree is then as it was (same next node, no free nodes).</summary>
+    static void GiveMovedShapeRoom(JWorld w)
+    {
+        if (RoomUnavailable) return;
+        var tree = w.DynamicTree;
+        try
+        {
+            int top = TreeTop(tree), root = TreeRoot(tree);
+            var free = FreeTreeNodes(tree);
+            if (free.Count > 0 || root != DynamicTree.NullNode) return; // only into an empty tree
+            var stand = new RoomProxy[MovedShapeRoom];
+            for (int i = 0; i < stand.Length; i++)
+            {
+                var at = new JVector(i * 10f, -1e4f, 0f);
+                stand[i] = new RoomProxy { WorldBoundingBox = new JBoundingBox(at, at + JVector.One) };
+                tree.AddProxy(stand[i], active: false);
+                tree.ActivateProxy(stand[i]); // marks it as one to update: found moved
+            }
+            FindMovedShapes(tree, new Batch(0, stand.Length));
+            for (int i = 0; i < stand.Length; i++) tree.RemoveProxy(stand[i]);
+            TreeTop(tree) = top;
+            TreeRoot(tree) = root;
+            free.Clear();
+        }
+        catch (MissingMemberException) { RoomUnavailable = true; }
     }
 
     /// <summary>Whether Jitter's lists could be given room (false after a Jitter update renamed them).</summary>

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
@@ -130,14 +131,17 @@ public sealed partial class PhysicsWorld
         var made = new Arbiter[ReservedContacts];
         for (int i = 0; i < made.Length; i++)
             w.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i - 1, ulong.MaxValue - 2 * (ulong)i, a, b, out made[i]);
+        GiveBrokenContactRoom(w, made.Length);
         for (int i = 0; i < made.Length; i++) w.Remove(made[i]);
         w.Remove(a); w.Remove(b);
+        GiveMovedShapeRoom(w);
     }
 
     [ThreadStatic] static bool SolverReady;
 
-    // the deep-contact solver builds its working arrays per thread on first use (the bus's first knock): build them on the
-    // thread that steps, in a frame before the first step (the window loads the scene on another thread)
+    // the deep-contact solver builds its working arrays per thread on first use (the bus's first knock), and so does the
+    // search that splits an island when two moving bodies part: build them on the thread that steps, in a frame before
+    // the first step (the window loads the scene on another thread)
     static void PrepareSolver()
     {
         if (SolverReady) return;
@@ -148,6 +152,33 @@ public sealed partial class PhysicsWorld
         JVector at = JVector.Zero, near = new(0.1f, 0.05f, 0f);
         NarrowPhase.MprEpa(in box, in ball, in q, in q, in at, in near, out _, out _, out _, out _, 0.001f);
         NarrowPhase.MprEpa(in box, in box, in q, in q, in at, in near, out _, out _, out _, out _, 0.001f);
+        PrepareIslandSplit();
+    }
+
+    // made once in a process by the library's first use of them mid-drive: the contact builder's tables (at the first
+    // contact) and the shape list's equality comparer (the first time a moving body's shapes are taken off)
+    static void PrepareLibraryTypes()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(EqualityComparer<RigidBodyShape>).TypeHandle);
+    }
+
+    // bodies on each side of an island split that its search may queue at once
+    internal const int SplitRoom = 64;
+
+    // two hubs with many bodies linked to each, and one link between them that goes: the search then walks both sides
+    // whole, so its queues get room for that many (in a world of its own, gone again at once)
+    static void PrepareIslandSplit()
+    {
+        using var w = new JWorld();
+        var left = w.CreateRigidBody();
+        var right = w.CreateRigidBody();
+        for (int i = 0; i < SplitRoom; i++)
+        {
+            w.CreateConstraint<BallSocket>(left, w.CreateRigidBody());
+            w.CreateConstraint<BallSocket>(right, w.CreateRigidBody());
+        }
+        w.Remove(w.CreateConstraint<BallSocket>(left, right));
     }
 
     JWorld EnsureWorld()
@@ -161,6 +192,7 @@ public sealed partial class PhysicsWorld
             Gravity = gravity,
         };
         ReserveContacts(jw);
+        PrepareLibraryTypes();
         return jw;
     }
 }
