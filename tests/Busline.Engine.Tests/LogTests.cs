@@ -33,4 +33,18 @@ public class LogTests
         var text = "nothing to do " + "here";
         Assert.Same(text, Log.Escape(text));
     }
+
+    [Fact]
+    public void Plain_lines_logged_while_driving_allocate_nothing_up_to_the_kept_limit_and_past_it()
+    {
+        // a stop logs the tag of what enters it: a string that exists already
+        var log = new Log { Echo = false };
+        const string Tag = "Player";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2500; i++) log.Info(Tag);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2000, log.Lines.Count);
+        Assert.Equal(2000, log.Count(Tag));
+        Assert.Equal(0, bytes);
+    }
 }
