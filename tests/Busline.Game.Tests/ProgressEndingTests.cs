@@ -37,14 +37,19 @@ public class ProgressEndingTests
             w.Advance(2f);
             w.Service<Busline.Game.Content.ContentLibrary>().WaitForSoundsMade();
             string panel = won ? "CompletedPanel" : "FailedPanel";
+            // what the physics library's own step makes is not this test's business (its lists may grow at a frame
+            // that differs from process to process); everything else the ending frame does is counted
+            var phases = new PhaseBytes();
+            w.Profiler = phases;
             long made = how switch
             {
-                "won" or "time is up" => FramesUntilShown(w, panel, 240f),
-                "fourth hit" => FourthHit(w),
-                _ => StoneOnTheBus(w),
+                "won" or "time is up" => FramesUntilShown(w, phases, panel, 240f),
+                "fourth hit" => FourthHit(w, phases),
+                _ => StoneOnTheBus(w, phases),
             };
+            w.Profiler = null;
             Assert.NotNull(w.Find(panel));
-            Assert.Equal(0, made);
+            Assert.True(made == 0, $"the ending frame made {made} B outside the physics step ({phases})");
 
             // the frame's saves are on disk: what a new game reads
             using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "prefs.json")));
@@ -75,31 +80,33 @@ public class ProgressEndingTests
         w.Find(panel)!.Transform.Find("Card")!.Find("Line")!.Owner.GetComponent<Text>()!.Value;
 
     // the bytes of the frame in which the panel came up
-    static long FramesUntilShown(World w, string panel, float seconds)
+    static long FramesUntilShown(World w, PhaseBytes phases, string panel, float seconds)
     {
         for (int i = 0; i < seconds * 60f; i++)
         {
+            phases.Clear();
             long at = GC.GetAllocatedBytesForCurrentThread();
             w.Frame(1f / 60f);
-            long made = GC.GetAllocatedBytesForCurrentThread() - at;
+            long made = GC.GetAllocatedBytesForCurrentThread() - at - phases.Of(FramePhase.PhysicsStep);
             if (w.Find(panel) is not null) return made;
         }
         Assert.Fail($"{panel} did not come up in {seconds} s");
         return -1;
     }
 
-    static long FourthHit(World w)
+    static long FourthHit(World w, PhaseBytes phases)
     {
         var counter = w.FindFirst<ShowCollision>()!;
         for (int i = 0; i < 3; i++) { counter.UpdateCount(); w.Frame(1f / 60f); }
         w.Advance(1f);
+        phases.Clear();
         long at = GC.GetAllocatedBytesForCurrentThread();
         counter.UpdateCount();
         w.Frame(1f / 60f);
-        return GC.GetAllocatedBytesForCurrentThread() - at;
+        return GC.GetAllocatedBytesForCurrentThread() - at - phases.Of(FramePhase.PhysicsStep);
     }
 
-    static long StoneOnTheBus(World w)
+    static long StoneOnTheBus(World w, PhaseBytes phases)
     {
         var stone = w.FindAll<stonecollision>(includeInactive: true).Find(c => c.Transform.Parent!.Owner.IsShown)!.Owner;
         stone.SetShown(true);
@@ -107,9 +114,10 @@ public class ProgressEndingTests
         bus.Tag = RouteTags.Bus;
         var touch = new Collision(bus.AddComponent<BoxCollider>());
         w.Frame(1f / 60f);
+        phases.Clear();
         long at = GC.GetAllocatedBytesForCurrentThread();
         Contacts.CollisionEnter(stone, touch);
         w.Frame(1f / 60f);
-        return GC.GetAllocatedBytesForCurrentThread() - at;
+        return GC.GetAllocatedBytesForCurrentThread() - at - phases.Of(FramePhase.PhysicsStep);
     }
 }

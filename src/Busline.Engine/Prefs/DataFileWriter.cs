@@ -20,7 +20,7 @@ public sealed class DataFileWriter
     const int GuidChars = 32;
 
     readonly string path;
-    string full = "";
+    string full = "", folder = "";
     byte[] target = [], temp = [];
     int randomAt;
     readonly byte[] status = new byte[256];
@@ -46,6 +46,7 @@ public sealed class DataFileWriter
         {
             full = System.IO.Path.GetFullPath(path);
             target = Zero(full);
+            folder = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetDirectoryName(full) ?? "/");
             // NAME.tmp-PID-RANDOM beside the file, as DataFile.TempName names it
             string stem = DataFile.TempName(System.IO.Path.GetFileName(full));
             stem = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(full) ?? "/", stem[..^GuidChars]);
@@ -61,6 +62,8 @@ public sealed class DataFileWriter
             _ = Rename(empty, empty);
             _ = Unlink(empty);
             _ = Marshal.GetLastPInvokeError();
+            // the lock's first look makes its own table: not in a save
+            try { DataFolderLock.BeforeWrite(folder); } catch (IOException) { }
             direct = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or ArgumentException or NotSupportedException or PathTooLongException) { direct = false; }
@@ -80,6 +83,8 @@ public sealed class DataFileWriter
     {
         Prepare();
         if (!direct || !PlainFileOrNothing()) { DataFile.Write(path, bytes, mode); return; }
+        // the folder may have been removed and made again: its lock comes first, as for every other write
+        DataFolderLock.BeforeWrite(folder);
         if (!Guid.NewGuid().TryFormat(temp.AsSpan(randomAt, GuidChars), out _, "N")) { DataFile.Write(path, bytes, mode); return; }
         int fd = Open(temp, OWrOnly | OCreat | OExcl | OCloExec, (uint)mode);
         if (fd < 0) throw Failure(Marshal.GetLastPInvokeError(), "create", TempPath);
