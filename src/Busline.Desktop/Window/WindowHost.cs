@@ -11,28 +11,26 @@ namespace Busline.Desktop.Window;
 public static class WindowHost
 {
     /// <summary>Opens the window and runs frames until the player quits; returns the exit code. The first scene is being
-    /// built meanwhile (<paramref name="firstLoad"/>): this thread does not touch the world before it is done.</summary>
+    /// built meanwhile (<paramref name="firstLoad"/>): this thread touches nothing of the world's objects before they are
+    /// made, and runs no frame before the whole load is over.</summary>
     public static int Run(GameOptions options, World world, FirstLoad firstLoad)
     {
         // a fixed frame time means an offline run (script, benchmark): no waiting for the display
         bool realTime = options.FixedDt is null;
+        // the GL driver loads while the window library connects to the display
+        DriverPreload.Start();
         // the faces are found and rasterised while the window opens; only their upload needs it
         var faces = FontFaces.Start();
         // as soon as the scene's objects are made, before anything else touches the world, the loading thread takes the
         // scenery's places and workers merge it while the physics statics are built and the window opens; the first
         // frame only uploads it. A load that got there first is merged once it is over.
         StaticBatches? early = null;
-        firstLoad.WhenObjectsMade(() => early = StaticBatches.Ahead(world));
-        var loaded = firstLoad.Done.ContinueWith(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled) early?.Clear();
-            t.GetAwaiter().GetResult();
-            return early ?? StaticBatches.Ahead(world);
-        }, TaskContinuationOptions.ExecuteSynchronously);
+        var made = new TaskCompletionSource();
+        bool ahead = firstLoad.WhenObjectsMade(() => { early = StaticBatches.Ahead(world); made.SetResult(); });
         // the log is the one part of the world both may write to meanwhile (it takes one line at a time)
         bool open = GameWindow.Open(options.Width, options.Height, options.Fullscreen, vsync: realTime, hidden: false, world.Log, out var error);
         StaticBatches merged;
-        try { merged = loaded.GetAwaiter().GetResult(); }
+        try { merged = ObjectsMade(world, firstLoad, ahead ? made.Task : null, () => early); }
         catch
         {
             FontFaces.Drop(faces);
@@ -57,12 +55,25 @@ public static class WindowHost
             world.Prefs.EndFrame();
         };
         int code;
-        try { code = Loop(options, world, realTime, faces, merged); }
+        try { code = Loop(options, world, realTime, faces, merged, firstLoad.Done); }
         finally { GameWindow.DisplayLost = null; GameWindow.Close(); }
         return code;
     }
 
-    static int Loop(GameOptions options, World world, bool realTime, Task<FontFaces> faces, StaticBatches merged)
+    // The merge of the scenery once the scene's objects are made (made ahead), or once the load is over (a load that
+    // got past that moment before it was asked, or none at all); a load that failed throws here.
+    static StaticBatches ObjectsMade(World world, FirstLoad load, Task? made, Func<StaticBatches?> early)
+    {
+        if (made is not null)
+        {
+            Task.WaitAny(made, load.Done);
+            if (made.IsCompleted) return early()!;
+        }
+        load.Done.GetAwaiter().GetResult();
+        return early() ?? StaticBatches.Ahead(world);
+    }
+
+    static int Loop(GameOptions options, World world, bool realTime, Task<FontFaces> faces, StaticBatches merged, Task loaded)
     {
         var script = world.Service<HostSettings>().Script;
         DesktopSession session;
@@ -74,6 +85,9 @@ public static class WindowHost
             return GameHost.UsageError;
         }
         using var ownedSession = session;
+        // the session is made (shaders, fonts, textures) while the load builds the physics statics: it reads nothing
+        // of the world's objects, and the first frame waits for the whole load
+        loaded.GetAwaiter().GetResult();
         session.Display.UseFileMode = realTime && script is null && options is { Width: 1280, Height: 720, Fullscreen: false };
         session.ChooseGraphics = realTime && script is null && options.Frames is null;
         // a timed run (--frames) tells each scene load's figures as soon as it ends, not only at the end

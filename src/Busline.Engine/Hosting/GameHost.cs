@@ -17,7 +17,8 @@ public static class GameHost
     public const int FolderInUse = 3;
 
     /// <summary>Runs the game for a command line and returns the exit code; window is the windowed host (null: headless only),
-    /// given the load of the first scene, which runs meanwhile: it waits for that before it touches the world.</summary>
+    /// given the load of the first scene, which runs meanwhile: it waits for the scene's objects before it reads them, and
+    /// for the whole load before its first frame.</summary>
     public static int Run(GameDefinition game, IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
         Func<GameOptions, World, FirstLoad, int>? window = null, CancellationToken cancel = default)
         => RunWorld(game, args, stdout, stderr, window, cancel).ExitCode;
@@ -94,7 +95,7 @@ public static class GameHost
         else
         {
             // the first scene is built while the window opens: they are the two slowest parts of a start and need not
-            // wait for each other. The window host waits for the load (and meets its failure) before it touches the world.
+            // wait for each other. The window host waits for the load (and meets its failure) before its first frame.
             // on a thread of its own: the pool's threads may all be taken by sounds being made ahead
             var load = new FirstLoad();
             load.Done = Task.Factory.StartNew(() => world.Scenes.LoadNow(sceneIndex, load.ObjectsMade), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
