@@ -56,15 +56,17 @@ public sealed class ProgressResultsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"best\": {}}")]
-    [InlineData("")]
-    public void A_broken_file_is_kept_aside_and_the_game_starts_with_no_results(string content)
+    [InlineData("", "it is empty")]
+    [InlineData("{\"version\": \"x\", \"best\": {}}", "it has no version")] // a version of the wrong type is no version
+    [InlineData("{\"version\": [1], \"best\": {}}", "it has no version")]
+    public void A_broken_file_is_kept_aside_and_the_game_starts_with_no_results(string content, string? why = null)
     {
         var log = new Log { Echo = false };
         File.WriteAllText(Path.Combine(dir, MissionResults.FileName), content);
         var r = Open(dir, log);
         Assert.False(r.TryGet("mission0", out _));
         Assert.True(File.Exists(Path.Combine(dir, "results.bad-1.json")));
-        Assert.Single(log.Lines, l => l.Contains("best results"));
+        Assert.Single(log.Lines, l => l.Contains("best results") && (why is null || l.Contains(why)));
         Assert.True(r.RecordTime("mission0", 40f, 0));
         Assert.True(Open(dir, log).TryGet("mission0", out _));
     }

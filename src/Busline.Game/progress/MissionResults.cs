@@ -119,7 +119,7 @@ public sealed class MissionResults
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 6 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
-            if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out int version) || version < 1) return "it has no version";
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version < 1) return "it has no version";
             if (!root.TryGetProperty("best", out var entries) || entries.ValueKind != JsonValueKind.Object) return "it has no results";
             // entries this game cannot read are skipped one by one: a later version may keep more
             foreach (var e in entries.EnumerateObject())
