@@ -114,6 +114,35 @@ public class BusSceneTests
         Assert.Equal(1f, w.Time.TimeScale);
     }
 
+    // the controls card lies over everything: back closes it first and leaves what is under it as it was
+    [Theory]
+    [InlineData("briefing", "BriefingPanel")]
+    [InlineData("driving", "PauseButton")]
+    [InlineData("paused", "PausePanel")]
+    [InlineData("failed", "FailedPanel")]
+    public void Escape_closes_the_controls_card_first(string moment, string under)
+    {
+        var w = Load(0);
+        if (moment != "briefing") { Click(w, "OkButton"); w.Frame(1 / 60f); }
+        if (moment == "paused") PressEscape(w);
+        if (moment == "failed") w.FindFirst<level1panel>()!.MissionFailed();
+        float scale = w.Time.TimeScale;
+        w.Input.SetKey(Key.F1, true);
+        w.Frame(1 / 60f);
+        w.Input.SetKey(Key.F1, false);
+        w.Frame(1 / 60f);
+        Assert.True(Shown(w, "ControlsCard"));
+        PressEscape(w);
+        Assert.False(Shown(w, "ControlsCard"));
+        Assert.Equal("bus", w.Scenes.ActiveName);
+        Assert.True(Shown(w, under), under);
+        Assert.Equal(scale, w.Time.TimeScale);
+        // the next back acts on the panel again
+        PressEscape(w);
+        w.Frame(1 / 60f);
+        Assert.True(w.Scenes.ActiveName != "bus" || !Shown(w, under), $"{under} ignored the second back");
+    }
+
     // back on a result card is its way out that keeps everything: Home, with the progress the ending saved
     [Theory]
     [InlineData("completed", 1)]

@@ -158,6 +158,26 @@ public sealed class ControlsCard : Component, IEveryFrame
     /// <summary>True while the card is shown.</summary>
     public bool Shown => card.IsLive() && card.ShownSelf;
 
+    Func<bool>? closeOnBack;
+
+    // the card lies over every panel: Escape closes it first, as it closes an open map, rather than acting on what is
+    // under it (the briefing would leave for the menu, a result card go home)
+    protected override void BeforeFirstFrame()
+    {
+        closeOnBack = () =>
+        {
+            if (!Shown) return false;
+            card!.SetShown(false);
+            return true;
+        };
+        UI.BackKey.TakeFirst(World, closeOnBack);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (closeOnBack is not null && World.Service<UI.BackKey.Gate>().TakesFirst == closeOnBack) UI.BackKey.TakeFirst(World, null);
+    }
+
     /// <inheritdoc/>
     public void EveryFrame()
     {

@@ -8,7 +8,15 @@ public sealed class BackKey : Component, IEveryFrame
     /// <summary>What going back does while this object is shown.</summary>
     public Action? OnBack;
 
-    internal sealed class Gate { public long UsedFrame = -1; }
+    internal sealed class Gate
+    {
+        public long UsedFrame = -1;
+        public Func<bool>? TakesFirst;
+    }
+
+    /// <summary>Lets something drawn over every panel (a help card) take back presses first: while it is open, back
+    /// closes it (the function closes it and returns true) and nothing under it goes back, pauses or leaves.</summary>
+    public static void TakeFirst(World world, Func<bool>? closeIfOpen) => world.Service<Gate>().TakesFirst = closeIfOpen;
 
     /// <summary>True when back was pressed this frame and nobody has used the press yet.</summary>
     public static bool Pressed(World world) =>
@@ -23,6 +31,7 @@ public sealed class BackKey : Component, IEveryFrame
     {
         if (OnBack is null || !Pressed(World)) return;
         Consume(World);
+        if (World.Service<Gate>().TakesFirst?.Invoke() == true) return;
         OnBack();
     }
 }
