@@ -25,6 +25,8 @@ public sealed class DataFolderLock : IDisposable
         Folder = folder;
         folderPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         lockPath = System.Text.Encoding.UTF8.GetBytes(Path.Combine(folderPath, FileName) + "\0");
+        // the check's system calls bound now, so that no save (a mission's end, in a driving frame) binds them
+        if (OperatingSystem.IsLinux()) _ = StillNamed();
         lock (Held) Held.Add(this);
     }
 
