@@ -237,3 +237,54 @@ public class PhysicsFirstTimeTests
         return (bytes, failure);
     }
 }
+
+public class PhysicsFirstInProcessTests
+{
+    // a copy of the engine and the physics library of their own: a process in which nothing has been used yet
+    sealed class FreshProcess : System.Runtime.Loader.AssemblyLoadContext
+    {
+        readonly string dir = Path.GetDirectoryName(typeof(World).Assembly.Location)!;
+        public FreshProcess() : base(isCollectible: true) { }
+        protected override System.Reflection.Assembly? Load(System.Reflection.AssemblyName name) =>
+            name.Name is "Jitter2" or "Busline.Engine" or "Busline.Engine.Tests" ? LoadFromAssemblyPath(Path.Combine(dir, name.Name + ".dll")) : null;
+    }
+
+    // the library makes some of its tables once per process, at their first use in a drive: the contact builder's
+    // (the first contact) and the shape list's equality comparer (the first body whose shapes are taken off, as when a
+    // stone is shown or comes back). Once the world is set up, making them again makes nothing
+    [Fact]
+    public void A_set_up_world_has_made_the_tables_the_library_makes_once_per_process()
+    {
+        var fresh = new FreshProcess();
+        try
+        {
+            var copy = fresh.LoadFromAssemblyPath(typeof(FirstInProcess).Assembly.Location).GetType(typeof(FirstInProcess).FullName!)!;
+            Assert.NotSame(typeof(World).Assembly, copy.GetMethod(nameof(FirstInProcess.EngineOfThisCopy))!.Invoke(null, null));
+            var bytes = (long[])copy.GetMethod(nameof(FirstInProcess.FirstUses))!.Invoke(null, null)!;
+            Assert.Equal(new long[] { 0, 0 }, bytes);
+        }
+        finally { fresh.Unload(); }
+    }
+}
+
+// run inside a fresh copy of the engine: no test framework here
+static class FirstInProcess
+{
+    public static System.Reflection.Assembly EngineOfThisCopy() => typeof(World).Assembly;
+
+    /// <summary>Bytes made by the contact builder's first use and by the shape comparer's, after a world's set-up.</summary>
+    public static long[] FirstUses()
+    {
+        var w = new World();
+        Scene.Ground(w, 60f);
+        Scene.Ball(w, new Vector3(0, 1.2f, 0));
+        w.Physics.PrepareStatics(); // what a scene load does
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Collision.CollisionManifold).TypeHandle);
+        long contact = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(EqualityComparer<Jitter2.Collision.Shapes.RigidBodyShape>.Default);
+        long comparer = GC.GetAllocatedBytesForCurrentThread() - before;
+        return new[] { contact, comparer };
+    }
+}
