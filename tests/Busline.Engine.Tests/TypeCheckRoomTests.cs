@@ -9,14 +9,7 @@ public class TypeCheckRoomTests
     // kinds of object and of type that the growing itself never checks: every answer below is new to the runtime
     static object[] Shapes<T>() => new object[] { new T[0], new T[0][], new T[0, 0], new T[0, 0, 0], new T[0][][], new List<T>(), new Queue<T>() };
 
-    static int Count<T>(object[][] sets) where T : class
-    {
-        int n = 0;
-        foreach (var set in sets)
-            foreach (var o in set)
-                if (o is T) n++;
-        return n;
-    }
+    static int Count<T>(object[][] sets) where T : class => TypeCheckRoom.Count<T>(sets);
 
     static int CheckAll(object[][] s) =>
         Count<IEnumerable<Int128>>(s) + Count<IEnumerable<DateOnly>>(s) + Count<IEnumerable<TimeOnly>>(s) + Count<IEnumerable<Range>>(s)
@@ -37,7 +30,8 @@ public class TypeCheckRoomTests
     };
 
     // the table once grown stays at its size: thousands of checks never seen before make nothing on the game thread
-    // (without the growing they step the table up to bigger ones, 24–96 KB each time)
+    // (in a fresh game without the growing such checks step it up, 24–96 KB each time; a test host has mostly filled it
+    // with its own checks already, so this holds the line rather than catching the first step)
     [Fact]
     public void Once_grown_the_type_check_table_takes_new_checks_without_making_anything()
     {

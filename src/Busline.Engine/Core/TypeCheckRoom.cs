@@ -31,7 +31,8 @@ internal static class TypeCheckRoom
     // array types cost no code in a native build; each shape of each element type is its own type to check
     static object[] Shapes<T>() => new object[] { new T[0], new T[0][], new T[0, 0], new T[0, 0, 0], new T[0][][] };
 
-    static int Count<T>(object[][] sets) where T : class
+    /// <summary>How many of the objects are a T (each kind of object checked once more).</summary>
+    internal static int Count<T>(object[][] sets) where T : class
     {
         int n = 0;
         foreach (var set in sets)
