@@ -163,6 +163,40 @@ public class SceneTests
         Assert.Equal("p:destroy", p.Journal[^1]);
     }
 
+    sealed class Part : Component { }
+
+    // something destroyed while driving (a barrier, a part of a body) is taken out of its parent and its object by
+    // reference: the first such destroy of a run makes nothing, and the others keep their order
+    [Fact]
+    public void Destroying_a_child_object_or_a_component_mid_run_makes_nothing()
+    {
+        var w = Worlds.With(world =>
+        {
+            world.CreateObject("first to go");
+            var parent = world.CreateObject("parent");
+            foreach (var name in new[] { "a", "b", "c" }) parent.CreateChild(name);
+            var o = world.CreateObject("o");
+            o.AddComponent<Part>();
+            o.AddComponent<Plain>();
+        });
+        w.Scenes.LoadNow("s0");
+        w.Frame(0.02f);
+        w.Destroy(w.Find("first to go")!); // a root with nothing below: the end of the frame's own first run
+        w.Frame(0.02f);
+        var parent = w.Find("parent")!;
+        var o = w.Find("o")!;
+        var part = o.GetComponent<Part>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Destroy(w.Find("b")!);
+        w.Destroy(part);
+        w.Frame(0.02f);
+        w.Frame(0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { "a", "c" }, parent.Transform.Children.Select(t => t.Owner.Name));
+        Assert.Null(o.GetComponent<Part>());
+        Assert.NotNull(o.GetComponent<Plain>());
+    }
+
     [Fact]
     public void A_destroy_asked_for_before_a_load_in_the_same_call_still_happens_to_a_survivor()
     {

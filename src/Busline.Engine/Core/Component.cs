@@ -103,13 +103,6 @@ public abstract class Component
         routines.Clear();
     }
 
-    // by reference: List.Remove would make the runtime's equality comparer for routines, once, at the first ending in a drive
-    internal void ForgetRoutine(Routine r)
-    {
-        for (int i = routines.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(routines[i], r)) { routines.RemoveAt(i); return; }
-    }
-
     internal void RefreshLive()
     {
         bool now = enabled && !Destroyed && Owner.IsShown && Created;

@@ -123,7 +123,7 @@ internal sealed class RoutineRunner
         if (!more || r.Finished)
         {
             r.Finished = true;
-            owner.ForgetRoutine(r);
+            owner.routines.RemoveSame(r); // no comparer made at the first ending of a run
             return;
         }
         long frame = world.Time.Frames;
