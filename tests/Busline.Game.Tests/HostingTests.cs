@@ -152,6 +152,26 @@ public class HostingStartTests
         Assert.Equal(new[] { "bad.txt" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 
+    // the dump and the picture are both written at the end: on one file the picture would be lost without a word
+    [Theory]
+    [InlineData("same.png", "same.png", true)]
+    [InlineData("same.png", "./same.png", true)]
+    [InlineData("link.png", "same.png", true)]  // a link to the picture
+    [InlineData("out.json", "same.png", false)]
+    public void A_dump_and_a_screenshot_on_one_file_are_refused_before_the_run(string dump, string shot, bool refused)
+    {
+        var dir = HostRun.TempDir();
+        if (dump == "link.png") { File.WriteAllText(Path.Combine(dir, "same.png"), "old picture"); File.CreateSymbolicLink(Path.Combine(dir, "link.png"), Path.Combine(dir, "same.png")); }
+        bool windowRan = false;
+        var err = new StringWriter();
+        var r = GameHost.RunWorld(BuslineGame.Definition, new[] { "--frames", "1", "--data-dir", Path.Combine(dir, "data"),
+            "--dump", Path.Combine(dir, dump), "--screenshot", Path.Combine(dir, shot) }, new StringWriter(), err,
+            (_, _, _) => { windowRan = true; return 0; });
+        Assert.Equal(refused ? 2 : 0, r.ExitCode);
+        Assert.Equal(!refused, windowRan);
+        if (refused) Assert.Contains("are the same file; give each its own", err.ToString());
+    }
+
     [Fact]
     public void A_scene_may_be_given_by_build_index_and_the_options_reach_the_game()
     {

@@ -53,6 +53,9 @@ public static class GameHost
             return Usage(game, stderr, $"--dump {options.Dump}: {dumpProblem}");
         if (options.Screenshot is not null && OutputProblem(options.Screenshot, game.OwnFiles, ownFolders) is string shotProblem)
             return Usage(game, stderr, $"--screenshot {options.Screenshot}: {shotProblem}");
+        // both written at the end: the picture would be replaced by the dump without a word
+        if (options.Dump is not null && options.Screenshot is not null && SameOutput(options.Dump, options.Screenshot))
+            return Usage(game, stderr, $"--dump {options.Dump} and --screenshot {options.Screenshot} are the same file; give each its own");
 
         var world = game.NewWorld();
         int sceneIndex = 0;
@@ -151,6 +154,16 @@ public static class GameHost
                 if (own.Length > 0 && DataFile.Kind(own) == DataFile.EntryKind.Folder && DataFile.SameEntry(dir, own))
                     return $"{name} is one of the game's own files in {own}; choose another name";
         return CannotWriteIn(dir);
+    }
+
+    // the same file, by its final target: an existing one by identity (links, odd spellings), a new one by its full path
+    static bool SameOutput(string a, string b)
+    {
+        string ta, tb;
+        try { ta = DataFile.WriteTarget(a); tb = DataFile.WriteTarget(b); }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException or UnauthorizedAccessException) { return false; }
+        if (DataFile.Kind(ta) == DataFile.EntryKind.File && DataFile.Kind(tb) == DataFile.EntryKind.File) return DataFile.SameEntry(ta, tb);
+        return string.Equals(ta, tb, StringComparison.Ordinal);
     }
 
     static bool Contains(IReadOnlyList<string> names, string name)
