@@ -55,7 +55,7 @@ internal sealed class FarVersions
 
     // A mission's props are made anew with each load, the same shapes every time: their far versions are found again
     // by what the mesh holds (a copy of it is kept, so a mesh changed since cannot stand for it).
-    const int MostRememberedVertices = 8192, MostRemembered = 512;
+    const int MostRememberedVertices = 4096, MostRemembered = 128;
     readonly Dictionary<int, List<(Shape Shape, FarMesh Far)>> byContent = new();
     int remembered;
 
