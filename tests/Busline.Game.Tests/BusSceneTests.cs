@@ -143,6 +143,26 @@ public class BusSceneTests
         Assert.True(w.Scenes.ActiveName != "bus" || !Shown(w, under), $"{under} ignored the second back");
     }
 
+    // a pause asked in the very frame the drive ends: the result card is what stays, and back answers it
+    [Theory]
+    [InlineData("completed")]
+    [InlineData("failed")]
+    public void An_ending_in_the_frame_of_a_pause_leaves_only_the_result_card(string card)
+    {
+        var w = Load(0);
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        var controller = w.FindFirst<level1panel>()!;
+        controller.pause();
+        if (card == "completed") controller.MissionCompleted(); else controller.MissionFailed();
+        w.Frame(1 / 60f);
+        Assert.False(Shown(w, "PausePanel"));
+        Assert.True(Shown(w, card == "completed" ? "CompletedPanel" : "FailedPanel"));
+        PressEscape(w);
+        w.Frame(1 / 60f);
+        Assert.Equal("MainMenu", w.Scenes.ActiveName);
+    }
+
     // back on a result card is its way out that keeps everything: Home, with the progress the ending saved
     [Theory]
     [InlineData("completed", 1)]

@@ -66,6 +66,7 @@ public class HostingCommandLineHelpTests
     [InlineData("--fixeddt", "--fixed-dt")]
     [InlineData("--bogus", null)]
     [InlineData("--x", null)]
+    [InlineData("--=x", null)]
     public void A_mistyped_option_gets_the_nearest_real_one(string typed, string? suggestion)
     {
         var r = HostRun.Run(typed);

@@ -91,7 +91,8 @@ public static class CommandLine
             if (arg.StartsWith("--", StringComparison.Ordinal))
             {
                 int eq = arg.IndexOf('=');
-                if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+                // "--=x" has no option name: it is named whole in the error
+                if (eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
             }
             else if (arg != "-h")
                 return Fail(arg.StartsWith('-') && Nearest(arg, gameFlags) is string near

@@ -136,6 +136,7 @@ public sealed class level1panel : MissionEnd
         World.Prefs.SetInt(PrefKeys.Intestritial, 1);
         if (Panel(1) is SceneObject won && !won.ShownSelf) Content.SoundCues.Success(World);
         SetShown(zorvcanvas, false);
+        SetShown(Panel(3), false); // a pause asked in the same frame: the result is the card that answers
         SetShown(Panel(1), true);
         SetShown(pauseButton, false);
         if (selected >= completed)
@@ -156,6 +157,7 @@ public sealed class level1panel : MissionEnd
         // repeated every frame by the countdown: the sound only when the panel comes up
         if (Panel(2) is SceneObject lost && !lost.ShownSelf) Content.SoundCues.Failure(World);
         SetShown(zorvcanvas, false);
+        SetShown(Panel(3), false);
         SetShown(Panel(2), true);
         SetShown(pauseButton, false);
     }
