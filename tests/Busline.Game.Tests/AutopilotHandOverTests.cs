@@ -52,6 +52,10 @@ public sealed class AutopilotHandOverTests : IDisposable
         Assert.True(r.Code == 0, r.Err);
         var w = r.World!;
         Assert.StartsWith(ControlHint.KeysPilot, Hint(w));
+        // on its one line: the plate sized to the text is no wider than the line it is written in, plus its margins
+        var plate = w.Find("ControlHintPlate")!.GetComponent<UiRect>()!;
+        var label = w.Find("ControlHint")!.GetComponent<UiRect>()!;
+        Assert.True(plate.Size.X <= label.Size.X + 24f, $"the hint '{Hint(w)}' is wider than its line");
         Assert.True(w.FirstTagged("Player")!.GetComponent<BusController>()!.Speed > 1f, "the demo should be driving");
 
         File.WriteAllText(script, "wait 8\nhold Down 1\nkey Escape\nwait 0.2\nclick RestartButton\nwait 6\n");

@@ -75,8 +75,9 @@ public sealed class ControlHint : Component, ILateInFrame
     {
         keysHint = For(b, InputDevice.Keyboard);
         padHint = For(b, InputDevice.Gamepad);
-        keysPilotHint = KeysPilot + keysHint;
-        padPilotHint = PadPilot + padHint;
+        // the take-over and the pause only: the whole hint with it would not fit the plate's line
+        keysPilotHint = KeysPilot + $"Esc / {b.KeysText(DriveAction.Pause)} pause";
+        padPilotHint = PadPilot + $"B / {b.PadText(DriveAction.Pause)} pause";
         madeFor = b.Version;
     }
 
