@@ -6,7 +6,7 @@ using Busline.Game.Scenes;
 
 namespace Busline.Desktop.Tests.Window;
 
-/// <summary>The CPU part of a merge, made on all cores, gives what one plain pass over the renderers gives.</summary>
+/// <summary>The CPU part of a merge (near and far versions on threads of their own) gives what one plain pass over the renderers gives.</summary>
 public sealed class MergePlanTests
 {
     const float Cell = 128f;
@@ -43,7 +43,7 @@ public sealed class MergePlanTests
     }
 
     [Fact]
-    public void A_merge_on_all_cores_gives_the_batches_of_one_pass_over_the_renderers_in_its_order()
+    public void A_merge_gives_the_batches_of_one_pass_over_the_renderers_in_its_order()
     {
         var list = Scenery();
         var plan = new StaticMerge().Plan(MergePlan.Of(list));
