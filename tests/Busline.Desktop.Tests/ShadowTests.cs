@@ -91,7 +91,7 @@ public sealed class ShadowTests
 
     // pillars along x on a ground of the given size (a big one makes the whole-map shadow coarse), the sun as in
     // Pillar, at the given strength; the camera straight above the first pillar
-    static World Pillars(float ground, float[] xs, float sun = 1f, Color? sunColour = null, Color? ambient = null)
+    static World Pillars(float ground, float[] xs, float sun = 1f, Color? sunColour = null, Color? ambient = null, bool moving = false)
     {
         var w = Busline.Game.Scenes.GameServices.NewWorld(seed: 1);
         w.Scenes.Add("pillars", world =>
@@ -109,7 +109,7 @@ public sealed class ShadowTests
             if (sunColour is Color c) l.Color = c;
             TestScenes.Add(world, "Ground", Shapes.Plane(ground, ground), new Material("Ground", new Color(0.6f, 0.6f, 0.6f)), Vector3.Zero, true);
             for (int i = 0; i < xs.Length; i++)
-                TestScenes.Add(world, "Pillar" + i, Shapes.Box(new Vector3(2, 4, 2)), new Material("Pillar", new Color(0.8f, 0.7f, 0.2f)), new Vector3(xs[i], 2, 0), true);
+                TestScenes.Add(world, "Pillar" + i, Shapes.Box(new Vector3(2, 4, 2)), new Material("Pillar", new Color(0.8f, 0.7f, 0.2f)), new Vector3(xs[i], 2, 0), !moving);
         });
         w.Scenes.LoadNow(0);
         return w;
@@ -159,6 +159,26 @@ public sealed class ShadowTests
             Assert.InRange((from + to) / 2f, 335f, 343f);
         }
         Assert.True(session.Scene.ShadowMaps.CloseRenders >= 2, "the sharp map should have been drawn again where the camera went");
+    });
+
+    [WindowTheory]
+    [InlineData(ShadowLevel.Medium)]
+    [InlineData(ShadowLevel.High)]
+    public void A_moving_thing_s_shadow_edge_is_as_soft_as_the_scenery_s_and_in_the_same_place(ShadowLevel level) => window.Run(() =>
+    {
+        Assert.True(window.IsOpen, window.Error);
+        var edges = new (float from, float to)[2];
+        foreach (bool moving in new[] { false, true })
+        {
+            var world = Pillars(300f, new[] { 0f }, moving: moving);
+            world.Service<PlayerSettings>().Graphics = GraphicsSettings.Today with { Shadows = level };
+            using var session = new DesktopSession(world, mute: true) { ReadDevices = false };
+            for (int i = 0; i < 6; i++) session.Frame(1f / 60f);
+            edges[moving ? 1 : 0] = SideEdge(Shot.Take());
+        }
+        float still = edges[0].to - edges[0].from, moved = edges[1].to - edges[1].from;
+        Assert.True(moved > still * 0.6f && moved < still * 1.6f + 0.5f, $"a moving box's shadow edge is soft over {moved:0.0} px, a still one's over {still:0.0} px");
+        Assert.InRange((edges[1].from + edges[1].to) / 2f - (edges[0].from + edges[0].to) / 2f, -1.5f, 1.5f);
     });
 
     [WindowFact]

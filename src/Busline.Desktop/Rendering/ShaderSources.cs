@@ -92,7 +92,7 @@ uniform vec3 emission;
 uniform vec3 viewPos;
 uniform float shadowOn;
 uniform vec4 shadowTexel;   // far texel, near texel (in map uv), far depth bias, near depth bias
-uniform vec4 shadowClose;   // close texel, close depth bias, 1 when the close map is drawn
+uniform vec4 shadowClose;   // close texel, close depth bias, 1 when the close map is drawn, moving things' edge
 out vec4 finalColor;
 " + FogFunction + @"
 // 2x2 taps weighed by where the point falls between texel centres: a soft one-texel edge
@@ -132,6 +132,20 @@ float litSoft(sampler2D map, vec3 p, float texel, float bias)
     }
     return sum / 16.0;
 }
+// moving things: the same tent as the sharp scenery map's, laid out on that map's spacing, so a bus's shadow has the
+// houses' soft edge; four taps at the tent's corners first, and the other sixteen only where they disagree (the
+// edge), so the open ground around the camera costs what the one-texel look-up did
+float litMoving(sampler2D map, vec3 p, float soft, float bias)
+{
+    if (p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float z = p.z - bias;
+    float o = 1.5 * soft;
+    float c = step(z, texture(map, p.xy + vec2(-o, -o)).r) + step(z, texture(map, p.xy + vec2(o, -o)).r)
+            + step(z, texture(map, p.xy + vec2(-o, o)).r) + step(z, texture(map, p.xy + vec2(o, o)).r);
+    if (c > 3.5) return 1.0;
+    if (c < 0.5) return 0.0;
+    return litSoft(map, p, soft, bias);
+}
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -146,7 +160,7 @@ void main()
         if (far > 0.0) sun = mix(sun, lit(texture1, fragFar, shadowTexel.x, shadowTexel.z), far);
         vec3 nearPos = vec3(fragFar.xy * nearFromFar.xy + nearFromFar.zw, fragFar.z);
         if (sun > 0.0 && nearPos.x > 0.0 && nearPos.y > 0.0 && nearPos.x < 1.0 && nearPos.y < 1.0)
-            sun = min(sun, lit(texture2, nearPos, shadowTexel.y, shadowTexel.w));
+            sun = min(sun, litMoving(texture2, nearPos, shadowClose.w, shadowTexel.w));
         sun = mix(1.0, sun, shadowOn);
     }
     vec3 rgb = base.rgb * (fragAmbient + fragSun * sun) + emission;

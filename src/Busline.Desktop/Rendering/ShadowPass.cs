@@ -217,7 +217,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         Raylib.SetShaderValue(scene, locShadowTexel, &texels, ShaderUniformDataType.Vec4);
         float closeTexelM = 2f * cur.Close.Half / Math.Max(cur.Close.Size, 1);
         bool closeOn = CloseMaps && cur.CloseReady;
-        var close = new Vector4(1f / cur.Close.Size, 0.6f * closeTexelM / range, closeOn ? 1f : 0f, 0f);
+        // w: the spacing (in near-map uv) over which moving things' shadow edges are softened, the sharp scenery
+        // map's texel, so that both kinds of shadow have the same soft edge
+        float movingSoft = MathF.Max(closeOn ? closeTexelM : nearTexelM, nearTexelM) / (2f * near.Half);
+        var close = new Vector4(1f / cur.Close.Size, 0.6f * closeTexelM / range, closeOn ? 1f : 0f, movingSoft);
         Raylib.SetShaderValue(scene, locShadowClose, &close, ShaderUniformDataType.Vec4);
         // the points are moved along their normal by about a texel of the sharpest scenery map in use
         float offsetTexel = closeOn ? 1.5f * closeTexelM : farTexelM;
