@@ -172,13 +172,12 @@ public class ImpactDustTests
         foreach (var p in pool.Particles) Assert.InRange(p.Position.Z, 30f, 42f);
     }
 
-    [Fact]
-    public void Grinding_along_a_wall_keeps_throwing_sparks_until_the_bus_leaves_it_or_stops()
+    // on a wide road (no wheel dust), up to speed, then steered into a long wall just off the side it steers to
+    static (TestPad pad, ParticleSystem pool, ImpactBursts bursts) IntoTheWall()
     {
         var road = new PavedGround();
         road.AddStrip(new List<Vector3> { new(0, 0, -50), new(0, 0, 400) }, 40f);
         var (pad, pool) = Pad(road);
-        // a long wall just off the side the bus steers to, which it is steered into and held against
         var wall = pad.World.CreateObject("DepotWall");
         wall.Transform.Position = new Vector3(2.3f, 1.5f, 150f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(1, 3, 400);
@@ -188,6 +187,14 @@ public class ImpactDustTests
         pad.Set(throttle: 1, steer: 0.2f);
         pad.Run(8f, () => bursts.Scraping);
         Assert.True(bursts.Scraping, $"the bus never met the wall: at {pad.Position}");
+        return (pad, pool, bursts);
+    }
+
+    [Fact]
+    public void Grinding_along_a_wall_keeps_throwing_sparks_until_the_bus_leaves_it_or_stops()
+    {
+        var (pad, pool, bursts) = IntoTheWall();
+        // held against it
         pad.Set(throttle: 1, steer: 0.06f);
         // long after the first hit's burst is gone, sparks keep coming, more of them the faster it slides
         int seen = 0;
@@ -211,17 +218,13 @@ public class ImpactDustTests
     [Fact]
     public void A_bus_that_stops_against_the_wall_throws_no_more_sparks()
     {
-        var (pad, pool) = Pad(new PavedGround());
-        var wall = pad.World.CreateObject("DepotWall");
-        wall.Transform.Position = new Vector3(2.3f, 1.5f, 150f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 3, 400);
-        var bursts = pad.Bus.GetComponent<ImpactBursts>()!;
-        pad.Set(throttle: 1, steer: 0.25f);
-        pad.Run(8f, () => bursts.Scraping);
-        Assert.True(bursts.Scraping);
+        var (pad, pool, _) = IntoTheWall();
+        // braked to a standstill (held on, the brake would go on into reverse), then held there
         pad.Set(brake: 1, steer: 0.15f);
-        pad.Run(6f);
-        Assert.True(pad.Drive.Speed < 0.5f, $"still moving at {pad.Drive.Speed}");
+        pad.Run(8f, () => MathF.Abs(pad.Drive.Speed) < 0.3f);
+        pad.Set(steer: 0.15f, handbrake: true);
+        pad.Run(1f);
+        Assert.True(MathF.Abs(pad.Drive.Speed) < 0.5f, $"still moving at {pad.Drive.Speed}");
         pool.Clear();
         pad.Run(1f);
         Assert.Equal(0, Count(pool, ParticleLook.Spark));
