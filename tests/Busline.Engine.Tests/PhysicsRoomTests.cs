@@ -251,9 +251,11 @@ public class PhysicsFirstInProcessTests
 
     // the library makes some of its tables once per process, at their first use in a drive: the contact builder's
     // (the first contact) and the shape list's equality comparer (the first body whose shapes are taken off, as when a
-    // stone is shown or comes back). Once the world is set up, making them again makes nothing
+    // stone is shown or comes back). Once the world is set up, making them again makes nothing. The first destroy of
+    // an object with a wall on it (a barrier taken away) makes nothing either: no comparer for its unparenting, no
+    // filters for the frame's tidy-up, no growth of the list of moved walls
     [Fact]
-    public void A_set_up_world_has_made_the_tables_the_library_makes_once_per_process()
+    public void A_set_up_world_has_made_what_the_library_makes_once_per_process_and_a_first_destroy_makes_nothing()
     {
         var fresh = new FreshProcess();
         try
@@ -261,7 +263,7 @@ public class PhysicsFirstInProcessTests
             var copy = fresh.LoadFromAssemblyPath(typeof(FirstInProcess).Assembly.Location).GetType(typeof(FirstInProcess).FullName!)!;
             Assert.NotSame(typeof(World).Assembly, copy.GetMethod(nameof(FirstInProcess.EngineOfThisCopy))!.Invoke(null, null));
             var bytes = (long[])copy.GetMethod(nameof(FirstInProcess.FirstUses))!.Invoke(null, null)!;
-            Assert.Equal(new long[] { 0, 0 }, bytes);
+            Assert.Equal(new long[] { 0, 0, 0 }, bytes);
         }
         finally { fresh.Unload(); }
     }
@@ -272,19 +274,31 @@ static class FirstInProcess
 {
     public static System.Reflection.Assembly EngineOfThisCopy() => typeof(World).Assembly;
 
-    /// <summary>Bytes made by the contact builder's first use and by the shape comparer's, after a world's set-up.</summary>
+    /// <summary>Bytes made by the contact builder's first use and by the shape comparer's after a world's set-up, and
+    /// by the first destroy of an object under another, with a wall on it, in a drive.</summary>
     public static long[] FirstUses()
     {
         var w = new World();
         Scene.Ground(w, 60f);
         Scene.Ball(w, new Vector3(0, 1.2f, 0));
+        var road = w.CreateObject("road");
+        var barrier = w.CreateObject("barrier");
+        barrier.Transform.SetParent(road.Transform);
+        barrier.Transform.Position = new Vector3(5, 1, 0);
+        barrier.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 0.5f);
         w.Physics.PrepareStatics(); // what a scene load does
+        w.Advance(0.5f, 1 / 60f);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        w.Destroy(barrier);
+        w.Advance(0.5f, 1 / 60f);
+        long destroy = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (w.Physics.BodyCount != 2) return new[] { -1L, -1L, -1L };
         long before = GC.GetAllocatedBytesForCurrentThread();
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Jitter2.Collision.CollisionManifold).TypeHandle);
         long contact = GC.GetAllocatedBytesForCurrentThread() - before;
         before = GC.GetAllocatedBytesForCurrentThread();
         GC.KeepAlive(EqualityComparer<Jitter2.Collision.Shapes.RigidBodyShape>.Default);
         long comparer = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new[] { contact, comparer };
+        return new[] { contact, comparer, destroy };
     }
 }

@@ -132,16 +132,24 @@ internal sealed class Registry
     {
         if (!dirty) return;
         dirty = false;
-        Objects.RemoveAll(ObjectGone);
-        foreach (var l in byTag.Values) l.RemoveAll(ObjectGone);
-        foreach (var l in byType.Values) l.RemoveAll(ComponentGone);
-        EveryFrame.RemoveAll(ComponentGone);
-        LateInFrame.RemoveAll(ComponentGone);
-        EveryPhysicsStep.RemoveAll(ComponentGone);
-        PendingStart.RemoveAll(ComponentGone);
+        Objects.RemoveAll(objectGone);
+        foreach (var l in tagLists) l.RemoveAll(objectGone);
+        foreach (var l in typeLists) l.RemoveAll(componentGone);
+        EveryFrame.RemoveAll(componentGone);
+        LateInFrame.RemoveAll(componentGone);
+        EveryPhysicsStep.RemoveAll(componentGone);
+        PendingStart.RemoveAll(componentGone);
     }
 
-    // made with the type, not at the first destroy of a drive
-    static readonly Predicate<SceneObject> ObjectGone = o => o.Destroyed;
-    static readonly Predicate<Component> ComponentGone = c => c.Destroyed;
+    // made with the registry, not at the first destroy of a drive: the filters, and the dictionaries' views of their lists
+    readonly Predicate<SceneObject> objectGone = o => o.Destroyed;
+    readonly Predicate<Component> componentGone = c => c.Destroyed;
+    readonly Dictionary<string, List<SceneObject>>.ValueCollection tagLists;
+    readonly Dictionary<Type, List<Component>>.ValueCollection typeLists;
+
+    public Registry()
+    {
+        tagLists = byTag.Values;
+        typeLists = byType.Values;
+    }
 }

@@ -7,7 +7,8 @@ namespace Busline.Engine;
 // the fixed step: moving kinematic bodies, Jitter's step, poses back, interpolation for drawing
 public sealed partial class PhysicsWorld
 {
-    readonly List<Transform> movedStatics = new();
+    // room from the start: the first static moved by code mid-drive (a barrier taken away) grows nothing
+    readonly List<Transform> movedStatics = new(64);
 
     /// <summary>A transform with static colliders on it moved (or one above it did).</summary>
     internal void NoteStaticMoved(Transform t) => movedStatics.Add(t);
