@@ -89,6 +89,28 @@ public sealed class ProgressResultsTests : IDisposable
     public void Times_read_as_minutes_seconds_and_tenths(float seconds, string text) =>
         Assert.Equal(text, MissionResults.FormatTime(seconds));
 
+    // the result and failure lines are written in the frame a drive ends, often before the runtime has optimised
+    // anything: the same characters as the strings, and nothing made, from the first call on
+    [Theory]
+    [InlineData(0f, Busline.Game.Mission.FailureCause.TimeUp)]
+    [InlineData(61.26f, Busline.Game.Mission.FailureCause.Stone)]
+    [InlineData(6000.4f, Busline.Game.Mission.FailureCause.FourthHit)]
+    public void The_ending_lines_are_written_into_buffers_without_garbage(float seconds, Busline.Game.Mission.FailureCause cause)
+    {
+        var w = new Busline.Engine.World();
+        var reason = new Busline.Game.Mission.FailureReason();
+        reason.StartDrive(-seconds); // the world's clock stands at 0: the drive began that long ago
+        reason.Set(w, cause);
+        string time = MissionResults.FormatTime(seconds), line = reason.Line();
+        Span<char> a = stackalloc char[16], b = stackalloc char[Busline.Game.Mission.FailureReason.LineRoom];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int na = MissionResults.FormatTime(a, seconds), nb = reason.Line(b);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(time, new string(a[..na]));
+        Assert.Equal(line, new string(b[..nb]));
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void The_completion_panel_shows_the_time_the_hits_and_the_best_of_the_mission()
     {

@@ -57,7 +57,9 @@ public sealed class FailureReason
     {
         if (Cause == FailureCause.None) return 0;
         int s = (int)Math.Min(Math.Floor(DrivenSeconds), int.MaxValue);
-        into.TryWrite(CultureInfo.InvariantCulture, $"{CauseText(Cause)} at {s / 60:00}:{s % 60:00}", out int n);
+        int n = 0;
+        _ = TextChars.Put(into, ref n, CauseText(Cause)) && TextChars.Put(into, ref n, " at ")
+            && TextChars.Put(into, ref n, s / 60, "00") && TextChars.Put(into, ref n, ":") && TextChars.Put(into, ref n, s % 60, "00");
         return n;
     }
 }

@@ -199,7 +199,9 @@ public sealed class MissionResults
     {
         int tenths = (int)MathF.Round(MathF.Max(0f, seconds) * 10f);
         int m = tenths / 600, s = tenths / 10 % 60, t = tenths % 10;
-        into.TryWrite(CultureInfo.InvariantCulture, $"{m}:{s:00}.{t}", out int n);
+        int n = 0;
+        _ = TextChars.Put(into, ref n, m) && TextChars.Put(into, ref n, ":") && TextChars.Put(into, ref n, s, "00")
+            && TextChars.Put(into, ref n, ".") && TextChars.Put(into, ref n, t);
         return n;
     }
 }
