@@ -49,6 +49,19 @@ public class PavedGroundTests
 
 public class DustBurstTests
 {
+    // a native build sets a class's statics up at their first use: a burst recipe kept in statics made 40 B at the first
+    // puff of a drive there (a test host, compiled as it runs, has set them up long before)
+    [Fact]
+    public void The_burst_recipes_keep_nothing_in_statics_and_keep_their_colours()
+    {
+        var kept = typeof(Bursts).GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+            .Where(f => !f.IsLiteral).Select(f => f.Name);
+        Assert.Empty(kept);
+        Assert.Equal(Color.Lerp(Busline.Game.Content.Palette.Dirt, Busline.Game.Content.Palette.Sand, 0.4f).WithAlpha(0.5f), Bursts.Wheel(8f, Vector3.Zero).Color);
+        Assert.Equal(Color.Lerp(Busline.Game.Content.Palette.Rock, Busline.Game.Content.Palette.Sand, 0.5f).WithAlpha(0.6f), Bursts.Landing(6f).Color);
+        Assert.Equal(new Color(1f, 0.86f, 0.5f, 1f), Bursts.Sparks(8f, Vector3.Zero).Color);
+    }
+
     [Fact]
     public void Bursts_grow_with_the_strength_of_the_moment()
     {

@@ -16,9 +16,11 @@ public static class Bursts
     /// <summary>Speed of a stone's landing below which it raises no cloud.</summary>
     public const float LandingFrom = 2.5f;
 
-    static readonly Color Dust = Color.Lerp(Palette.Dirt, Palette.Sand, 0.4f);
-    static readonly Color StoneDust = Color.Lerp(Palette.Rock, Palette.Sand, 0.5f);
-    static readonly Color Spark = new(1f, 0.86f, 0.5f, 1f);
+    // worked out at each burst rather than kept in statics: a native build sets statics up at their first use, and the
+    // first puff of a drive made 40 B there
+    static Color Dust => Color.Lerp(Palette.Dirt, Palette.Sand, 0.4f);
+    static Color StoneDust => Color.Lerp(Palette.Rock, Palette.Sand, 0.5f);
+    static Color Spark => new(1f, 0.86f, 0.5f, 1f);
 
     static float Share(float speed, float from, float span) => Math.Clamp((speed - from) / span, 0f, 1f);
 
