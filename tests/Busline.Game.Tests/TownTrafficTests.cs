@@ -95,19 +95,26 @@ public class TownTrafficTests
         for (int i = 0; i < n; i++) Assert.True(passed[i] > 3000f, $"car {i} drove only {passed[i]} m");
     }
 
-    // the first steps of a drive find everything the cars need already made
+    // the first steps of a drive find everything the cars need already made (a first town drives first, so that what the
+    // process does once, whatever the test, is not counted against the second town's model)
     [Fact]
     public void Traffic_steps_from_the_first_one_on_without_making_anything()
     {
-        var (m, _) = Town(20, 5);
         var obstacles = new[] { new RoadObstacle(new Vector3(1.75f, 0, -100f), Vector3.UnitZ, 6f, 1.3f), new RoadObstacle(new Vector3(0f, 0, -65f), Vector3.UnitX, 0.5f, 0.5f) };
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        long made = 0;
+        TrafficModel m = null!;
+        for (int town = 0; town < 2; town++)
         {
-            m.SetObstacles(obstacles);
-            m.Step(1f / 60f, i / 60.0);
+            (m, _) = Town(20, 5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                m.SetObstacles(obstacles);
+                m.Step(1f / 60f, i / 60.0);
+            }
+            made = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, made);
         Assert.Contains(Enumerable.Range(0, m.Count), i => m[i].V > 1f); // they did drive
     }
 
