@@ -82,15 +82,18 @@ public sealed class ScreenshotKeyTests
             }
             // the first press once the game is drawing (a slow start may miss an early one)
             for (int tries = 0; tries < 10 && Count() == 0; tries++) { Press(); Within(3, () => Count() > 0); }
-            Assert.Equal(1, Count());
-            for (int i = 2; i <= 3; i++)
+            Assert.True(Count() > 0, "no press saved a picture");
+            // on a busy machine a retried press may have been taken too, late: what counts from here is one per press
+            Thread.Sleep(1000);
+            int first = Count();
+            for (int i = 1; i <= 2; i++)
             {
                 Press();
-                Assert.True(Within(5, () => Count() >= i), $"press {i} saved nothing");
+                Assert.True(Within(5, () => Count() >= first + i), $"press {first + i} saved nothing");
             }
             Thread.Sleep(500);
-            Assert.Equal(new[] { "screenshot-0001.png", "screenshot-0002.png", "screenshot-0003.png" },
-                Directory.GetFiles(shots).Select(Path.GetFileName).Order().ToArray());
+            var expected = Enumerable.Range(1, first + 2).Select(k => $"screenshot-{k:0000}.png").ToArray();
+            Assert.Equal(expected, Directory.GetFiles(shots).Select(Path.GetFileName).Order().ToArray());
             // the window library's own F12 capture (screenshotNNN.png) is gone again
             Assert.Empty(Directory.GetFiles(cwd));
         }
