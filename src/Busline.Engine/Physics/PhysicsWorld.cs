@@ -132,6 +132,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < made.Length; i++)
             w.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i - 1, ulong.MaxValue - 2 * (ulong)i, a, b, out made[i]);
         GiveBrokenContactRoom(w, made.Length);
+        // the library locks a contact each step it is touched, after a body's contact set has hashed it: a native build
+        // then gives the object a lock of its own (64 B, once per pooled contact, mid-drive), so it is given now
+        for (int i = 0; i < made.Length; i++)
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(made[i]);
+            lock (made[i]) { }
+        }
         for (int i = 0; i < made.Length; i++) w.Remove(made[i]);
         w.Remove(a); w.Remove(b);
         GiveMovedShapeRoom(w);
