@@ -37,8 +37,8 @@ public class ProgressEndingTests
             w.Advance(2f);
             w.Service<Busline.Game.Content.ContentLibrary>().WaitForSoundsMade();
             string panel = won ? "CompletedPanel" : "FailedPanel";
-            // what the physics library's own step makes is not this test's business (its lists may grow at a frame
-            // that differs from process to process); everything else the ending frame does is counted
+            // the whole frame counts: a won drive ends inside the physics step (the goal's trigger); the phases name
+            // where any byte was made
             var phases = new PhaseBytes();
             w.Profiler = phases;
             long made = how switch
@@ -49,7 +49,7 @@ public class ProgressEndingTests
             };
             w.Profiler = null;
             Assert.NotNull(w.Find(panel));
-            Assert.True(made == 0, $"the ending frame made {made} B outside the physics step ({phases})");
+            Assert.True(made == 0, $"the ending frame made {made} B ({phases})");
 
             // the frame's saves are on disk: what a new game reads
             using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "prefs.json")));
@@ -87,7 +87,7 @@ public class ProgressEndingTests
             phases.Clear();
             long at = GC.GetAllocatedBytesForCurrentThread();
             w.Frame(1f / 60f);
-            long made = GC.GetAllocatedBytesForCurrentThread() - at - phases.Of(FramePhase.PhysicsStep);
+            long made = GC.GetAllocatedBytesForCurrentThread() - at;
             if (w.Find(panel) is not null) return made;
         }
         Assert.Fail($"{panel} did not come up in {seconds} s");
@@ -103,7 +103,7 @@ public class ProgressEndingTests
         long at = GC.GetAllocatedBytesForCurrentThread();
         counter.UpdateCount();
         w.Frame(1f / 60f);
-        return GC.GetAllocatedBytesForCurrentThread() - at - phases.Of(FramePhase.PhysicsStep);
+        return GC.GetAllocatedBytesForCurrentThread() - at;
     }
 
     static long StoneOnTheBus(World w, PhaseBytes phases)
@@ -118,6 +118,6 @@ public class ProgressEndingTests
         long at = GC.GetAllocatedBytesForCurrentThread();
         Contacts.CollisionEnter(stone, touch);
         w.Frame(1f / 60f);
-        return GC.GetAllocatedBytesForCurrentThread() - at - phases.Of(FramePhase.PhysicsStep);
+        return GC.GetAllocatedBytesForCurrentThread() - at;
     }
 }
