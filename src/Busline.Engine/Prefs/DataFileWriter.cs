@@ -54,7 +54,7 @@ public sealed class DataFileWriter
             randomAt = temp.Length - 1 - GuidChars;
             // each call once with nothing to do, so that none of them is first bound in a save
             byte[] empty = [0];
-            _ = StatX(AtFdCwd, empty, AtSymlinkNoFollow, StatxType, status);
+            _ = DataFile.StatX(AtFdCwd, empty, AtSymlinkNoFollow, StatxType, status);
             _ = Open(empty, OWrOnly, 0);
             _ = WriteBytes(-1, ref empty[0], 0);
             _ = FSync(-1);
@@ -108,7 +108,7 @@ public sealed class DataFileWriter
     // the file itself is a regular file, or not there yet (a link, a folder, a pipe: DataFile.Write deals with them)
     bool PlainFileOrNothing()
     {
-        if (StatX(AtFdCwd, target, AtSymlinkNoFollow, StatxType, status) != 0) return Marshal.GetLastPInvokeError() == ENoEnt;
+        if (DataFile.StatX(AtFdCwd, target, AtSymlinkNoFollow, StatxType, status) != 0) return Marshal.GetLastPInvokeError() == ENoEnt;
         return (BitConverter.ToUInt16(status, 28) & SIfmt) == SIfreg;
     }
 
@@ -128,9 +128,6 @@ public sealed class DataFileWriter
         string message = $"could not {what} {file}: {Marshal.GetPInvokeErrorMessage(errno)}";
         return errno is EAcces or EPerm ? new UnauthorizedAccessException(message) : new IOException(message, errno);
     }
-
-    [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
-    static extern int StatX(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
 
     [DllImport("libc", SetLastError = true, EntryPoint = "open")]
     static extern int Open(byte[] path, int flags, uint mode);

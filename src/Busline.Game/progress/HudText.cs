@@ -32,16 +32,8 @@ public static class HudText
         return n;
     }
 
-    static void Append(Span<char> buf, ref int n, int v)
-    {
-        // "00" format: at least two digits, the sign in front of them
-        if (v < 0) { buf[n++] = '-'; v = v == int.MinValue ? int.MaxValue : -v; }
-        Span<char> tmp = stackalloc char[11];
-        int len = 0;
-        do { tmp[len++] = (char)('0' + v % 10); v /= 10; } while (v > 0);
-        if (len < 2) tmp[len++] = '0';
-        while (len > 0) buf[n++] = tmp[--len];
-    }
+    // "00" format: at least two digits, the sign in front of them
+    static void Append(Span<char> buf, ref int n, int v) => Busline.Engine.TextChars.Put(buf, ref n, v, "00");
 
     // the countdown and the hit counter only ever show these; read-only, shared safely
     static readonly string[] SmallNumbers = BuildSmall(200);
