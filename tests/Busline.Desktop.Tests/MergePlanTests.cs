@@ -42,11 +42,23 @@ public sealed class MergePlanTests
         return list;
     }
 
-    [Fact]
-    public void A_merge_gives_the_batches_of_one_pass_over_the_renderers_in_its_order()
+    // a merge that keeps its groups' room is first run over other scenery (the renderers backwards, then a few of
+    // them), so its groups come back with other materials, cells, parts and boxes
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_merge_gives_the_batches_of_one_pass_over_the_renderers_in_its_order(bool afterOtherMerges)
     {
         var list = Scenery();
-        var plan = new StaticMerge().Plan(MergePlan.Of(list));
+        var merge = new StaticMerge(keepRoom: afterOtherMerges);
+        if (afterOtherMerges)
+        {
+            var backwards = new List<MeshRenderer>(list);
+            backwards.Reverse();
+            merge.Plan(MergePlan.Of(backwards)).Free();
+            merge.Plan(MergePlan.Of(list.GetRange(3, 5))).Free();
+        }
+        var plan = merge.Plan(MergePlan.Of(list));
         var expected = OnePass(MergePlan.Of(list));
         try
         {

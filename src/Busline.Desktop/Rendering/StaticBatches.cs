@@ -73,7 +73,9 @@ internal sealed partial class StaticMerge
 
     /// <summary>A merge into square cells of the given size, with or without far versions (the fog's edge cuts through a
     /// cell triangle by triangle, so the cells need not be small for that: bigger cells are fewer draws).</summary>
-    public StaticMerge(float cell = 128f, bool withFar = true) { this.cell = cell; this.withFar = withFar; }
+    public StaticMerge(float cell = 128f, bool withFar = true, bool keepRoom = false) { this.cell = cell; this.withFar = withFar; this.keepRoom = keepRoom; }
+    readonly bool keepRoom;
+    Room? room;
     const int MaxVertices = 65535;
 
     readonly List<Batch> batches = new();
@@ -215,7 +217,7 @@ internal sealed partial class StaticMerge
 internal sealed class StaticBatches
 {
     const int BigTriangles = 1000;
-    readonly StaticMerge big = new(), small = new();
+    readonly StaticMerge big = new(), small = new(keepRoom: true);
     // the scenery as it was merged before the draw distance (one merge, 128 m cells, no far versions), for the benchmark
     readonly StaticMerge before = new(128f, withFar: false);
     readonly List<MeshRenderer> beforeList = new();

@@ -16,6 +16,8 @@ internal sealed partial class StaticMerge
     public MergePlan Plan(MergePlan plan)
     {
         var sig = plan.Signature;
+        // a merge that runs beside this one (none does today) simply makes its own room
+        var kept = keepRoom ? Interlocked.Exchange(ref room, null) ?? new Room() : null;
         Task<Phase>? far = null;
         if (withFar)
         {
@@ -24,10 +26,10 @@ internal sealed partial class StaticMerge
             far = Task.Factory.StartNew(() =>
             {
                 farVersions.MakeAll(farMeshes);
-                return FarPhase(sig);
+                return FarPhase(sig, kept?.Far);
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
-        var near = NearPhase(sig);
+        var near = NearPhase(sig, kept);
         var farDone = far?.GetAwaiter().GetResult();
 
         // batches flushed when full, as they came; then every group's rest, in the order the groups were started
@@ -51,7 +53,30 @@ internal sealed partial class StaticMerge
             (b.CellMin, b.CellMax) = cells[(b.CellX, b.CellZ)];
             b.HasFar = withFar && !b.Far && !Transparent(b.Material);
         }
+        if (kept is not null)
+        {
+            foreach (var (_, g) in started) kept.Give(g);
+            room = kept;
+        }
         return plan;
+    }
+
+    // A mission's props are merged again at each load: their groups' lists and the corner tables keep their room for the
+    // next merge, so a load does not leave megabytes of lists for a collection in the next mission's first frames.
+    sealed class Room
+    {
+        const int MostGroups = 256;
+        public readonly Stack<Group> Near = new(), Far = new();
+        public int[] VertexGroup = Array.Empty<int>(), VertexPart = Array.Empty<int>(), VertexIndex = Array.Empty<int>();
+        public Vector3[] World = Array.Empty<Vector3>();
+
+        public void Give(Group g)
+        {
+            var to = g.Far ? Far : Near;
+            if (to.Count >= MostGroups) return;
+            g.Reset();
+            to.Push(g);
+        }
     }
 
     // when in one pass over the renderers a triangle comes: renderer, near (0) or far (1), triangle
@@ -66,7 +91,8 @@ internal sealed partial class StaticMerge
         Group? last;
         readonly float cell;
         readonly bool far;
-        public Phase(float cell, bool far) { this.cell = cell; this.far = far; }
+        readonly Stack<Group>? spare;
+        public Phase(float cell, bool far, Stack<Group>? spare) { this.cell = cell; this.far = far; this.spare = spare; }
 
         // every triangle goes to the cell of its centre, so one big mesh (terrain, a long road) is culled cell by cell
         public Group At(Material material, Vector3 centre, long at)
@@ -77,7 +103,8 @@ internal sealed partial class StaticMerge
             var key = (material, cx, cz);
             if (!groups.TryGetValue(key, out var g))
             {
-                g = new Group(material, groups.Count) { CellX = cx, CellZ = cz, Far = far };
+                g = spare is { Count: > 0 } ? spare.Pop() : new Group();
+                g.Begin(material, groups.Count, cx, cz, far);
                 groups[key] = g;
                 Started.Add((at, g));
             }
@@ -93,11 +120,11 @@ internal sealed partial class StaticMerge
         }
     }
 
-    Phase NearPhase(List<(Mesh Mesh, int Version, Material Material, Matrix4x4 Place)> sig)
+    Phase NearPhase(List<(Mesh Mesh, int Version, Material Material, Matrix4x4 Place)> sig, Room? kept)
     {
-        var phase = new Phase(cell, far: false);
-        int[] vertexGroup = Array.Empty<int>(), vertexPart = Array.Empty<int>(), vertexIndex = Array.Empty<int>();
-        var world = Array.Empty<Vector3>();
+        var phase = new Phase(cell, far: false, kept?.Near);
+        int[] vertexGroup = kept?.VertexGroup ?? Array.Empty<int>(), vertexPart = kept?.VertexPart ?? Array.Empty<int>(), vertexIndex = kept?.VertexIndex ?? Array.Empty<int>();
+        var world = kept?.World ?? Array.Empty<Vector3>();
         for (int ri = 0; ri < sig.Count; ri++)
         {
             var (mesh, _, material, m) = sig[ri];
@@ -105,6 +132,7 @@ internal sealed partial class StaticMerge
             if (world.Length < vc)
             {
                 world = new Vector3[vc]; vertexGroup = new int[vc]; vertexPart = new int[vc]; vertexIndex = new int[vc];
+                if (kept is not null) { kept.World = world; kept.VertexGroup = vertexGroup; kept.VertexPart = vertexPart; kept.VertexIndex = vertexIndex; }
             }
             Array.Fill(vertexGroup, -1, 0, vc);
             Matrix4x4.Invert(m, out var inv);
@@ -143,9 +171,9 @@ internal sealed partial class StaticMerge
     }
 
     // the far versions go to the cells of their own facets; see-through surfaces (water) have none
-    Phase FarPhase(List<(Mesh Mesh, int Version, Material Material, Matrix4x4 Place)> sig)
+    Phase FarPhase(List<(Mesh Mesh, int Version, Material Material, Matrix4x4 Place)> sig, Stack<Group>? spare)
     {
-        var phase = new Phase(cell, far: true);
+        var phase = new Phase(cell, far: true, spare);
         for (int ri = 0; ri < sig.Count; ri++)
         {
             var (mesh, _, material, m) = sig[ri];
@@ -183,9 +211,8 @@ internal sealed partial class StaticMerge
 
     sealed class Group
     {
-        public readonly Material Material;
-        public readonly int Id;
-        public int Part, CellX, CellZ;
+        public Material Material = null!;
+        public int Id, Part, CellX, CellZ;
         public bool Far;
         public readonly List<Vector3> V = new(), N = new();
         public readonly List<Vector2> Uv = new();
@@ -194,7 +221,12 @@ internal sealed partial class StaticMerge
         public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
         /// <summary>The box of every triangle the group ever took, over all its batches.</summary>
         public Vector3 BoxMin = new(float.MaxValue), BoxMax = new(float.MinValue);
-        public Group(Material material, int id) { Material = material; Id = id; }
+        public void Begin(Material material, int id, int cellX, int cellZ, bool far)
+        {
+            Material = material; Id = id; Part = 0; CellX = cellX; CellZ = cellZ; Far = far;
+            BoxMin = new Vector3(float.MaxValue); BoxMax = new Vector3(float.MinValue);
+        }
+
         public void Reset()
         {
             V.Clear(); N.Clear(); Uv.Clear(); C.Clear(); I.Clear();
