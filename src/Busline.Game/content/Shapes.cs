@@ -186,11 +186,13 @@ public static class Terrain
         float dx = size.X / cellsX, dz = size.Y / cellsZ;
         float eps = Math.Max(0.05f, Math.Min(dx, dz) * 0.5f);
         int row = cellsX + 1;
+        // each corner's height once: the diagonal choice below reads them again
+        var heights = new float[row * (cellsZ + 1)];
         for (int j = 0; j <= cellsZ; j++)
             for (int i = 0; i <= cellsX; i++)
             {
                 float x = min.X + i * dx, z = min.Y + j * dz;
-                float y = height(x, z);
+                float y = heights[j * row + i] = height(x, z);
                 var n = Normal(height, x, z, eps);
                 b.Color = color?.Invoke(x, y, z, n) ?? ColorAt(x, y, z, n, waterLevel, sandBand);
                 b.Vertex(new Vector3(x, y, z), n, new Vector2(x / uvTile, z / uvTile));
@@ -200,13 +202,11 @@ public static class Terrain
             {
                 int a = j * row + i;
                 // split along the diagonal that follows the ground better
-                float d1 = MathF.Abs(b0(a) - b0(a + row + 1)), d2 = MathF.Abs(b0(a + 1) - b0(a + row));
+                float d1 = MathF.Abs(heights[a] - heights[a + row + 1]), d2 = MathF.Abs(heights[a + 1] - heights[a + row]);
                 if (d1 <= d2) { b.Triangle(a, a + 1, a + row + 1); b.Triangle(a, a + row + 1, a + row); }
                 else { b.Triangle(a, a + 1, a + row); b.Triangle(a + 1, a + row + 1, a + row); }
             }
         return b.ToMesh(name);
-
-        float b0(int k) { int ii = k % row, jj = k / row; return height(min.X + ii * dx, min.Y + jj * dz); }
     }
 
     /// <summary>The surface normal of a height function at (x, z), by central differences.</summary>

@@ -60,6 +60,7 @@ sealed partial class TownBuilder
         Homesteads();
         Country();
         Boundary();
+        TakeTerrain();
         scenery.Emit(recipe);
         recipe.Paved.Build();
         return recipe;
@@ -79,12 +80,27 @@ sealed partial class TownBuilder
         solids.Box(new Vector3(100, -1f, -160), new Vector3(800, 2f, 680), 0f, "Plateau");
     }
 
+    // the terrain's grids are pure sums of the height and colour functions and the biggest part of the town's making:
+    // they are built side by side on the pool while the rest is laid out, and taken into the recipe in their old order;
+    // so are the verges, the last to add to the ground's builders (nothing else reads them or the roads meanwhile)
+    readonly List<(string Name, Task<Mesh> Mesh, bool Collide)> terrain = new();
+    Task verges = Task.CompletedTask;
+
     void Piece(string name, Vector2 min, Vector2 size, int cx, int cz, bool collide)
     {
         pieces.Add((min, size, cx, cz));
-        var mesh = Terrain.Build(TownMap.Height, min, size, cx, cz, TownMap.WaterLevel, 1.2f, 8f, name, TownGround.At);
-        recipe.Grounds.Add((name, mesh));
-        if (collide) solids.Mesh(mesh, name + "Collider");
+        terrain.Add((name, Task.Run(() => Terrain.Build(TownMap.Height, min, size, cx, cz, TownMap.WaterLevel, 1.2f, 8f, name, TownGround.At)), collide));
+    }
+
+    void TakeTerrain()
+    {
+        verges.GetAwaiter().GetResult();
+        foreach (var (name, built, collide) in terrain)
+        {
+            var mesh = built.GetAwaiter().GetResult();
+            recipe.Grounds.Add((name, mesh));
+            if (collide) solids.Mesh(mesh, name + "Collider");
+        }
     }
 
     // ---------------------------------------------------------------- roads
@@ -118,7 +134,7 @@ sealed partial class TownBuilder
         junctions.Add(new Vector3(TownMap.EastRoadX, 0, TownMap.SouthRoadZ));
         junctions.Add(new Vector3(TownMap.EastRoadX, 0, 50));
         PaintRoads();
-        Verges();
+        verges = Task.Run(Verges);
         Patches();
         Pavements();
     }

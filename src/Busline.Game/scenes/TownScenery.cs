@@ -34,18 +34,16 @@ sealed class TownScenery
     /// <summary>Turns the collected parts into meshes for the recipe.</summary>
     public void Emit(TownRecipe recipe)
     {
-        for (int i = 0; i < tiles.Length; i++)
+        // each mesh is a copy of a big builder: made side by side, listed in the old order
+        var made = new (string Name, Mesh? Mesh)[tiles.Length * 3];
+        Parallel.For(0, made.Length, k =>
         {
-            Put(recipe.Renderers, "Scenery" + i, tiles[i]);
-            Put(recipe.Grounds, "Roads" + i, grounds[i]);
-            Put(recipe.Grounds, "Paint" + i, overlays[i]);
-        }
-    }
-
-    static void Put(List<(string Name, Mesh Mesh)> list, string name, MeshBuilder? b)
-    {
-        if (b is null || b.TriangleCount == 0) return;
-        list.Add((name, b.ToMesh(name)));
+            int i = k / 3;
+            var (name, b) = (k % 3) switch { 0 => ("Scenery" + i, tiles[i]), 1 => ("Roads" + i, grounds[i]), _ => ("Paint" + i, overlays[i]) };
+            made[k] = (name, b is null || b.TriangleCount == 0 ? null : b.ToMesh(name));
+        });
+        for (int k = 0; k < made.Length; k++)
+            if (made[k].Mesh is { } mesh) (k % 3 == 0 ? recipe.Renderers : recipe.Grounds).Add((made[k].Name, mesh));
     }
 }
 
