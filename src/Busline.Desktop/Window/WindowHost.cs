@@ -143,6 +143,7 @@ public static class WindowHost
             if (frames == 0)
             {
                 if (announceFirstFrame) Console.WriteLine(FirstFrameNote());
+                StartupCollections.Release();
                 // the drive's long sounds are made on workers from now on, so a drive's first frame need not make them
                 world.Service<Busline.Game.Content.ContentLibrary>().MakeDriveSoundsAhead();
             }
