@@ -110,9 +110,9 @@ public class TownGroundTests
     });
 
     /// <summary>The highest surface at (x, z) below <paramref name="under"/>, with its colour.</summary>
-    static (float Y, Color Color) Top(List<Mesh> meshes, float x, float z, float under = 1f)
+    static (float Y, Color Color, Vector2 Uv) Top(List<Mesh> meshes, float x, float z, float under = 1f)
     {
-        float best = float.NegativeInfinity; var color = Color.Black;
+        float best = float.NegativeInfinity; var color = Color.Black; var uv = Vector2.Zero;
         var p = new Vector2(x, z);
         foreach (var m in meshes)
         {
@@ -133,9 +133,10 @@ public class TownGroundTests
                 best = y;
                 var ca = m.Colors![ind[t]].ToColor(); var cb = m.Colors[ind[t + 1]].ToColor(); var cc = m.Colors[ind[t + 2]].ToColor();
                 color = new Color(ca.R * wa + cb.R * wb + cc.R * wc, ca.G * wa + cb.G * wb + cc.G * wc, ca.B * wa + cb.B * wb + cc.B * wc);
+                uv = m.Uvs[ind[t]] * wa + m.Uvs[ind[t + 1]] * wb + m.Uvs[ind[t + 2]] * wc;
             }
         }
-        return (best, color);
+        return (best, color, uv);
     }
 
     public static TheoryData<string, float, float, float> CountryRoadSides() => new()
@@ -205,29 +206,25 @@ public class TownGroundTests
     public void Pavements_are_laid_in_flags_with_joints_between_them(string run, float x, float z, bool alongX)
     {
         var (_, _, scenery) = Town.Value;
-        // along 24 m of the pavement in 2 cm steps: the darker joints come every 1.2 to 2.5 m, and the flags between
-        // them are not all one shade
+        // along 24 m of the pavement in 2 cm steps: the top is marked as flagged, and the joints (whole numbers of
+        // its uv, where the scene shader draws them) come every 1.2 to 2.5 m
         var joints = new List<float>();
-        var shades = new List<float>();
-        // a joint shows the slab's own top, darker than any flag
-        float jointLum = Lum(Palette.Shade(Palette.Pavement, 0.775f));
-        float flag = 0f;
-        bool inJoint = false;
+        var cells = new HashSet<(int, int)>();
+        (int, int)? last = null;
         for (float s = 0f; s < 24f; s += 0.02f)
         {
             var top = Top(scenery, alongX ? x + s : x, alongX ? z : z + s);
             Assert.InRange(top.Y, 0.14f, 0.16f);
-            float lum = Lum(top.Color);
-            bool joint = lum < jointLum;
-            if (joint && !inJoint) { joints.Add(s); shades.Add(flag); }
-            if (!joint) flag = lum;
-            inJoint = joint;
+            Assert.True(top.Uv.Y < Paving.Mark * 0.5f, $"{run}: the top at {s:F2} m is not flagged (uv {top.Uv})");
+            var cell = ((int)MathF.Floor(top.Uv.X), (int)MathF.Floor(top.Uv.Y - Paving.Mark));
+            if (last is { } l && l != cell) joints.Add(s);
+            last = cell;
+            cells.Add(cell);
         }
         Assert.True(joints.Count >= 9, $"{run}: {joints.Count} joints in 24 m");
         for (int i = 1; i < joints.Count; i++) Assert.InRange(joints[i] - joints[i - 1], 1.2f, 2.5f);
-        float spread = 0f;
-        foreach (var v in shades) spread = MathF.Max(spread, MathF.Abs(v - shades[0]));
-        Assert.True(spread > 0.005f, $"{run}: every flag the same shade");
+        // every flag is its own (the shader shades each by its cell), none repeats along the way
+        Assert.Equal(joints.Count + 1, cells.Count);
     }
 
     public static TheoryData<string, float, float, float, float> JunctionCorners() => new()

@@ -146,9 +146,25 @@ float litMoving(sampler2D map, vec3 p, float soft, float bias)
     if (c < 0.5) return 0.0;
     return litSoft(map, p, soft, bias);
 }
+// a pavement's top: uv count its flags (v moved far down marks it); darker joints on whole numbers and a shade of
+// its own for each flag, around the top's colour, fading to that colour where a flag gets only a few pixels wide
+float paving(vec2 q)
+{
+    vec2 cell = floor(q);
+    vec2 f = q - cell;
+    vec2 w = fwidth(q);
+    vec2 edge = min(f, 1.0 - f);
+    vec2 j = smoothstep(vec2(0.023) - w * 0.5, vec2(0.023) + w * 0.5, edge);
+    vec3 h = fract(vec3(cell.xyx) * 0.1031);
+    h += dot(h, h.yzx + 33.33);
+    float tone = 0.963 + 0.073 * fract((h.x + h.y) * h.z);
+    float s = mix(0.927, tone, j.x * j.y);
+    return mix(s, 1.0, smoothstep(0.05, 0.15, max(w.x, w.y)));
+}
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    if (fragTexCoord.y < -4096.0) base.rgb *= paving(vec2(fragTexCoord.x, fragTexCoord.y + 8192.0));
     float sun = 1.0;
     if (shadowOn > 0.0 && dot(fragSun, vec3(1.0)) > 0.002)
     {

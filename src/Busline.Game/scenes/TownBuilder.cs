@@ -297,31 +297,18 @@ sealed partial class TownBuilder
     }
 
     // a slab 0.3 thick with its top 0.15 above the road, a light kerb 2 cm prouder along each side toward a road
-    const float KerbWidth = 0.22f, KerbTop = 0.17f, Joint = 0.07f, Flag = 1.5f;
+    const float KerbWidth = 0.22f, KerbTop = 0.17f;
     static readonly Color Kerb = Color.FromHex(0xC2C2BE), Slabs = Palette.Shade(Palette.Pavement, 0.76f);
 
     void Slab(Vector3 centre, Vector3 size, Vector3 toRoad, Vector3? toRoad2 = null)
     {
         var b = scenery.At(centre);
         recipe.Paved.AddArea(centre, size);
-        const BoxFaces standing = BoxFaces.All & ~BoxFaces.NegY;
-        b.Box(centre, size, Slabs, standing);
-        // flags of about 1.5 m, each a shade lighter than the slab and a little unlike its neighbours, inside thin
-        // joints where the slab's own darker top shows (small enough that far away only the slab is drawn)
-        bool longX = size.X >= size.Z;
-        float length = longX ? size.X : size.Z, across = longX ? size.Z : size.X;
-        int flags = Math.Max(1, (int)MathF.Round(length / Flag)), rows = Math.Max(1, (int)MathF.Round(across / Flag));
-        float step = length / flags, width = across / rows;
-        var axis = longX ? Vector3.UnitX : Vector3.UnitZ;
-        var side = longX ? Vector3.UnitZ : Vector3.UnitX;
-        var flagSize = longX ? new Vector3(step - Joint, 0.001f, width - Joint) : new Vector3(width - Joint, 0.001f, step - Joint);
-        for (int k = 0; k < flags; k++)
-            for (int r = 0; r < rows; r++)
-            {
-                var at = centre + axis * (-length * 0.5f + (k + 0.5f) * step) + side * (-across * 0.5f + (r + 0.5f) * width) + new Vector3(0, 0.151f, 0);
-                float tone = 0.79f + 0.06f * Hash.Unit(733, (int)MathF.Floor(at.X * 7f) * 92821 + (int)MathF.Floor(at.Z * 7f));
-                b.Box(at, flagSize, Palette.Shade(Palette.Pavement, tone), BoxFaces.PosY);
-            }
+        // the sides in the slab's own darker shade, the top laid in flags of about 1.5 m inside thin joints of that
+        // shade (drawn by the scene shader on the one quad of the top)
+        const BoxFaces sides = BoxFaces.All & ~BoxFaces.NegY & ~BoxFaces.PosY;
+        b.Box(centre, size, Slabs, sides);
+        Paving.FlaggedTop(b, centre + new Vector3(0, size.Y * 0.5f, 0), size.X, size.Z, Palette.Shade(Palette.Pavement, 0.82f));
         KerbAlong(b, centre, size, toRoad);
         if (toRoad2 is Vector3 second) KerbAlong(b, centre, size, second);
     }
