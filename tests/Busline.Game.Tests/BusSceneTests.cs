@@ -175,12 +175,53 @@ public class BusSceneTests
         var controller = w.FindFirst<level1panel>()!;
         if (card == "completed") controller.MissionCompleted(); else controller.MissionFailed();
         w.Time.TimeScale = 0f;
+        w.Frame(1 / 60f); // the card is on screen
         PressEscape(w);
         w.Frame(1 / 60f);
         Assert.Equal("MainMenu", w.Scenes.ActiveName);
         Assert.Equal(1f, w.Time.TimeScale);
         Assert.Equal(completed, w.Prefs.GetInt("Completed"));
         Assert.Equal(0, w.Prefs.GetInt("Selected"));
+    }
+
+    // ends the drive from inside a physics step, as the goal's trigger or a stone does
+    sealed class EndInTheStep : Component, IEveryPhysicsStep
+    {
+        public Action? End;
+        public void EveryPhysicsStep() { var end = End; End = null; end?.Invoke(); }
+    }
+
+    // back read before a card was on screen (in the frame it comes up, or the next, whose input was read as it was
+    // drawn) was meant for the drive: the card stays to be seen, and the next press goes home
+    [Theory]
+    [InlineData("completed", false, 0, 1)]
+    [InlineData("failed", false, 0, 0)]
+    [InlineData("completed", false, 1, 1)]
+    [InlineData("failed", true, 1, 0)]
+    [InlineData("completed", true, 0, 1)]
+    public void Back_pressed_as_a_result_card_comes_up_leaves_the_card_seen(string card, bool pad, int framesLater, int completed)
+    {
+        var w = Load(0);
+        Click(w, "OkButton");
+        w.Frame(1 / 60f);
+        var controller = w.FindFirst<level1panel>()!;
+        var ender = w.CreateObject("Ender").AddComponent<EndInTheStep>();
+        ender.End = card == "completed" ? controller.MissionCompleted : controller.MissionFailed;
+        void Back(bool down) { if (pad) w.Input.SetPadButton(PadButton.East, down); else w.Input.SetKey(Key.Escape, down); }
+        void PressBack() { Back(true); w.Frame(1 / 60f); Back(false); }
+        if (framesLater == 0) PressBack();
+        else w.Frame(1 / 60f);
+        Assert.Null(ender.End); // the drive ended in that frame
+        if (framesLater == 1) PressBack();
+        w.Frame(1 / 60f);
+        Assert.Equal("bus", w.Scenes.ActiveName);
+        Assert.True(Shown(w, card == "completed" ? "CompletedPanel" : "FailedPanel"));
+        Assert.False(Shown(w, "PausePanel"));
+        Assert.Equal(completed, w.Prefs.GetInt("Completed"));
+        PressBack();
+        w.Frame(1 / 60f);
+        Assert.Equal("MainMenu", w.Scenes.ActiveName);
+        Assert.Equal(completed, w.Prefs.GetInt("Completed"));
     }
 
     [Fact]

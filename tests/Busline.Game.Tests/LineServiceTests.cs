@@ -140,12 +140,45 @@ public class LineServiceTests
         run.RunUntilOver(10f);
         Assert.NotNull(run.Service.Result);
         Assert.True(run.World.Find("LineResult")!.IsShown);
+        run.World.Frame(0.02f); // the card is on screen
         run.World.Input.SetKey(Key.Escape, true);
         run.World.Frame(0.02f);
         run.World.Input.SetKey(Key.Escape, false);
         for (int i = 0; i < 3; i++) run.World.Frame(0.02f);
         Assert.Equal("MainMenu", run.World.Scenes.ActiveName);
         Assert.Equal(1f, run.World.Time.TimeScale);
+    }
+
+    // the card comes up in a physics step: back pressed in that frame or the next (read before the card was on screen)
+    // leaves it to be seen, a later press goes home
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Escape_pressed_as_the_result_card_comes_up_leaves_the_card_seen(int framesLater)
+    {
+        // the end comes a fixed time after the run is given up: the first run finds its frame, the second presses in it
+        var first = new LineRun(DayPart.Morning, pilot: false);
+        first.Service.Trip.Abandon();
+        int frames = 0;
+        for (; frames < 1000 && first.Service.Result is null; frames++) first.World.Frame(0.02f);
+        Assert.NotNull(first.Service.Result);
+
+        var run = new LineRun(DayPart.Morning, pilot: false);
+        run.Service.Trip.Abandon();
+        for (int i = 0; i < frames - 1 + framesLater; i++) run.World.Frame(0.02f);
+        Assert.Equal(framesLater == 1, run.Service.Result is not null);
+        run.World.Input.SetKey(Key.Escape, true);
+        run.World.Frame(0.02f);
+        run.World.Input.SetKey(Key.Escape, false);
+        Assert.NotNull(run.Service.Result);
+        for (int i = 0; i < 3; i++) run.World.Frame(0.02f);
+        Assert.Equal("bus", run.World.Scenes.ActiveName);
+        Assert.True(run.World.Find("LineResult")!.IsShown);
+        run.World.Input.SetKey(Key.Escape, true);
+        run.World.Frame(0.02f);
+        run.World.Input.SetKey(Key.Escape, false);
+        for (int i = 0; i < 3; i++) run.World.Frame(0.02f);
+        Assert.Equal("MainMenu", run.World.Scenes.ActiveName);
     }
 
     [Fact]

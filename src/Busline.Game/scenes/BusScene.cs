@@ -71,9 +71,14 @@ public static class BusScene
             else controller.pause();
         };
         paused.AddComponent<UI.BackKey>().OnBack = controller.Resume;
-        // on a result card back means Home: the way out that keeps everything (the ending has saved its progress)
-        completed.AddComponent<UI.BackKey>().OnBack = controller.Home;
-        failed.AddComponent<UI.BackKey>().OnBack = controller.Home;
+        // on a result card back means Home: the way out that keeps everything (the ending has saved its progress);
+        // it counts once the card has been on screen, so a card that comes up as back is pressed is seen first
+        foreach (var card in new[] { completed, failed })
+        {
+            var back = card.AddComponent<UI.BackKey>();
+            back.OnBack = controller.Home;
+            back.WaitsToBeSeen = true;
+        }
 
         // the drive's time, hits and the best for the mission, in the completion panel's line
         completed.AddComponent<MissionResultText>().strong = Ui.TextColor;

@@ -165,7 +165,9 @@ public static class LineSetup
         hud.CardScore = Ui.Label(panel, "Score", "", Ui.Bottom, new Vector2(0, -104), new Vector2(640, 40), 28f, bold: true);
         Ui.Button(panel, "HomeButton", "Home", Ui.Bottom, new Vector2(-100, -24), new Vector2(172, 64), controller.Home, fontSize: 28f);
         Ui.Button(panel, "AgainButton", "Again", Ui.Bottom, new Vector2(100, -24), new Vector2(172, 64), controller.Restart, accent: true, fontSize: 28f);
-        card.AddComponent<UI.BackKey>().OnBack = controller.Home;
+        var back = card.AddComponent<UI.BackKey>();
+        back.OnBack = controller.Home;
+        back.WaitsToBeSeen = true; // the card comes up in the physics step: a press before it was on screen was not for it
         card.SetShown(false);
         hud.Card = card;
         return hud;

@@ -8,6 +8,13 @@ public sealed class BackKey : Component, IEveryFrame
     /// <summary>What going back does while this object is shown.</summary>
     public Action? OnBack;
 
+    /// <summary>True: a press counts only once the object has been on screen. A result card that comes up in a frame (a
+    /// mission ending in the physics step) is drawn at that frame's end, and the next frame's input was read before that
+    /// picture was seen: a press in either frame was meant for the drive, not for the card.</summary>
+    public bool WaitsToBeSeen;
+
+    long shownFrame = -1;
+
     internal sealed class Gate
     {
         public long UsedFrame = -1;
@@ -27,9 +34,12 @@ public sealed class BackKey : Component, IEveryFrame
     public static void Consume(World world) => world.Service<Gate>().UsedFrame = world.Time.Frames;
 
     /// <inheritdoc/>
+    protected override void OnEnabled() => shownFrame = World.Time.Frames;
+
+    /// <inheritdoc/>
     public void EveryFrame()
     {
-        if (OnBack is null || !Pressed(World)) return;
+        if (OnBack is null || (WaitsToBeSeen && World.Time.Frames - shownFrame <= 1) || !Pressed(World)) return;
         Consume(World);
         if (World.Service<Gate>().TakesFirst?.Invoke() == true) return;
         OnBack();
