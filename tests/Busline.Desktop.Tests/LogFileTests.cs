@@ -37,6 +37,54 @@ public sealed class LogFileTests : IDisposable
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 
+    // removed with the data folder (which is made again, with its lock) or alone: the lines go on in a new file there
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_log_removed_while_the_game_runs_goes_on_in_a_new_file(bool wholeFolder)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "busline.log");
+        var log = new Log { Echo = false };
+        using var held = DataFolderLock.TryTake(dir, out _, out _);
+        held!.Noted = log.Warning;
+        using var f = LogFile.Open(path, log, "started");
+        log.Info("before");
+        if (wholeFolder) Directory.Delete(dir, true); else File.Delete(path);
+        log.Info("after the removal");
+        log.Info("and on");
+        var lines = File.ReadAllLines(path);
+        Assert.EndsWith("the log file was removed while the game ran: it goes on here", lines[0]);
+        int at = 1;
+        if (wholeFolder) Assert.EndsWith($"warning: the data folder {dir} was removed while the game ran: it was made again, and this game holds it", lines[at++]);
+        Assert.EndsWith("after the removal", lines[at++]);
+        Assert.EndsWith("and on", lines[at++]);
+        Assert.Equal(at, lines.Length);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Null(DataFolderLock.TryTake(dir, out bool busy, out _));
+        Assert.True(busy, "the folder made again is this game's");
+    }
+
+    [Fact]
+    public void A_log_whose_folder_another_game_took_meanwhile_stops_there()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "busline.log");
+        var log = new Log { Echo = false };
+        using var held = DataFolderLock.TryTake(dir, out _, out _);
+        using var f = LogFile.Open(path, log, "started");
+        Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        using var other = DataFolderLock.TryTake(dir, out _, out _);
+        Assert.NotNull(other);
+        log.Info("after the other game started");
+        Assert.False(File.Exists(path), "a log was written into the other game's folder");
+        Assert.Null(log.Copy);
+        Assert.Contains("after the other game started", log.Lines); // still kept in memory, and said on stderr
+    }
+
     [Fact]
     public void A_log_that_cannot_be_written_is_said_once_and_the_game_goes_on()
     {

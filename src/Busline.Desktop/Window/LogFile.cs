@@ -16,10 +16,15 @@ public sealed class LogFile : IDisposable
     readonly string path;
     readonly Log log;
     StreamWriter? writer;
+    FileStream? stream;
     long written;
     readonly char[] stamp = new char[32];
+    // the file may be removed while the game runs (with the whole data folder): each line looks first
+    readonly OpenFileCheck still;
+    bool reopening;
+    string? heldLine;
 
-    LogFile(string path, Log log) { this.path = path; this.log = log; }
+    LogFile(string path, Log log) { this.path = path; this.log = log; still = new OpenFileCheck(path); }
 
     /// <summary>Starts the file (rotating the older ones), writes the lines logged so far and follows the log from now
     /// on. Null, with a log line, when the file cannot be written.</summary>
@@ -41,9 +46,7 @@ public sealed class LogFile : IDisposable
             var dir = Path.GetDirectoryName(path);
             if (dir is not null) Directory.CreateDirectory(dir);
             Rotate();
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+            OpenFile(FileMode.Create);
             written = 0;
             return true;
         }
@@ -59,6 +62,43 @@ public sealed class LogFile : IDisposable
         }
     }
 
+    void OpenFile(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        stream = new FileStream(path, options);
+        writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    // The file was removed (alone, or with the data folder): the folder is made again with its lock, as a save makes
+    // it, and the log goes on in a new file there. Throws when it cannot, or when another game holds the folder now.
+    void Reopen()
+    {
+        writer!.Dispose();
+        writer = null;
+        reopening = true;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            FilePrefStore.EnsureFolder(dir);
+            DataFolderLock.BeforeWrite(dir);
+            OpenFile(FileMode.Append);
+        }
+        finally { reopening = false; }
+        Stamped("the log file was removed while the game ran: it goes on here");
+        if (heldLine is not null) Stamped(heldLine);
+        heldLine = null;
+    }
+
+    void Stamped(string line)
+    {
+        // the stamp goes through a buffer of its own: lines said while driving make no garbage
+        DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss ", CultureInfo.InvariantCulture);
+        writer!.Write(stamp.AsSpan(0, n));
+        writer.WriteLine(line);
+        written += n + line.Length + 1;
+    }
+
     void Rotate()
     {
         for (int i = Keep; i >= 1; i--)
@@ -72,14 +112,13 @@ public sealed class LogFile : IDisposable
 
     void Append(string line)
     {
+        // a line said while the file is made again (the folder's lock saying it took the folder back) follows its start
+        if (reopening) { heldLine = line; return; }
         if (writer is null) return;
         try
         {
-            // the stamp goes through a buffer of its own: lines said while driving make no garbage
-            DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss ", CultureInfo.InvariantCulture);
-            writer.Write(stamp.AsSpan(0, n));
-            writer.WriteLine(line);
-            written += n + line.Length + 1;
+            if (!still.IsStill(stream!.SafeFileHandle)) Reopen();
+            Stamped(line);
             if (written > MaxBytes)
             {
                 writer.Dispose();
@@ -88,7 +127,8 @@ public sealed class LogFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            // a full disk or a removed folder: stop writing the file, keep the game going
+            // a full disk, a folder that cannot be made again or is another game's now: stop writing the file, keep
+            // the game going
             writer = null;
             log.Copy = null;
         }

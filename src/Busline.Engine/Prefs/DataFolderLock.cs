@@ -11,10 +11,10 @@ public sealed class DataFolderLock : IDisposable
     public const string FileName = ".lock";
 
     FileStream? file;
-    // the folder as a write into it names it, the lock file's path for statx, and statx's answers (kept: a save
-    // checks the lock and makes nothing)
+    // the folder as a write into it names it, and the look at the lock file's path (kept: a save checks the lock and
+    // makes nothing)
     readonly string folderPath;
-    readonly byte[] lockPath, pathStat = new byte[256], fileStat = new byte[256];
+    readonly OpenFileCheck lockNamed;
 
     // the locks this process holds, one a data folder
     static readonly List<DataFolderLock> Held = new();
@@ -24,9 +24,9 @@ public sealed class DataFolderLock : IDisposable
         this.file = file;
         Folder = folder;
         folderPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        lockPath = System.Text.Encoding.UTF8.GetBytes(Path.Combine(folderPath, FileName) + "\0");
+        lockNamed = new OpenFileCheck(Path.Combine(folderPath, FileName));
         // the check's system calls bound now, so that no save (a mission's end, in a driving frame) binds them
-        if (OperatingSystem.IsLinux()) _ = StillNamed();
+        _ = lockNamed.IsStill(file.SafeFileHandle);
         lock (Held) Held.Add(this);
     }
 
@@ -52,40 +52,19 @@ public sealed class DataFolderLock : IDisposable
 
     void Confirm()
     {
-        lock (pathStat)
+        lock (lockNamed)
         {
-            if (file is null || StillNamed()) return;
+            if (file is null || lockNamed.IsStill(file.SafeFileHandle)) return;
             var again = TryOpen(Path.Combine(folderPath, FileName), out bool busy, out _);
             if (busy)
                 throw new IOException($"another game plays on the data folder {Folder} now (it was removed and made again while this one ran); this one keeps its progress in memory");
             if (again is null) return; // the write itself finds out why the folder cannot be written
             file.Dispose();
             file = again;
-            Noted?.Invoke($"the data folder {Folder} was removed while the game ran: it was made again, and this game holds it");
         }
+        // told outside the lock: the note goes to the log, whose file may be taking this lock from another thread
+        Noted?.Invoke($"the data folder {Folder} was removed while the game ran: it was made again, and this game holds it");
     }
-
-    // the open lock file is still the one at the lock's name: same device and inode (statx answers on every Linux
-    // architecture alike)
-    bool StillNamed()
-    {
-        const int AtFdCwd = -100, AtEmptyPath = 0x1000;
-        const uint StatxIno = 0x100;
-        bool added = false;
-        var handle = file!.SafeFileHandle;
-        try
-        {
-            if (DataFile.StatX(AtFdCwd, lockPath, 0, StatxIno, pathStat) != 0) return false;
-            handle.DangerousAddRef(ref added);
-            if (DataFile.StatX((int)handle.DangerousGetHandle(), EmptyPath, AtEmptyPath, StatxIno, fileStat) != 0) return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
-        finally { if (added) handle.DangerousRelease(); }
-        // inode at 32, device major and minor at 136 and 140
-        return pathStat.AsSpan(32, 8).SequenceEqual(fileStat.AsSpan(32, 8)) && pathStat.AsSpan(136, 8).SequenceEqual(fileStat.AsSpan(136, 8));
-    }
-
-    static readonly byte[] EmptyPath = [0];
 
     /// <summary>Takes the folder's lock; null with <paramref name="busy"/> true when another game holds it, or with a
     /// reason when the lock file cannot be made (the folder cannot be written, then).</summary>
@@ -151,7 +130,7 @@ public sealed class DataFolderLock : IDisposable
     public void Dispose()
     {
         lock (Held) Held.Remove(this);
-        lock (pathStat)
+        lock (lockNamed)
         {
             file?.Dispose();
             file = null;
