@@ -72,7 +72,7 @@ public sealed class ProcessTests
     // the X server going away (a crashed or closed session, a remote display lost) ends the game from inside Xlib: the
     // log file says why, and the progress is on disk
     [Fact]
-    public async Task Losing_the_display_is_logged_and_the_progress_is_kept()
+    public async Task Losing_the_display_is_logged_and_the_progress_and_the_dump_are_kept()
     {
         if (!File.Exists("/usr/bin/Xvfb")) return;
         var data = TempDir();
@@ -83,7 +83,8 @@ public sealed class ProcessTests
         { UseShellExecute = false, RedirectStandardError = true })!;
         _ = server.StandardError.ReadToEndAsync();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", GameDll, "--data-dir", data, "--mute" }) psi.ArgumentList.Add(a);
+        var dump = Path.Combine(TempDir(), "end.json");
+        foreach (var a in new[] { "exec", GameDll, "--data-dir", data, "--mute", "--dump", dump }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = $":{display}";
         Process? game = null;
         try
@@ -107,6 +108,9 @@ public sealed class ProcessTests
             Assert.DoesNotContain("   at ", said);
             var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
             Assert.Contains("\"Completed\": 3", prefs);
+            Assert.True(File.Exists(dump), "the dump asked for was not written");
+            using var snapshot = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(dump));
+            Assert.Equal("MainMenu", snapshot.RootElement.GetProperty("scene").GetProperty("name").GetString());
         }
         finally
         {

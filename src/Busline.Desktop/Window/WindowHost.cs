@@ -48,11 +48,12 @@ public static class WindowHost
             return GameHost.UsageError;
         }
         // the display going away ends the process from inside the window library: the log says why, and the
-        // progress this frame changed is saved first
+        // progress this frame changed is saved first, and the dump written
         GameWindow.DisplayLost = () =>
         {
             world.Log.Error($"the connection to the display {Environment.GetEnvironmentVariable("DISPLAY")} was lost (the X server went away); the game ends, progress is saved");
-            world.Prefs.EndFrame();
+            try { firstLoad.Done.Wait(); } catch (AggregateException) { } // the scene whole before it is dumped
+            world.Service<HostSettings>().EndNow?.Invoke();
         };
         int code;
         try { code = Loop(options, world, realTime, faces, merged, firstLoad.Done); }

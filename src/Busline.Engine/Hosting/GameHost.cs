@@ -89,6 +89,26 @@ public static class GameHost
         world.App.ScreenWidth = options.Width;
         world.App.ScreenHeight = options.Height;
 
+        bool ended = false;
+        int End(int code)
+        {
+            if (ended) return code;
+            ended = true;
+            world.Prefs.EndFrame(); // a run that stopped inside a frame still saves what that frame wrote
+            if (script?.Failure is string failure)
+            {
+                stderr.WriteLine(game.Name + ": error: " + Log.Escape(failure));
+                if (code == 0) code = RunFailed;
+            }
+            if (options.Dump is not null && !SceneDump.Write(world, options.Dump, game.OwnFiles, ownFolders, out var dumpError))
+            {
+                stderr.WriteLine(game.Name + ": error: " + Log.Escape(dumpError!));
+                if (code == 0) code = RunFailed;
+            }
+            return code;
+        }
+        settings.EndNow = () => End(RunFailed);
+
         int code;
         if (options.Headless)
         {
@@ -111,18 +131,7 @@ public static class GameHost
             }
         }
 
-        world.Prefs.EndFrame(); // a run that stopped inside a frame still saves what that frame wrote
-        if (script?.Failure is string failure)
-        {
-            stderr.WriteLine(game.Name + ": error: " + Log.Escape(failure));
-            if (code == 0) code = RunFailed;
-        }
-        if (options.Dump is not null && !SceneDump.Write(world, options.Dump, game.OwnFiles, ownFolders, out var dumpError))
-        {
-            stderr.WriteLine(game.Name + ": error: " + Log.Escape(dumpError!));
-            if (code == 0) code = RunFailed;
-        }
-        return new RunResult(code, world);
+        return new RunResult(End(code), world);
     }
 
     /// <summary>The build index of a scene given by name, or by index when no scene has that name; -1 when neither.</summary>

@@ -13,6 +13,10 @@ public sealed class HostSettings
     /// loop as after a close.</summary>
     public CancellationToken Stop { get; set; }
 
+    /// <summary>Writes at once what the end of the run writes (the frame's save, a script's failure, the dump), for a
+    /// host that is ended from outside its loop (the display gone); the run's own end then writes nothing twice.</summary>
+    public Action? EndNow { get; set; }
+
     /// <summary>True when running without a window.</summary>
     public bool Headless => Options.Headless;
 
