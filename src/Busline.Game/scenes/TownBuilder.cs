@@ -82,9 +82,10 @@ sealed partial class TownBuilder
 
     // the terrain's grids are pure sums of the height and colour functions and the biggest part of the town's making:
     // they are built side by side on the pool while the rest is laid out, and taken into the recipe in their old order;
-    // so are the verges, the last to add to the ground's builders (nothing else reads them or the roads meanwhile)
+    // so are the verges and the paint, the only ones to add to the ground's and the paint's builders once the roads are laid
+    // (nothing else reads those builders or changes the roads meanwhile)
     readonly List<(string Name, Task<Mesh> Mesh, bool Collide)> terrain = new();
-    Task verges = Task.CompletedTask;
+    Task verges = Task.CompletedTask, paint = Task.CompletedTask;
 
     void Piece(string name, Vector2 min, Vector2 size, int cx, int cz, bool collide)
     {
@@ -95,6 +96,7 @@ sealed partial class TownBuilder
     void TakeTerrain()
     {
         verges.GetAwaiter().GetResult();
+        paint.GetAwaiter().GetResult();
         foreach (var (name, built, collide) in terrain)
         {
             var mesh = built.GetAwaiter().GetResult();
@@ -133,9 +135,8 @@ sealed partial class TownBuilder
         junctions.Add(new Vector3(sx, 0, TownMap.SouthRoadZ));
         junctions.Add(new Vector3(TownMap.EastRoadX, 0, TownMap.SouthRoadZ));
         junctions.Add(new Vector3(TownMap.EastRoadX, 0, 50));
-        PaintRoads();
+        paint = Task.Run(() => { PaintRoads(); Patches(); });
         verges = Task.Run(Verges);
-        Patches();
         Pavements();
     }
 
