@@ -40,6 +40,15 @@ public sealed class StartupCollectionsTests
     }
 
     [Fact]
+    public void The_games_own_allowance_is_granted()
+    {
+        Assert.True(StartupCollections.Hold());
+        Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        StartupCollections.Release();
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+    }
+
+    [Fact]
     public void An_allowance_the_runtime_cannot_set_aside_is_refused_not_thrown()
     {
         Assert.False(StartupCollections.Hold(long.MaxValue / 2));

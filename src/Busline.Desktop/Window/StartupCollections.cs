@@ -5,12 +5,13 @@ namespace Busline.Desktop.Window;
 /// <summary>Keeps the garbage collector still from the process's start to its first picture.</summary>
 /// <remarks>The start makes about 250 MiB of short-lived building data (the town, the merge, the physics statics) on
 /// several threads at once; a dozen collections in between each stopped all of them, some 30–40 ms in all on the path
-/// to the first frame. The price is a higher peak of memory until the first frame is shown; a start that makes more
-/// than the allowance collects as usual, and the hold ends by itself.</remarks>
+/// to the first frame. The price is a higher peak of memory until the first frame is shown (about 120 MiB more for the
+/// driving scene); a start that makes more than the allowance collects as usual, and the hold ends by itself.</remarks>
 public static class StartupCollections
 {
-    /// <summary>What the start may make before the collector runs after all.</summary>
-    public const long Allowance = 256L << 20;
+    /// <summary>What the start may make before the collector runs after all: twice what the driving scene's start makes
+    /// today, so a bigger town or mission still starts without collections.</summary>
+    public const long Allowance = 512L << 20;
 
     /// <summary>Starts the hold; false if the runtime would not give the room (the start then collects as usual).</summary>
     public static bool Hold(long allowance = Allowance)
