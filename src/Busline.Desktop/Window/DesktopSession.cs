@@ -24,6 +24,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     readonly FrameStats stats = new();
     readonly DisplayApplier display;
     readonly NativeHeap heap = new();
+    readonly AfterLoadCollection afterLoad = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly byte[] overlayText = new byte[160];
     int overlayLength;
@@ -118,6 +119,7 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
         closeSeen |= Raylib.WindowShouldClose();
         if (ReadDevices) input.Sample();
         heap.AfterFrame(world.Scenes.LoadCount, w, h);
+        afterLoad.AfterFrame(world.Scenes.LoadCount, world.Time.TimeScale <= 0f);
         stats.EndDraw();
         probe?.AfterDraw(world.Service<Busline.Game.Settings.PlayerSettings>(), world.Log);
     }
