@@ -102,3 +102,39 @@ public class FullDiskTests
         Assert.Equal(1, reread.GetInt("Intestritial"));
     }
 }
+
+/// <summary>Pictures on a full disk, from the built game in its window.</summary>
+[Collection("Window alone")]
+public class FullDiskPictureTests
+{
+    // the window library reports a picture the disk refused as saved, leaving an empty file: the game must not
+    [FullDiskFact]
+    public void A_picture_the_full_disk_refused_is_reported_and_leaves_no_empty_file()
+    {
+        if (Busline.Desktop.Window.GameWindow.DisplayProblem() is not null) return;
+        using var disk = new FullDisk(256);
+        var data = Path.Combine(disk.Root, "data");
+        var shot = Path.Combine(disk.Root, "end.png");
+        var script = Path.Combine(GameRun.TempDir("fullshot"), "f12.txt");
+        File.WriteAllText(script, "wait 0.3\nkey F12\nwait 0.3\n");
+        Directory.CreateDirectory(data);
+        disk.Fill();
+        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Busline"))
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--scene", "Garage", "--frames", "40", "--fixed-dt", "0.02", "--mute", "--data-dir", data, "--script", script, "--screenshot", shot })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        string err = e.Result;
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {o.Result}{err}");
+        Assert.Contains($"--screenshot {shot}: could not write", err);
+        Assert.Contains("screenshot not saved", err); // F12's picture too
+        Assert.DoesNotContain("screenshot saved", err);
+        Assert.False(File.Exists(shot), "an empty picture was left");
+        var pictures = Path.Combine(data, "screenshots");
+        Assert.Empty(Directory.Exists(pictures) ? Directory.GetFiles(pictures) : []);
+        Assert.DoesNotContain("   at ", err);
+    }
+}

@@ -205,8 +205,21 @@ public static class GameWindow
             if (dir is not null) Directory.CreateDirectory(dir);
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
             if (!ok) error = $"could not write {full}";
+            // the window library calls a write that the disk refused (a full disk) a success and leaves an empty or cut
+            // file: a picture counts as saved once it reads back at its size
+            else
+            {
+                var back = Raylib.LoadImage(full);
+                ok = back.Width == img.Width && back.Height == img.Height;
+                Raylib.UnloadImage(back);
+                if (!ok)
+                {
+                    File.Delete(full);
+                    error = $"could not write {full} whole (the disk may be full)";
+                }
+            }
+            Raylib.UnloadImage(img);
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
