@@ -304,7 +304,20 @@ public static class Houses
         Slope(b, c1, c0, r0, r1, inside);
         Slope(b, c0, c3, r0, r0, inside);
         Slope(b, c2, c1, r1, r1, inside);
-        b.FlatQuad(c0, c1, c2, c3, -Vector3.UnitY);
+        // the underside rises towards the middle, as under a gable roof
+        var above = new Vector3(0, height * 2f, 0);
+        var u0 = new Vector3(-ridge, height * MeshBuilder.Underside, 0); var u1 = new Vector3(ridge, height * MeshBuilder.Underside, 0);
+        Slope(b, c3, c2, u1, u0, above);
+        Slope(b, c1, c0, u0, u1, above);
+        Slope(b, c0, c3, u0, u0, above);
+        Slope(b, c2, c1, u1, u1, above);
+        // boards along the eaves, a little proud of the roof's edge (see GableRoof)
+        var board = new Vector3(0, MeshBuilder.Fascia, 0);
+        var x = new Vector3(MeshBuilder.FasciaOut, 0, 0); var z = new Vector3(0, 0, MeshBuilder.FasciaOut);
+        b.FlatQuad(c0 - z - board, c1 - z - board, c1 - z, c0 - z, -Vector3.UnitZ);
+        b.FlatQuad(c2 + z - board, c3 + z - board, c3 + z, c2 + z, Vector3.UnitZ);
+        b.FlatQuad(c1 + x - board, c2 + x - board, c2 + x, c1 + x, Vector3.UnitX);
+        b.FlatQuad(c3 - x - board, c0 - x - board, c0 - x, c3 - x, -Vector3.UnitX);
         b.Pop();
         b.Color = keep;
     }

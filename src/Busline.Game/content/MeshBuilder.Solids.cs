@@ -92,6 +92,12 @@ public sealed partial class MeshBuilder
         return this;
     }
 
+    // how high the eaves' underside reaches under the ridge, a share of the roof's height
+    internal const float Underside = 0.6f;
+    // how deep the boards along the eaves are, and how far they stand proud of the roof's edge: apart from the roof,
+    // they drop out of the far versions with the other small parts
+    internal const float Fascia = 0.16f, FasciaOut = 0.003f;
+
     /// <summary>A gable roof: a triangular prism with its ridge along local x (or z when <paramref name="ridgeAlongZ"/>).</summary>
     public MeshBuilder GableRoof(Vector3 baseCenter, float sizeX, float sizeZ, float height, bool ridgeAlongZ = false, float overhang = 0.3f, Color? color = null)
     {
@@ -113,8 +119,17 @@ public sealed partial class MeshBuilder
         var gA = new Vector3(-wl, 0, -(half - overhang)); var gB = new Vector3(-wl, 0, half - overhang);
         FlatTriangle(gA, gB, new Vector3(-wl, gh, 0), -Vector3.UnitX);
         FlatTriangle(new Vector3(wl, 0, -(half - overhang)), new Vector3(wl, 0, half - overhang), new Vector3(wl, gh, 0), Vector3.UnitX);
-        // underside of the eaves
-        FlatQuad(lA, lB, rB, rA, -Vector3.UnitY);
+        // the underside rises from the eaves towards the middle: under the sun it throws the eaves' shadow down the wall
+        // from a face that meets the sun's rays more squarely than a flat one would, so the shadow map's steps do not
+        // leak light along the top of the wall; the walls' tops stay hidden above it
+        var underA = new Vector3(-len, height * Underside, 0); var underB = new Vector3(len, height * Underside, 0);
+        var above = new Vector3(0, height * 2f, 0);
+        SlopedQuad(lA, lB, underB, underA, above);
+        SlopedQuad(rA, rB, underB, underA, above);
+        // a board along each eave, which is what a low eye sees under them
+        var board = new Vector3(0, Fascia, 0); var proud = new Vector3(0, 0, FasciaOut);
+        FlatQuad(lA - proud - board, lB - proud - board, lB - proud, lA - proud, -Vector3.UnitZ);
+        FlatQuad(rA + proud - board, rB + proud - board, rB + proud, rA + proud, Vector3.UnitZ);
         Pop();
         Color = keep;
         return this;
