@@ -192,6 +192,48 @@ public class FrontendSceneTests
         Assert.Null(w.Find("Level1")!.Transform.Children.FirstOrDefault(c => c.Owner.Name == "Locked" && c.Owner.ShownSelf));
     }
 
+    // a parking run that ends as back is pressed (in that frame, or the next, read before the card was on screen)
+    // leaves its card to be seen; the next press goes to the level list
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Back_pressed_as_the_parking_card_comes_up_leaves_the_card_seen(int framesLater)
+    {
+        static World Parked(out ParkingPlay play)
+        {
+            var w = Start("Parking Bus 1");
+            var vehicle = w.FirstTagged("Player")!;
+            var bay = w.FirstTagged("ParkPlace")!;
+            w.Advance(1f);
+            var start = vehicle.Transform.Position;
+            for (int i = 0; i < 120; i++)
+            {
+                vehicle.Transform.Position = Vector3.Lerp(start, bay.Transform.Position, i / 119f);
+                vehicle.Transform.Rotation = bay.Transform.Rotation;
+                w.Frame(1f / 30f);
+            }
+            play = w.FindFirst<ParkingPlay>()!;
+            return w;
+        }
+        // the run ends a fixed time after the vehicle stands in the bay: the first run finds the frame, the second presses in it
+        var first = Parked(out var firstPlay);
+        int frames = 0;
+        for (; frames < 600 && !firstPlay.Finished; frames++) first.Frame(Fx.Dt);
+        Assert.True(firstPlay.Finished);
+
+        var w = Parked(out var play);
+        for (int i = 0; i < frames - 1 + framesLater; i++) w.Frame(Fx.Dt);
+        Assert.Equal(framesLater == 1, play.Finished);
+        Fx.Press(w, Key.Escape);
+        Assert.True(play.Finished);
+        w.Frame(Fx.Dt);
+        Assert.Equal("Parking Bus 1", w.Scenes.ActiveName);
+        Assert.NotNull(w.Find("Finished"));
+        Fx.Press(w, Key.Escape);
+        w.Frame(Fx.Dt); w.Frame(Fx.Dt);
+        Assert.Equal(BuildList.Garage, w.Scenes.ActiveName);
+    }
+
     static string Focused(World w) => w.UI.Focus?.Owner.Name ?? "(none)";
 
     [Fact]

@@ -46,6 +46,7 @@ public sealed class ParkingPlay : Component, IEveryFrame
     Vector3 lastPos;
     float startTime, held;
     bool finished, inside, wasFocused = true;
+    long finishedFrame;
 
     /// <summary>True once the vehicle has parked.</summary>
     public bool Finished => finished;
@@ -112,6 +113,7 @@ public sealed class ParkingPlay : Component, IEveryFrame
     void Finish()
     {
         finished = true;
+        finishedFrame = World.Time.Frames;
         World.UI.ArrowNavigation = true;
         float t = Elapsed;
         var r = ParkingProgress.Finish(World.Prefs, vehicleType, levelId, t);
@@ -159,7 +161,8 @@ public sealed class ParkingPlay : Component, IEveryFrame
     /// <summary>Escape or the pad's B: pauses a run, resumes a paused one, and leaves for the level list once parked.</summary>
     public void Back()
     {
-        if (finished) Menu();
+        // the card comes up in a frame and is drawn at its end; a press read before it was on screen was not for it
+        if (finished) { if (World.Time.Frames - finishedFrame > 1) Menu(); }
         else if (Paused) Resume();
         else Pause();
     }
