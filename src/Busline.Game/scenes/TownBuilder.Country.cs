@@ -190,7 +190,7 @@ sealed partial class TownBuilder
             if (!Free(x - 3f, z - 3f, x + 3f, z + 3f)) continue;
             // the town keeps its streets clear; trees stand back from every road
             if (x > -250f && x < 250f && z > -330f && z < 230f) continue;
-            if (DistanceToRoad(new Vector2(x, z)) < 7f) continue;
+            if (NearRoad(new Vector2(x, z), 7f)) continue;
             var slope = Terrain.Normal(TownMap.Height, x, z, 1f);
             if (slope.Y < 0.8f)
             {

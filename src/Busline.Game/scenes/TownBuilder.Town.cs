@@ -50,7 +50,7 @@ sealed partial class TownBuilder
         {
             int seed = 900 + block * 40 + k;
             var p = new Vector3(Hash.Range(seed, 1, x0, x1), 0, Hash.Range(seed, 2, z0, z1));
-            if (!Free(p.X - 3f, p.Z - 3f, p.X + 3f, p.Z + 3f) || DistanceToRoad(new Vector2(p.X, p.Z)) < 9f) continue;
+            if (!Free(p.X - 3f, p.Z - 3f, p.X + 3f, p.Z + 3f) || NearRoad(new Vector2(p.X, p.Z), 9f)) continue;
             Tree(p, seed);
         }
     }

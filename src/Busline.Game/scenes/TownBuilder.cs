@@ -36,15 +36,56 @@ sealed partial class TownBuilder
     float DistanceToRoad(Vector2 p)
     {
         float best = float.MaxValue;
-        foreach (var (a, b, half) in roadSegments)
+        foreach (var segment in roadSegments)
         {
-            var a2 = new Vector2(a.X, a.Z); var b2 = new Vector2(b.X, b.Z);
-            var ab = b2 - a2;
-            float t = Math.Clamp(Vector2.Dot(p - a2, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
-            float d = Vector2.Distance(p, a2 + ab * t) - half;
+            float d = DistanceTo(segment, p);
             if (d < best) best = d;
         }
         return best;
+    }
+
+    static float DistanceTo((Vector3 a, Vector3 b, float half) segment, Vector2 p)
+    {
+        var (a, b, half) = segment;
+        var a2 = new Vector2(a.X, a.Z); var b2 = new Vector2(b.X, b.Z);
+        var ab = b2 - a2;
+        float t = Math.Clamp(Vector2.Dot(p - a2, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(p, a2 + ab * t) - half;
+    }
+
+    // the trees' test "within r of a road" asks thousands of times: each cell of a coarse grid lists the road segments
+    // that come within NearRoadMax (and a metre) of it, so a point looks only at those (the same answer as the full scan)
+    const float NearCell = 25f, NearRoadMax = 9f;
+    const int NearCells = (int)(2 * TownMap.Half / NearCell);
+    List<int>[]? nearRoads;
+
+    /// <summary>Whether a point lies less than <paramref name="r"/> (at most 9 m) from a road's edge; the roads must all be laid.</summary>
+    bool NearRoad(Vector2 p, float r)
+    {
+        nearRoads ??= NearRoadCells();
+        int ix = (int)MathF.Floor((p.X + TownMap.Half) / NearCell), iz = (int)MathF.Floor((p.Y + TownMap.Half) / NearCell);
+        if (r > NearRoadMax || ix < 0 || iz < 0 || ix >= NearCells || iz >= NearCells) return DistanceToRoad(p) < r;
+        foreach (int i in nearRoads[iz * NearCells + ix])
+            if (DistanceTo(roadSegments[i], p) < r) return true;
+        return false;
+    }
+
+    List<int>[] NearRoadCells()
+    {
+        var cells = new List<int>[NearCells * NearCells];
+        for (int k = 0; k < cells.Length; k++) cells[k] = new List<int>();
+        for (int i = 0; i < roadSegments.Count; i++)
+        {
+            var (a, b, half) = roadSegments[i];
+            float reach = half + NearRoadMax + 1f;
+            int x0 = Cell(MathF.Min(a.X, b.X) - reach), x1 = Cell(MathF.Max(a.X, b.X) + reach);
+            int z0 = Cell(MathF.Min(a.Z, b.Z) - reach), z1 = Cell(MathF.Max(a.Z, b.Z) + reach);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) cells[z * NearCells + x].Add(i);
+        }
+        return cells;
+
+        static int Cell(float v) => Math.Clamp((int)MathF.Floor((v + TownMap.Half) / NearCell), 0, NearCells - 1);
     }
 
     public TownRecipe Build()
