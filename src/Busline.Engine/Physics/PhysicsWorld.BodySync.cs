@@ -35,15 +35,7 @@ public sealed partial class PhysicsWorld
     {
         if (!dirty) return;
         EnsureWorld();
-        // a reloaded scene brings the same terrain again: its new colliders take the old ones' bodies over as they are
-        leavingMeshes.Clear();
-        for (int i = 0; i < queue.Count; i++)
-            if (queue[i] is MeshCollider m && m.Queued && !m.IsTrigger && m.Home is { Rb: null } && (!m.Live || m.Destroyed)) leavingMeshes.Add(m);
-        for (int i = 0; i < queue.Count && leavingMeshes.Count > 0; i++)
-            if (queue[i] is MeshCollider m && m.Queued && !m.IsTrigger && m.Home is null && m.TriggerShape is null && m.Live && !m.Destroyed
-                && m.FindAbove<Rigidbody>() is null)
-                TakeOverStatic(m);
-        leavingMeshes.Clear();
+        TakeOverStatics();
         for (int i = 0; i < queue.Count; i++)
         {
             if (queue[i] is not Collider c || !c.Queued || c.IsTrigger || c is CharacterMover || c.TriggerShape is not null) continue;
@@ -56,38 +48,6 @@ public sealed partial class PhysicsWorld
         PrepareHiddenBodies();
         GiveIslandRoom(jw!);
         GiveTriggerRoom();
-    }
-
-    readonly List<MeshCollider> leavingMeshes = new();
-
-    // the same mesh, version, pose and scale build the very same triangles: hand the built body over instead of rebuilding it
-    void TakeOverStatic(MeshCollider mc)
-    {
-        var mesh = mc.Mesh;
-        if (mesh is null) return;
-        var t = mc.Transform;
-        var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
-        for (int k = 0; k < leavingMeshes.Count; k++)
-        {
-            var old = leavingMeshes[k];
-            var b = old.Home!;
-            if (old.Mesh != mesh || old.BuiltVersion != mesh.Version || old.BuiltScale != scale || b.WrittenPos != pos || b.WrittenRot != rot) continue;
-            leavingMeshes.RemoveAt(k);
-            old.Queued = false; old.Home = null; old.InSimulation = false;
-            old.Transform.StaticBodies--;
-            b.StaticCollider = mc;
-            mc.Transform.StaticBodies++;
-            var shapes = b.J.Shapes;
-            for (int i = 0; i < shapes.Count; i++)
-                if (shapes[i] is ColliderTriangle tri) { tri.Collider = mc; shapeOwners[tri.ShapeId] = mc; }
-            if (mc.PhysId == 0) mc.PhysId = ++nextId;
-            mc.Queued = false;
-            mc.Home = b;
-            mc.InSimulation = true;
-            mc.BuiltVersion = old.BuiltVersion;
-            mc.BuiltScale = scale;
-            return;
-        }
     }
 
     void SyncRigidbody(Rigidbody rb)

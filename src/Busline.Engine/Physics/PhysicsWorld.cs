@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
     {
         public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix transform, Collider collider)
             : base(shape, translation, transform) { Collider = collider; }
-        public Collider Collider { get; }
+        public Collider Collider { get; set; } // a reloaded scene's copy of the same still box takes the shape over
     }
 
     sealed class ColliderTriangle : TriangleShape, IColliderShape
