@@ -151,17 +151,7 @@ public class FrontendSceneTests
         Assert.Equal("Parking Bus 1", w.Scenes.ActiveName);
         Assert.Equal(1, w.Prefs.GetInt("BusID"));
 
-        // drive by hand: a few seconds on the way, then into the bay and stand still
-        var vehicle = w.FirstTagged("Player")!;
-        var bay = w.FirstTagged("ParkPlace")!;
-        w.Advance(1f);
-        var start = vehicle.Transform.Position;
-        for (int i = 0; i < 120; i++)
-        {
-            vehicle.Transform.Position = Vector3.Lerp(start, bay.Transform.Position, i / 119f);
-            vehicle.Transform.Rotation = bay.Transform.Rotation;
-            w.Frame(1f / 30f);
-        }
+        DriveIntoTheBay(w);
         w.Advance(1.5f);
         var play = w.FindFirst<ParkingPlay>()!;
         Assert.True(play.Finished);
@@ -192,6 +182,21 @@ public class FrontendSceneTests
         Assert.Null(w.Find("Level1")!.Transform.Children.FirstOrDefault(c => c.Owner.Name == "Locked" && c.Owner.ShownSelf));
     }
 
+    // drive by hand: a few seconds on the way, then into the bay and stand still
+    static void DriveIntoTheBay(World w)
+    {
+        var vehicle = w.FirstTagged("Player")!;
+        var bay = w.FirstTagged("ParkPlace")!;
+        w.Advance(1f);
+        var start = vehicle.Transform.Position;
+        for (int i = 0; i < 120; i++)
+        {
+            vehicle.Transform.Position = Vector3.Lerp(start, bay.Transform.Position, i / 119f);
+            vehicle.Transform.Rotation = bay.Transform.Rotation;
+            w.Frame(1f / 30f);
+        }
+    }
+
     // a parking run that ends as back is pressed (in that frame, or the next, read before the card was on screen)
     // leaves its card to be seen; the next press goes to the level list
     [Theory]
@@ -202,16 +207,7 @@ public class FrontendSceneTests
         static World Parked(out ParkingPlay play)
         {
             var w = Start("Parking Bus 1");
-            var vehicle = w.FirstTagged("Player")!;
-            var bay = w.FirstTagged("ParkPlace")!;
-            w.Advance(1f);
-            var start = vehicle.Transform.Position;
-            for (int i = 0; i < 120; i++)
-            {
-                vehicle.Transform.Position = Vector3.Lerp(start, bay.Transform.Position, i / 119f);
-                vehicle.Transform.Rotation = bay.Transform.Rotation;
-                w.Frame(1f / 30f);
-            }
+            DriveIntoTheBay(w);
             play = w.FindFirst<ParkingPlay>()!;
             return w;
         }
