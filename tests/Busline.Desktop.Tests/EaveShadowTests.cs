@@ -19,12 +19,8 @@ public sealed class EaveShadowTests
         w.Scenes.Add("eave", world =>
         {
             MenuSet.DaySky(world, 0.002f);
-            var cam = world.CreateObject("Main Camera");
-            cam.Tag = "MainCamera";
             var pos = new Vector3(-2, 4.5f, -13);
-            cam.Transform.Position = pos;
-            cam.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(0, 6, 0) - pos));
-            cam.AddComponent<Camera>().FieldOfView = 50f;
+            TestScenes.View(world, pos, Transform.LookRotation(Vector3.Normalize(new Vector3(0, 6, 0) - pos)), 50f);
             var b = new MeshBuilder();
             b.Box(new Vector3(0, 3, 0), new Vector3(8, 6, 8), new Color(0.9f, 0.7f, 0.35f), BoxFaces.All & ~BoxFaces.NegY);
             if (hipped) Houses.HipRoof(b, new Vector3(0, 6, 0), 8, 8, 2.5f, 0.4f, new Color(0.3f, 0.32f, 0.36f));

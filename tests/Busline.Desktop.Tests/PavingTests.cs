@@ -18,11 +18,7 @@ public sealed class PavingTests
         var w = Busline.Game.Scenes.GameServices.NewWorld(seed: 1);
         w.Scenes.Add("paving", world =>
         {
-            var cam = world.CreateObject("Main Camera");
-            cam.Tag = "MainCamera";
-            cam.Transform.Position = new Vector3(0, height, 0);
-            cam.Transform.Rotation = Transform.FromEuler(90f, 0f, 0f);
-            cam.AddComponent<Camera>().FieldOfView = 60f;
+            TestScenes.View(world, new Vector3(0, height, 0), Transform.FromEuler(90f, 0f, 0f));
             var sun = world.CreateObject("Sun");
             sun.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f)));
             sun.AddComponent<Light>();

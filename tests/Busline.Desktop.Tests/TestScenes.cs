@@ -29,6 +29,18 @@ public static class TestScenes
         return w;
     }
 
+    /// <summary>The main camera at a point, turned as given.</summary>
+    public static Camera View(World world, Vector3 position, Quaternion rotation, float fieldOfView = 60f)
+    {
+        var cam = world.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = position;
+        cam.Transform.Rotation = rotation;
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = fieldOfView;
+        return c;
+    }
+
     public static MeshRenderer Add(World world, string name, Mesh mesh, Material mat, Vector3 pos, bool isStatic)
     {
         var go = world.CreateObject(name);
