@@ -19,7 +19,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     readonly StaticBatches statics;
     readonly SunShaftsPass shafts;
     readonly ShadowPass shadows;
-    readonly SceneLighting lighting;
+    SceneLighting lighting;
     readonly ParticlePass particles;
     readonly List<Busline.Engine.Camera> cameras = new();
     readonly List<MeshRenderer> renderers = new();
@@ -29,6 +29,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     readonly List<SunShafts> effects = new();
     readonly List<Image> imagesScratch = new();
     RShader scene, sky;
+    // the scene program in use, and the two it is chosen from: with the shadows' look-ups and without
+    SceneProgram lit, plain;
     RMaterial material;
     Texture2D white;
     int lastLoadCount = -1;
@@ -44,6 +46,44 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     Vector3 lastEmission = new(float.NaN);
 
     struct FogLocs { public int Mode, Color, Density, Start, End, Far; }
+
+    readonly struct SceneProgram
+    {
+        public readonly RShader Shader;
+        public readonly int ViewPos, ToSun, SunColor, Ambient, Unlit, Emission, UvOffset, UvScale, TwoSided;
+        public readonly FogLocs Fog;
+        public readonly SceneLighting Lighting;
+
+        public SceneProgram(bool shadows)
+        {
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.SceneVs, ShaderSources.SceneFsFor(shadows));
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            ToSun = Raylib.GetShaderLocation(Shader, "toSun");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            UvOffset = Raylib.GetShaderLocation(Shader, "uvOffset");
+            UvScale = Raylib.GetShaderLocation(Shader, "uvScale");
+            TwoSided = Raylib.GetShaderLocation(Shader, "twoSided");
+            Fog = FogLocations(Shader);
+            Lighting = new SceneLighting(Shader);
+        }
+    }
+
+    // draws with the given program from now on; what was last sent to the other one is sent again
+    void Use(in SceneProgram p)
+    {
+        scene = p.Shader;
+        locViewPos = p.ViewPos; locToSun = p.ToSun; locSunColor = p.SunColor; locAmbient = p.Ambient; locUnlit = p.Unlit;
+        locEmission = p.Emission; locUvOffset = p.UvOffset; locUvScale = p.UvScale; locTwoSided = p.TwoSided;
+        sceneFog = p.Fog;
+        lighting = p.Lighting;
+        material.Shader = scene;
+        lastOffset = lastScale = new Vector2(float.NaN);
+        lastUnlit = float.NaN;
+        lastEmission = new Vector3(float.NaN);
+    }
 
     // Meshes wind so that cross(b - a, c - a) points along the normal. Seen through the left-handed view
     // that front shows clockwise on screen, which GL calls its back: so GL's "front" faces are culled.
@@ -86,19 +126,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         this.world = world;
         statics = merged ?? new StaticBatches();
-        scene = Raylib.LoadShaderFromMemory(ShaderSources.SceneVs, ShaderSources.SceneFs);
+        lit = new SceneProgram(shadows: true);
+        plain = new SceneProgram(shadows: false);
         sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVs, ShaderSources.SkyFs);
-        if (!Raylib.IsShaderValid(scene) || !Raylib.IsShaderValid(sky)) throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
-        locViewPos = Raylib.GetShaderLocation(scene, "viewPos");
-        locToSun = Raylib.GetShaderLocation(scene, "toSun");
-        locSunColor = Raylib.GetShaderLocation(scene, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(scene, "ambient");
-        locUnlit = Raylib.GetShaderLocation(scene, "unlit");
-        locEmission = Raylib.GetShaderLocation(scene, "emission");
-        locUvOffset = Raylib.GetShaderLocation(scene, "uvOffset");
-        locUvScale = Raylib.GetShaderLocation(scene, "uvScale");
-        locTwoSided = Raylib.GetShaderLocation(scene, "twoSided");
-        sceneFog = FogLocations(scene);
+        if (!Raylib.IsShaderValid(lit.Shader) || !Raylib.IsShaderValid(plain.Shader) || !Raylib.IsShaderValid(sky))
+            throw new InvalidOperationException("the scene shaders did not compile (see the log above)");
         skyFog = FogLocations(sky);
         locViewRect = Raylib.GetShaderLocation(sky, "viewRect");
         locCamRight = Raylib.GetShaderLocation(sky, "camRight");
@@ -113,11 +145,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         locFar = Raylib.GetShaderLocation(sky, "farDistance");
         locOutAlpha = Raylib.GetShaderLocation(sky, "outAlpha");
         material = Raylib.LoadMaterialDefault();
-        material.Shader = scene;
+        Use(plain);
         white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         shafts = new SunShaftsPass(world);
-        shadows = new ShadowPass(scene);
-        lighting = new SceneLighting(scene);
+        shadows = new ShadowPass(lit.Shader);
         particles = new ParticlePass(world);
         particleFog = FogLocations(particles.Shader);
     }
@@ -172,6 +203,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         SetSceneUniforms();
         RenderShadows();
+        // the program with the shadows' look-ups only while they are drawn
+        if (shadows.Active != (scene.Id == lit.Shader.Id)) { Use(shadows.Active ? lit : plain); SetSceneUniforms(); }
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], screenW, screenH);
     }
 
@@ -453,7 +486,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         shadows.Dispose();
         particles.Dispose();
         material.Shader = new RShader(); // the default material must not free our shader twice
-        Raylib.UnloadShader(scene);
+        Raylib.UnloadShader(lit.Shader);
+        Raylib.UnloadShader(plain.Shader);
         Raylib.UnloadShader(sky);
     }
 }

@@ -166,6 +166,7 @@ void main()
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     if (fragTexCoord.y < -4096.0) base.rgb *= paving(vec2(fragTexCoord.x, fragTexCoord.y + 8192.0));
     float sun = 1.0;
+#ifdef SHADOWS
     if (shadowOn > 0.0 && dot(fragSun, vec3(1.0)) > 0.002)
     {
         // the sharp close map inside its square, handing over to the whole-map one across its outer band
@@ -179,10 +180,16 @@ void main()
             sun = min(sun, litMoving(texture2, nearPos, shadowClose.w, shadowTexel.w));
         sun = mix(1.0, sun, shadowOn);
     }
+#endif
     vec3 rgb = base.rgb * (fragAmbient + fragSun * sun) + emission;
     finalColor = vec4(mix(rgb, fogColor.rgb, fogAmount(length(fragPosition - viewPos))), base.a);
 }
 ";
+
+    /// <summary>The scene's fragment shader with the sun's shadow look-ups, or without them. Software GL runs every
+    /// branch of a shader on every pixel, taken or not, so with shadows off the program without them draws the same
+    /// picture at a fraction of the cost.</summary>
+    public static string SceneFsFor(bool shadows) => shadows ? SceneFs.Replace("#version 330", "#version 330\n#define SHADOWS") : SceneFs;
 
     // one quad over the viewport at the far plane: drawn after the opaque scenery, the depth test leaves out
     // every pixel already covered; the view ray comes from the pixel position
