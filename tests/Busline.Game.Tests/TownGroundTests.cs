@@ -113,6 +113,22 @@ public class TownGroundTests
     static (float Y, Color Color, Vector2 Uv) Top(List<Mesh> meshes, float x, float z, float under = 1f)
     {
         float best = float.NegativeInfinity; var color = Color.Black; var uv = Vector2.Zero;
+        Surfaces(meshes, x, z, (y, m, t, wa, wb, wc) =>
+        {
+            if (y >= under || y <= best) return;
+            best = y;
+            var ind = m.Indices;
+            var ca = m.Colors![ind[t]].ToColor(); var cb = m.Colors[ind[t + 1]].ToColor(); var cc = m.Colors[ind[t + 2]].ToColor();
+            color = new Color(ca.R * wa + cb.R * wb + cc.R * wc, ca.G * wa + cb.G * wb + cc.G * wc, ca.B * wa + cb.B * wb + cc.B * wc);
+            uv = m.Uvs[ind[t]] * wa + m.Uvs[ind[t + 1]] * wb + m.Uvs[ind[t + 2]] * wc;
+        });
+        return (best, color, uv);
+    }
+
+    // every triangle over (x, z): its height there, its mesh, its first index and the point's weights; inside by at least
+    // the given weight (a negative one takes the edges too)
+    static void Surfaces(List<Mesh> meshes, float x, float z, Action<float, Mesh, int, float, float, float> hit, float inside = -1e-4f)
+    {
         var p = new Vector2(x, z);
         foreach (var m in meshes)
         {
@@ -127,16 +143,38 @@ public class TownGroundTests
                 float wa = ((b2.Y - c2.Y) * (p.X - c2.X) + (c2.X - b2.X) * (p.Y - c2.Y)) / d;
                 float wb = ((c2.Y - a2.Y) * (p.X - c2.X) + (a2.X - c2.X) * (p.Y - c2.Y)) / d;
                 float wc = 1f - wa - wb;
-                if (wa < -1e-4f || wb < -1e-4f || wc < -1e-4f) continue;
-                float y = wa * a.Y + wb * b.Y + wc * c.Y;
-                if (y >= under || y <= best) continue;
-                best = y;
-                var ca = m.Colors![ind[t]].ToColor(); var cb = m.Colors[ind[t + 1]].ToColor(); var cc = m.Colors[ind[t + 2]].ToColor();
-                color = new Color(ca.R * wa + cb.R * wb + cc.R * wc, ca.G * wa + cb.G * wb + cc.G * wc, ca.B * wa + cb.B * wb + cc.B * wc);
-                uv = m.Uvs[ind[t]] * wa + m.Uvs[ind[t + 1]] * wb + m.Uvs[ind[t + 2]] * wc;
+                if (wa < inside || wb < inside || wc < inside) continue;
+                hit(wa * a.Y + wb * b.Y + wc * c.Y, m, t, wa, wb, wc);
             }
         }
-        return (best, color, uv);
+    }
+
+    public static TheoryData<string, float, float> Crossings()
+    {
+        var d = new TheoryData<string, float, float>();
+        foreach (var x in TownMap.StreetX)
+            foreach (var z in TownMap.StreetZ) d.Add($"town {x}, {z}", x, z);
+        d.Add("south road by the east road", TownMap.EastRoadX, TownMap.SouthRoadZ);
+        d.Add("the town's link by the east road", TownMap.EastRoadX, 50f);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Crossings))]
+    public void Where_roads_cross_one_surface_lies_clearly_on_top(string crossing, float jx, float jz)
+    {
+        var (ground, _, _) = Town.Value;
+        // across the crossing: the topmost surface at least 3 mm above the next, so the two never fight for the pixels
+        // (points off the triangles' edges, where one surface's two triangles meet)
+        foreach (var (dx, dz) in new[] { (0.13f, 0.07f), (2.53f, 2.41f), (-2.47f, 2.59f), (2.61f, -2.43f), (-2.39f, -2.57f) })
+        {
+            var heights = new List<float>();
+            Surfaces(ground, jx + dx, jz + dz, (y, _, _, _, _, _) => heights.Add(y), inside: 1e-4f);
+            heights.Sort();
+            Assert.True(heights.Count > 0, $"{crossing}: no ground at {dx}, {dz}");
+            if (heights.Count > 1)
+                Assert.True(heights[^1] - heights[^2] >= 0.003f, $"{crossing}: at {dx}, {dz} two surfaces {heights[^1] - heights[^2]:F4} m apart");
+        }
     }
 
     public static TheoryData<string, float, float, float> CountryRoadSides() => new()

@@ -176,7 +176,7 @@ sealed partial class TownBuilder
         junctions.Add(new Vector3(sx, 0, TownMap.SouthRoadZ));
         junctions.Add(new Vector3(TownMap.EastRoadX, 0, TownMap.SouthRoadZ));
         junctions.Add(new Vector3(TownMap.EastRoadX, 0, 50));
-        paint = Task.Run(() => { PaintRoads(); Patches(); });
+        paint = Task.Run(() => { PaintRoads(); Patches(); JunctionSquares(); });
         verges = Task.Run(Verges);
         Pavements();
     }
