@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Busline.Desktop.Window;
 
-/// <summary>Hands the C heap's free pages back to the system after a scene load and after the window stopped
-/// changing size (glibc only).</summary>
+/// <summary>Hands the C heap's free pages back to the system after a scene load (in the frame after its first picture)
+/// and after the window stopped changing size (glibc only).</summary>
 /// <remarks>Both free tens of megabytes of mesh, texture, render-target and driver memory that the allocator would
 /// otherwise keep as its high-water mark, so the process stayed at every new peak (a window soak measured about
 /// 48 MB given back after a load, 20 MB after a storm of resizes). A trim takes about a millisecond.</remarks>
@@ -12,7 +12,7 @@ internal sealed class NativeHeap
     const int SettleFrames = 30;
 
     bool unavailable = !OperatingSystem.IsLinux();
-    int trimmedAtLoad = -1;
+    int trimmedAtLoad = -1, seenLoad = -1;
     int width, height, framesAtSize;
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
@@ -29,9 +29,9 @@ internal sealed class NativeHeap
             framesAtSize = 0;
         }
         else if (framesAtSize < SettleFrames && ++framesAtSize == SettleFrames) Trim();
-        if (loadCount == trimmedAtLoad) return;
-        trimmedAtLoad = loadCount;
-        Trim();
+        if (loadCount == seenLoad) { if (loadCount != trimmedAtLoad) { trimmedAtLoad = loadCount; Trim(); } return; }
+        // the frame of a load's first picture: the trim waits for the next frame, so the picture comes up without it
+        seenLoad = loadCount;
     }
 
     void Trim()
