@@ -2,6 +2,7 @@ using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Frontend;
 
+[Collection(CountsBytesAlone.Name)]
 public class FrontendAllocationTests
 {
     [Theory]

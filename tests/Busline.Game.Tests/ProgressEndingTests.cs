@@ -7,6 +7,7 @@ using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Progress;
 
+[Collection(CountsBytesAlone.Name)]
 public class ProgressEndingTests
 {
     // mission, how the drive ends

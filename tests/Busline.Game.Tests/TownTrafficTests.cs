@@ -8,7 +8,7 @@ public class TownTrafficTests
     static readonly float[] Xs = { -150f, 0f, 150f };
     static readonly float[] Zs = { -250f, -150f, -50f, 50f, 150f };
 
-    static (TrafficModel model, SignalCycle[] cycles) Town(int cars, int seed)
+    internal static (TrafficModel model, SignalCycle[] cycles) Town(int cars, int seed)
     {
         var g = LaneGraph.Grid(Xs, Zs, 1.75f, (x, z) => x == 0f && z > -200f || x == 150f && z == -50f);
         var cycles = new SignalCycle[g.Junctions.Count];
@@ -95,29 +95,6 @@ public class TownTrafficTests
         for (int i = 0; i < n; i++) Assert.True(passed[i] > 3000f, $"car {i} drove only {passed[i]} m");
     }
 
-    // the first steps of a drive find everything the cars need already made (a first town drives first, so that what the
-    // process does once, whatever the test, is not counted against the second town's model)
-    [Fact]
-    public void Traffic_steps_from_the_first_one_on_without_making_anything()
-    {
-        var obstacles = new[] { new RoadObstacle(new Vector3(1.75f, 0, -100f), Vector3.UnitZ, 6f, 1.3f), new RoadObstacle(new Vector3(0f, 0, -65f), Vector3.UnitX, 0.5f, 0.5f) };
-        long made = 0;
-        TrafficModel m = null!;
-        for (int town = 0; town < 2; town++)
-        {
-            (m, _) = Town(20, 5);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 600; i++)
-            {
-                m.SetObstacles(obstacles);
-                m.Step(1f / 60f, i / 60.0);
-            }
-            made = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, made);
-        Assert.Contains(Enumerable.Range(0, m.Count), i => m[i].V > 1f); // they did drive
-    }
-
     [Fact]
     public void A_car_waits_at_a_red_light_behind_its_stop_line_and_goes_on_green()
     {
@@ -137,6 +114,33 @@ public class TownTrafficTests
         int was = c.Lane;
         for (int i = 0; i < 200; i++) m.Step(0.05f, 30 + i * 0.05);
         Assert.NotEqual(was, c.Lane);
+    }
+}
+
+[Collection(CountsBytesAlone.Name)]
+public class TownTrafficBytesTests
+{
+    // the first steps of a drive find everything the cars need already made (a first town drives first, so that what the
+    // process does once, whatever the test, is not counted against the second town's model)
+    [Fact]
+    public void Traffic_steps_from_the_first_one_on_without_making_anything()
+    {
+        var obstacles = new[] { new RoadObstacle(new Vector3(1.75f, 0, -100f), Vector3.UnitZ, 6f, 1.3f), new RoadObstacle(new Vector3(0f, 0, -65f), Vector3.UnitX, 0.5f, 0.5f) };
+        long made = 0;
+        TrafficModel m = null!;
+        for (int town = 0; town < 2; town++)
+        {
+            (m, _) = TownTrafficTests.Town(20, 5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                m.SetObstacles(obstacles);
+                m.Step(1f / 60f, i / 60.0);
+            }
+            made = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, made);
+        Assert.Contains(Enumerable.Range(0, m.Count), i => m[i].V > 1f); // they did drive
     }
 }
 
