@@ -4,6 +4,7 @@ using Busline.Game.Scenes;
 
 namespace Busline.Game.Tests.Missions;
 
+[Collection(CountsBytesAlone.Name)]
 public class AutopilotPlanTests
 {
     [Theory]

@@ -142,6 +142,7 @@ public class ComfortHudTests
     }
 }
 
+[Collection(CountsBytesAlone.Name)]
 public class ComfortAllocationTests
 {
     [Theory]
@@ -163,6 +164,7 @@ public class ComfortAllocationTests
     }
 }
 
+[Collection(CountsBytesAlone.Name)]
 public class ControlHintAllocationTests
 {
     // bytes allocated by the frame and late calls, where the hint and the controls card run

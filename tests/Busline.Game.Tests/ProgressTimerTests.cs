@@ -140,6 +140,7 @@ public class ProgressTimerTests
     }
 }
 
+[Collection(CountsBytesAlone.Name)]
 public class ProgressAllocationTests
 {
     [Theory]
