@@ -169,6 +169,15 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
     float noteLeft;
     bool noteFirstFrame;
 
+    /// <summary>Where the note's box lies: centred along the bottom, where the driving screen shows only the view (the
+    /// bottom corners hold the speedometer and the on-screen controls); a note wider than the screen starts at its left
+    /// margin.</summary>
+    public static Rectangle NoteBox(float textWidth, int screenWidth, int screenHeight)
+    {
+        float w = textWidth + 28f;
+        return new Rectangle(MathF.Max(16f, (screenWidth - w) / 2f), screenHeight - 60, w, 44);
+    }
+
     void DrawNote()
     {
         // the frame in which the picture was taken has been shown already: count from the next one
@@ -181,8 +190,9 @@ public sealed unsafe class DesktopSession : IFrameBackend, IDisposable
         {
             var m = Raylib.MeasureTextEx(font, (sbyte*)p, NoteSize, fonts.Spacing(NoteSize));
             float alpha = Math.Clamp(noteLeft / 0.4f, 0f, 1f); // fades out over its last 0.4 s
-            Raylib.DrawRectangleRounded(new Rectangle(16, h - 60, m.X + 28, 44), 0.4f, 8, new Raylib_cs.Color(12, 14, 20, (int)(210 * alpha)));
-            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(30, h - 60 + (44 - m.Y) / 2), NoteSize, fonts.Spacing(NoteSize), new Raylib_cs.Color(240, 240, 235, (int)(255 * alpha)));
+            var box = NoteBox(m.X, Raylib.GetScreenWidth(), h);
+            Raylib.DrawRectangleRounded(box, 0.4f, 8, new Raylib_cs.Color(12, 14, 20, (int)(210 * alpha)));
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(box.X + 14, box.Y + (box.Height - m.Y) / 2), NoteSize, fonts.Spacing(NoteSize), new Raylib_cs.Color(240, 240, 235, (int)(255 * alpha)));
         }
     }
 
