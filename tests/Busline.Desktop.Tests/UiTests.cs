@@ -189,7 +189,7 @@ public sealed class UiTests
         Assert.True(window.IsOpen, window.Error);
         var w = GameServices.NewWorld(seed: 3);
         SceneObject? card = null, lamp = null;
-        Text? clock = null;
+        Text? clock = null, keys = null;
         w.Scenes.Add("hud", world =>
         {
             var c = world.CreateObject("Cam").AddComponent<Camera>();
@@ -208,6 +208,8 @@ public sealed class UiTests
             // a plate shown all along: the drawing code has run once (a first call may allocate on a JIT build)
             Kit.Panel(canvas, "Plate", Kit.TopRight, new Vector2(-20, 20), new Vector2(200, 60));
             clock = Kit.Label(canvas, "Clock", "00 : 00 : 00", Kit.Bottom, new Vector2(0, -40), new Vector2(400, 60), 40f, TextAlign.Center, new Color(1, 1, 1));
+            // the key hint, short in the briefing, grows into the autopilot's line when driving begins
+            keys = Kit.Label(canvas, "Keys", "Esc / P pause", Kit.Top, new Vector2(0, 340), new Vector2(900, 40), 18f);
         });
         w.Scenes.LoadNow(0);
         using var s = new DesktopSession(w, mute: true) { ReadDevices = false };
@@ -221,6 +223,7 @@ public sealed class UiTests
         s.Draw();
         card.SetShown(true);
         lamp!.SetShown(true);
+        keys!.Value = Busline.Game.Progress.ControlHint.KeysPilot + "Esc / P pause";
         var dbg = new List<string>(1000);
         long start = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 150; f++)

@@ -262,8 +262,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         texts.Clear();
     }
 
-    // room for a label that changes while driving ("Time 1:23.8  ·  0 hits")
-    const int ReservedChars = 48, ReservedLines = 8;
+    // room for a label that changes while driving ("Time 1:23.8  ·  0 hits"), and for the key hint, which turns into the
+    // autopilot's longer line at OK
+    const int ReservedChars = 96, ReservedLines = 8;
     readonly List<Text> texts = new();
 
     void DropStaleLayouts()
